@@ -286,7 +286,7 @@ public static class FrameLoop
         // destroyed objects may queue more: walk by index while the count grows
         for (int i = 0; i < s_doomedCount; i++)
         {
-            if (s_doomed[i].due > now) continue;
+            if (s_doomed[i].due > now + 1e-6) continue;   // float frame times: tolerate rounding
             var obj = s_doomed[i].obj;
             s_doomed[i].obj = null!;
             s_doomed[i].due = double.MaxValue;

@@ -111,14 +111,17 @@ public sealed class Routine : IWait
         }
     }
 
+    // frame times are floats: five frames of 0.02 s must count as 0.1 s
+    private const double TimeTolerance = 1e-6;
+
     /// <summary>Whether the routine's wait is over at the routine stage.</summary>
     internal bool ReadyAtFrameStage()
     {
         switch (_wait)
         {
             case WaitKind.Frame: return _yieldFrame < Time.frameCount;
-            case WaitKind.GameTime: return Time.timeAsDouble >= _until;
-            case WaitKind.RealTime: return Time.realtimeSinceStartupAsDouble >= _until;
+            case WaitKind.GameTime: return Time.timeAsDouble + TimeTolerance >= _until;
+            case WaitKind.RealTime: return Time.realtimeSinceStartupAsDouble + TimeTolerance >= _until;
             case WaitKind.Custom:
                 if (_yieldFrame >= Time.frameCount) return false;   // at least one frame
                 try { return !_custom!.KeepWaiting; }
