@@ -201,7 +201,7 @@ public class LuaFunction : LuaHandle
 
     private static bool Finish(IntPtr L, int nargs, int top)
     {
-        bool ok = lua_pcall(L, nargs, 0, top + 1) == 0;
+        bool ok = LuaState.PCall(L, nargs, 0, top + 1);
         lua_settop(L, top);
         return ok;
     }
@@ -217,7 +217,7 @@ public class LuaFunction : LuaHandle
             for (int i = 0; i < n; i++) LuaMarshal.PushAny(L, args![i]);
         }
         catch { lua_settop(L, top); throw; }
-        if (lua_pcall(L, n, LUA_MULTRET, top + 1) != 0) { lua_settop(L, top); return null; }
+        if (!LuaState.PCall(L, n, LUA_MULTRET, top + 1)) { lua_settop(L, top); return null; }
         lua_remove(L, top + 1);
         return LuaState.TopObjects(L, top);
     }
@@ -322,7 +322,7 @@ public class LuaFunction : LuaHandle
 
     private static TResult? FinishResult<TResult>(IntPtr L, int nargs, int top)
     {
-        if (lua_pcall(L, nargs, 1, top + 1) != 0) { lua_settop(L, top); return default; }
+        if (!LuaState.PCall(L, nargs, 1, top + 1)) { lua_settop(L, top); return default; }
         try { return LuaMarshal.ToValue<TResult>(L, -1); }
         finally { lua_settop(L, top); }
     }

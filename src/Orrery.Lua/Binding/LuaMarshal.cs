@@ -149,7 +149,7 @@ public static unsafe class LuaMarshal
             case LUA_TNUMBER:
             {
                 double d = lua_tonumber(L, idx);
-                return d == Math.Floor(d) && d >= -9.007199254740992e15 && d <= 9.007199254740992e15 ? (long)d : d;
+                return d == Math.Floor(d) && d >= -9.007199254740992e15 && d <= 9.007199254740992e15 ? (object)(long)d : d;
             }
             case LUA_TSTRING:
             {

@@ -183,6 +183,7 @@ internal sealed unsafe class LuaRoutine : IEnumerator
             string text = lua_tostring(L, -1) ?? msg;
             lua_settop(L, top);
             LuaState.Report(text);
+            LuaState.DeliverReportedErrors();
         }
         return Finish();
     }

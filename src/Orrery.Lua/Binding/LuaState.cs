@@ -32,6 +32,9 @@ public sealed unsafe class LuaState : IDisposable
     public static Action<string> ErrorLog { get; set; } = m => Console.Error.WriteLine(m);
 
     private readonly int _index;
+
+    internal static LuaState?[] States => s_states;
+    internal int Index => _index;
     private IntPtr _L;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
 
@@ -53,7 +56,14 @@ public sealed unsafe class LuaState : IDisposable
         lock (s_statesGate)
         {
             int i = Array.IndexOf(s_states, null);
-            if (i < 0) { i = s_states.Length; Array.Resize(ref s_states, i * 2); }
+            if (i < 0)
+            {
+                i = s_states.Length;
+                if (i >= ushort.MaxValue) { lua_close(L); throw new LuaException("too many Lua VMs open at once"); }
+                var grown = new LuaState?[i * 2];
+                Array.Copy(s_states, grown, i);
+                s_states = grown;
+            }
             _index = i;
             s_states[i] = this;
         }
@@ -122,7 +132,7 @@ public sealed unsafe class LuaState : IDisposable
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ErrorFunctionRef);
         int status;
-        byte[] chunkName = NameBytes(name);
+        byte[] chunkName = NameBytes(name.Length > 0 && name[0] is '@' or '=' ? name : "@" + name);
         fixed (byte* b = buffer)
         fixed (byte* n = chunkName)
             status = luaL_loadbuffer(L, b == null ? n : b, (nuint)buffer.Length, n);
@@ -133,7 +143,7 @@ public sealed unsafe class LuaState : IDisposable
             throw new LuaException(msg);
         }
         _lastRunFailed = false;
-        if (lua_pcall(L, 0, LUA_MULTRET, top + 1) != 0)
+        if (!PCall(L, 0, LUA_MULTRET, top + 1))
         {
             _lastRunFailed = true;
             lua_settop(L, top);
@@ -286,7 +296,7 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushcclosure(L, (IntPtr)s_getTable, 0);
         lua_pushvalue(L, t);
         lua_pushvalue(L, top);
-        if (lua_pcall(L, 2, 1, top + 1) != 0) { lua_settop(L, top - 1); lua_pushnil(L); return false; }
+        if (!PCall(L, 2, 1, top + 1)) { lua_settop(L, top - 1); lua_pushnil(L); return false; }
         lua_replace(L, top);
         lua_settop(L, top);
         return true;
@@ -319,6 +329,20 @@ public sealed unsafe class LuaState : IDisposable
     // ---- the error handler ----
 
     [ThreadStatic] private static bool t_inHook;
+    [ThreadStatic] private static int t_handled;
+
+    /// <summary>lua_pcall with the error handler at <paramref name="handlerIdx"/>. Where LuaJIT does not run the
+    /// handler (an error raised while another error is being handled, out of memory), the error is reported here,
+    /// so that no script error goes unreported. The error value stays on the stack on failure.</summary>
+    internal static bool PCall(IntPtr L, int nargs, int nresults, int handlerIdx)
+    {
+        int before = t_handled;
+        int status = lua_pcall(L, nargs, nresults, handlerIdx);
+        if (status == 0) return true;
+        if (t_handled == before) Report(ErrorMessage(L, -1));
+        DeliverReportedErrors();
+        return false;
+    }
 
     /// <summary>The error handler as a C function, for use as the message handler of <c>lua_pcall</c>: logs the
     /// error with a traceback on the error channel, hands the same text to <see cref="ErrorHook"/> and returns it.</summary>
@@ -333,6 +357,7 @@ public sealed unsafe class LuaState : IDisposable
             lua_settop(L, 0);
             fixed (byte* m = NameBytes(msg)) luaL_traceback(L, L, m, 1);
             string text = lua_tostring(L, -1) ?? msg;
+            t_handled++;
             Report(text);
         }
         catch (Exception e)
@@ -342,14 +367,34 @@ public sealed unsafe class LuaState : IDisposable
         return 1;
     }
 
-    /// <summary>Logs a script error and hands it to the hook (not again for errors raised by the hook itself).</summary>
+    [ThreadStatic] private static Queue<string>? t_pending;
+
+    /// <summary>Logs a script error and queues it for the hook. The hook is not called from inside the error
+    /// handler (LuaJIT cannot run a failing call there: "error in error handling"), but right after the
+    /// protected call returns; errors raised by the hook's own calls are logged, not handed to it again.</summary>
     internal static void Report(string text)
     {
         try { ErrorLog(text); } catch (Exception e) { Console.Error.WriteLine(text + Environment.NewLine + "(error log failed: " + e.Message + ")"); }
-        if (t_inHook || ErrorHook is not { } hook) return;
+        if (t_inHook || ErrorHook is null) return;
+        (t_pending ??= new()).Enqueue(text);
+    }
+
+    /// <summary>Hands the script errors reported so far on this thread to <see cref="ErrorHook"/>. The binding
+    /// layer does it after each of its protected calls; call it after a <c>lua_pcall</c> of your own that used
+    /// <see cref="ErrorFunction"/> (the per-frame <see cref="ReleaseQueued"/> also does).</summary>
+    public static void DeliverReportedErrors()
+    {
+        if (t_inHook || t_pending is not { Count: > 0 } pending) return;
         t_inHook = true;
-        try { hook(text); }
-        catch (Exception e) { try { ErrorLog("Lua error hook failed: " + e); } catch { } }
+        try
+        {
+            while (pending.TryDequeue(out string? text))
+            {
+                if (ErrorHook is not { } hook) { pending.Clear(); break; }
+                try { hook(text); }
+                catch (Exception e) { try { ErrorLog("Lua error hook failed: " + e); } catch { } }
+            }
+        }
         finally { t_inHook = false; }
     }
 
@@ -374,6 +419,7 @@ public sealed unsafe class LuaState : IDisposable
     /// per-frame check does).</summary>
     public int ReleaseQueued()
     {
+        DeliverReportedErrors();
         if (_L == IntPtr.Zero) return 0;
         int n = 0;
         while (_releaseQueue.TryDequeue(out int r)) { luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }

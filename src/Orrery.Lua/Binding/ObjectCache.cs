@@ -5,25 +5,24 @@ using static Orrery.Lua.Native.LuaNative;
 namespace Orrery.Lua;
 
 /// <summary>
-/// The object translator: every .NET object a script holds is one userdata of 8 bytes (a slot number and a
-/// tag) whose slot in a process-wide table holds the object. Pushing the same object again gives the same
+/// The object translator: every .NET object a script holds is one userdata of 8 bytes (a slot number, the
+/// VM's index and a tag) whose slot in the VM's object table holds the object. Pushing the same object again gives the same
 /// userdata (a weak-valued table per VM maps slot → userdata); the userdata's <c>__gc</c> frees the slot, and
 /// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call, so
 /// a push allocates the userdata first and takes the slot afterwards.
 /// </summary>
 internal sealed unsafe class ObjectCache
 {
-    internal const uint Tag = 0x4F52524C;
+    internal const ushort Tag = 0x4F52;
 
     [StructLayout(LayoutKind.Sequential)]
-    internal struct Box { public int slot; public uint tag; }
+    internal struct Box { public int slot; public ushort state; public ushort tag; }
 
-    // process-wide slots: 0 is never used
-    private static object?[] s_objects = new object?[256];
-    private static ObjectCache?[] s_owners = new ObjectCache?[256];
-    private static int[] s_nextFree = new int[256];
-    private static int s_free;      // head of the free list (0: none)
-    private static int s_high;      // highest slot handed out
+    // slots of this VM: 0 is never used
+    private object?[] _objects = new object?[256];
+    private int[] _nextFree = new int[256];
+    private int _free;              // head of the free list (0: none)
+    private int _high;              // highest slot handed out
 
     private readonly LuaState _state;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -58,8 +57,9 @@ internal sealed unsafe class ObjectCache
         }
         int mt = _state.Classes.MetatableFor(o.GetType());
         Box* box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
-        int slot = Take(o, this);
+        int slot = Take(o);
         box->slot = slot;
+        box->state = (ushort)_state.Index;
         box->tag = Tag;
         _slotOf[o] = slot;
         lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
@@ -70,35 +70,38 @@ internal sealed unsafe class ObjectCache
         lua_settop(L, -2);
     }
 
-    private static int Take(object o, ObjectCache owner)
+    private int Take(object o)
     {
-        int slot = s_free;
-        if (slot != 0) s_free = s_nextFree[slot];
+        int slot = _free;
+        if (slot != 0) _free = _nextFree[slot];
         else
         {
-            slot = ++s_high;
-            if (slot >= s_objects.Length)
+            slot = ++_high;
+            if (slot >= _objects.Length)
             {
-                int n = s_objects.Length * 2;
-                Array.Resize(ref s_objects, n);
-                Array.Resize(ref s_owners, n);
-                Array.Resize(ref s_nextFree, n);
+                int n = _objects.Length * 2;
+                Array.Resize(ref _objects, n);
+                Array.Resize(ref _nextFree, n);
             }
         }
-        s_objects[slot] = o;
-        s_owners[slot] = owner;
+        _objects[slot] = o;
         return slot;
     }
 
-    private static void Release(int slot)
+    private void Release(int slot)
     {
-        if (slot <= 0 || slot > s_high || s_owners[slot] is not { } owner) return;
-        object? o = s_objects[slot];
-        if (o is not null && owner._slotOf.TryGetValue(o, out int cur) && cur == slot) owner._slotOf.Remove(o);
-        s_objects[slot] = null;
-        s_owners[slot] = null;
-        s_nextFree[slot] = s_free;
-        s_free = slot;
+        if (slot <= 0 || slot > _high || _objects[slot] is not { } o) return;
+        if (_slotOf.TryGetValue(o, out int cur) && cur == slot) _slotOf.Remove(o);
+        _objects[slot] = null;
+        _nextFree[slot] = _free;
+        _free = slot;
+    }
+
+    private static ObjectCache? Owner(Box* box)
+    {
+        LuaState?[] states = LuaState.States;
+        int i = box->state;
+        return (uint)i < (uint)states.Length ? states[i]?.Objects : null;
     }
 
     /// <summary>The object behind a userdata of ours at <paramref name="idx"/>; false for any other value.</summary>
@@ -108,9 +111,11 @@ internal sealed unsafe class ObjectCache
         o = null;
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
         Box* box = (Box*)lua_touserdata(L, idx);
+        if (box->tag != Tag || Owner(box) is not { } owner) return false;
         int slot = box->slot;
-        if (box->tag != Tag || (uint)slot >= (uint)s_objects.Length) return false;
-        o = s_objects[slot];
+        object?[] objects = owner._objects;
+        if ((uint)slot >= (uint)objects.Length) return false;
+        o = objects[slot];
         return o is not null;
     }
 
@@ -122,7 +127,7 @@ internal sealed unsafe class ObjectCache
             if (lua_type(L, 1) == LUA_TUSERDATA && lua_objlen(L, 1) == (nuint)sizeof(Box))
             {
                 Box* box = (Box*)lua_touserdata(L, 1);
-                if (box->tag == Tag) { Release(box->slot); box->tag = 0; }
+                if (box->tag == Tag) { Owner(box)?.Release(box->slot); box->tag = 0; }
             }
         }
         catch { /* never raise from __gc */ }
