@@ -177,7 +177,7 @@ internal sealed class TypeEmitter
                         if (MakeCandidate(ctor, Kind.Constructor) is { } c) ctors.Add(c);
                         break;
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
-                        if (!method.CanBeReferencedByName) break;
+                        if (!method.CanBeReferencedByName || OverridesObject(method)) break;
                         if (!methodKeys.Add(SignatureKey(method))) break; // overridden or hidden further down
                         if (!method.IsStatic && _selfProblem is not null) { Skip(method, _selfProblem); break; }
                         if (method.IsStatic && (method.IsAbstract || method.IsVirtual) && _type.TypeKind == TypeKind.Interface)
@@ -229,6 +229,15 @@ internal sealed class TypeEmitter
         }
 
         foreach (var p in properties) EmitProperty(p);
+    }
+
+    /// <summary>Equals(object), GetHashCode and ToString overrides: the runtime gives every object its
+    /// comparison and text form, so these stay unbound like the System.Object members they override.</summary>
+    private static bool OverridesObject(IMethodSymbol m)
+    {
+        var root = m;
+        while (root.OverriddenMethod is { } o) root = o;
+        return root.ContainingType.SpecialType == SpecialType.System_Object;
     }
 
     private INamedTypeSymbol? NearestLocalBase()

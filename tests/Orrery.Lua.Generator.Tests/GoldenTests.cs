@@ -72,4 +72,70 @@ public class GoldenTests
         Assert.Empty(r.GeneratorDiagnostics);
         GeneratorHarness.AssertGolden("Members", r.Generated);
     }
+
+    private const string Types = """
+        using Orrery.Lua;
+
+        public class ParticleScaler
+        {
+            public class InitScale { public float scale; }
+            public enum Mode { Local, World }
+            public void Scale(float f) { }
+        }
+
+        public class Game_Node { }
+
+        namespace Game
+        {
+            public class Node
+            {
+                public string? name;
+                public void Destroy() { }
+                public void Send(string message) { }
+            }
+            public class Widget : Node { public bool enabled; }
+            public class ToggleButton : Widget
+            {
+                public void Send(string message, int times) { }
+                public void Toggle() { }
+            }
+            public class Label : Node { public virtual void Show() { } public int lines; }
+            public class RichLabel : Label { public override void Show() { } }
+            public interface IClickable { void Click(); int Clicks { get; } }
+            public enum TextSegmentFlag : long { None = 0, Link = 1, Wide = 1L << 40 }
+            public abstract class Grid
+            {
+                public int this[int x, int y] { get => 0; set { } }
+                public static Grid? Current { get; set; }
+            }
+            public static class Tools { public static int Twice(int x) => 2 * x; }
+
+            [LuaBinder(2)]
+            [LuaExport(typeof(Label))]
+            public static partial class UiBinder { }
+        }
+
+        [LuaBinder(1)]
+        [LuaExport(typeof(ParticleScaler))]
+        [LuaExport(typeof(ParticleScaler.InitScale))]
+        [LuaExport(typeof(Game.Node))]
+        [LuaExport(typeof(Game_Node))]
+        [LuaExport(typeof(Game.ToggleButton))]
+        [LuaExport(typeof(Game.RichLabel))]
+        [LuaExport(typeof(Game.IClickable))]
+        [LuaExport(typeof(Game.TextSegmentFlag))]
+        [LuaExport(typeof(Game.Grid))]
+        [LuaExport(typeof(Game.Tools))]
+        [LuaExport(typeof(EngineApi.Bounds))]
+        static partial class SceneBinder { }
+        """;
+
+    [Fact]
+    public void Names_inheritance_and_kinds_of_type()
+    {
+        var r = GeneratorHarness.Run(Types);
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        GeneratorHarness.AssertGolden("Types", r.Generated);
+    }
 }
