@@ -422,11 +422,14 @@ internal sealed class TypeEmitter
             var type = TypeMap.AnnotatedName(p.Type);
             if (p.RefKind == RefKind.Out)
             {
-                args.Add("out " + type + " " + local);
+                // [MaybeNullWhen(false)] and the like: the value may be null whatever the declared type.
+                args.Add("out " + (p.Type.IsReferenceType ? TypeMap.Name(p.Type) + "?" : type) + " " + local);
                 continue;
             }
-            if (j >= k) break; // trailing optional parameters take their defaults
-            body.Append(indent).Append(type).Append(' ').Append(local).Append(" = ").Append(pm.Read(argBase + j)).AppendLine(";");
+            // Every argument is passed as a local of the parameter's exact type, the omitted optional ones
+            // with their default values, so that the call binds to this overload and no other.
+            var value = j < k ? pm.Read(argBase + j) : DefaultValue(p);
+            body.Append(indent).Append(type).Append(' ').Append(local).Append(" = ").Append(value).AppendLine(";");
             j++;
             args.Add(p.RefKind switch
             {
@@ -467,7 +470,7 @@ internal sealed class TypeEmitter
         for (int i = 0; i < c.Params.Count; i++)
         {
             var (p, pm) = c.Params[i];
-            if (p.RefKind != RefKind.Out && j++ >= k) break;
+            if (p.RefKind != RefKind.Out && j++ >= k) break; // an omitted argument has no caller's value to update
             if (p.RefKind is not (RefKind.Ref or RefKind.Out)) continue;
             if (p.RefKind == RefKind.Ref && pm.WriteBack)
                 body.Append(indent).Append(M).Append(".WriteBack(L, ").Append(argBase + j - 1).Append(", a").Append(i).AppendLine(");");
@@ -476,6 +479,41 @@ internal sealed class TypeEmitter
         }
         body.Append(indent).Append("return ").Append(results).AppendLine(";");
     }
+
+    /// <summary>The value the compiler would insert for an omitted optional parameter.</summary>
+    private static string DefaultValue(IParameterSymbol p)
+    {
+        var t = p.Type;
+        if (p.IsParams && t is IArrayTypeSymbol array)
+            return "global::System.Array.Empty<" + TypeMap.AnnotatedName(array.ElementType) + ">()";
+        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
+            return t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated ? "default!" : "default";
+        var v = p.ExplicitDefaultValue;
+        if (t.TypeKind == TypeKind.Enum)
+            return "(" + TypeMap.Name(t) + ")(" + Primitive(v) + ")";
+        return Primitive(v);
+    }
+
+    private static string Primitive(object v) => v switch
+    {
+        float f when float.IsNaN(f) => "float.NaN",
+        float f when float.IsPositiveInfinity(f) => "float.PositiveInfinity",
+        float f when float.IsNegativeInfinity(f) => "float.NegativeInfinity",
+        double d when double.IsNaN(d) => "double.NaN",
+        double d when double.IsPositiveInfinity(d) => "double.PositiveInfinity",
+        double d when double.IsNegativeInfinity(d) => "double.NegativeInfinity",
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "F",
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "D",
+        long l when l == long.MinValue => "long.MinValue",
+        long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture) + "L",
+        ulong u => u.ToString(System.Globalization.CultureInfo.InvariantCulture) + "UL",
+        uint u => u.ToString(System.Globalization.CultureInfo.InvariantCulture) + "U",
+        int i when i == int.MinValue => "int.MinValue",
+        bool b => b ? "true" : "false",
+        string str => Literal(str),
+        char ch => SymbolDisplay.FormatLiteral(ch, quote: true),
+        _ => System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!,
+    };
 
     /// <summary>Pushes a freshly constructed instance of the exported type.</summary>
     private string Push(INamedTypeSymbol t, string value) =>

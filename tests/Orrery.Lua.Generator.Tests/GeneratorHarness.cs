@@ -54,6 +54,8 @@ internal static class GeneratorHarness
         driver = driver.RunGeneratorsAndUpdateCompilation(input, out var output, out var genDiags);
         var generated = string.Join("\n// ----\n",
             driver.GetRunResult().GeneratedTrees.OrderBy(t => t.FilePath, StringComparer.Ordinal).Select(t => t.ToString()));
+        if (Environment.GetEnvironmentVariable("DUMP_GENERATED") is { Length: > 0 } dump)
+            File.WriteAllText(Path.Combine(dump, name + ".g.cs"), generated);
         var compile = output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning).ToImmutableArray();
         return new Result(generated, genDiags, compile, output);
     }
