@@ -128,3 +128,23 @@ public class DiagnosticTests
         Assert.DoesNotContain(r.CompileDiagnostics, c => c.Severity == DiagnosticSeverity.Error && c.Location.SourceTree?.FilePath.EndsWith(".g.cs") == true);
     }
 }
+
+public class WarningsAsErrorsTests
+{
+    [Fact]
+    public void Skip_warnings_stay_warnings_when_warnings_are_errors()
+    {
+        var input = GeneratorHarness.Compile("""
+            using Orrery.Lua;
+            public class Probe { public void Fill(System.Span<byte> s) { } public void Fine() { } }
+            [LuaBinder(0)] [LuaExport(typeof(Probe))] static partial class ProbeBinder { }
+            """);
+        input = input.WithOptions(input.Options.WithGeneralDiagnosticOption(ReportDiagnostic.Error));
+        Microsoft.CodeAnalysis.GeneratorDriver driver = Microsoft.CodeAnalysis.CSharp.CSharpGeneratorDriver.Create(
+            new LuaBindingGenerator().AsSourceGenerator());
+        driver.RunGeneratorsAndUpdateCompilation(input, out _, out var diagnostics);
+        var d = Assert.Single(diagnostics);
+        Assert.Equal("ORLUA001", d.Id);
+        Assert.Equal(DiagnosticSeverity.Warning, d.Severity);
+    }
+}
