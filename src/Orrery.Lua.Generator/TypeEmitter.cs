@@ -486,6 +486,8 @@ internal sealed class TypeEmitter
         var t = p.Type;
         if (p.IsParams && t is IArrayTypeSymbol array)
             return "global::System.Array.Empty<" + TypeMap.AnnotatedName(array.ElementType) + ">()";
+        if (p.IsParams)
+            return "[]"; // a params collection of another type: empty, as the compiler would pass it
         if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
             return t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated ? "default!" : "default";
         var v = p.ExplicitDefaultValue;
@@ -548,12 +550,13 @@ internal sealed class TypeEmitter
         if (pm is null) { Skip(member, reason); return; }
         if (_writeOnly.Contains(member.Name)) canGet = false;
         bool setMutates = _type.IsValueType && !isStatic && canSet;
-        if (setMutates && !_selfWriteBack)
+        if ((setMutates || getMutates) && !_selfWriteBack)
         {
-            // Assigning a field of a value-type copy changes nothing on the Lua side.
-            canSet = false;
+            // Assigning to a copy of a value type that cannot be written back would change nothing in Lua.
+            if (setMutates) canSet = false;
+            if (getMutates) canGet = false;
+            Skip(member, (canGet ? "its setter" : "it") + $" would change a copy of '{_display}' that cannot be written back to Lua");
         }
-        if (getMutates && !_selfWriteBack) canGet = false;
         if (!canGet && !canSet) return;
 
         var target = isStatic ? _typeName : "self";

@@ -55,7 +55,10 @@ internal static class GeneratorHarness
         var generated = string.Join("\n// ----\n",
             driver.GetRunResult().GeneratedTrees.OrderBy(t => t.FilePath, StringComparer.Ordinal).Select(t => t.ToString()));
         if (Environment.GetEnvironmentVariable("DUMP_GENERATED") is { Length: > 0 } dump)
+        {
             File.WriteAllText(Path.Combine(dump, name + ".g.cs"), generated);
+            File.WriteAllLines(Path.Combine(dump, name + ".diag.txt"), genDiags.Select(d => d.GetMessage()));
+        }
         var compile = output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning).ToImmutableArray();
         return new Result(generated, genDiags, compile, output);
     }

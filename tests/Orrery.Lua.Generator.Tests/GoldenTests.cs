@@ -108,7 +108,20 @@ public class GoldenTests
                 public int this[int x, int y] { get => 0; set { } }
                 public static Grid? Current { get; set; }
             }
-            public static class Tools { public static int Twice(int x) => 2 * x; }
+            public static class Tools
+            {
+                public static int Twice(int x) => 2 * x;
+                public static int Sum(params System.Collections.Generic.IEnumerable<int> xs) => 0;
+                public static void Place(System.Numerics.Vector3 at = default, string? label = null, LogMode mode = LogMode.Loud, double scale = 0.5) { }
+            }
+            public enum LogMode { Quiet = -1, Loud = 1 }
+
+            public static partial class Bindings
+            {
+                [LuaBinder(5)]
+                [LuaExport(typeof(Tools))]
+                public static partial class Nested { }
+            }
 
             [LuaBinder(2)]
             [LuaExport(typeof(Label))]

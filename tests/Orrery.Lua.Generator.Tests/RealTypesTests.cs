@@ -29,6 +29,22 @@ public class RealTypesTests
             [LuaExport(typeof(EngineApi.Rect))]
             [LuaExport(typeof(EngineApi.Ray))]
             [LuaExport(typeof(System.DayOfWeek))]
+            [LuaExport(typeof(string))]
+            [LuaExport(typeof(object))]
+            [LuaExport(typeof(System.Array))]
+            [LuaExport(typeof(System.Convert))]
+            [LuaExport(typeof(System.BitConverter))]
+            [LuaExport(typeof(System.Text.Encoding))]
+            [LuaExport(typeof(System.IO.File))]
+            [LuaExport(typeof(System.Threading.Tasks.Task))]
+            [LuaExport(typeof(System.Collections.Generic.HashSet<int>))]
+            [LuaExport(typeof(System.Collections.Generic.Queue<string>))]
+            [LuaExport(typeof(System.Collections.Generic.KeyValuePair<string, int>))]
+            [LuaExport(typeof(System.TimeSpan))]
+            [LuaExport(typeof(System.Version))]
+            [LuaExport(typeof(System.Exception))]
+            [LuaExport(typeof(System.Type))]
+            [LuaExport(typeof(System.Collections.Generic.IList<float>))]
             static partial class LibraryBinder { }
             """);
         GeneratorHarness.AssertCompilesClean(r);
