@@ -154,9 +154,16 @@ internal sealed class TypeEmitter
 
         bool canConstruct = _type.TypeKind is TypeKind.Class or TypeKind.Struct && !_type.IsAbstract && !_type.IsStatic;
 
-        for (var level = _type; level is not null; level = level.BaseType)
+        // An interface has no base class: its inherited members come from all the interfaces it extends.
+        var levels = new List<INamedTypeSymbol>();
+        if (_type.TypeKind == TypeKind.Interface) { levels.Add(_type); levels.AddRange(_type.AllInterfaces); }
+        else
+            for (var b = _type; b is not null && b.SpecialType is not (SpecialType.System_Object or SpecialType.System_ValueType
+                     or SpecialType.System_Enum); b = b.BaseType)
+                levels.Add(b);
+
+        foreach (var level in levels)
         {
-            if (level.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum) break;
             if (stop is not null && SymbolEqualityComparer.Default.Equals(level, stop)) pastStop = true;
             bool own = SymbolEqualityComparer.Default.Equals(level, _type);
 
@@ -439,7 +446,7 @@ internal sealed class TypeEmitter
             });
         }
 
-        var target = c.Method.IsStatic ? _typeName : "self";
+        var target = Target(c.Method.IsStatic, c.Method.ContainingType);
         var argList = string.Join(", ", args);
         string call = c.Kind switch
         {
@@ -478,6 +485,16 @@ internal sealed class TypeEmitter
             results++;
         }
         body.Append(indent).Append("return ").Append(results).AppendLine(";");
+    }
+
+    /// <summary>What a member is reached through. An inherited member goes through its declaring type, so
+    /// that a derived overload or an interface diamond cannot capture the call meant for it (virtual calls
+    /// still dispatch to the override).</summary>
+    private string Target(bool isStatic, INamedTypeSymbol declaring)
+    {
+        var name = TypeMap.Name(declaring);
+        if (isStatic) return name;
+        return SymbolEqualityComparer.Default.Equals(declaring, _type) ? "self" : "((" + name + ")self)";
     }
 
     /// <summary>The value the compiler would insert for an omitted optional parameter.</summary>
@@ -559,7 +576,7 @@ internal sealed class TypeEmitter
         }
         if (!canGet && !canSet) return;
 
-        var target = isStatic ? _typeName : "self";
+        var target = Target(isStatic, member.ContainingType);
         var access = target + "." + Escape(member.Name);
         string getter = "null", setter = "null";
 

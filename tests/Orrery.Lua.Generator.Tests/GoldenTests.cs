@@ -101,7 +101,9 @@ public class GoldenTests
             }
             public class Label : Node { public virtual void Show() { } public int lines; }
             public class RichLabel : Label { public override void Show() { } }
-            public interface IClickable { void Click(); int Clicks { get; } }
+            public interface IPressable { void Press(); }
+            public interface ICountable { int Clicks { get; } }
+            public interface IClickable : IPressable, ICountable { void Click(); }
             public enum TextSegmentFlag : long { None = 0, Link = 1, Wide = 1L << 40 }
             public abstract class Grid
             {
