@@ -175,12 +175,20 @@ internal sealed class TypeEmitter
                 if (member.DeclaredAccessibility != Accessibility.Public) continue;
                 _memberNames.Add(member.Name);
                 if (_exclude.Contains(member.Name) || ProviderBuilder.IsHidden(member)) continue;
+                if (IsExperimental(member) && member is not IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
+                {
+                    // Using an experimental API is a compile error unless the project opts in.
+                    Skip(member, "experimental APIs are not bound");
+                    continue;
+                }
 
                 switch (member)
                 {
                     case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
                         if (!canConstruct || ctor.IsStatic) break;
                         if (_selfProblem is not null) { Skip(ctor, _selfProblem); break; }
+                        if (HasRequiredMembers() && !Has(ctor, "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute"))
+                        { Skip(ctor, "the type has required members, which a call from Lua cannot set"); break; }
                         if (MakeCandidate(ctor, Kind.Constructor) is { } c) ctors.Add(c);
                         break;
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
@@ -246,6 +254,19 @@ internal sealed class TypeEmitter
         while (root.OverriddenMethod is { } o) root = o;
         return root.ContainingType.SpecialType == SpecialType.System_Object;
     }
+
+    private bool HasRequiredMembers()
+    {
+        for (var t = _type; t is not null; t = t.BaseType)
+            foreach (var m in t.GetMembers())
+                if (m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true }) return true;
+        return false;
+    }
+
+    private static bool Has(ISymbol s, string attribute) =>
+        s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == attribute);
+
+    private static bool IsExperimental(ISymbol s) => Has(s, "System.Diagnostics.CodeAnalysis.ExperimentalAttribute");
 
     private INamedTypeSymbol? NearestLocalBase()
     {

@@ -38,6 +38,8 @@ public class DiagnosticTests
     [InlineData("public decimal Price { get; set; }", "Price", "struct 'decimal' has no Lua representation")]
     [InlineData("public event Action? Changed { add { } remove { } }", "Changed", "events are not bound; expose a method that takes a delegate")]
     [InlineData("public void Dyn(dynamic d) { }", "Dyn(dynamic)", "parameter 'd': type 'dynamic' is not supported")]
+    [InlineData("[System.Diagnostics.CodeAnalysis.Experimental(\"X1\")] public void Trial() { }", "Trial()", "experimental APIs are not bound")]
+    [InlineData("public required int Id { get; init; }", "Probe()", "the type has required members, which a call from Lua cannot set")]
     public void Unbindable_member_is_skipped_with_a_warning(string member, string display, string reason)
     {
         var source = Exporting(member);

@@ -127,6 +127,28 @@ public class RealTypesTests
     }
 
     [Fact]
+    public void A_provider_with_its_own_GetBindList_keeps_it()
+    {
+        // A hand-written list can add registrations of its own around the generated ones.
+        var r = GeneratorHarness.Run("""
+            using Orrery.Lua;
+            namespace Game
+            {
+                public class A { }
+                [LuaBinder(0)] [LuaExport(typeof(A))]
+                public static partial class Binder
+                {
+                    public static LuaRegistration[] GetBindList() => [Register_Game_A, Extra];
+                    private static void Extra(System.IntPtr L) { }
+                }
+            }
+            """);
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.DoesNotContain("GetBindList", r.Generated);
+        Assert.Contains("public static void Register_Game_A(", r.Generated);
+    }
+
+    [Fact]
     public void Unrelated_edits_leave_the_output_cached()
     {
         var source = """
