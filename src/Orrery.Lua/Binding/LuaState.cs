@@ -29,7 +29,7 @@ public sealed unsafe class LuaState : IDisposable
     public static Action<string>? ErrorHook { get; set; }
 
     /// <summary>Where reported script errors are logged (the error channel of the engine log).</summary>
-    public static Action<string> ErrorLog { get; set; } = m => Console.Error.WriteLine(m);
+    public static Action<string> ErrorLog { get; set; } = m => EngineApi.Log.Error(m);
 
     private readonly int _index;
 
