@@ -47,7 +47,19 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>The registry reference of the metatable for objects of <paramref name="t"/>: its own class's,
     /// else the nearest registered base class's, else the member-less one.</summary>
+    private Type? _lastType;
+    private int _lastMetatable;
+
     internal int MetatableFor(Type t)
+    {
+        if (t == _lastType) return _lastMetatable;
+        int mt = MetatableForSlow(t);
+        _lastType = t;
+        _lastMetatable = mt;
+        return mt;
+    }
+
+    private int MetatableForSlow(Type t)
     {
         if (_metatableOf.TryGetValue(t, out int mt)) return mt;
         mt = _genericMetatable;
@@ -141,6 +153,7 @@ internal sealed unsafe class ClassRegistry
             if (NearestRegisteredBase(other) == info) Link(L, other, info);
         }
         _metatableOf.Clear();
+        _lastType = null;
         lua_settop(L, top);
     }
 
