@@ -49,6 +49,7 @@ public class GoldenTests
                 public object? Echo(object? o) => o;
                 public void Each(Action<int> f, Func<int, bool>? g) { }
                 public LuaTable? Table(LuaTable t, LuaFunction f) => t;
+                public void Names(System.Collections.Generic.List<string?> names, Action<string?>? each, string?[] raw) { }
 
                 [LuaHidden] public void Secret() { }
                 [Obsolete] public void Old() { }
