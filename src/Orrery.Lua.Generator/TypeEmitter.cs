@@ -194,6 +194,7 @@ internal sealed class TypeEmitter
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
                         if (!method.CanBeReferencedByName || OverridesObject(method)) break;
                         if (!methodKeys.Add(SignatureKey(method))) break; // overridden or hidden further down
+                        if (valueNames.Contains(method.Name)) break;       // a derived property or field took the name
                         if (!method.IsStatic && _selfProblem is not null) { Skip(method, _selfProblem); break; }
                         if (method.IsStatic && (method.IsAbstract || method.IsVirtual) && _type.TypeKind == TypeKind.Interface)
                         { Skip(method, "static abstract interface members cannot be called directly"); break; }
@@ -205,13 +206,14 @@ internal sealed class TypeEmitter
                         AddIndexer(indexer, groups, byName);
                         break;
                     case IPropertySymbol property:
-                        if (!valueNames.Add(property.Name)) break;
+                        if (byName.ContainsKey(property.Name) || !valueNames.Add(property.Name)) break;
                         if (property.IsStatic && property.IsAbstract) { Skip(property, "static abstract interface members cannot be called directly"); break; }
                         if (!property.IsStatic && _selfProblem is not null) { Skip(property, _selfProblem); break; }
                         properties.Add(property);
                         break;
                     case IFieldSymbol field:
-                        if (field.IsImplicitlyDeclared || !field.CanBeReferencedByName || !valueNames.Add(field.Name)) break;
+                        if (field.IsImplicitlyDeclared || !field.CanBeReferencedByName || byName.ContainsKey(field.Name)
+                            || !valueNames.Add(field.Name)) break;
                         if (!field.IsStatic && _selfProblem is not null) { Skip(field, _selfProblem); break; }
                         properties.Add(field);
                         break;

@@ -94,11 +94,12 @@ public class GoldenTests
                 public void Destroy() { }
                 public void Send(string message) { }
             }
-            public class Widget : Node { public bool enabled; }
+            public class Widget : Node { public bool enabled; public int Size() => 0; }
             public class ToggleButton : Widget
             {
                 public void Send(string message, int times) { }
                 public void Toggle() { }
+                public new int Size { get; set; }   // hides Widget.Size(): one entry per name
             }
             public class Label : Node { public virtual void Show() { } public int lines; }
             public class RichLabel : Label { public override void Show() { } }
