@@ -82,13 +82,14 @@ internal sealed class ProviderBuilder
             exports.Add((attr, (INamedTypeSymbol)t));
         }
 
+        var referenced = new HashSet<string>(LuaBindingGenerator.ReferencedExports(_compilation));
         var mangledNames = new HashSet<string>();
         var models = new List<ExportModel>();
         foreach (var (attr, type) in exports)
         {
             var lua = LuaName(type);
             var mangled = Unique(mangledNames, Mangle(lua));
-            models.Add(new TypeEmitter(this, type, attr, lua, mangled, seen).Emit());
+            models.Add(new TypeEmitter(this, type, attr, lua, mangled, seen, referenced).Emit());
         }
 
         bool ownBindList = _provider.GetMembers("GetBindList").Length > 0;

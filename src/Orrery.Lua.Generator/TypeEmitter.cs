@@ -20,6 +20,7 @@ internal sealed class TypeEmitter
     private readonly string _lua;
     private readonly string _mangled;
     private readonly HashSet<ITypeSymbol> _exportedHere;
+    private readonly HashSet<string> _exportedByReferences;
     private readonly LocationInfo? _where;
     private readonly string _typeName;
     private readonly string _display;
@@ -37,9 +38,10 @@ internal sealed class TypeEmitter
     private readonly string? _selfProblem;
 
     public TypeEmitter(ProviderBuilder owner, INamedTypeSymbol type, AttributeData attr, string lua, string mangled,
-        HashSet<ITypeSymbol> exportedHere)
+        HashSet<ITypeSymbol> exportedHere, HashSet<string> exportedByReferences)
     {
         _owner = owner; _type = type; _attr = attr; _lua = lua; _mangled = mangled; _exportedHere = exportedHere;
+        _exportedByReferences = exportedByReferences;
         _where = ProviderBuilder.AttrLocation(attr);
         _typeName = TypeMap.Name(type);
         _display = type.ToDisplayString();
@@ -141,9 +143,9 @@ internal sealed class TypeEmitter
     private void CollectAndEmit()
     {
         // Members are gathered from the type and from its bases up to the nearest base exported by this same
-        // provider (whose class table the runtime chains to); past that base only further overloads of names
-        // already bound are taken, since the derived table's entry hides the base's.
-        var stop = NearestLocalBase();
+        // provider or by a referenced assembly (whose class table the runtime chains to); past that base only
+        // further overloads of names already bound are taken, since the derived table's entry hides the base's.
+        var stop = NearestBoundBase();
         var methodKeys = new HashSet<string>();
         var valueNames = new HashSet<string>(); // properties and fields, most derived wins
         var groups = new List<Group>();
@@ -270,10 +272,10 @@ internal sealed class TypeEmitter
 
     private static bool IsExperimental(ISymbol s) => Has(s, "System.Diagnostics.CodeAnalysis.ExperimentalAttribute");
 
-    private INamedTypeSymbol? NearestLocalBase()
+    private INamedTypeSymbol? NearestBoundBase()
     {
         for (var b = _type.BaseType; b is not null; b = b.BaseType)
-            if (_exportedHere.Contains(b)) return b;
+            if (_exportedHere.Contains(b) || _exportedByReferences.Contains(TypeMap.Name(b))) return b;
         return null;
     }
 
