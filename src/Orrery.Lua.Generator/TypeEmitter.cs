@@ -110,13 +110,24 @@ internal sealed class TypeEmitter
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
         miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    private static string MemberDisplay(ISymbol s) => s switch
+    /// <summary>How a skipped member is named in the warning: <c>Fill(Span&lt;byte&gt;)</c>, <c>Probe(int)</c>,
+    /// <c>this[int]</c>, or the bare name of a property, field or event.</summary>
+    private static string MemberDisplay(ISymbol s)
     {
-        IMethodSymbol { MethodKind: MethodKind.Constructor } m => m.ContainingType.Name + m.ToDisplayString(MemberFormat).Substring(m.ToDisplayString(MemberFormat).IndexOf('(')),
-        IMethodSymbol m => m.ToDisplayString(MemberFormat),
-        IPropertySymbol { IsIndexer: true } p => "this" + p.ToDisplayString(MemberFormat).Substring(p.ToDisplayString(MemberFormat).IndexOf('[')),
-        _ => s.Name,
-    };
+        switch (s)
+        {
+            case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
+                var text = ctor.ToDisplayString(MemberFormat);
+                return ctor.ContainingType.Name + text.Substring(text.IndexOf('('));
+            case IMethodSymbol m:
+                return m.ToDisplayString(MemberFormat);
+            case IPropertySymbol { IsIndexer: true } indexer:
+                var sig = indexer.ToDisplayString(MemberFormat);
+                return "this" + sig.Substring(sig.IndexOf('['));
+            default:
+                return s.Name;
+        }
+    }
 
     // ---- member collection ----
 
