@@ -9,6 +9,9 @@ namespace Orrery.Lua;
 /// Numeric readers and pushers allocate nothing.</summary>
 public static unsafe class LuaMarshal
 {
+    /// <summary>The number of values on the stack (the argument count of the function being called).</summary>
+    public static int ArgCount(IntPtr L) => throw new NotImplementedException();
+
     // ---- type tests, used to pick an overload (by argument count, then by these) ----
     public static bool IsNil(IntPtr L, int idx) => throw new NotImplementedException();
     public static bool IsNumber(IntPtr L, int idx) => throw new NotImplementedException();
