@@ -25,6 +25,21 @@ public class EngineFrameBenchmarks
         protected override void OnFrame() => _t.localPosition += new Vector3(Time.deltaTime, 0, 0);
     }
 
+    private sealed class Waiter : Behaviour
+    {
+        protected override void OnFirstFrame() => StartRoutine(Loop());
+        protected override void OnFrame() { }
+        private static System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return WaitFrame.Instance;
+                yield return WaitEndOfFrame.Instance;
+            }
+        }
+    }
+
     [Params(10_000)]
     public int Behaviours;
 
@@ -33,6 +48,9 @@ public class EngineFrameBenchmarks
 
     [GlobalSetup(Target = nameof(Frame_EveryFrameCalls_MovingTransforms))]
     public void SetupMovers() => Setup(go => go.AddComponent<Mover>());
+
+    [GlobalSetup(Target = nameof(Frame_EveryFrameCalls_RoutinesWaiting))]
+    public void SetupWaiters() => Setup(go => go.AddComponent<Waiter>());
 
     private void Setup(Action<GameObject> add)
     {
@@ -53,4 +71,8 @@ public class EngineFrameBenchmarks
     /// <summary>The same with every behaviour moving its own transform.</summary>
     [Benchmark]
     public void Frame_EveryFrameCalls_MovingTransforms() => FrameLoop.RunFrame(1 / 60.0);
+
+    /// <summary>The same with every behaviour running a routine that waits a frame or the end of the frame.</summary>
+    [Benchmark]
+    public void Frame_EveryFrameCalls_RoutinesWaiting() => FrameLoop.RunFrame(1 / 60.0);
 }
