@@ -37,8 +37,11 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        set { _localPosition = value; LocalPositionWritten(); MarkChanged(); }
     }
+
+    /// <summary>Called after the local position was written from outside the rect placement (rect transforms re-derive their anchored position).</summary>
+    internal virtual void LocalPositionWritten() { }
 
     public Quaternion localRotation
     {
@@ -63,6 +66,7 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        LocalPositionWritten();
         MarkChanged();
     }
 
@@ -284,6 +288,7 @@ public class Transform : Component
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        LocalPositionWritten();
         MarkChanged();
         if (!go._constructing) go.RefreshActivation();
     }
@@ -430,6 +435,7 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         _hierarchyCapacity = old._hierarchyCapacity;
+        LocalPositionWritten();
         MarkChanged();
     }
 }
