@@ -159,3 +159,25 @@ public class ServicesTests : EngineTestBase
         public void Render(IGraphicsDevice device) => device.Submit(new DrawCommand { kind = DrawKind.Mesh, subMesh = Time.frameCount, matrix = Matrix4x4.Identity });
     }
 }
+
+public class LogSinkFailureTests : EngineTestBase
+{
+    private sealed class Broken : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new IOException("sink is gone");
+    }
+
+    [Fact]
+    public void A_failing_sink_does_not_reach_the_caller_and_other_sinks_still_get_the_entry()
+    {
+        var broken = new Broken();
+        Log.AddSink(broken);
+        using var later = Log.Capture();           // added after the broken one
+        try
+        {
+            Log.Error("still delivered");
+            Assert.Equal(new[] { "still delivered" }, later.Messages(LogChannel.Error));
+        }
+        finally { Log.RemoveSink(broken); }
+    }
+}
