@@ -55,8 +55,12 @@ public class ServicesTests : EngineTestBase
         runner.RunFrame();
         Assert.True(Input.GetKeyUp(KeyCode.Space) && !Input.GetKey(KeyCode.Space));
         Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        InputFeed.Text('h'); InputFeed.Text('é');
         runner.RunFrame();
         Assert.False(Input.GetKeyUp(KeyCode.Escape) || Input.anyKey);
+        Assert.Equal("hé", Input.inputString);
+        runner.RunFrame();
+        Assert.Equal("", Input.inputString);
     }
 
     [Fact]
