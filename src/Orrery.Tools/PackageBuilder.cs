@@ -63,9 +63,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         var modules = new List<(string Name, string Display, string File)>(sources.Count);
         foreach (string file in sources)
         {
-            string name;
-            try { name = ScriptArchive.ModuleName(Path.GetRelativePath(scriptRoot, file)); }
-            catch (ArgumentException e) { throw new BuildFailedException(e.Message.Split(" (Parameter")[0]); }
+            if (!ScriptArchive.TryModuleName(Path.GetRelativePath(scriptRoot, file), out string name, out string? problem))
+                throw new BuildFailedException(Display(game, file) + " " + problem);
             modules.Add((name, Display(game, file), file));
         }
         if (!modules.Exists(m => m.Name == options.Entry))

@@ -30,24 +30,46 @@ public static class ScriptArchive
     /// <summary>
     /// The dotted module name of a Lua file given by its path below the script root, with "/" or "\" between
     /// folders: "ui/menu.lua" is "ui.menu". Throws <see cref="ArgumentException"/> naming the path when no
-    /// module name fits: not a ".lua" file, an empty segment, or a folder or file name holding a "." (it
-    /// could not be told apart from a folder in a dotted name).
+    /// module name fits (see <see cref="TryModuleName"/>).
     /// </summary>
-    public static string ModuleName(string relativePath)
+    public static string ModuleName(string relativePath) =>
+        TryModuleName(relativePath, out string name, out string? problem)
+            ? name
+            : throw new ArgumentException(relativePath + " " + problem, nameof(relativePath));
+
+    /// <summary>
+    /// The dotted module name of a Lua file given by its path below the script root, or false with the
+    /// reason (a phrase to follow the file's name) when none fits: not a ".lua" file, an empty segment, or a
+    /// folder or file name holding a "." (it could not be told apart from a folder in a dotted name).
+    /// </summary>
+    public static bool TryModuleName(string relativePath, out string name, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
+        name = "";
+        problem = null;
         string path = relativePath.Replace('\\', '/');
         if (!path.EndsWith(".lua", StringComparison.Ordinal) || path.Length == 4)
-            throw new ArgumentException(relativePath + " is not a .lua file, so it cannot be a module", nameof(relativePath));
+        {
+            problem = "is not a .lua file, so it cannot be a module";
+            return false;
+        }
         string[] segments = path[..^4].Split('/');
         foreach (string segment in segments)
         {
             if (segment.Length == 0)
-                throw new ArgumentException(relativePath + " has an empty folder or file name, so it cannot be a module", nameof(relativePath));
+            {
+                problem = "has an empty folder or file name, so it cannot be a module";
+                return false;
+            }
             if (segment.Contains('.'))
-                throw new ArgumentException(relativePath + " cannot be a module: its folder and file names may not contain '.' (\"" + segment + "\"); a dotted module name separates folders", nameof(relativePath));
+            {
+                problem = "cannot be a module: its folder and file names may not contain '.' (\"" + segment +
+                    "\"), since a dotted module name separates folders";
+                return false;
+            }
         }
-        return string.Join('.', segments);
+        name = string.Join('.', segments);
+        return true;
     }
 
     /// <summary>
