@@ -172,6 +172,29 @@ public class BuildTests
         Assert.Equal(before, Directory.Exists(g.Folder) ? Directory.GetFileSystemEntries(g.Folder, "*", SearchOption.AllDirectories) : []);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_content_file_that_cannot_be_read_fails_the_write_and_keeps_the_previous_package(bool folder)
+    {
+        using var g = TestGame.Sample();
+        string pkg = folder ? Path.Combine(g.Out, "pkg") + "/" : Path.Combine(g.Out, "game.zip");
+        Assert.Equal(0, g.Build("-o", pkg).Exit);
+        string probe = folder ? Path.Combine(pkg, "assets", "tables", "sprites.json") : pkg;
+        byte[] before = File.ReadAllBytes(probe);
+        string[] listing = Directory.GetFileSystemEntries(g.Out, "*", SearchOption.AllDirectories);
+
+        // Listed as a file, fails when opened: the write is under way when it fails.
+        g.Write("content/tables/sprites.json", "{\"icons\": [1]}");
+        File.CreateSymbolicLink(Path.Combine(g.Folder, "content", "zz-missing.png"), Path.Combine(g.Root, "nowhere.png"));
+        var (exit, _, errors) = g.Build("-o", pkg);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("error: cannot read " + Path.Combine(g.Folder, "content", "zz-missing.png"), errors);
+        Assert.Equal(before, File.ReadAllBytes(probe));
+        Assert.Equal(listing, Directory.GetFileSystemEntries(g.Out, "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_missing_config_lua_warns_and_the_build_goes_on()
     {
