@@ -156,30 +156,15 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
     private static List<string> FindSources(string game, string root, bool hasScriptsFolder)
     {
         var found = new List<string>();
-        void Walk(string dir)
+        Walk(game, root, found, (path, isFolder) =>
         {
-            foreach (string entry in Sorted(Directory.EnumerateFileSystemEntries(dir)))
-            {
-                string name = Path.GetFileName(entry);
-                if (name.StartsWith('.')) continue;
-                bool top = dir == root;
-                if (Directory.Exists(entry))
-                {
-                    if (!hasScriptsFolder && top && Array.IndexOf(ContentFolders, name) >= 0) continue;
-                    Walk(entry);
-                }
-                else if (name.EndsWith(".lua", StringComparison.Ordinal))
-                {
-                    if (!hasScriptsFolder && top && Array.IndexOf(ScriptFiles, name) >= 0) continue;
-                    found.Add(entry);
-                }
-            }
-        }
-        try { Walk(root); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BuildFailedException("cannot read the scripts of " + game + ": " + e.Message, e);
-        }
+            string name = Path.GetFileName(path);
+            if (name.StartsWith('.')) return false;
+            bool top = Path.GetDirectoryName(path) == root;
+            if (isFolder) return hasScriptsFolder || !top || Array.IndexOf(ContentFolders, name) < 0;
+            return name.EndsWith(".lua", StringComparison.Ordinal) &&
+                (hasScriptsFolder || !top || Array.IndexOf(ScriptFiles, name) < 0);
+        });
         return found;
     }
 
@@ -187,12 +172,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
     {
         string dir = Path.Combine(game, folder);
         if (!Directory.Exists(dir)) return;
-        IEnumerable<string> files;
-        try { files = Sorted(Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)).ToList(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BuildFailedException("cannot read " + Display(game, dir) + ": " + e.Message, e);
-        }
+        var files = new List<string>();
+        Walk(game, dir, files, (_, _) => true);
         foreach (string file in files)
         {
             string entry = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -203,6 +184,47 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             content[entry] = file;
         }
     }
+
+    // Collects the files below `dir` that `take(path, isFolder)` accepts (folders it refuses are not
+    // entered), in ordinal order. Linked folders are followed, except a link back to a folder being walked,
+    // which would repeat the tree without end: that fails, naming the link.
+    private static void Walk(string game, string dir, List<string> files, Func<string, bool, bool> take)
+    {
+        var open = new HashSet<string>(StringComparer.Ordinal);
+        void Visit(string folder)
+        {
+            string real = RealPath(folder);
+            if (!open.Add(real))
+                throw new BuildFailedException(Display(game, folder) + " links back to " + real + ", which holds it; remove the link");
+            foreach (string entry in Sorted(Directory.EnumerateFileSystemEntries(folder)))
+            {
+                bool isFolder = Directory.Exists(entry);
+                if (!take(entry, isFolder)) continue;
+                if (isFolder) Visit(entry);
+                else files.Add(entry);
+            }
+            open.Remove(real);
+        }
+        try
+        {
+            Visit(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildFailedException("cannot read " + Display(game, dir) + ": " + e.Message, e);
+        }
+    }
+
+    private static string RealPath(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        string path = info.LinkTarget is null ? info.FullName : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+        // A link inside a linked folder: resolve the parents as well.
+        string? parent = Path.GetDirectoryName(path);
+        return parent is null || parent == path ? path : Path.Combine(RealPathOfParent(parent), Path.GetFileName(path));
+    }
+
+    private static string RealPathOfParent(string folder) => Directory.Exists(folder) ? RealPath(folder) : folder;
 
     // Refuses an output that would overwrite an input, or that the next build would read back as one.
     private void CheckOutput(string game, string output, bool hasScriptsFolder,

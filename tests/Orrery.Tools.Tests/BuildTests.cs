@@ -146,6 +146,7 @@ public class BuildTests
     [InlineData("folder-in-game", "overlaps the game folder")]
     [InlineData("bad-keys", "\"LUA_IV\" must be 16 bytes, found 2")]
     [InlineData("no-game", "game folder not found: ")]
+    [InlineData("link-cycle", "content/tables/up links back to ")]
     public void Bad_input_fails_with_a_message_naming_it_and_writes_nothing(string fault, string message)
     {
         using var g = TestGame.Sample();
@@ -161,6 +162,7 @@ public class BuildTests
             case "folder-in-game": args = ["-o", Path.Combine(g.Folder, "build") + "/"]; break;
             case "bad-keys": args = [.. args, "--keys", g.WriteKeys("k.json", 1)]; File.WriteAllText(Path.Combine(g.Root, "k.json"), File.ReadAllText(Path.Combine(g.Root, "k.json")).Replace("\"LUA_IV\": \"01010101010101010101010101010101\"", "\"LUA_IV\": \"0101\"")); break;
             case "no-game": Directory.Delete(g.Folder, recursive: true); break;
+            case "link-cycle": Directory.CreateSymbolicLink(Path.Combine(g.Folder, "content", "tables", "up"), ".."); break;
         }
         string[] before = Directory.Exists(g.Folder) ? Directory.GetFileSystemEntries(g.Folder, "*", SearchOption.AllDirectories) : [];
 
