@@ -99,7 +99,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         if (failures > 0)
             throw new BuildFailedException(failures == 1 ? "1 Lua file does not compile" : failures + " Lua files do not compile");
 
-        output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + " other files");
+        output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + (content.Count == 1 ? " other file" : " other files"));
         byte[] archive = ScriptArchive.Pack(compiled, options.Entry, key, iv, compiler);
 
         long written = PackageWriter.Write(outputPath, options.Folder, archive, content);

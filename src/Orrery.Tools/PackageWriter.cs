@@ -68,6 +68,10 @@ public static class PackageWriter
         string staging = Path.Combine(root, "." + AssetsFolder + "." + suffix + ".tmp");
         string previous = Path.Combine(root, "." + AssetsFolder + "." + suffix + ".old");
         string assets = Path.Combine(root, AssetsFolder);
+        // Only a package's own assets folder is replaced: one without the script archive is someone's files.
+        if (Directory.Exists(assets) && !File.Exists(Path.Combine(assets, ScriptArchive.FileName)))
+            throw new BuildFailedException(assets + " exists and is not a package's assets folder (it has no " +
+                ScriptArchive.FileName + "); move it away or write the package to another folder");
         bool rootExisted = Directory.Exists(root);
         long total = 0;
         try

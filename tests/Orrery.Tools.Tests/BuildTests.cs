@@ -147,6 +147,7 @@ public class BuildTests
     [InlineData("bad-keys", "\"LUA_IV\" must be 16 bytes, found 2")]
     [InlineData("no-game", "game folder not found: ")]
     [InlineData("link-cycle", "content/tables/up links back to ")]
+    [InlineData("foreign-assets", "exists and is not a package's assets folder (it has no cl.lc)")]
     public void Bad_input_fails_with_a_message_naming_it_and_writes_nothing(string fault, string message)
     {
         using var g = TestGame.Sample();
@@ -162,16 +163,20 @@ public class BuildTests
             case "folder-in-game": args = ["-o", Path.Combine(g.Folder, "build") + "/"]; break;
             case "bad-keys": args = [.. args, "--keys", g.WriteKeys("k.json", 1)]; File.WriteAllText(Path.Combine(g.Root, "k.json"), File.ReadAllText(Path.Combine(g.Root, "k.json")).Replace("\"LUA_IV\": \"01010101010101010101010101010101\"", "\"LUA_IV\": \"0101\"")); break;
             case "no-game": Directory.Delete(g.Folder, recursive: true); break;
+            case "foreign-assets":
+                args = ["-o", Path.Combine(g.Out, "home") + "/"];
+                File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(g.Out, "home", "assets")).FullName, "mine.txt"), "mine");
+                break;
             case "link-cycle": Directory.CreateSymbolicLink(Path.Combine(g.Folder, "content", "tables", "up"), ".."); break;
         }
-        string[] before = Directory.Exists(g.Folder) ? Directory.GetFileSystemEntries(g.Folder, "*", SearchOption.AllDirectories) : [];
+        string[] Listing() => Directory.GetFileSystemEntries(g.Root, "*", SearchOption.AllDirectories);
+        string[] before = Listing();
 
         var (exit, _, errors) = g.Build(args);
 
         Assert.Equal(1, exit);
         Assert.Contains(message, errors);
-        Assert.Empty(Directory.GetFileSystemEntries(g.Out));
-        Assert.Equal(before, Directory.Exists(g.Folder) ? Directory.GetFileSystemEntries(g.Folder, "*", SearchOption.AllDirectories) : []);
+        Assert.Equal(before, Listing());
     }
 
     [Theory]
