@@ -25,7 +25,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             Build();
             return 0;
         }
-        catch (BuildFailedException e)
+        catch (Exception e) when (e is BuildFailedException or DllNotFoundException)
         {
             errors.WriteLine("error: " + e.Message);
             errors.WriteLine("build failed; " + options.Output + " was not written");
@@ -67,6 +67,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
                 throw new BuildFailedException(Display(game, file) + " " + problem);
             modules.Add((name, Display(game, file), file));
         }
+        if (options.Entry.EndsWith(".lua", StringComparison.Ordinal) || options.Entry.Contains('/') || options.Entry.Contains('\\'))
+            throw new BuildFailedException("entry \"" + options.Entry + "\" is a file name; give the module's dotted name (for example \"ui.menu\" for scripts/ui/menu.lua)");
         if (!modules.Exists(m => m.Name == options.Entry))
         {
             string expected = Display(game, Path.Combine(scriptRoot, options.Entry.Replace('.', '/') + ".lua"));

@@ -139,6 +139,7 @@ public class BuildTests
 
     [Theory]
     [InlineData("entry", "entry module \"main\" not found: expected scripts/main.lua")]
+    [InlineData("entry-file", "entry \"ui/menu.lua\" is a file name; give the module's dotted name")]
     [InlineData("dotted", "scripts/ui/menu.old.lua cannot be a module")]
     [InlineData("archive-in-content", "content/cl.lc would replace the compiled script archive")]
     [InlineData("two-contents", "would both be assets/tables/sprites.json")]
@@ -156,6 +157,7 @@ public class BuildTests
         switch (fault)
         {
             case "entry": File.Delete(Path.Combine(g.Folder, "scripts/main.lua")); break;
+            case "entry-file": args = [.. args, "--entry", "ui/menu.lua"]; break;
             case "dotted": g.Write("scripts/ui/menu.old.lua", "return 1"); break;
             case "archive-in-content": g.Write("content/cl.lc", "x"); break;
             case "two-contents": g.Write("assets/tables/sprites.json", "{}"); break;
