@@ -27,6 +27,7 @@ public static class PackageWriter
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        using var guard = new InterruptGuard(() => TryDelete(temp));
         try
         {
             Directory.CreateDirectory(dir);
@@ -46,7 +47,7 @@ public static class PackageWriter
                     input.CopyTo(s);
                 }
             }
-            File.Move(temp, path, overwrite: true);
+            guard.Commit(() => { File.Move(temp, path, overwrite: true); return 0; });
             return new FileInfo(path).Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,6 +74,7 @@ public static class PackageWriter
             throw new BuildFailedException(assets + " exists and is not a package's assets folder (it has no " +
                 ScriptArchive.FileName + "); move it away or write the package to another folder");
         bool rootExisted = Directory.Exists(root);
+        using var guard = new InterruptGuard(() => TryDeleteFolder(rootExisted ? staging : root));
         long total = 0;
         try
         {
@@ -89,17 +91,21 @@ public static class PackageWriter
                 total += new FileInfo(target).Length;
             }
 
-            bool hadAssets = Directory.Exists(assets);
-            if (hadAssets) Directory.Move(assets, previous);
-            try
+            bool hadAssets = guard.Commit(() =>
             {
-                Directory.Move(staging, assets);
-            }
-            catch
-            {
-                if (hadAssets) Directory.Move(previous, assets);
-                throw;
-            }
+                bool had = Directory.Exists(assets);
+                if (had) Directory.Move(assets, previous);
+                try
+                {
+                    Directory.Move(staging, assets);
+                }
+                catch
+                {
+                    if (had) Directory.Move(previous, assets);
+                    throw;
+                }
+                return had;
+            });
             if (hadAssets) TryDeleteFolder(previous);
             return total;
         }
