@@ -97,6 +97,29 @@ public class BuildTests
         }
     }
 
+    [Fact]
+    public void Bytecode_of_every_byte_value_survives_the_archive_and_a_byte_order_mark_is_no_error()
+    {
+        using var g = TestGame.Sample();
+        // A string constant of all 256 byte values, so the module's bytecode holds each of them raw.
+        var all = new System.Text.StringBuilder("return \"");
+        for (int b = 0; b < 256; b++) all.Append('\\').Append(b.ToString("D3"));
+        g.Write("scripts/bytes.lua", all.Append("\"\n").ToString());
+        File.WriteAllBytes(Path.Combine(g.Folder, "scripts", "bom.lua"), [0xEF, 0xBB, 0xBF, .. "return 'bom'\n"u8]);
+        string pkg = Path.Combine(g.Out, "game.zip");
+        var (exit, _, errors) = g.Build("-o", pkg);
+        Assert.True(exit == 0, errors);
+
+        using var vm = new TestVm();
+        Assert.Null(vm.RunArchive(Entries(pkg)["assets/cl.lc"], DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));
+        Assert.Equal("256 ok", vm.Eval("""
+            local s = require 'bytes'
+            for i = 0, 255 do if s:byte(i + 1) ~= i then return 'byte ' .. i end end
+            return #s .. ' ok'
+            """));
+        Assert.Equal("bom", vm.Eval("return require 'bom'"));
+    }
+
     [Theory]
     [InlineData("scripts/ui/bad.lua", "local ok = 1\nx = = 2\n", "scripts/ui/bad.lua:2:", false)]
     [InlineData("config.lua", "GAME_NAME = 'x'\nif then\n", "config.lua:2:", true)]
