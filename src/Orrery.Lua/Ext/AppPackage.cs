@@ -48,6 +48,8 @@ public static class AppPackage
 
     private static readonly Lock s_lock = new();
     private static ZipArchive? s_zip;
+    private static FileStream? s_zipFile;
+    private static ZipStoredIndex s_stored = ZipStoredIndex.Empty;
     private static volatile string? s_assetsFolder;
     private static string? s_location;
 
@@ -67,7 +69,7 @@ public static class AppPackage
             string assets = Path.Combine(full, "assets");
             if (!Directory.Exists(assets))
                 throw new DirectoryNotFoundException("application package folder " + full + " has no assets folder");
-            Install(null, assets, full);
+            Install(null, null, assets, full);
             return;
         }
         if (!File.Exists(full))
@@ -83,7 +85,7 @@ public static class AppPackage
             stream.Dispose();
             throw new InvalidDataException("application package " + full + " is not a readable zip archive: " + e.Message, e);
         }
-        Install(zip, null, full);
+        Install(zip, stream, null, full);
     }
 
     /// <summary>Serves the folder <paramref name="assetsFolder"/> itself as the package's assets (editor mode,
@@ -93,18 +95,21 @@ public static class AppPackage
         ArgumentException.ThrowIfNullOrEmpty(assetsFolder);
         string full = Path.GetFullPath(assetsFolder);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException("assets folder not found: " + full);
-        Install(null, full, full);
+        Install(null, null, full, full);
     }
 
     /// <summary>Closes the package; later reads fail with <see cref="AppPackageStatus.NoPackage"/>.</summary>
-    public static void Close() => Install(null, null, null);
+    public static void Close() => Install(null, null, null, null);
 
-    private static void Install(ZipArchive? zip, string? folder, string? location)
+    private static void Install(ZipArchive? zip, FileStream? zipFile, string? folder, string? location)
     {
+        ZipStoredIndex stored = zipFile is null ? ZipStoredIndex.Empty : ZipStoredIndex.Build(zipFile, AssetsPrefix);
         lock (s_lock)
         {
             s_zip?.Dispose();
             s_zip = zip;
+            s_zipFile = zipFile;
+            s_stored = stored;
             s_assetsFolder = folder;
             s_location = location;
         }
@@ -123,6 +128,16 @@ public static class AppPackage
             if (s_assetsFolder is null) return -1;
             var info = new FileInfo(Path.Combine(s_assetsFolder, path!));
             return info.Exists ? info.Length : -1;
+        }
+    }
+
+    /// <summary>True when <paramref name="path"/> is a stored zip entry whose ranges are read in place, with one seek.</summary>
+    internal static bool ReadsInPlace(string path)
+    {
+        lock (s_lock)
+        {
+            ZipArchiveEntry? entry = s_zip is null || !IsPlainRelative(path) ? null : FindEntry(s_zip, path);
+            return entry is not null && s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length) >= 0;
         }
     }
 
@@ -289,11 +304,21 @@ public static class AppPackage
                 if (entry is null) return AppPackageStatus.NotFound;
                 if (!Clip(entry.Length, offset, size, out long count)) return AppPackageStatus.BadRange;
                 Sink target = sink(count);
-                using Stream s = entry.Open();
-                Skip(s, offset);
                 // The archive reader does not check entry checksums; a read of a whole entry does.
                 Crc32? crc = offset == 0 && count == entry.Length ? new Crc32() : null;
-                target.Fill(s, count, crc);
+                long start = s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length);
+                if (start >= 0)
+                {
+                    // A stored entry: its bytes lie in the file as they are.
+                    s_zipFile!.Seek(start + offset, SeekOrigin.Begin);
+                    target.Fill(s_zipFile, count, crc);
+                }
+                else
+                {
+                    using Stream s = entry.Open();
+                    Skip(s, offset);
+                    target.Fill(s, count, crc);
+                }
                 if (crc is not null && crc.GetCurrentHashAsUInt32() != entry.Crc32)
                     throw new InvalidDataException("checksum mismatch (damaged package)");
                 return AppPackageStatus.Success;

@@ -109,6 +109,11 @@ public sealed unsafe class AppPackageTests(PackageFixture pkg) : IClassFixture<P
             }
         }
         Assert.Equal(pkg.Files["config.lua"], AppPackage.Read("config.lua"));
+        if (kind == "zip")
+        {
+            Assert.True(AppPackage.ReadsInPlace("stored.bin"));
+            Assert.False(AppPackage.ReadsInPlace("deflated.bin"));
+        }
         byte[]? empty = ReadNative("empty.txt", 0, 0);
         Assert.NotNull(empty);
         Assert.Empty(empty);
