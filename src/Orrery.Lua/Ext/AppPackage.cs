@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
 
 namespace Orrery.Lua.Ext;
@@ -35,13 +36,20 @@ public enum AppPackageStatus
 /// exist (<c>(0, 0)</c> is the whole file). An offset equal to the length gives 0 bytes; a negative offset or one
 /// past the end is <see cref="AppPackageStatus.BadRange"/>.
 /// </para>
+/// <para>
+/// A read of a whole zip entry checks the entry's CRC-32 (the archive reader does not), so a damaged package
+/// fails with <see cref="AppPackageStatus.ReadFailed"/> instead of giving wrong bytes; a partial range cannot be
+/// checked without reading the whole entry, and is not.
+/// </para>
 /// </summary>
 public static class AppPackage
 {
     private const string AssetsPrefix = "assets/";
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static ZipArchive? s_zip;
+    private static FileStream? s_zipFile;
+    private static ZipStoredIndex s_stored = ZipStoredIndex.Empty;
     private static volatile string? s_assetsFolder;
     private static string? s_location;
 
@@ -61,7 +69,7 @@ public static class AppPackage
             string assets = Path.Combine(full, "assets");
             if (!Directory.Exists(assets))
                 throw new DirectoryNotFoundException("application package folder " + full + " has no assets folder");
-            Install(null, assets, full);
+            Install(null, null, assets, full);
             return;
         }
         if (!File.Exists(full))
@@ -77,7 +85,7 @@ public static class AppPackage
             stream.Dispose();
             throw new InvalidDataException("application package " + full + " is not a readable zip archive: " + e.Message, e);
         }
-        Install(zip, null, full);
+        Install(zip, stream, null, full);
     }
 
     /// <summary>Serves the folder <paramref name="assetsFolder"/> itself as the package's assets (editor mode,
@@ -87,18 +95,21 @@ public static class AppPackage
         ArgumentException.ThrowIfNullOrEmpty(assetsFolder);
         string full = Path.GetFullPath(assetsFolder);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException("assets folder not found: " + full);
-        Install(null, full, full);
+        Install(null, null, full, full);
     }
 
     /// <summary>Closes the package; later reads fail with <see cref="AppPackageStatus.NoPackage"/>.</summary>
-    public static void Close() => Install(null, null, null);
+    public static void Close() => Install(null, null, null, null);
 
-    private static void Install(ZipArchive? zip, string? folder, string? location)
+    private static void Install(ZipArchive? zip, FileStream? zipFile, string? folder, string? location)
     {
+        ZipStoredIndex stored = zipFile is null ? ZipStoredIndex.Empty : ZipStoredIndex.Build(zipFile, AssetsPrefix);
         lock (s_lock)
         {
             s_zip?.Dispose();
             s_zip = zip;
+            s_zipFile = zipFile;
+            s_stored = stored;
             s_assetsFolder = folder;
             s_location = location;
         }
@@ -117,6 +128,16 @@ public static class AppPackage
             if (s_assetsFolder is null) return -1;
             var info = new FileInfo(Path.Combine(s_assetsFolder, path!));
             return info.Exists ? info.Length : -1;
+        }
+    }
+
+    /// <summary>True when <paramref name="path"/> is a stored zip entry whose ranges are read in place, with one seek.</summary>
+    internal static bool ReadsInPlace(string path)
+    {
+        lock (s_lock)
+        {
+            ZipArchiveEntry? entry = s_zip is null || !IsPlainRelative(path) ? null : FindEntry(s_zip, path);
+            return entry is not null && s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length) >= 0;
         }
     }
 
@@ -229,16 +250,23 @@ public static class AppPackage
         public Sink(byte* native, long length) { _native = native; _nativeLength = length; }
         public Sink(Stream stream) { _stream = stream; }
 
-        /// <summary>Copies exactly <paramref name="count"/> bytes from <paramref name="source"/>.</summary>
-        public void Fill(Stream source, long count)
+        /// <summary>Copies exactly <paramref name="count"/> bytes from <paramref name="source"/>, adding them to <paramref name="crc"/> when given.</summary>
+        public void Fill(Stream source, long count, Crc32? crc)
         {
-            if (_array is not null) { source.ReadExactly(_array, 0, (int)count); return; }
-            if (_stream is not null) { CopyExactly(source, _stream, count); return; }
+            if (_array is not null)
+            {
+                source.ReadExactly(_array, 0, (int)count);
+                crc?.Append(_array.AsSpan(0, (int)count));
+                return;
+            }
+            if (_stream is not null) { CopyExactly(source, _stream, count, crc); return; }
             long done = 0;
             while (done < count)
             {
                 int chunk = (int)Math.Min(count - done, 1 << 30);
-                source.ReadExactly(new Span<byte>(_native + done, chunk));
+                var span = new Span<byte>(_native + done, chunk);
+                source.ReadExactly(span);
+                crc?.Append(span);
                 done += chunk;
             }
         }
@@ -251,39 +279,61 @@ public static class AppPackage
     private static AppPackageStatus ReadRange(string? path, long offset, long size, SinkFactory sink)
     {
         if (!IsPlainRelative(path)) return AppPackageStatus.NotFound;
+        // The lock is taken in a method of its own: with the lock statement inside this try whose catch has a
+        // type-pattern filter, the optimised JIT of .NET 10 was seen to leave the monitor held after an
+        // exception passed through (a later reader on another thread then waits for ever).
         try
         {
-            string? folder;
-            lock (s_lock)
-            {
-                if (s_zip is not null)
-                {
-                    ZipArchiveEntry? entry = FindEntry(s_zip, path!);
-                    if (entry is null) return AppPackageStatus.NotFound;
-                    if (!Clip(entry.Length, offset, size, out long count)) return AppPackageStatus.BadRange;
-                    Sink target = sink(count);
-                    using Stream s = entry.Open();
-                    Skip(s, offset);
-                    target.Fill(s, count);
-                    return AppPackageStatus.Success;
-                }
-                folder = s_assetsFolder;
-                if (folder is null) return AppPackageStatus.NoPackage;
-            }
-            string file = Path.Combine(folder, path!);
-            if (!File.Exists(file)) return AppPackageStatus.NotFound;
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (!Clip(fs.Length, offset, size, out long n)) return AppPackageStatus.BadRange;
-            Sink t = sink(n);
-            fs.Seek(offset, SeekOrigin.Begin);
-            t.Fill(fs, n);
-            return AppPackageStatus.Success;
+            return ReadRangeCore(path!, offset, size, sink);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OutOfMemoryException or OverflowException)
         {
             LuaExt.Error("AppPackage: cannot read assets/" + path + ": " + e.Message);
             return AppPackageStatus.ReadFailed;
         }
+    }
+
+    private static AppPackageStatus ReadRangeCore(string path, long offset, long size, SinkFactory sink)
+    {
+        string? folder;
+        lock (s_lock)
+        {
+            if (s_zip is not null)
+            {
+                ZipArchiveEntry? entry = FindEntry(s_zip, path);
+                if (entry is null) return AppPackageStatus.NotFound;
+                if (!Clip(entry.Length, offset, size, out long count)) return AppPackageStatus.BadRange;
+                Sink target = sink(count);
+                // The archive reader does not check entry checksums; a read of a whole entry does.
+                Crc32? crc = offset == 0 && count == entry.Length ? new Crc32() : null;
+                long start = s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length);
+                if (start >= 0)
+                {
+                    // A stored entry: its bytes lie in the file as they are.
+                    s_zipFile!.Seek(start + offset, SeekOrigin.Begin);
+                    target.Fill(s_zipFile, count, crc);
+                }
+                else
+                {
+                    using Stream s = entry.Open();
+                    Skip(s, offset);
+                    target.Fill(s, count, crc);
+                }
+                if (crc is not null && crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    throw new InvalidDataException("checksum mismatch (damaged package)");
+                return AppPackageStatus.Success;
+            }
+            folder = s_assetsFolder;
+            if (folder is null) return AppPackageStatus.NoPackage;
+        }
+        string file = Path.Combine(folder, path);
+        if (!File.Exists(file)) return AppPackageStatus.NotFound;
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (!Clip(fs.Length, offset, size, out long n)) return AppPackageStatus.BadRange;
+        Sink t = sink(n);
+        fs.Seek(offset, SeekOrigin.Begin);
+        t.Fill(fs, n, null);
+        return AppPackageStatus.Success;
     }
 
     private static bool Clip(long length, long offset, long size, out long count)
@@ -321,7 +371,7 @@ public static class AppPackage
         }
     }
 
-    private static void CopyExactly(Stream source, Stream destination, long count)
+    private static void CopyExactly(Stream source, Stream destination, long count, Crc32? crc)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
         try
@@ -330,6 +380,7 @@ public static class AppPackage
             {
                 int n = source.Read(buffer, 0, (int)Math.Min(count, buffer.Length));
                 if (n <= 0) throw new EndOfStreamException("entry ends before its recorded length");
+                crc?.Append(buffer.AsSpan(0, n));
                 try
                 {
                     destination.Write(buffer, 0, n);

@@ -3,7 +3,7 @@ using Orrery.Lua.Ext;
 namespace Orrery.Lua.Tests.Ext;
 
 [Collection(ExtCollection.Name)]
-public sealed class JavaBridgeTests : IDisposable
+public sealed unsafe class JavaBridgeTests : IDisposable
 {
     private readonly TestVm _vm = new();
 
@@ -32,7 +32,7 @@ public sealed class JavaBridgeTests : IDisposable
 
         int top = _vm.Top;
         Assert.Equal(0, LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, "first"));
-        Assert.Equal(0, LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, "{\"k\":1}"));
+        fixed (byte* raw = "{\"k\":1}\0"u8) Assert.Equal(0, LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, raw));
         Assert.Equal(top, _vm.Top);
         Assert.Equal("first|{\"k\":1}", _vm.Eval("return table.concat(got, '|')"));
 
@@ -78,7 +78,10 @@ public sealed class JavaBridgeTests : IDisposable
         NativeBridgeHost.Register("org/orrery/Device", "getInfo", call =>
         {
             seen = call;
-            var cb = (LuaFunctionId)call.Args[3]!;
+            Assert.Equal("a", call.GetString(0));
+            Assert.Contains("argument 2 must be an integer", Assert.Throws<ArgumentException>(() => call.GetInt(1)).Message);
+            Assert.Contains("argument 9 is missing", Assert.Throws<ArgumentException>(() => call.GetBool(8)).Message);
+            LuaFunctionId cb = call.GetFunction(3);
             LuaExt.CCLuaJavaBridge_callLuaFunctionById(cb.Id, "called back");
             LuaExt.CCLuaJavaBridge_releaseLuaFunctionById(cb.Id);
             return "model-x";
