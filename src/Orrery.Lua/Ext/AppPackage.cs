@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
 
 namespace Orrery.Lua.Ext;
@@ -35,12 +36,17 @@ public enum AppPackageStatus
 /// exist (<c>(0, 0)</c> is the whole file). An offset equal to the length gives 0 bytes; a negative offset or one
 /// past the end is <see cref="AppPackageStatus.BadRange"/>.
 /// </para>
+/// <para>
+/// A read of a whole zip entry checks the entry's CRC-32 (the archive reader does not), so a damaged package
+/// fails with <see cref="AppPackageStatus.ReadFailed"/> instead of giving wrong bytes; a partial range cannot be
+/// checked without reading the whole entry, and is not.
+/// </para>
 /// </summary>
 public static class AppPackage
 {
     private const string AssetsPrefix = "assets/";
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static ZipArchive? s_zip;
     private static volatile string? s_assetsFolder;
     private static string? s_location;
@@ -229,16 +235,23 @@ public static class AppPackage
         public Sink(byte* native, long length) { _native = native; _nativeLength = length; }
         public Sink(Stream stream) { _stream = stream; }
 
-        /// <summary>Copies exactly <paramref name="count"/> bytes from <paramref name="source"/>.</summary>
-        public void Fill(Stream source, long count)
+        /// <summary>Copies exactly <paramref name="count"/> bytes from <paramref name="source"/>, adding them to <paramref name="crc"/> when given.</summary>
+        public void Fill(Stream source, long count, Crc32? crc)
         {
-            if (_array is not null) { source.ReadExactly(_array, 0, (int)count); return; }
-            if (_stream is not null) { CopyExactly(source, _stream, count); return; }
+            if (_array is not null)
+            {
+                source.ReadExactly(_array, 0, (int)count);
+                crc?.Append(_array.AsSpan(0, (int)count));
+                return;
+            }
+            if (_stream is not null) { CopyExactly(source, _stream, count, crc); return; }
             long done = 0;
             while (done < count)
             {
                 int chunk = (int)Math.Min(count - done, 1 << 30);
-                source.ReadExactly(new Span<byte>(_native + done, chunk));
+                var span = new Span<byte>(_native + done, chunk);
+                source.ReadExactly(span);
+                crc?.Append(span);
                 done += chunk;
             }
         }
@@ -251,39 +264,51 @@ public static class AppPackage
     private static AppPackageStatus ReadRange(string? path, long offset, long size, SinkFactory sink)
     {
         if (!IsPlainRelative(path)) return AppPackageStatus.NotFound;
+        // The lock is taken in a method of its own: with the lock statement inside this try whose catch has a
+        // type-pattern filter, the optimised JIT of .NET 10 was seen to leave the monitor held after an
+        // exception passed through (a later reader on another thread then waits for ever).
         try
         {
-            string? folder;
-            lock (s_lock)
-            {
-                if (s_zip is not null)
-                {
-                    ZipArchiveEntry? entry = FindEntry(s_zip, path!);
-                    if (entry is null) return AppPackageStatus.NotFound;
-                    if (!Clip(entry.Length, offset, size, out long count)) return AppPackageStatus.BadRange;
-                    Sink target = sink(count);
-                    using Stream s = entry.Open();
-                    Skip(s, offset);
-                    target.Fill(s, count);
-                    return AppPackageStatus.Success;
-                }
-                folder = s_assetsFolder;
-                if (folder is null) return AppPackageStatus.NoPackage;
-            }
-            string file = Path.Combine(folder, path!);
-            if (!File.Exists(file)) return AppPackageStatus.NotFound;
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (!Clip(fs.Length, offset, size, out long n)) return AppPackageStatus.BadRange;
-            Sink t = sink(n);
-            fs.Seek(offset, SeekOrigin.Begin);
-            t.Fill(fs, n);
-            return AppPackageStatus.Success;
+            return ReadRangeCore(path!, offset, size, sink);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or OutOfMemoryException or OverflowException)
         {
             LuaExt.Error("AppPackage: cannot read assets/" + path + ": " + e.Message);
             return AppPackageStatus.ReadFailed;
         }
+    }
+
+    private static AppPackageStatus ReadRangeCore(string path, long offset, long size, SinkFactory sink)
+    {
+        string? folder;
+        lock (s_lock)
+        {
+            if (s_zip is not null)
+            {
+                ZipArchiveEntry? entry = FindEntry(s_zip, path);
+                if (entry is null) return AppPackageStatus.NotFound;
+                if (!Clip(entry.Length, offset, size, out long count)) return AppPackageStatus.BadRange;
+                Sink target = sink(count);
+                using Stream s = entry.Open();
+                Skip(s, offset);
+                // The archive reader does not check entry checksums; a read of a whole entry does.
+                Crc32? crc = offset == 0 && count == entry.Length ? new Crc32() : null;
+                target.Fill(s, count, crc);
+                if (crc is not null && crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    throw new InvalidDataException("checksum mismatch (damaged package)");
+                return AppPackageStatus.Success;
+            }
+            folder = s_assetsFolder;
+            if (folder is null) return AppPackageStatus.NoPackage;
+        }
+        string file = Path.Combine(folder, path);
+        if (!File.Exists(file)) return AppPackageStatus.NotFound;
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (!Clip(fs.Length, offset, size, out long n)) return AppPackageStatus.BadRange;
+        Sink t = sink(n);
+        fs.Seek(offset, SeekOrigin.Begin);
+        t.Fill(fs, n, null);
+        return AppPackageStatus.Success;
     }
 
     private static bool Clip(long length, long offset, long size, out long count)
@@ -321,7 +346,7 @@ public static class AppPackage
         }
     }
 
-    private static void CopyExactly(Stream source, Stream destination, long count)
+    private static void CopyExactly(Stream source, Stream destination, long count, Crc32? crc)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
         try
@@ -330,6 +355,7 @@ public static class AppPackage
             {
                 int n = source.Read(buffer, 0, (int)Math.Min(count, buffer.Length));
                 if (n <= 0) throw new EndOfStreamException("entry ends before its recorded length");
+                crc?.Append(buffer.AsSpan(0, n));
                 try
                 {
                     destination.Write(buffer, 0, n);

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Text;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua.Ext;
@@ -77,7 +74,7 @@ public static unsafe class LuaExtModules
         foreach (LuaExtModule m in modules)
         {
             lua_settop(L, loaded);
-            PushString(L, m.LuaName);
+            lua_pushstring(L, m.LuaName);
             lua_rawget(L, loaded);
             bool already = lua_toboolean(L, -1) != 0;
             lua_pop(L, 1);
@@ -88,7 +85,7 @@ public static unsafe class LuaExtModules
                 LuaExt.Debug("open_luaext: " + m.Symbol + " not available, skipped (" + why + ")");
                 continue;
             }
-            PushString(L, m.LuaName);
+            lua_pushstring(L, m.LuaName);
             if (lua_pcall(L, 1, 1, 0) != 0)
             {
                 LuaExt.Error("open_luaext: " + m.Symbol + " failed: " + (lua_tostring(L, -1) ?? luaL_typename(L, -1)));
@@ -98,22 +95,22 @@ public static unsafe class LuaExtModules
             if (lua_isnil(L, -1))
             {
                 lua_pop(L, 1);
-                PushString(L, m.LuaName);
+                lua_pushstring(L, m.LuaName);
                 lua_rawget(L, loaded);
                 if (lua_isnil(L, -1)) { lua_pop(L, 1); lua_pushboolean(L, 1); }
             }
-            PushString(L, m.LuaName);
+            lua_pushstring(L, m.LuaName);
             lua_pushvalue(L, -2);
             lua_rawset(L, loaded);
             if (!m.LuaName.Contains('.'))
             {
-                PushString(L, m.LuaName);
+                lua_pushstring(L, m.LuaName);
                 lua_rawget(L, LUA_GLOBALSINDEX);
                 bool unset = lua_isnil(L, -1);
                 lua_pop(L, 1);
                 if (unset)
                 {
-                    PushString(L, m.LuaName);
+                    lua_pushstring(L, m.LuaName);
                     lua_pushvalue(L, -2);
                     lua_rawset(L, LUA_GLOBALSINDEX);
                 }
@@ -175,11 +172,11 @@ public static unsafe class LuaExtModules
     private static string ReadCPath(IntPtr L)
     {
         string? cpath = null;
-        PushString(L, "package");
+        lua_pushstring(L, "package");
         lua_rawget(L, LUA_GLOBALSINDEX);
         if (lua_istable(L, -1))
         {
-            PushString(L, "cpath");
+            lua_pushstring(L, "cpath");
             lua_rawget(L, -2);
             if (lua_type(L, -1) == LUA_TSTRING) cpath = lua_tostring(L, -1);
             lua_pop(L, 1);
@@ -191,15 +188,13 @@ public static unsafe class LuaExtModules
     /// <summary>Pushes the registry's <c>_LOADED</c> table (<c>package.loaded</c>), creating it in a bare VM.</summary>
     private static void PushLoadedTable(IntPtr L)
     {
-        PushString(L, "_LOADED");
+        lua_pushstring(L, "_LOADED");
         lua_rawget(L, LUA_REGISTRYINDEX);
         if (lua_istable(L, -1)) return;
         lua_pop(L, 1);
         lua_newtable(L);
-        PushString(L, "_LOADED");
+        lua_pushstring(L, "_LOADED");
         lua_pushvalue(L, -2);
         lua_rawset(L, LUA_REGISTRYINDEX);
     }
-
-    internal static void PushString(IntPtr L, string s) => lua_pushstring(L, s);
 }

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua.Ext;
@@ -29,7 +28,7 @@ public static unsafe class LuaJavaBridge
 
     private readonly record struct Hold(int VmId, int Count);
 
-    private static readonly object s_lock = new();
+    private static readonly Lock s_lock = new();
     private static readonly Dictionary<int, IntPtr> s_vms = [];
     private static readonly Dictionary<int, Hold> s_functions = [];
     private static int s_nextId, s_nextVm;
