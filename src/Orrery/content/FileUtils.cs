@@ -25,11 +25,10 @@ public sealed class FileUtils
     private static readonly List<string> searchPaths = [DEFAULT_SEARCH_PATH];
     private static string? updatePath;
 
-    static FileUtils()
-    {
-        // Package URLs of asynchronous reads are served from the application package.
-        DownloadRequest.packageReader ??= ReadPackageEntry;
-    }
+    // Package URLs of asynchronous reads are served from the application package.
+    static FileUtils() => InstallPackageReader();
+
+    private static void InstallPackageReader() => DownloadRequest.packageReader ??= ReadPackageEntry;
 
     // ---------------------------------------------------------------- roots and paths
 
@@ -284,6 +283,7 @@ public sealed class FileUtils
     public static DownloadRequest GetDataFromStreamingAssetsAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        InstallPackageReader();
         return DownloadRequest.Get(PackagePath(path));
     }
 
@@ -359,7 +359,7 @@ public sealed class FileUtils
     /// <summary>
     /// Unpacks the file entries of a ZIP archive into <paramref name="outFolder"/>: every file entry when
     /// <paramref name="entryFile"/> is null or empty, else only the entries of exactly that name. Folders are
-    /// created as needed and existing files replaced. An entry whose name would land outside
+    /// created as needed and existing files replaced (each only once its entry is fully unpacked). An entry whose name would land outside
     /// <paramref name="outFolder"/> ("../", an absolute path) is refused before anything is written.
     /// </summary>
     /// <exception cref="InvalidDataException">An entry's name leaves <paramref name="outFolder"/>.</exception>
@@ -387,14 +387,34 @@ public sealed class FileUtils
         var buffer = new byte[4096];
         foreach (var (entry, target) in targets)
         {
+            using Stream input = zf.GetInputStream(entry);
             string? folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using Stream input = zf.GetInputStream(entry);
-            using var output = File.Create(target);
-            int n;
-            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                output.Write(buffer, 0, n);
+            // Written beside the target and moved over it once complete: an entry that fails to decompress
+            // (damaged archive, wrong password) leaves the file it would have replaced as it was.
+            string part = target + ".part";
+            try
+            {
+                using (var output = File.Create(part))
+                {
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                        output.Write(buffer, 0, n);
+                }
+                File.Move(part, target, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(part);
+                throw;
+            }
         }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the original error matters more */ }
     }
 
     // ---------------------------------------------------------------- readers
