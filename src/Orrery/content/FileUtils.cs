@@ -368,7 +368,16 @@ public sealed class FileUtils
         ArgumentNullException.ThrowIfNull(archiveFilenameIn);
         ArgumentNullException.ThrowIfNull(outFolder);
         using var fs = File.OpenRead(archiveFilenameIn);
-        using var zf = new ZipFile(fs);
+        ZipFile zf;
+        try
+        {
+            zf = new ZipFile(fs, leaveOpen: true);
+        }
+        catch (ICSharpCode.SharpZipLib.SharpZipBaseException e)
+        {
+            throw new InvalidDataException("ExtractZipFile: " + archiveFilenameIn + " is not a readable zip archive: " + e.Message, e);
+        }
+        using var archive = zf;
         if (!string.IsNullOrEmpty(password)) zf.Password = password;
 
         string root = Path.GetFullPath(outFolder);
@@ -387,14 +396,14 @@ public sealed class FileUtils
         var buffer = new byte[4096];
         foreach (var (entry, target) in targets)
         {
-            using Stream input = zf.GetInputStream(entry);
             string? folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // Written beside the target and moved over it once complete: an entry that fails to decompress
             // (damaged archive, wrong password) leaves the file it would have replaced as it was.
-            string part = target + ".part";
+            string part = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             try
             {
+                using (Stream input = zf.GetInputStream(entry))
                 using (var output = File.Create(part))
                 {
                     int n;
@@ -403,7 +412,12 @@ public sealed class FileUtils
                 }
                 File.Move(part, target, overwrite: true);
             }
-            catch
+            catch (ICSharpCode.SharpZipLib.SharpZipBaseException e)
+            {
+                TryDelete(part);
+                throw new InvalidDataException("ExtractZipFile: cannot extract entry " + entry.Name + " of " + archiveFilenameIn + ": " + e.Message, e);
+            }
+            catch (Exception)
             {
                 TryDelete(part);
                 throw;

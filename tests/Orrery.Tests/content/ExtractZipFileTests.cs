@@ -95,7 +95,12 @@ public class ExtractZipFileTests : FileRoots
         }
         string outFolder = Path.Combine(root, "out");
 
-        Assert.ThrowsAny<Exception>(() => new FileUtils().ExtractZipFile(zip, "wrong", null, Path.Combine(root, "bad")));
+        Write(Path.Combine(outFolder, "data", "secret.txt"), "the version before");
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, "wrong", null, outFolder));
+        Assert.StartsWith("ExtractZipFile: cannot extract entry data/secret.txt of " + zip + ": ", e.Message);
+        Assert.Equal("the version before", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));   // left as it was
+        Assert.Equal(["data/secret.txt"], Files(outFolder));                // and no partial file beside it
+
         new FileUtils().ExtractZipFile(zip, "s3cret", null, outFolder);
         Assert.Equal("hidden", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));
     }
@@ -108,6 +113,7 @@ public class ExtractZipFileTests : FileRoots
 
         string junk = Path.Combine(root, "junk.zip");
         File.WriteAllText(junk, "this is not a zip archive");
-        Assert.ThrowsAny<Exception>(() => new FileUtils().ExtractZipFile(junk, null, null, Path.Combine(root, "out")));
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(junk, null, null, Path.Combine(root, "out")));
+        Assert.StartsWith("ExtractZipFile: " + junk + " is not a readable zip archive", e.Message);
     }
 }
