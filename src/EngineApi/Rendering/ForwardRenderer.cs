@@ -160,7 +160,7 @@ public sealed class ForwardRenderer : IFrameRenderer
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.DrawnMesh();
             if (mesh is null || mesh.isDestroyed) continue;
             var b = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
@@ -256,4 +256,24 @@ public static class RenderOps
     }
 
     private static IGraphicsDevice device => FrameLoop.device;
+}
+
+/// <summary>Rendering's process-wide registries (cameras, renderers, canvases, lights, pool, globals).</summary>
+public static class RenderingState
+{
+    /// <summary>Forgets every registered camera, renderer, canvas, probe and light, the temporary pool and the global values (a fresh engine).</summary>
+    public static void Reset()
+    {
+        Camera.s_all.Clear();
+        foreach (var r in Renderer.s_enabled) r._registryIndex = -1;
+        Renderer.s_enabled.Clear();
+        Canvas.s_all.Clear();
+        ReflectionProbe.s_enabled.Clear();
+        Light.ResetAll();
+        SceneLighting.Reset();
+        ShaderGlobals.values.Clear();
+        RenderTexture.ClearPool();
+        UIEventSystem.ResetAll();
+        Camera.current = null;
+    }
 }

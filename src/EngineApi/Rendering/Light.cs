@@ -18,6 +18,8 @@ public sealed class Light : Behaviour
     public float range { get; set; } = 10f;
     public bool castShadows { get; set; }
 
+    internal static void ResetAll() => s_directional.Clear();
+
     protected internal override void OnEnabled()
     {
         if (type != LightType.Directional) return;

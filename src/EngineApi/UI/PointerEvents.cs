@@ -61,6 +61,8 @@ public sealed class UIEventSystem : Behaviour
     private readonly PointerEvent _pointer = new();
     private static readonly List<Canvas> s_canvases = new();
 
+    internal static void ResetAll() { current = null; raycasters.Clear(); }
+
     protected internal override void OnEnabled() { current ??= this; }
     protected internal override void OnDisabled() { if (current == this) current = null; }
 
