@@ -50,7 +50,7 @@ public static class BuiltinShaders
         #ifdef EMISSION
         uniform vec4 _EmissionColor;
         #endif
-        """ + FogFunctions + """
+        """ + "\n" + FogFunctions + """
 
         @pass Forward
         @depth test=LessEqual write=on
@@ -105,7 +105,7 @@ public static class BuiltinShaders
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
         uniform vec4 _Color;
-        """ + FogFunctions + """
+        """ + "\n" + FogFunctions + """
 
         @pass Main
         @depth test=LessEqual write=on

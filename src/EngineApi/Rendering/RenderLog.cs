@@ -10,6 +10,6 @@ internal static class RenderLog
     {
         lock (s_seen) if (!s_seen.Add(message)) return;
         if (sink is not null) sink(message);
-        else Console.Error.WriteLine(message);
+        else Log.Error(message);
     }
 }

@@ -47,9 +47,11 @@ public sealed class RenderTexture : Texture
 
     internal override unsafe void Upload()
     {
+        contentDirty = false; // the GPU owns the contents
         if (glFramebuffer != 0)
         {
-            if (samplerDirty) { Gl.BindTexture(Gl.TEXTURE_2D, glTexture); TextureSampling.Apply(Gl.TEXTURE_2D, wrapMode, filterMode, false); samplerDirty = false; }
+            Gl.BindTexture(Gl.TEXTURE_2D, glTexture);
+            if (samplerDirty) { TextureSampling.Apply(Gl.TEXTURE_2D, wrapMode, filterMode, false); samplerDirty = false; }
             return;
         }
         GpuState.Flush();

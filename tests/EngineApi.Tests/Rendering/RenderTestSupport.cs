@@ -13,7 +13,7 @@ public abstract class HeadlessRenderTest : IDisposable
     {
         FrameLoop.Reset();
         RenderingState.Reset();
-        Log.consoleEnabled = false;
+        Log.consoleEnabled = Environment.GetEnvironmentVariable("ORRERY_TEST_LOG") == "1";
         runner = new HeadlessRunner(0.02f, 320, 240);
         ForwardRenderer.Install();
         log = Log.Capture();
@@ -103,7 +103,7 @@ public abstract class WindowRenderTest : IDisposable
     {
         FrameLoop.Reset();
         RenderingState.Reset();
-        Log.consoleEnabled = false;
+        Log.consoleEnabled = Environment.GetEnvironmentVariable("ORRERY_TEST_LOG") == "1";
         device = fixture.device!; // WindowFact skips before we get here when there is no display
         runner = new FrameRunner(device, 0.02f);
         ForwardRenderer.Install();
