@@ -47,6 +47,7 @@ public sealed class Font : Object
         var cps = new SortedSet<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) cps.Add(c); // dashes, quotes, bullet, ellipsis
         if (extraCodepoints is not null) foreach (var c in extraCodepoints) cps.Add(c);
         var f = new Font(ttf, name, cps.ToArray());
         f.GetFace(16); // validates the data now
