@@ -111,14 +111,17 @@ public sealed class Routine : IWait
         }
     }
 
+    // frame times are floats: five frames of 0.02 s must count as 0.1 s
+    private const double TimeTolerance = 1e-6;
+
     /// <summary>Whether the routine's wait is over at the routine stage.</summary>
     internal bool ReadyAtFrameStage()
     {
         switch (_wait)
         {
             case WaitKind.Frame: return _yieldFrame < Time.frameCount;
-            case WaitKind.GameTime: return Time.timeAsDouble >= _until;
-            case WaitKind.RealTime: return Time.realtimeSinceStartupAsDouble >= _until;
+            case WaitKind.GameTime: return Time.timeAsDouble + TimeTolerance >= _until;
+            case WaitKind.RealTime: return Time.realtimeSinceStartupAsDouble + TimeTolerance >= _until;
             case WaitKind.Custom:
                 if (_yieldFrame >= Time.frameCount) return false;   // at least one frame
                 try { return !_custom!.KeepWaiting; }
@@ -142,7 +145,11 @@ internal static class RoutineRunner
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (s_count == s_items.Length) Array.Resize(ref s_items, s_count * 2);
+        if (s_count == s_items.Length)
+        {
+            if (s_holes > 0 && s_walkers == 0) Compact();
+            if (s_count == s_items.Length) Array.Resize(ref s_items, s_count * 2);
+        }
         s_items[s_count] = r;
         r._slot = s_count++;
         owner._routineCount++;
@@ -156,8 +163,7 @@ internal static class RoutineRunner
         s_items[r._slot] = null;
         r._slot = -1;
         s_holes++;
-        r.owner._routineCount--;
-        if (s_walkers == 0) Compact();
+        r.owner._routineCount--;   // the hole is closed before the next walk or instead of growing
     }
 
     public static void StopAll(Behaviour owner)
@@ -175,6 +181,7 @@ internal static class RoutineRunner
     public static void ResumeFrameWaits()
     {
         tick++;
+        if (s_holes > 0 && s_walkers == 0) Compact();
         if (s_count == 0) return;
         s_walkers++;
         for (int i = 0, n = s_count; i < n; i++)
@@ -189,6 +196,7 @@ internal static class RoutineRunner
     public static void ResumeEndOfFrameWaits()
     {
         long stageTick = ++tick;
+        if (s_holes > 0 && s_walkers == 0) Compact();
         if (s_count == 0) return;
         s_walkers++;
         for (int i = 0, n = s_count; i < n; i++)
