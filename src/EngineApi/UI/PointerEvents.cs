@@ -89,8 +89,19 @@ public sealed class UIEventSystem : Behaviour
         {
             var old = e.pointerEnter;
             e.pointerEnter = hit; e.enterEventCamera = cam;
-            if (old is not null && Object.IsAlive(old)) ExecuteUp<IPointerExitReceiver>(old, e, static (r, ev) => r.OnPointerExit(ev));
-            if (hit is not null) ExecuteUp<IPointerEnterReceiver>(hit, e, static (r, ev) => r.OnPointerEnter(ev));
+            // objects left get exit, objects newly under the pointer get enter; a common parent gets neither
+            if (old is not null && Object.IsAlive(old))
+                for (Transform? t = old.transform; t is not null; t = t.parent)
+                {
+                    if (hit is not null && hit.transform.IsChildOf(t)) break;
+                    Execute<IPointerExitReceiver>(t.gameObject, e, static (r, ev) => r.OnPointerExit(ev));
+                }
+            if (hit is not null)
+                for (Transform? t = hit.transform; t is not null; t = t.parent)
+                {
+                    if (old is not null && Object.IsAlive(old) && old.transform.IsChildOf(t)) break;
+                    Execute<IPointerEnterReceiver>(t.gameObject, e, static (r, ev) => r.OnPointerEnter(ev));
+                }
         }
 
         if (pressed)
