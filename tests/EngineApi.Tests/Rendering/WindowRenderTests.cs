@@ -239,3 +239,106 @@ public sealed class WindowMaterialTests : WindowRenderTest
         Assert.True(src0.hasStencil == false && src0.depthBits == 24);
     }
 }
+
+public sealed class WindowResourceTests : WindowRenderTest
+{
+    public WindowResourceTests(WindowFixture f) : base(f) { }
+
+    [WindowFact]
+    public void Keywords_compile_variants_lazily_once_per_keyword_set()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -2), Color.black);
+        var shader = Shader.Parse(BuiltinShaders.Standard.Replace("Orrery/Standard", "Test/StandardCopy"), "copy of standard");
+        var m = new Material(shader) { color = Color.black };
+        m.SetColor("_EmissionColor", new Color(0, 1, 0, 1));
+        HeadlessRenderTest.MakeRenderer("q", Primitives.Quad(), m, Vector3.Zero).transform.localScale = new Vector3(3, 3, 1);
+        var pass = shader.passes[0];
+        Assert.Empty(pass.variants);
+
+        Pixels.AssertNear(new Color32(0, 0, 0, 255), RenderFrame().AtFraction(0.5f, 0.5f), where: "no emission");
+        m.EnableKeyword("EMISSION");
+        Pixels.AssertNear(new Color32(0, 255, 0, 255), RenderFrame().AtFraction(0.5f, 0.5f), where: "EMISSION on");
+        m.DisableKeyword("EMISSION");
+        RenderFrame();
+        m.EnableKeyword("EMISSION");
+        RenderFrame();
+        Assert.Equal(new[] { "", "EMISSION" }, pass.variants.Keys.OrderBy(k => k));
+    }
+
+    [WindowFact]
+    public void A_broken_shader_is_reported_once_with_its_name_and_draws_nothing()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -2), new Color(0, 0, 1, 1));
+        var bad = Shader.Parse("@shader Test/Broken\n@pass P\n@vertex\nvoid main() { gl_Position = undefinedThing; }\n@fragment\nout vec4 o; void main() { o = vec4(1.0); }", "broken.shader");
+        HeadlessRenderTest.MakeRenderer("q", Primitives.Quad(), new Material(bad), Vector3.Zero).transform.localScale = new Vector3(3, 3, 1);
+        var px = RenderFrame();
+        RenderFrame();
+        Pixels.AssertNear(new Color32(0, 0, 255, 255), px.AtFraction(0.5f, 0.5f));
+        var errors = log.Messages(LogChannel.Error).Where(e => e.Contains("Test/Broken")).ToArray();
+        Assert.Single(errors);
+        Assert.Contains("Cannot compile shader 'Test/Broken' pass 'P' vertex", errors[0]);
+    }
+
+    private const string Sample3D = """
+        @shader Test/Sample3D
+        @pass P
+        @depth test=off write=off
+        @cull off
+        @vertex
+        in vec3 a_position; in vec2 a_uv; out vec2 uv;
+        void main() { uv = a_uv; gl_Position = vec4(a_position.xy, 0.0, 1.0); }
+        @fragment
+        uniform sampler3D _Lut; uniform float _Slice; in vec2 uv; out vec4 o;
+        void main() { o = texture(_Lut, vec3(uv, _Slice)); }
+        """;
+
+    [WindowFact]
+    public void Texture3D_and_16_bit_depth_targets_work_through_direct_gl()
+    {
+        var lut = new Texture3D(2, 2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        var px = new Color[8];
+        for (int z = 0; z < 2; z++) for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++)
+                    px[z * 4 + y * 2 + x] = new Color(x, y, z, 1);
+        lut.SetPixels(px);
+        lut.Apply();
+        var m = new Material(Shader.Parse(Sample3D, "3d sampler"));
+        m.SetTexture("_Lut", lut);
+        m.SetFloat("_Slice", 0.75f); // z = 1
+        var rt = new RenderTexture(4, 4, 16);
+        var cam = HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        cam.targetTexture = rt;
+        cam.clearMode = ClearMode.Nothing;
+        var post = cam.gameObject.AddComponent<Blitter>();
+        post.material = m; post.target = rt;
+        runner.RunFrame();
+        var read = new Pixels(rt.ReadPixels(), 4, 4);
+        Pixels.AssertNear(new Color32(0, 0, 255, 255), read[0, 0], where: "x0 y0 z1");
+        Pixels.AssertNear(new Color32(255, 255, 255, 255), read[3, 3], where: "x1 y1 z1");
+        Assert.Equal(16, rt.depthBits);
+        Assert.True(rt.isCreated);
+    }
+
+    private sealed class Blitter : Behaviour, ICameraStageReceiver
+    {
+        public Material? material; public RenderTexture? target;
+        public void OnCameraPreCull(Camera c) { }
+        public void OnCameraPreRender(Camera c) { }
+        public void OnCameraPostRender(Camera c) => RenderOps.Blit(null, target, material!, 0);
+    }
+
+    [WindowFact]
+    public void A_mesh_made_non_readable_keeps_drawing_from_its_gpu_copy()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -2), Color.black);
+        var mesh = Primitives.Quad();
+        mesh.name = "gpu only";
+        mesh.UploadMeshData(markNoLongerReadable: true);
+        var r = HeadlessRenderTest.MakeRenderer("q", mesh, new Material(Shader.Find(BuiltinShaders.UnlitName)!) { color = Color.white }, Vector3.Zero);
+        r.transform.localScale = new Vector3(3, 3, 1);
+        RenderFrame();
+        Assert.False(mesh.isReadable);
+        var e = Assert.Throws<InvalidOperationException>(() => mesh.vertices);
+        Assert.Contains("'gpu only'", e.Message);
+        Pixels.AssertNear(new Color32(255, 255, 255, 255), RenderFrame().AtFraction(0.5f, 0.5f), where: "still drawn");
+    }
+}
