@@ -37,7 +37,13 @@ public sealed class Scene
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal bool _destroyingAll;   // unloading: the root list is emptied once at the end
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_destroyingAll) return;
+        _roots.Remove(go);
+    }
 
     public override string ToString() => name;
 }

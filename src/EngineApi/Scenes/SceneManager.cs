@@ -157,7 +157,7 @@ public static class SceneManager
 
     private static void UnloadNow(Scene scene, bool replacing)
     {
-        foreach (var root in scene._roots.ToArray()) root.DestroyNow();
+        DestroyRoots(scene);
         scene.isUnloaded = true;
         s_loaded.Remove(scene);
         RebuildSearchable();
@@ -167,6 +167,19 @@ public static class SceneManager
             activeSceneChanged?.Invoke(scene, s_active);
         }
         sceneUnloaded?.Invoke(scene);
+    }
+
+    // in scene order; the root list is emptied once instead of one search per destroyed root
+    private static void DestroyRoots(Scene scene)
+    {
+        var roots = scene._roots.ToArray();
+        scene._destroyingAll = true;
+        try { foreach (var r in roots) r.DestroyNow(); }
+        finally
+        {
+            scene._destroyingAll = false;
+            scene._roots.RemoveAll(r => r._destroyed);
+        }
     }
 
     private static void RebuildSearchable()
@@ -223,10 +236,8 @@ public static class SceneManager
 
     internal static void UnloadEverything()
     {
-        foreach (var s in s_loaded.ToArray())
-            foreach (var root in s._roots.ToArray()) root.DestroyNow();
-        if (s_kept is not null)
-            foreach (var root in s_kept._roots.ToArray()) root.DestroyNow();
+        foreach (var s in s_loaded.ToArray()) DestroyRoots(s);
+        if (s_kept is not null) DestroyRoots(s_kept);
         s_operations.Clear();
         s_queuedLoads.Clear();
     }
