@@ -34,6 +34,9 @@ public class LuaBridge : IDisposable
     /// <summary>The proxy component created by the most recent construction of a bridge.</summary>
     public static LuaProxyBehaviour? lgo;
 
+    /// <summary>Replaces provider discovery (tests): the registration functions to bind, in order.</summary>
+    internal Func<IReadOnlyList<LuaRegistration>>? registrationSource;
+
     private readonly LuaProxyBehaviour _proxy;
     private LuaState? _binding;
     private bool _inErrorHook;
@@ -87,10 +90,19 @@ public class LuaBridge : IDisposable
     private void Bind(IntPtr L)
     {
         bindProgress = 0;
-        var providers = LuaBinding.FindProviders(LoadedAssemblies());
-        bindProgress = 1;
-        // FindProviders returns them in ascending order of their mark; each provider's list keeps its own order.
-        var registrations = LuaBinding.CollectRegistrations(providers);
+        IReadOnlyList<LuaRegistration> registrations;
+        if (registrationSource != null)
+        {
+            bindProgress = 1;
+            registrations = registrationSource();
+        }
+        else
+        {
+            var providers = LuaBinding.FindProviders(LoadedAssemblies());
+            bindProgress = 1;
+            // FindProviders returns them in ascending order of their mark; each provider's list keeps its own order.
+            registrations = LuaBinding.CollectRegistrations(providers);
+        }
         bindProgress = 2;
         int n = registrations.Count;
         for (int i = 0; i < n; i++)
@@ -118,19 +130,21 @@ public class LuaBridge : IDisposable
 
     private IEnumerator WaitForBinding(Action<int>? tick, Action completion)
     {
+        // One read of the progress per pass, so that the pass that sees 100 reports it, waits a frame and
+        // ends: tick receives 100 twice. Other passes wait only when the progress reached a new even value.
         int last = 0;
         while (true)
         {
-            tick?.Invoke(bindProgress);
             int p = bindProgress;
+            tick?.Invoke(p);
             if (p != last && p % 2 == 0)
             {
                 last = p;
                 yield return null;
             }
-            if (bindProgress == 100) break;
+            if (p == 100) break;
         }
-        tick?.Invoke(bindProgress);
+        tick?.Invoke(100);
         completion();
     }
 
