@@ -18,9 +18,10 @@ namespace Orrery.Lua.Generator;
 /// The base type handed to <c>LuaClassBuilder.Begin</c> is the nearest base class exported by any provider
 /// this compilation can see: providers in its own source, and providers compiled into referenced assemblies
 /// that build on Orrery.Lua. Members are bound from the type and its bases up to the nearest base exported
-/// by the same provider or by a referenced assembly (those class tables exist before this assembly's
-/// providers run); a base exported by another provider of the same assembly has its members bound on the
-/// derived class too, so a class table never misses a member whatever order those providers run in.
+/// by the same provider, by a provider of the same assembly with a lower order, or by a referenced assembly
+/// (those class tables exist before this provider binds, since providers bind in ascending order); a base
+/// exported by a provider of the same assembly with an equal or higher order has its members bound on the
+/// derived class too, so a class table never misses a member.
 /// </remarks>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator

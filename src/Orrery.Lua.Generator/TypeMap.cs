@@ -155,7 +155,7 @@ internal static class TypeMap
     {
         var ns = t.ContainingNamespace?.ToDisplayString();
         if (ns == "System.Numerics" && t.Name is "Vector2" or "Vector3" or "Vector4" or "Quaternion") return t.Name;
-        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds") return t.Name;
+        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds" or "RaycastHit" or "Touch") return t.Name;
         return null;
     }
 

@@ -62,7 +62,6 @@ public class CallTests
             [
                 Parse("global using System; global using System.Collections.Generic; global using System.Linq;"),
                 Parse(File.ReadAllText(Path.Combine(Here(), "..", "..", "src", "Orrery.Lua", "Binding", "GeneratedCodeApi.cs"))),
-                Parse(File.ReadAllText(Path.Combine(Here(), "..", "..", "src", "Orrery.Lua", "Binding", "LuaHandles.cs"))),
                 Parse(File.ReadAllText(Path.Combine(Here(), "Doubles", "RecordingContract.cs.txt"))),
             ],
             GeneratorHarness.BaseReferences,

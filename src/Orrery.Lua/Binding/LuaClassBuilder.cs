@@ -1,4 +1,3 @@
-// CONTRACT STUB — the runtime implementation replaces the bodies; the signatures are what generated code calls.
 namespace Orrery.Lua;
 
 /// <summary>Builds one class table in the VM. Generated code:
@@ -10,20 +9,88 @@ namespace Orrery.Lua;
 /// LuaClassBuilder.Enum(L, "Orrery.LogUtil.LogLevel", typeof(Orrery.LogUtil.LogLevel), ["Trace", "Debug"], [0L, 1L]);
 /// </code>
 /// The class table is reached as nested globals by its dotted name (a nested type under its outer class's
-/// name, a global-namespace type under its bare name).</summary>
+/// name, a global-namespace type under its bare name). Instances find the members of their base classes;
+/// the class table finds static members of its base classes.</summary>
 public sealed unsafe class LuaClassBuilder
 {
-    public static LuaClassBuilder Begin(IntPtr L, string fullName, Type type, Type? baseType) => throw new NotImplementedException();
+    private readonly IntPtr _L;
+    private readonly ClassRegistry _registry;
+    private readonly ClassRegistry.ClassInfo _info;
+    private IntPtr _constructor;
+    private bool _ended;
+
+    private LuaClassBuilder(IntPtr L, ClassRegistry registry, ClassRegistry.ClassInfo info)
+    {
+        _L = L;
+        _registry = registry;
+        _info = info;
+    }
+
+    public static LuaClassBuilder Begin(IntPtr L, string fullName, Type type, Type? baseType)
+    {
+        ArgumentNullException.ThrowIfNull(fullName);
+        ArgumentNullException.ThrowIfNull(type);
+        var registry = LuaState.FromHandle(L).Classes;
+        return new LuaClassBuilder(L, registry, registry.Begin(L, fullName, type, baseType));
+    }
 
     /// <summary>The constructor, one function resolving all overloads; called as <c>Class(...)</c> and <c>Class.New(...)</c>.</summary>
-    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => throw new NotImplementedException();
-    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => throw new NotImplementedException();
-    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => throw new NotImplementedException();
+    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        Open();
+        _constructor = (IntPtr)fn;
+    }
+
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        Open();
+        _registry.SetMember(_L, _info.Methods, name, Required(fn, name));
+    }
+
+    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        Open();
+        _registry.SetMember(_L, _info.StaticMethods, name, Required(fn, name));
+    }
+
     /// <summary>Instance property or field; a null getter or setter makes it write-only or read-only.</summary>
-    public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) => throw new NotImplementedException();
-    public void StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) => throw new NotImplementedException();
-    public void End() => throw new NotImplementedException();
+    public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
+        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.Getters, _info.Setters);
+
+    public void StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
+        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.StaticGetters, _info.StaticSetters);
+
+    private void Accessors(string name, IntPtr getter, IntPtr setter, int getters, int setters)
+    {
+        Open();
+        if (getter == IntPtr.Zero && setter == IntPtr.Zero) throw new ArgumentException(_info.Name + "." + name + ": a property needs a getter or a setter");
+        if (getter != IntPtr.Zero) _registry.SetMember(_L, getters, name, getter);
+        else _registry.SetDenied(_L, getters, _info.Name, name, readOnly: false);
+        if (setter != IntPtr.Zero) _registry.SetMember(_L, setters, name, setter);
+        else _registry.SetDenied(_L, setters, _info.Name, name, readOnly: true);
+    }
+
+    public void End()
+    {
+        Open();
+        _ended = true;
+        _registry.End(_L, _info, _constructor);
+    }
 
     /// <summary>An enum as a table of integer constants under its dotted name.</summary>
-    public static void Enum(IntPtr L, string fullName, Type type, string[] names, long[] values) => throw new NotImplementedException();
+    public static void Enum(IntPtr L, string fullName, Type type, string[] names, long[] values)
+    {
+        ArgumentNullException.ThrowIfNull(fullName);
+        ArgumentNullException.ThrowIfNull(names);
+        ArgumentNullException.ThrowIfNull(values);
+        LuaState.FromHandle(L).Classes.Enum(L, fullName, names, values);
+    }
+
+    private void Open()
+    {
+        if (_ended) throw new InvalidOperationException("class " + _info.Name + " is already complete (End was called)");
+    }
+
+    private IntPtr Required(delegate* unmanaged[Cdecl]<IntPtr, int> fn, string name) =>
+        fn != null ? (IntPtr)fn : throw new ArgumentNullException(nameof(fn), _info.Name + "." + name + ": no function given");
 }

@@ -1,0 +1,320 @@
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua;
+
+/// <summary>
+/// The classes registered with one VM. Each class has an instance metatable whose <c>__index</c> and
+/// <c>__newindex</c> are small Lua functions over three member tables (getters, setters, methods); a derived
+/// class's member tables fall back to its base class's through their metatables, so member lookup is one
+/// or a few interned-string table lookups inside the VM, never a .NET string.
+/// </summary>
+internal sealed unsafe class ClassRegistry
+{
+    internal sealed class ClassInfo
+    {
+        public required string Name;
+        public required Type Type;
+        public Type? BaseType;
+        public ClassInfo? Base;
+        public int Metatable, Getters, Setters, Methods, Table, StaticGetters, StaticSetters, StaticMethods;
+    }
+
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, ClassInfo> _classes = [];
+    private readonly Dictionary<Type, int> _metatableOf = [];
+    private int _supportRef;
+    private int _genericMetatable;
+
+    internal ClassRegistry(LuaState state) { _state = state; }
+
+    internal IReadOnlyCollection<ClassInfo> All => _classes.Values;
+
+    internal bool IsRegistered(Type t) => _classes.ContainsKey(t);
+
+    private void EnsureSupport(IntPtr L)
+    {
+        if (_supportRef != 0) return;
+        LoadChunk(L, SupportSource, "=class support");
+        CallProtected(L, 0, 1);
+        _supportRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_createtable(L, 0, 0);   // getters
+        lua_createtable(L, 0, 0);   // setters
+        lua_createtable(L, 0, 0);   // methods
+        _genericMetatable = NewInstanceMetatable(L, "System.Object", lua_gettop(L) - 2);
+        lua_settop(L, -4);
+    }
+
+    /// <summary>The registry reference of the metatable for objects of <paramref name="t"/>: its own class's,
+    /// else the nearest registered base class's, else the member-less one.</summary>
+    internal int MetatableFor(Type t)
+    {
+        if (_metatableOf.TryGetValue(t, out int mt)) return mt;
+        mt = _genericMetatable;
+        for (Type? b = t; b is not null; b = b.BaseType)
+            if (_classes.TryGetValue(b, out var info)) { mt = info.Metatable; break; }
+        if (mt == 0)
+        {
+            EnsureSupport(_state.Handle);
+            mt = _genericMetatable;
+        }
+        _metatableOf[t] = mt;
+        return mt;
+    }
+
+    // ---- building a class ----
+
+    internal ClassInfo Begin(IntPtr L, string fullName, Type type, Type? baseType)
+    {
+        EnsureSupport(L);
+        if (_classes.ContainsKey(type)) throw new LuaException("class " + fullName + " is registered twice");
+        var info = new ClassInfo { Name = fullName, Type = type, BaseType = baseType };
+        int top = lua_gettop(L);
+        PushNamedTable(L, fullName);
+        info.Table = luaL_ref(L, LUA_REGISTRYINDEX);
+        info.Getters = NewRefTable(L);
+        info.Setters = NewRefTable(L);
+        info.Methods = NewRefTable(L);
+        info.StaticGetters = NewRefTable(L);
+        info.StaticSetters = NewRefTable(L);
+        info.StaticMethods = NewRefTable(L);
+        lua_settop(L, top);
+        return info;
+    }
+
+    private static int NewRefTable(IntPtr L)
+    {
+        lua_createtable(L, 0, 4);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal void SetMember(IntPtr L, int tableRef, string name, IntPtr fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushstring(L, name);
+        orrery_pushfunction(L, fn, 0);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>A member slot that raises "property 'name' of Class is read-only" (or write-only).</summary>
+    internal void SetDenied(IntPtr L, int tableRef, string className, string name, bool readOnly)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushstring(L, name);
+        PushSupport(L, "denied");
+        lua_pushstring(L, className);
+        lua_pushstring(L, name);
+        lua_pushboolean(L, readOnly ? 1 : 0);
+        CallProtected(L, 3, 1);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    internal void End(IntPtr L, ClassInfo info, IntPtr constructor)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Setters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+        info.Metatable = NewInstanceMetatable(L, info.Name, top + 1);
+        lua_settop(L, top);
+
+        PushSupport(L, "class_table");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Table);
+        lua_pushstring(L, info.Name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticGetters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticMethods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+        if (constructor != IntPtr.Zero) orrery_pushfunction(L, constructor, 0); else lua_pushnil(L);
+        CallProtected(L, 7, 0);
+
+        _classes[info.Type] = info;
+        // link to the nearest registered base, and any registered class whose base this is
+        for (Type? b = info.BaseType ?? info.Type.BaseType; b is not null; b = b.BaseType)
+            if (_classes.TryGetValue(b, out var bi)) { Link(L, info, bi); break; }
+        foreach (var other in _classes.Values)
+        {
+            if (other == info || other.Base == info) continue;
+            if (NearestRegisteredBase(other) == info) Link(L, other, info);
+        }
+        _metatableOf.Clear();
+        lua_settop(L, top);
+    }
+
+    private ClassInfo? NearestRegisteredBase(ClassInfo c)
+    {
+        for (Type? b = c.BaseType ?? c.Type.BaseType; b is not null; b = b.BaseType)
+            if (_classes.TryGetValue(b, out var bi)) return bi;
+        return null;
+    }
+
+    private void Link(IntPtr L, ClassInfo derived, ClassInfo baseClass)
+    {
+        derived.Base = baseClass;
+        PushSupport(L, "link");
+        foreach (var (d, b) in new[] {
+            (derived.Getters, baseClass.Getters), (derived.Setters, baseClass.Setters), (derived.Methods, baseClass.Methods),
+            (derived.StaticGetters, baseClass.StaticGetters), (derived.StaticSetters, baseClass.StaticSetters),
+            (derived.StaticMethods, baseClass.StaticMethods) })
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, d);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, b);
+        }
+        CallProtected(L, 12, 0);
+    }
+
+    /// <summary>Makes an instance metatable from the getters, setters and methods tables at
+    /// <paramref name="membersIdx"/>..+2; returns its registry reference.</summary>
+    private int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
+    {
+        PushSupport(L, "instance_mt");
+        lua_pushstring(L, name);
+        lua_pushvalue(L, membersIdx);
+        lua_pushvalue(L, membersIdx + 1);
+        lua_pushvalue(L, membersIdx + 2);
+        lua_pushcclosure(L, ObjectCache.GcFunction, 0);
+        orrery_pushfunction(L, ObjectCache.ToStringFunction, 0);
+        lua_pushcclosure(L, ObjectCache.EqFunction, 0);
+        CallProtected(L, 7, 1);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal void Enum(IntPtr L, string fullName, string[] names, long[] values)
+    {
+        if (names.Length != values.Length) throw new ArgumentException("enum " + fullName + ": " + names.Length + " names for " + values.Length + " values");
+        int top = lua_gettop(L);
+        PushNamedTable(L, fullName);
+        for (int i = 0; i < names.Length; i++)
+        {
+            lua_pushstring(L, names[i]);
+            lua_pushinteger(L, values[i]);
+            lua_rawset(L, -3);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes the table at a dotted global name, creating the missing tables on the way (an existing
+    /// table, such as an outer class's table, is kept).</summary>
+    internal static void PushNamedTable(IntPtr L, string fullName)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (string seg in fullName.Split('.'))
+        {
+            if (seg.Length == 0) throw new ArgumentException("bad class name '" + fullName + "'");
+            lua_pushstring(L, seg);
+            lua_rawget(L, -2);
+            int t = lua_type(L, -1);
+            if (t == LUA_TNIL)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                lua_pushstring(L, seg);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            else if (t != LUA_TTABLE)
+                throw new LuaException("cannot register '" + fullName + "': '" + seg + "' already holds a " + luaL_typename(L, -1));
+            lua_remove(L, -2);
+        }
+    }
+
+    // ---- helpers ----
+
+    private void PushSupport(IntPtr L, string fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+        lua_pushstring(L, fn);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    internal static void LoadChunk(IntPtr L, string source, string name)
+    {
+        byte[] src = System.Text.Encoding.UTF8.GetBytes(source);
+        byte[] n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        int st;
+        fixed (byte* s = src) fixed (byte* np = n) st = luaL_loadbuffer(L, s, (nuint)src.Length, np);
+        if (st != 0)
+        {
+            string msg = lua_tostring(L, -1) ?? "compile error";
+            lua_settop(L, -2);
+            throw new LuaException(msg);
+        }
+    }
+
+    /// <summary>lua_pcall that throws <see cref="LuaException"/> with the message on failure.</summary>
+    internal static void CallProtected(IntPtr L, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, 0) != 0)
+        {
+            string msg = lua_tostring(L, -1) ?? "error";
+            lua_settop(L, -2);
+            throw new LuaException(msg);
+        }
+    }
+
+    private const string SupportSource = """
+        local error, tostring, rawset, setmetatable, getmetatable = error, tostring, rawset, setmetatable, getmetatable
+        local S = {}
+
+        function S.instance_mt(name, getters, setters, methods, gc, tostr, eq)
+          local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
+          mt.__index = function(self, k)
+            local g = getters[k]
+            if g ~= nil then return (g(self)) end
+            return methods[k]
+          end
+          mt.__newindex = function(self, k, v)
+            local s = setters[k]
+            if s ~= nil then s(self, v) return end
+            error("cannot assign '" .. tostring(k) .. "': " .. name .. " has no such property or field", 2)
+          end
+          mt.__metatable = name
+          return mt
+        end
+
+        function S.class_table(ct, name, sget, sset, smethods, imethods, ctor)
+          for k, v in pairs(smethods) do rawset(ct, k, v) end
+          local mt = getmetatable(ct) or {}
+          mt.__index = function(t, k)
+            local g = sget[k]
+            if g ~= nil then return (g()) end
+            local m = smethods[k]
+            if m ~= nil then return m end
+            return imethods[k]
+          end
+          mt.__newindex = function(t, k, v)
+            local s = sset[k]
+            if s ~= nil then s(v) return end
+            rawset(t, k, v)
+          end
+          if ctor ~= nil then
+            mt.__call = function(_, ...) return ctor(...) end
+            rawset(ct, "New", ctor)
+          end
+          mt.__tostring = function() return name end
+          setmetatable(ct, mt)
+        end
+
+        function S.link(g, bg, s, bs, m, bm, sg, bsg, ss, bss, sm, bsm)
+          setmetatable(g, { __index = bg })
+          setmetatable(s, { __index = bs })
+          setmetatable(m, { __index = bm })
+          setmetatable(sg, { __index = bsg })
+          setmetatable(ss, { __index = bss })
+          setmetatable(sm, { __index = bsm })
+        end
+
+        function S.denied(class, key, readonly)
+          if readonly then
+            return function() error("property '" .. key .. "' of " .. class .. " is read-only", 3) end
+          end
+          return function() error("property '" .. key .. "' of " .. class .. " is write-only", 3) end
+        end
+
+        return S
+        """;
+}

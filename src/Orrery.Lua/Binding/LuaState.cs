@@ -1,0 +1,462 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua;
+
+/// <summary>A script error that the caller must see: a chunk that does not compile, a bad state.</summary>
+public sealed class LuaException(string message) : Exception(message);
+
+/// <summary>
+/// One LuaJIT VM with the standard libraries, its value conversion, its object translator and its class
+/// registrations. All calls into the VM happen on one thread at a time (the main thread, or the binding
+/// worker while the main thread keeps away). Handles finalized on other threads only queue their
+/// registry reference; <see cref="ReleaseQueued"/> releases them on the VM's thread.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    // Registry slot 1 holds this state's index in s_states as a light userdata, so that any thread
+    // (coroutine) of the VM finds its state with two non-allocating calls. Set before any luaL_ref.
+    internal const int StateSlot = 1;
+
+    private static LuaState?[] s_states = new LuaState?[4];
+    private static readonly object s_statesGate = new();
+
+    /// <summary>The process-wide error output: receives the text (message and traceback) of every script error
+    /// reported by <see cref="ErrorFunction"/>. The most recently installed hook is the one in force.</summary>
+    public static Action<string>? ErrorHook { get; set; }
+
+    /// <summary>Where reported script errors are logged (the error channel of the engine log).</summary>
+    public static Action<string> ErrorLog { get; set; } = m => EngineApi.Log.Error(m);
+
+    private readonly int _index;
+
+    internal static LuaState?[] States => s_states;
+    internal int Index => _index;
+    private IntPtr _L;
+    private readonly ConcurrentQueue<int> _releaseQueue = new();
+
+    internal readonly ObjectCache Objects;
+    internal readonly ClassRegistry Classes;
+    internal int ErrorFunctionRef;
+    internal int StoppedRoutinesRef;
+
+    /// <summary>Creates a VM with the standard libraries, the value-type library and the routine library.</summary>
+    public LuaState()
+    {
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new LuaException("LuaJIT could not create a VM (out of memory)");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, StateSlot);
+        bool taken = lua_type(L, -1) != LUA_TNIL;
+        lua_settop(L, 0);
+        if (taken) { lua_close(L); throw new LuaException("registry slot " + StateSlot + " of a new VM is not free"); }
+
+        lock (s_statesGate)
+        {
+            int i = Array.IndexOf(s_states, null);
+            if (i < 0)
+            {
+                i = s_states.Length;
+                if (i >= ushort.MaxValue) { lua_close(L); throw new LuaException("too many Lua VMs open at once"); }
+                var grown = new LuaState?[i * 2];
+                Array.Copy(s_states, grown, i);
+                s_states = grown;
+            }
+            _index = i;
+            s_states[i] = this;
+        }
+        _L = L;
+        lua_pushlightuserdata(L, (void*)(_index + 1));
+        lua_rawseti(L, LUA_REGISTRYINDEX, StateSlot);
+        for (int slot = StateSlot + 1; slot <= LuaValueLibrary.LastSlot; slot++)
+        {
+            lua_pushboolean(L, 0);                  // reserved before any luaL_ref: the value classes go here
+            lua_rawseti(L, LUA_REGISTRYINDEX, slot);
+        }
+
+        Objects = new ObjectCache(this);
+        Classes = new ClassRegistry(this);
+        luaL_openlibs(L);
+        lua_pushcclosure(L, ErrorFunction, 0);
+        ErrorFunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        Objects.Initialize(L);
+        LuaValueLibrary.Open(L);
+        LuaRoutines.Open(this, L);
+        lua_settop(L, 0);
+    }
+
+    /// <summary>The native VM pointer (the main thread).</summary>
+    public IntPtr Handle => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState));
+
+    public bool IsDisposed => _L == IntPtr.Zero;
+
+    /// <summary>The state that owns <paramref name="L"/> (the main thread or any coroutine of it).</summary>
+    public static LuaState FromHandle(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, StateSlot);
+        nint i = (nint)lua_touserdata(L, -1);
+        lua_settop(L, -2);
+        LuaState?[] states = s_states;
+        if (i <= 0 || i > states.Length || states[i - 1] is not { } s)
+            throw new LuaException("this Lua VM was not created by LuaState");
+        return s;
+    }
+
+    internal static LuaState? TryFromHandle(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, StateSlot);
+        nint i = (nint)lua_touserdata(L, -1);
+        lua_settop(L, -2);
+        LuaState?[] states = s_states;
+        return i <= 0 || i > states.Length ? null : states[i - 1];
+    }
+
+    // ---- running chunks ----
+
+    /// <summary>Runs source text under a chunk name. Returns null (no results), the value, or object?[] for
+    /// several results. A compile error throws <see cref="LuaException"/> with the compiler's message; a run-time
+    /// error is reported by the error handler and gives null.</summary>
+    public object? DoString(string text, string name = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return DoBuffer(Encoding.UTF8.GetBytes(text), name);
+    }
+
+    /// <summary>Runs a plain buffer (source text or LuaJIT bytecode) under a chunk name; results as <see cref="DoString"/>.</summary>
+    public object? DoBuffer(byte[] buffer, string name = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ErrorFunctionRef);
+        int status;
+        byte[] chunkName = NameBytes(name.Length > 0 && name[0] is '@' or '=' ? name : "@" + name);
+        fixed (byte* b = buffer)
+        fixed (byte* n = chunkName)
+            status = luaL_loadbuffer(L, b == null ? n : b, (nuint)buffer.Length, n);
+        if (status != 0)
+        {
+            string msg = lua_tostring(L, -1) ?? "unknown compile error";
+            lua_settop(L, top);
+            throw new LuaException(msg);
+        }
+        _lastRunFailed = false;
+        if (!PCall(L, 0, LUA_MULTRET, top + 1))
+        {
+            _lastRunFailed = true;
+            lua_settop(L, top);
+            return null;
+        }
+        lua_remove(L, top + 1);
+        return TopObjects(L, top);
+    }
+
+    /// <summary>Runs a buffer like <see cref="DoBuffer"/> but reports success: false when it failed to compile
+    /// (the compiler's message is logged) or failed at run time (reported by the error handler).</summary>
+    public bool TryDoBuffer(byte[] buffer, string name, out object? result)
+    {
+        try { result = DoBuffer(buffer, name); }
+        catch (LuaException e) { ErrorLog(e.Message); result = null; return false; }
+        return !_lastRunFailed;
+    }
+
+    private bool _lastRunFailed;
+
+    /// <summary>Whether the last <see cref="DoBuffer"/> or <see cref="DoString"/> failed at run time.</summary>
+    public bool lastRunFailed => _lastRunFailed;
+
+    private static byte[] NameBytes(string name)
+    {
+        int n = Encoding.UTF8.GetByteCount(name);
+        byte[] b = new byte[n + 1];
+        Encoding.UTF8.GetBytes(name, 0, name.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>Converts the values above stack height <paramref name="from"/> into a result (null, the value,
+    /// or an array in order) and sets the top back to <paramref name="from"/>.</summary>
+    public static object? TopObjects(IntPtr L, int from)
+    {
+        int t = lua_gettop(L);
+        if (t <= from) { lua_settop(L, from); return null; }
+        if (t - from == 1)
+        {
+            object? one = LuaMarshal.ToAny(L, t);
+            lua_settop(L, from);
+            return one;
+        }
+        var values = new object?[t - from];
+        for (int i = 0; i < values.Length; i++) values[i] = LuaMarshal.ToAny(L, from + 1 + i);
+        lua_settop(L, from);
+        return values;
+    }
+
+    // ---- globals ----
+
+    /// <summary>Reads or assigns the value at a dotted path from the globals (each segment one table lookup).</summary>
+    public object? this[string path]
+    {
+        get
+        {
+            IntPtr L = Handle;
+            int top = lua_gettop(L);
+            try
+            {
+                if (!PushPath(L, path)) return null;
+                return LuaMarshal.ToAny(L, -1);
+            }
+            finally { lua_settop(L, top); }
+        }
+        set
+        {
+            IntPtr L = Handle;
+            int top = lua_gettop(L);
+            try
+            {
+                int dot = path.LastIndexOf('.');
+                if (dot < 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+                else if (!PushPath(L, path[..dot]) || lua_type(L, -1) != LUA_TTABLE)
+                    throw new LuaException("cannot assign '" + path + "': '" + path[..dot] + "' is not a table");
+                lua_pushstring(L, dot < 0 ? path : path[(dot + 1)..]);
+                LuaMarshal.PushAny(L, value);
+                SafeSetTable(L, -3);
+            }
+            finally { lua_settop(L, top); }
+        }
+    }
+
+    /// <summary>The function at a dotted path from the globals, or null when the value there is not a function.</summary>
+    public LuaFunction? GetFunction(string path)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            if (!PushPath(L, path) || lua_type(L, -1) != LUA_TFUNCTION) return null;
+            return new LuaFunction(this, L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The table at a dotted path from the globals, or null when the value there is not a table.</summary>
+    public LuaTable? GetTable(string path)
+    {
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            if (!PushPath(L, path) || lua_type(L, -1) != LUA_TTABLE) return null;
+            return new LuaTable(this, L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Pushes the value at a dotted path from the globals; false (and nothing pushed) when a segment
+    /// before the last is not indexable. Lookups honour metatables and run protected.</summary>
+    internal static bool PushPath(IntPtr L, string path)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string seg = dot < 0 ? path[start..] : path[start..dot];
+            int t = lua_type(L, -1);
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, -2); return false; }
+            lua_pushstring(L, seg);
+            if (!SafeGetTable(L, -2)) { lua_settop(L, -2); return false; }
+            lua_remove(L, -2);
+            if (dot < 0) return true;
+            start = dot + 1;
+        }
+    }
+
+    // Protected t[k] and t[k] = v: a metamethod may fail, and lua_gettable would then unwind through us.
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_getTable = &GetTableFn;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_setTable = &SetTableFn;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetTableFn(IntPtr L) { lua_gettable(L, 1); return 1; }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetTableFn(IntPtr L) { lua_settable(L, 1); return 0; }
+
+    /// <summary>Replaces the key on top with t[key] (t at <paramref name="tableIdx"/>); a failing metamethod is
+    /// reported by the error handler and leaves nil.</summary>
+    internal static bool SafeGetTable(IntPtr L, int tableIdx)
+    {
+        int t = lua_absindex(L, tableIdx);
+        if (lua_type(L, t) == LUA_TTABLE)
+        {
+            if (lua_getmetatable(L, t) == 0) { lua_rawget(L, t); return true; }
+            lua_settop(L, -2);
+        }
+        int top = lua_gettop(L);                    // key at top
+        var s = FromHandle(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ErrorFunctionRef);
+        lua_pushcclosure(L, (IntPtr)s_getTable, 0);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, top);
+        if (!PCall(L, 2, 1, top + 1)) { lua_settop(L, top - 1); lua_pushnil(L); return false; }
+        lua_replace(L, top);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>t[k] = v with key and value on top (t at <paramref name="tableIdx"/>); pops both. A failing
+    /// metamethod throws <see cref="LuaException"/>.</summary>
+    internal static void SafeSetTable(IntPtr L, int tableIdx)
+    {
+        int t = lua_absindex(L, tableIdx);
+        if (lua_type(L, t) == LUA_TTABLE)
+        {
+            if (lua_getmetatable(L, t) == 0) { lua_rawset(L, t); return; }
+            lua_settop(L, -2);
+        }
+        int top = lua_gettop(L);
+        lua_pushcclosure(L, (IntPtr)s_setTable, 0);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, top - 1);
+        lua_pushvalue(L, top);
+        if (lua_pcall(L, 3, 0, 0) != 0)
+        {
+            string msg = lua_tostring(L, -1) ?? "error in __newindex";
+            lua_settop(L, top - 2);
+            throw new LuaException(msg);
+        }
+        lua_settop(L, top - 2);
+    }
+
+    // ---- the error handler ----
+
+    [ThreadStatic] private static bool t_inHook;
+    [ThreadStatic] private static int t_handled;
+
+    /// <summary>lua_pcall with the error handler at <paramref name="handlerIdx"/>. Where LuaJIT does not run the
+    /// handler (an error raised while another error is being handled, out of memory), the error is reported here,
+    /// so that no script error goes unreported. The error value stays on the stack on failure.</summary>
+    internal static bool PCall(IntPtr L, int nargs, int nresults, int handlerIdx)
+    {
+        int before = t_handled;
+        int status = lua_pcall(L, nargs, nresults, handlerIdx);
+        if (status == 0) return true;
+        if (t_handled == before) Report(ErrorMessage(L, -1));
+        DeliverReportedErrors();
+        return false;
+    }
+
+    /// <summary>The error handler as a C function, for use as the message handler of <c>lua_pcall</c>: logs the
+    /// error with a traceback on the error channel, hands the same text to <see cref="ErrorHook"/> and returns it.</summary>
+    public static IntPtr ErrorFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ErrorFunctionImpl;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ErrorFunctionImpl(IntPtr L)
+    {
+        try
+        {
+            string msg = ErrorMessage(L, 1);
+            lua_settop(L, 0);
+            fixed (byte* m = NameBytes(msg)) luaL_traceback(L, L, m, 1);
+            string text = lua_tostring(L, -1) ?? msg;
+            t_handled++;
+            Report(text);
+        }
+        catch (Exception e)
+        {
+            try { Console.Error.WriteLine("Lua error handler failed: " + e); } catch { }
+        }
+        return 1;
+    }
+
+    [ThreadStatic] private static Queue<string>? t_pending;
+
+    /// <summary>Logs a script error and queues it for the hook. The hook is not called from inside the error
+    /// handler (LuaJIT cannot run a failing call there: "error in error handling"), but right after the
+    /// protected call returns; errors raised by the hook's own calls are logged, not handed to it again.</summary>
+    internal static void Report(string text)
+    {
+        try { ErrorLog(text); } catch (Exception e) { Console.Error.WriteLine(text + Environment.NewLine + "(error log failed: " + e.Message + ")"); }
+        if (t_inHook || ErrorHook is null) return;
+        (t_pending ??= new()).Enqueue(text);
+    }
+
+    /// <summary>Hands the script errors reported so far on this thread to <see cref="ErrorHook"/>. The binding
+    /// layer does it after each of its protected calls; call it after a <c>lua_pcall</c> of your own that used
+    /// <see cref="ErrorFunction"/> (the per-frame <see cref="ReleaseQueued"/> also does).</summary>
+    public static void DeliverReportedErrors()
+    {
+        if (t_inHook || t_pending is not { Count: > 0 } pending) return;
+        t_inHook = true;
+        try
+        {
+            while (pending.TryDequeue(out string? text))
+            {
+                if (ErrorHook is not { } hook) { pending.Clear(); break; }
+                try { hook(text); }
+                catch (Exception e) { try { ErrorLog("Lua error hook failed: " + e); } catch { } }
+            }
+        }
+        finally { t_inHook = false; }
+    }
+
+    /// <summary>An error value as text: strings and numbers as they are, otherwise its type.</summary>
+    internal static string ErrorMessage(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING || t == LUA_TNUMBER) return lua_tostring(L, idx) ?? "";
+        if (t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is not null)
+            return o.ToString() ?? o.GetType().FullName ?? "object";
+        return "(error object is a " + luaL_typename(L, idx) + " value)";
+    }
+
+    // ---- handles released from finalizers ----
+
+    internal void QueueRelease(int reference)
+    {
+        if (reference > 0) _releaseQueue.Enqueue(reference);
+    }
+
+    /// <summary>Releases the registry references queued by finalized handles. Call on the VM's thread (the
+    /// per-frame check does).</summary>
+    public int ReleaseQueued()
+    {
+        DeliverReportedErrors();
+        if (_L == IntPtr.Zero) return 0;
+        int n = 0;
+        while (_releaseQueue.TryDequeue(out int r)) { luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
+        return n;
+    }
+
+    /// <summary>References queued for release and not yet released.</summary>
+    public int QueuedReleaseCount => _releaseQueue.Count;
+
+    // ---- diagnostics ----
+
+    /// <summary>Objects currently held by scripts (one userdata each), counted by type name.</summary>
+    public IReadOnlyDictionary<string, int> DumpObjects() => Objects.Dump();
+
+    /// <summary>Number of live objects held by scripts.</summary>
+    public int ObjectCount => Objects.Count;
+
+    /// <summary>Runs a full garbage collection of the VM.</summary>
+    public void Collect() => lua_gc(Handle, LUA_GCCOLLECT, 0);
+
+    // ---- lifetime ----
+
+    public void Dispose()
+    {
+        IntPtr L = _L;
+        if (L == IntPtr.Zero) return;
+        ReleaseQueued();
+        lua_close(L);                               // runs every __gc: object slots are freed
+        _L = IntPtr.Zero;
+        Objects.Clear();
+        lock (s_statesGate) s_states[_index] = null;
+        if (ErrorHookOwner == this) ErrorHookOwner = null;
+    }
+
+    /// <summary>The state whose setup installed the current hook, if the owner tracks it.</summary>
+    public static LuaState? ErrorHookOwner { get; set; }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using EngineApi;
+using Orrery.Lua;
+
+namespace Zoo.Gen
+{
+    public class Counter
+    {
+        private Action<int>? _tick;
+
+        public Counter() { }
+        public Counter(int start) { value = start; }
+
+        public int value { get; set; }
+        public float scale = 1;
+        public Color tint { get; set; } = new(1, 1, 1, 1);
+        public static Counter Shared { get; } = new(100);
+
+        public int Add(int n) => value += n;
+        public int Add(int a, int b) => value += a + b;
+        public string Add(string s) => value + s;
+        public static int Sum(int[] xs) => xs.Sum();
+        public Vector3 Move(ref Vector3 p, Vector3 d) { p += d; return p; }
+        public void OnTick(Action<int> callback) => _tick = callback;
+        public void Fire(int n) => _tick?.Invoke(n);
+    }
+
+    public class SubCounter : Counter
+    {
+        public int extra;
+        public int Twice() => value * 2;
+    }
+}
+
+namespace Orrery.Lua.Tests
+{
+    [LuaBinder(0)]
+    [LuaExport(typeof(Zoo.Gen.Counter))]
+    [LuaExport(typeof(Zoo.Gen.SubCounter))]
+    public static partial class GeneratedCounterBindings { }
+
+    [LuaBinder(5)]
+    public static partial class LateProvider
+    {
+        public static LuaRegistration[] GetBindList() => [L => Mark(L, "late")];
+        internal static void Mark(IntPtr L, string what)
+        {
+            var s = LuaState.FromHandle(L);
+            s.DoString("bound = (bound or '') .. '" + what + ";'", "mark");
+        }
+    }
+
+    [LuaBinder(-1)]
+    public static partial class EarlyProvider
+    {
+        public static LuaRegistration[] GetBindList() => [L => LateProvider.Mark(L, "early1"), L => LateProvider.Mark(L, "early2")];
+    }
+}

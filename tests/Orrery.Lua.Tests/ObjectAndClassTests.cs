@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+using Orrery.Lua;
+using Zoo;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua.Tests;
+
+public class ObjectAndClassTests : LuaTestBase
+{
+    [Fact]
+    public void The_same_object_pushed_twice_is_the_same_userdata()
+    {
+        var dog = new Dog { name = "rex" };
+        Lua["a"] = dog;
+        Lua["b"] = dog;
+        Lua["other"] = new Dog();
+        Assert.Equal(new object?[] { true, true, false }, Run("return rawequal(a, b), a == b, a == other"));
+        Assert.Same(dog, Run("return a"));
+        Assert.Equal("Animal rex", Run("return tostring(a)"));
+        Assert.Equal(2, Lua.ObjectCount);
+        Assert.Equal(2, Lua.DumpObjects()["Zoo.Dog"]);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference PushUnreferenced()
+    {
+        var dog = new Dog();
+        Lua["tmp"] = dog;
+        return new WeakReference(dog);
+    }
+
+    [Fact]
+    public void Gc_in_lua_makes_the_object_collectable_in_dotnet()
+    {
+        var weak = PushUnreferenced();
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.True(weak.IsAlive);                       // held by the script
+        Run("tmp = nil");
+        Lua.Collect();
+        Assert.Equal(0, Lua.ObjectCount);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    [Fact]
+    public void A_push_after_lua_dropped_the_userdata_but_before_its_gc_gives_a_fresh_userdata()
+    {
+        var dog = new Dog();
+        for (int i = 0; i < 3000; i++)
+        {
+            // churn: lots of pushes and collections interleave, so pushes meet pending __gc of the same object
+            Lua["d"] = dog;
+            Lua["d"] = null;
+            if (i % 100 == 0) Lua.Collect();
+            Run("local t = {} for j = 1, 50 do t[j] = {} end");
+        }
+        Lua["d"] = dog;
+        Assert.Same(dog, Run("collectgarbage() collectgarbage() return d"));
+        Assert.Equal(1, Lua.ObjectCount);
+    }
+
+    [Fact]
+    public void Objects_of_unregistered_types_are_userdata_without_members()
+    {
+        var o = new List<int> { 1 };
+        Lua["x"] = o;
+        Assert.Same(o, Run("return x"));
+        Assert.Null(Run("return x.Count"));
+        Assert.Equal(new object?[] { false, true }, Run("local ok, e = pcall(function() x.Count = 3 end) return ok, e:find('has no such property', 1, true) ~= nil"));
+    }
+
+    [Fact]
+    public void Classes_are_nested_globals_and_derived_instances_find_base_members()
+    {
+        var r = (object?[])Run("""
+            local d = Zoo.Dog.Make('rex')
+            d.legs = 3
+            return d:Speak(), d:Describe(), d.speed, d.name, Zoo.Dog.Mood.Happy, Plain.Twice(21), type(Zoo.Animal), Zoo.Dog.kingdom
+            """)!;
+        Assert.Equal(new object?[] { "woof", "rex/3", 1.5, "rex", 2L, 42L, "table", "Animalia" }, r);
+    }
+
+    [Fact]
+    public void Registration_order_does_not_matter_for_inheritance_or_nesting()
+    {
+        using var vm = new LuaState();
+        ZooBindings.RegisterDogMood(vm.Handle);           // nested enum before its outer class
+        ZooBindings.RegisterDog(vm.Handle);               // derived before base
+        ZooBindings.RegisterAnimal(vm.Handle);
+        Assert.Equal(new object?[] { "rex/4", 0L, "function" }, vm.DoString("local d = Zoo.Dog.Make('rex') return d:Describe(), Zoo.Dog.Mood.Calm, type(Zoo.Dog.Make)"));
+    }
+
+    [Fact]
+    public void Constructors_run_as_a_call_and_as_New_and_overloads_resolve_by_lua_types()
+    {
+        var r = (object?[])Run("""
+            local a, b = Zoo.Animal(), Zoo.Animal.New('cat')
+            local d = Zoo.Dog.Make('d')
+            return a.name, b.name, d:Add(2, 3), d:Add('a', 'b'), pcall(Zoo.Animal.New, 1, 2)
+            """)!;
+        Assert.Equal("animal", r[0]);
+        Assert.Equal("cat", r[1]);
+        Assert.Equal(5L, r[2]);
+        Assert.Equal("ab", r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.EndsWith("No matched override function to call", (string)r[5]!);
+    }
+
+    public static TheoryData<string, string> AccessErrors => new()
+    {
+        { "Zoo.Animal().id = 3", "property 'id' of Zoo.Animal is read-only" },
+        { "local s = Zoo.Animal().secret", "property 'secret' of Zoo.Animal is write-only" },
+        { "Zoo.Dog.kingdom = 'x'", "property 'kingdom' of Zoo.Animal is read-only" },
+        { "Zoo.Animal().wings = 2", "cannot assign 'wings': Zoo.Animal has no such property or field" },
+    };
+
+    [Theory, MemberData(nameof(AccessErrors))]
+    public void Read_only_write_only_and_unknown_members_raise_clear_errors(string code, string message)
+    {
+        var r = (object?[])Run("return pcall(function() " + code + " end)")!;
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith(message, (string)r[1]!);
+        Assert.StartsWith("test:1:", (string)r[1]!);      // the position is the script line that did it
+    }
+
+    [Fact]
+    public void Write_only_properties_and_static_fields_can_be_assigned()
+    {
+        var a = new Animal();
+        Lua["a"] = a;
+        Run("a.secret = 'psst'  Zoo.Animal.created = 100  Zoo.Animal.extra = 'script field'");
+        Assert.Equal("psst", a.lastSecret);
+        Assert.Equal(100, Animal.created);
+        Assert.Equal(new object?[] { 100L, "script field" }, Run("return Zoo.Animal.created, Zoo.Animal.extra"));
+    }
+
+    [Fact]
+    public void Enum_properties_cross_as_integers()
+    {
+        var d = new Dog();
+        Lua["d"] = d;
+        Run("d.mood = Zoo.Dog.Mood.Happy");
+        Assert.Equal(Dog.Mood.Happy, d.mood);
+        Assert.Equal(2L, Run("return d.mood"));
+    }
+
+    [Fact]
+    public void A_userdata_of_another_library_is_not_taken_for_an_object()
+    {
+        Assert.Equal(false, Run("return (pcall(Zoo.Animal.Describe, io.stdout))"));
+        Assert.Equal(false, Run("return (pcall(Zoo.Animal.Describe, Zoo.Dog.Mood))"));
+        Assert.Equal(0, Top);
+    }
+}

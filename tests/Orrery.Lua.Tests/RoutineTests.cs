@@ -1,0 +1,96 @@
+using EngineApi;
+using Orrery.Lua;
+
+namespace Orrery.Lua.Tests;
+
+public class RoutineTests : LuaTestBase
+{
+    private sealed class TestOperation : AsyncOperation
+    {
+        public void Finish() => Complete();
+    }
+
+    private readonly HeadlessRunner _runner;
+    private readonly LuaProxyBehaviour _proxy;
+
+    public RoutineTests()
+    {
+        FrameLoop.Reset();
+        Log.consoleEnabled = false;
+        _runner = new HeadlessRunner(0.1f);
+        _proxy = new GameObject("lua proxy").AddComponent<LuaProxyBehaviour>();
+        _proxy.Initialize(Lua);
+        Run("trace = {} function mark(s) trace[#trace + 1] = s .. '@' .. frame end frame = 0");
+        _proxy.frameCallback = () => Lua["frame"] = Time.frameCount;
+    }
+
+    private string Trace => string.Join(" ", Lua.GetTable("trace")!.Pairs().OrderBy(p => (long)p.Key).Select(p => p.Value));
+
+    [Fact]
+    public void Routines_wait_frames_seconds_and_operations_and_the_proxy_calls_back_every_frame()
+    {
+        var op = new TestOperation();
+        Lua["op"] = op;
+        Run("""
+            coroutine.start(function(a, b)
+              mark('start' .. a .. b)
+              coroutine.step()
+              mark('step')
+              coroutine.step(2)
+              mark('step2')
+              coroutine.wait(0.3)
+              mark('wait')
+              coroutine.www(op)
+              mark('op')
+            end, 1, 2)
+            """);
+        _runner.RunFrames(8);
+        Assert.Equal("start12@0 step@1 step2@3 wait@6", Trace);
+        op.Finish();
+        _runner.RunFrames(1);
+        Assert.Equal("start12@0 step@1 step2@3 wait@6 op@9", Trace);
+    }
+
+    [Fact]
+    public void An_error_inside_a_routine_is_reported_with_a_traceback_and_others_go_on()
+    {
+        Run("""
+            coroutine.start(function() coroutine.step() Zoo.Dog.Make('d'):Fail('in routine') end)
+            coroutine.start(function() coroutine.step() coroutine.step() mark('other') end)
+            """);
+        _runner.RunFrames(3);
+        Assert.Single(Reported);
+        Assert.Contains("in routine", Reported[0]);
+        Assert.Contains("stack traceback:", Reported[0]);
+        Assert.Equal("other@2", Trace);
+        Assert.Equal(0, Top);
+    }
+
+    [Fact]
+    public void Stopped_routines_do_not_resume_and_waits_outside_a_routine_are_errors()
+    {
+        Run("co = coroutine.start(function() while true do mark('tick') coroutine.step() end end)");
+        _runner.RunFrames(2);
+        Run("coroutine.stop(co)");
+        _runner.RunFrames(3);
+        Assert.Equal("tick@0 tick@1 tick@2", Trace);
+        var r = (object?[])Run("return pcall(coroutine.wait, 1)")!;
+        Assert.Contains("must be called inside a coroutine", (string)r[1]!);
+    }
+
+    [Fact]
+    public void Routines_end_with_their_proxy_component()
+    {
+        Run("coroutine.start(function() while true do mark('tick') coroutine.step() end end)");
+        _runner.RunFrames(1);
+        EngineApi.Object.Destroy(_proxy.gameObject);
+        _runner.RunFrames(3);
+        Assert.Equal("tick@0 tick@1 tick@2", Trace);     // destruction happens at the end of frame 2
+    }
+
+    public override void Dispose()
+    {
+        FrameLoop.Reset();
+        base.Dispose();
+    }
+}

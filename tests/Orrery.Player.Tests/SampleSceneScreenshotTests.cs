@@ -1,0 +1,41 @@
+using EngineApi;
+
+namespace Orrery.Player.Tests;
+
+public sealed class SampleSceneScreenshotTests
+{
+    /// <summary>Runs the sample in a window for a few frames and writes its screenshot as a test artifact.</summary>
+    [Fact]
+    public void The_sample_scene_renders_and_is_written_as_a_screenshot()
+    {
+        if (!DisplayProbe.IsAvailable(out _)) return; // covered under xvfb-run; nothing to draw without a display
+        var path = Path.Combine(RepoRoot(), "artifacts", "sample-scene.png");
+        if (File.Exists(path)) File.Delete(path);
+        FrameLoop.Reset();
+        RenderingState.Reset();
+        Log.consoleEnabled = false;
+
+        int rc = Program.Run(headless: false, frames: 20, screenshot: path, width: 640, height: 360);
+
+        Assert.Equal(0, rc);
+        var bytes = File.ReadAllBytes(path);
+        var image = Texture2D.FromImageBytes(bytes, path);
+        Assert.Equal(640, image.width);
+        Assert.Equal(360, image.height);
+        // the picture is not one flat colour: sky, ground, shapes and UI differ
+        var distinct = new HashSet<Color32>();
+        for (int y = 0; y < image.height; y += 12)
+            for (int x = 0; x < image.width; x += 12)
+                distinct.Add(image.GetPixel32(x, y));
+        Assert.True(distinct.Count > 50, "only " + distinct.Count + " distinct colours in " + path);
+        FrameLoop.Reset();
+        RenderingState.Reset();
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
+        return AppContext.BaseDirectory;
+    }
+}
