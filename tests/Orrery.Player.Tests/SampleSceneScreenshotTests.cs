@@ -5,10 +5,15 @@ namespace Orrery.Player.Tests;
 public sealed class SampleSceneScreenshotTests
 {
     /// <summary>Runs the sample in a window for a few frames and writes its screenshot as a test artifact.</summary>
-    [Fact]
+    /// <summary>Skipped (not failed) without a display; the test command runs under xvfb-run.</summary>
+    private sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
+    }
+
+    [NeedsDisplayFact]
     public void The_sample_scene_renders_and_is_written_as_a_screenshot()
     {
-        if (!DisplayProbe.IsAvailable(out _)) return; // covered under xvfb-run; nothing to draw without a display
         var path = Path.Combine(RepoRoot(), "artifacts", "sample-scene.png");
         if (File.Exists(path)) File.Delete(path);
         FrameLoop.Reset();

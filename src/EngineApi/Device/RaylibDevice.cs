@@ -183,6 +183,19 @@ internal static class InputMapping
 {
     private static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildTable();
     private static Vector2 s_lastMouse = new(float.NaN);
+    private static readonly char[] s_typed = new char[32];
+
+    internal static char TakeCharacter(KeyCode key, ref int typed)
+    {
+        if (typed == 0 || (int)key < 32 || (int)key > 126) return '\0';
+        int at = -1;
+        for (int i = 0; i < typed; i++) if (char.ToLowerInvariant(s_typed[i]) == (char)key) { at = i; break; }
+        if (at < 0) at = 0;
+        char c = s_typed[at];
+        Array.Copy(s_typed, at + 1, s_typed, at, typed - at - 1);
+        typed--;
+        return c;
+    }
 
     private static (KeyboardKey, KeyCode)[] BuildTable()
     {
@@ -212,15 +225,17 @@ internal static class InputMapping
 
     public static void Poll(int screenHeight)
     {
-        // typed text first, so a key press can carry its character
-        int ch;
+        // typed characters ride on the key presses of the same poll: first the key of the same letter,
+        // then (shifted symbols, other layouts) the next printable key pressed
+        int typed = 0, ch;
         while ((ch = Raylib.GetCharPressed()) > 0)
-            if (ch <= 0xFFFF) InputFeed.KeyDown(KeyCode.None, (char)ch);
+            if (ch <= 0xFFFF && typed < s_typed.Length) s_typed[typed++] = (char)ch;
         foreach (var (rl, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rl)) InputFeed.KeyDown(key);
+            if (Raylib.IsKeyPressed(rl)) InputFeed.KeyDown(key, TakeCharacter(key, ref typed));
             if (Raylib.IsKeyReleased(rl)) InputFeed.KeyUp(key);
         }
+        for (int i = 0; i < typed; i++) InputFeed.KeyDown(KeyCode.None, s_typed[i]); // no key this poll (repeats, input methods)
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
