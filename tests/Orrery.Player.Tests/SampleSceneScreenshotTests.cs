@@ -44,3 +44,27 @@ public sealed class SampleSceneScreenshotTests
         return AppContext.BaseDirectory;
     }
 }
+
+public sealed class PlayerHeadlessTests
+{
+    /// <summary>Without a reachable display the Player says so and runs the same scene headless instead of crashing.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4711")]
+    public void Without_a_display_the_player_falls_back_to_headless(string display)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("3");
+        psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "never-written.png"));
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the player did not finish");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Running headless: no display", output);
+        Assert.Contains("Screenshot skipped", output);
+    }
+}

@@ -185,6 +185,9 @@ internal static class InputMapping
     private static Vector2 s_lastMouse = new(float.NaN);
     private static readonly char[] s_typed = new char[32];
 
+    /// <summary>Puts characters in the typed buffer (tests).</summary>
+    internal static int Fill(string chars) { chars.CopyTo(0, s_typed, 0, chars.Length); return chars.Length; }
+
     internal static char TakeCharacter(KeyCode key, ref int typed)
     {
         if (typed == 0 || (int)key < 32 || (int)key > 126) return '\0';

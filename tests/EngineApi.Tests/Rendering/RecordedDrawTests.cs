@@ -238,3 +238,35 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         Assert.Equal(new Rect(160, 0, 160, 240), cam.pixelRect);
     }
 }
+
+public sealed class LightingRecordTests : HeadlessRenderTest
+{
+    [Fact]
+    public void A_renderer_reflects_the_probe_whose_box_holds_its_centre_and_the_sun_is_the_first_directional_light()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        var m = new Material(Shader.Find(BuiltinShaders.StandardName)!);
+        var inside = MakeRenderer("inside", Primitives.Sphere(8, 6), m, new Vector3(10, 0, 0));
+        var outside = MakeRenderer("outside", Primitives.Sphere(8, 6), m, new Vector3(0, 0, 0));
+        var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
+        probe.transform.position = new Vector3(10, 0, 0);
+        probe.center = new Vector3(0, 1, 0);
+        probe.size = new Vector3(2, 4, 2);
+        probe.customBakedTexture = new Cubemap(4);
+        MakeCamera("wide", new Vector3(5, 0, -30), Color.black);
+
+        runner.RunFrame();
+        var draws = MeshDraws().Where(d => ((Camera)d.camera!).name == "wide").ToDictionary(d => ((Renderer)d.source!).name);
+        Assert.Same(probe, ((MeshDrawInfo)draws["inside"].payload!).probe);
+        Assert.Null(((MeshDrawInfo)draws["outside"].payload!).probe);
+        Assert.Equal(new Bounds(new Vector3(10, 1, 0), new Vector3(2, 4, 2)), probe.bounds);
+
+        var first = new GameObject("sun1").AddComponent<Light>();
+        var second = new GameObject("sun2").AddComponent<Light>();
+        new GameObject("lamp").AddComponent<Light>().type = LightType.Point;
+        Assert.Same(first, SceneLighting.sun);
+        first.enabled = false;
+        Assert.Same(second, SceneLighting.sun);
+        _ = (inside, outside);
+    }
+}
