@@ -26,6 +26,9 @@ public sealed class Scene
     /// <summary>The scene that holds objects kept across scene changes.</summary>
     public bool isKeptScene { get; internal init; }
 
+    /// <summary>The never-loaded scene that holds templates (<see cref="SceneManager.templateScene"/>).</summary>
+    public bool isTemplateScene { get; internal init; }
+
     public int rootCount => _roots.Count;
 
     public GameObject[] GetRootGameObjects() => _roots.ToArray();
