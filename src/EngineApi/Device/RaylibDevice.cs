@@ -87,6 +87,7 @@ public sealed class RaylibDevice : IGraphicsDevice
     public void BeginFrame()
     {
         _draws.Clear();
+        _gpu.EndFrame(); // hand back anything drawn outside a frame
         Raylib.BeginDrawing();
         _gpu.BeginFrame();
     }
@@ -101,6 +102,11 @@ public sealed class RaylibDevice : IGraphicsDevice
                 _gpu.SetCamera(c.camera as Camera, info.view, info.projection, info.position);
                 break;
             case DrawKind.Clear:
+                if (ReferenceEquals(c.payload, RenderOps.s_explicitTarget))
+                {
+                    var rt = c.target as RenderTexture;
+                    _gpu.SetTarget(rt, rt is null ? new RectInt(0, 0, _width, _height) : new RectInt(0, 0, rt.width, rt.height));
+                }
                 _gpu.Clear((c.pass & 1) != 0, (c.pass & 2) != 0, (c.pass & 4) != 0, c.color);
                 break;
             case DrawKind.Mesh when c.mesh is Mesh mesh && c.material is Material mat:

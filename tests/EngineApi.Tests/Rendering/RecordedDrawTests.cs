@@ -202,6 +202,31 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
     }
 
     [Fact]
+    public void A_material_without_shader_draws_nothing_and_is_reported_once()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        MakeRenderer("lost", Primitives.Quad(), new Material(Shader.Find("Custom/NotShipped"), "Orphan"), Vector3.Zero);
+        runner.RunFrames(3);
+        Assert.Empty(MeshDraws());
+        var warnings = log.Messages(LogChannel.Warning);
+        Assert.Single(warnings);
+        Assert.Equal("Material 'Orphan' of renderer 'lost' has no shader; it draws nothing", warnings[0]);
+    }
+
+    [Fact]
+    public void A_camera_copies_every_setting_of_another()
+    {
+        var a = MakeCamera("a", Vector3.Zero, Color.red, depth: 3);
+        a.fieldOfView = 33; a.nearClipPlane = 1; a.farClipPlane = 50; a.cullingMask = 5; a.clearMode = ClearMode.DepthOnly;
+        a.rect = new Rect(0, 0, 0.5f, 0.5f); a.orthographic = true; a.orthographicSize = 7; a.targetTexture = new RenderTexture(4, 4);
+        var b = MakeCamera("b", Vector3.One, Color.blue);
+        b.CopyFrom(a);
+        Assert.Equal((33f, 1f, 50f, 5, ClearMode.DepthOnly, 3f, true, 7f), (b.fieldOfView, b.nearClipPlane, b.farClipPlane, b.cullingMask, b.clearMode, b.depth, b.orthographic, b.orthographicSize));
+        Assert.Equal((a.rect, a.backgroundColor, a.targetTexture), (b.rect, b.backgroundColor, b.targetTexture));
+        Assert.Equal(a.projectionMatrix, b.projectionMatrix);
+    }
+
+    [Fact]
     public void The_temporary_pool_reuses_released_textures_of_the_same_kind()
     {
         var a = RenderTexture.GetTemporary(64, 64, 24);
