@@ -82,6 +82,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>Global listeners of every camera's stages.</summary>
     public static event Action<Camera>? onPreCull, onPreRender, onPostRender;
+    internal static void ClearListeners() { onPreCull = null; onPreRender = null; onPostRender = null; }
     internal static void RaisePreCull(Camera c) => onPreCull?.Invoke(c);
     internal static void RaisePreRender(Camera c) => onPreRender?.Invoke(c);
     internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);

@@ -294,5 +294,6 @@ public static class RenderingState
         RenderTexture.ClearPool();
         UIEventSystem.ResetAll();
         Camera.current = null;
+        Camera.ClearListeners();
     }
 }

@@ -189,16 +189,17 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         var a = cam.gameObject.AddComponent<Stages>(); a.tag2 = "A";
         var b = cam.gameObject.AddComponent<Stages>(); b.tag2 = "B";
         var order = new List<string>();
-        Camera.onPreRender += c => order.Add("global-pre");
+        Action<Camera> listener = c => order.Add("global-pre:" + c.name);
+        Camera.onPreRender += listener;
         try { runner.RunFrame(); }
-        finally { }
+        finally { Camera.onPreRender -= listener; }
         Assert.Equal(new[] { "cull", "pre", "post", "effectA:temp" }, a.log);
         Assert.Equal(new[] { "cull", "pre", "post", "effectB:final" }, b.log);
         var blits = Draws.Where(d => d.kind == DrawKind.Blit).ToArray();
         Assert.Equal(2, blits.Length);
         Assert.Same(cam.targetTexture, blits[1].target);
-        Assert.Equal((0, 0), (RenderTexture.temporaryCounts.inUse, 0));
-        Assert.Contains("global-pre", order);
+        Assert.Equal(0, RenderTexture.temporaryCounts.inUse);
+        Assert.Equal(new[] { "global-pre:cam" }, order);
     }
 
     [Fact]
