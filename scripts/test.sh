@@ -15,9 +15,8 @@ run() {
 run dotnet test Orrery.slnx -c Release --no-build -nologo -v:q "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over all test projects.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+count() { { grep -oE "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }
+passed=$(count Passed); failed=$(count Failed); skipped=$(count Skipped)
 rm -f "$log"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -17,8 +17,11 @@ namespace Orrery.Lua.Generator;
 /// <remarks>
 /// The base type handed to <c>LuaClassBuilder.Begin</c> is the nearest base class exported by any provider
 /// this compilation can see: providers in its own source, and providers compiled into referenced assemblies
-/// that build on Orrery.Lua. Members inherited from bases that are not exported by the same provider are
-/// bound on the derived class itself, so a class table never misses a member whatever the binding order.
+/// that build on Orrery.Lua. Members are bound from the type and its bases up to the nearest base exported
+/// by the same provider, by a provider of the same assembly with a lower order, or by a referenced assembly
+/// (those class tables exist before this provider binds, since providers bind in ascending order); a base
+/// exported by a provider of the same assembly with an equal or higher order has its members bound on the
+/// derived class too, so a class table never misses a member.
 /// </remarks>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
@@ -64,7 +67,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     }
 
     /// <summary>Types exported by providers compiled into referenced assemblies built on Orrery.Lua.</summary>
-    private static EquatableArray<string> ReferencedExports(Compilation compilation)
+    internal static EquatableArray<string> ReferencedExports(Compilation compilation)
     {
         var found = new SortedSet<string>(System.StringComparer.Ordinal);
         foreach (var reference in compilation.References)

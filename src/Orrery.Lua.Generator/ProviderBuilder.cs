@@ -26,6 +26,38 @@ internal sealed class ProviderBuilder
         _compilation = compilation;
     }
 
+    /// <summary>Types exported by the providers of this assembly whose order is lower than this provider's.</summary>
+    private IEnumerable<string> EarlierProviderExports()
+    {
+        int? own = Order(_provider);
+        if (own is null) yield break;
+        var stack = new Stack<INamespaceOrTypeSymbol>();
+        stack.Push(_compilation.Assembly.GlobalNamespace);
+        while (stack.Count > 0)
+        {
+            foreach (var member in stack.Pop().GetMembers())
+            {
+                if (member is INamespaceSymbol ns) { stack.Push(ns); continue; }
+                if (member is not INamedTypeSymbol type) continue;
+                if (type.GetTypeMembers().Length > 0) stack.Push(type);
+                if (SymbolEqualityComparer.Default.Equals(type, _provider) || !(Order(type) < own)) continue;
+                foreach (var a in type.GetAttributes())
+                    if (a.AttributeClass?.ToDisplayString() == ExportAttribute
+                        && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is ITypeSymbol t)
+                        yield return TypeMap.Name(t);
+            }
+        }
+    }
+
+    private static int? Order(INamedTypeSymbol type)
+    {
+        foreach (var a in type.GetAttributes())
+            if (a.AttributeClass?.ToDisplayString() == BinderAttribute
+                && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is int order)
+                return order;
+        return null;
+    }
+
     public static ProviderModel Build(INamedTypeSymbol provider, Compilation compilation) =>
         new ProviderBuilder(provider, compilation).Build();
 
@@ -82,13 +114,17 @@ internal sealed class ProviderBuilder
             exports.Add((attr, (INamedTypeSymbol)t));
         }
 
+        var referenced = new HashSet<string>(LuaBindingGenerator.ReferencedExports(_compilation));
+        // Providers are bound in ascending order of their mark, so the class tables of a provider of this
+        // assembly with a lower order already exist when this one binds: its exports count as bound bases.
+        referenced.UnionWith(EarlierProviderExports());
         var mangledNames = new HashSet<string>();
         var models = new List<ExportModel>();
         foreach (var (attr, type) in exports)
         {
             var lua = LuaName(type);
             var mangled = Unique(mangledNames, Mangle(lua));
-            models.Add(new TypeEmitter(this, type, attr, lua, mangled, seen).Emit());
+            models.Add(new TypeEmitter(this, type, attr, lua, mangled, seen, referenced).Emit());
         }
 
         bool ownBindList = _provider.GetMembers("GetBindList").Length > 0;

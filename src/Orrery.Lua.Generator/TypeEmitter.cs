@@ -20,6 +20,7 @@ internal sealed class TypeEmitter
     private readonly string _lua;
     private readonly string _mangled;
     private readonly HashSet<ITypeSymbol> _exportedHere;
+    private readonly HashSet<string> _exportedByReferences;
     private readonly LocationInfo? _where;
     private readonly string _typeName;
     private readonly string _display;
@@ -37,9 +38,10 @@ internal sealed class TypeEmitter
     private readonly string? _selfProblem;
 
     public TypeEmitter(ProviderBuilder owner, INamedTypeSymbol type, AttributeData attr, string lua, string mangled,
-        HashSet<ITypeSymbol> exportedHere)
+        HashSet<ITypeSymbol> exportedHere, HashSet<string> exportedByReferences)
     {
         _owner = owner; _type = type; _attr = attr; _lua = lua; _mangled = mangled; _exportedHere = exportedHere;
+        _exportedByReferences = exportedByReferences;
         _where = ProviderBuilder.AttrLocation(attr);
         _typeName = TypeMap.Name(type);
         _display = type.ToDisplayString();
@@ -108,13 +110,24 @@ internal sealed class TypeEmitter
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
         miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
 
-    private static string MemberDisplay(ISymbol s) => s switch
+    /// <summary>How a skipped member is named in the warning: <c>Fill(Span&lt;byte&gt;)</c>, <c>Probe(int)</c>,
+    /// <c>this[int]</c>, or the bare name of a property, field or event.</summary>
+    private static string MemberDisplay(ISymbol s)
     {
-        IMethodSymbol { MethodKind: MethodKind.Constructor } m => m.ContainingType.Name + m.ToDisplayString(MemberFormat).Substring(m.ToDisplayString(MemberFormat).IndexOf('(')),
-        IMethodSymbol m => m.ToDisplayString(MemberFormat),
-        IPropertySymbol { IsIndexer: true } p => "this" + p.ToDisplayString(MemberFormat).Substring(p.ToDisplayString(MemberFormat).IndexOf('[')),
-        _ => s.Name,
-    };
+        switch (s)
+        {
+            case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
+                var text = ctor.ToDisplayString(MemberFormat);
+                return ctor.ContainingType.Name + text.Substring(text.IndexOf('('));
+            case IMethodSymbol m:
+                return m.ToDisplayString(MemberFormat);
+            case IPropertySymbol { IsIndexer: true } indexer:
+                var sig = indexer.ToDisplayString(MemberFormat);
+                return "this" + sig.Substring(sig.IndexOf('['));
+            default:
+                return s.Name;
+        }
+    }
 
     // ---- member collection ----
 
@@ -141,9 +154,9 @@ internal sealed class TypeEmitter
     private void CollectAndEmit()
     {
         // Members are gathered from the type and from its bases up to the nearest base exported by this same
-        // provider (whose class table the runtime chains to); past that base only further overloads of names
-        // already bound are taken, since the derived table's entry hides the base's.
-        var stop = NearestLocalBase();
+        // provider or by a referenced assembly (whose class table the runtime chains to); past that base only
+        // further overloads of names already bound are taken, since the derived table's entry hides the base's.
+        var stop = NearestBoundBase();
         var methodKeys = new HashSet<string>();
         var valueNames = new HashSet<string>(); // properties and fields, most derived wins
         var groups = new List<Group>();
@@ -194,6 +207,7 @@ internal sealed class TypeEmitter
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
                         if (!method.CanBeReferencedByName || OverridesObject(method)) break;
                         if (!methodKeys.Add(SignatureKey(method))) break; // overridden or hidden further down
+                        if (valueNames.Contains(method.Name)) break;       // a derived property or field took the name
                         if (!method.IsStatic && _selfProblem is not null) { Skip(method, _selfProblem); break; }
                         if (method.IsStatic && (method.IsAbstract || method.IsVirtual) && _type.TypeKind == TypeKind.Interface)
                         { Skip(method, "static abstract interface members cannot be called directly"); break; }
@@ -205,13 +219,14 @@ internal sealed class TypeEmitter
                         AddIndexer(indexer, groups, byName);
                         break;
                     case IPropertySymbol property:
-                        if (!valueNames.Add(property.Name)) break;
+                        if (byName.ContainsKey(property.Name) || !valueNames.Add(property.Name)) break;
                         if (property.IsStatic && property.IsAbstract) { Skip(property, "static abstract interface members cannot be called directly"); break; }
                         if (!property.IsStatic && _selfProblem is not null) { Skip(property, _selfProblem); break; }
                         properties.Add(property);
                         break;
                     case IFieldSymbol field:
-                        if (field.IsImplicitlyDeclared || !field.CanBeReferencedByName || !valueNames.Add(field.Name)) break;
+                        if (field.IsImplicitlyDeclared || !field.CanBeReferencedByName || byName.ContainsKey(field.Name)
+                            || !valueNames.Add(field.Name)) break;
                         if (!field.IsStatic && _selfProblem is not null) { Skip(field, _selfProblem); break; }
                         properties.Add(field);
                         break;
@@ -268,10 +283,10 @@ internal sealed class TypeEmitter
 
     private static bool IsExperimental(ISymbol s) => Has(s, "System.Diagnostics.CodeAnalysis.ExperimentalAttribute");
 
-    private INamedTypeSymbol? NearestLocalBase()
+    private INamedTypeSymbol? NearestBoundBase()
     {
         for (var b = _type.BaseType; b is not null; b = b.BaseType)
-            if (_exportedHere.Contains(b)) return b;
+            if (_exportedHere.Contains(b) || _exportedByReferences.Contains(TypeMap.Name(b))) return b;
         return null;
     }
 

@@ -41,6 +41,10 @@ internal static class TypeMap
     public static readonly SymbolDisplayFormat Plain = SymbolDisplayFormat.FullyQualifiedFormat;
 
     public static string Name(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Plain);
+
+    /// <summary>A type argument of a class- or delegate-constrained reader: no top-level '?', but the
+    /// annotations inside kept (<c>List&lt;string?&gt;</c>), so the result matches the parameter exactly.</summary>
+    public static string ArgName(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Annotated);
     public static string AnnotatedName(ITypeSymbol t) => t.ToDisplayString(Annotated);
 
     private static bool NeedsBang(ITypeSymbol t) => t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated;
@@ -136,6 +140,7 @@ internal static class TypeMap
             case "global::Orrery.Lua.LuaFunction":
                 return new($"({M}.IsFunction(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToFunction(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
         }
+        name = ArgName(t);
         if (t.TypeKind == TypeKind.Delegate)
             return new($"({M}.IsFunction(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToDelegate<{name}>(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
         if (t.TypeKind is TypeKind.Class or TypeKind.Interface)
@@ -150,7 +155,7 @@ internal static class TypeMap
     {
         var ns = t.ContainingNamespace?.ToDisplayString();
         if (ns == "System.Numerics" && t.Name is "Vector2" or "Vector3" or "Vector4" or "Quaternion") return t.Name;
-        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds") return t.Name;
+        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds" or "RaycastHit" or "Touch") return t.Name;
         return null;
     }
 

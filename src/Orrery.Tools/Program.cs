@@ -1,10 +1,101 @@
 namespace Orrery.Tools;
 
+/// <summary>The <c>orrery</c> command line.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Usage =
+        """
+        usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME]
+
+        Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
+        "cl.lc" and writes the application package PACKAGE: a zip archive whose assets/ entries are the
+        streaming assets, or a folder of the same layout (PACKAGE/assets/...) with --folder or when
+        PACKAGE ends with "/". PACKAGE is replaced only when the build succeeds.
+
+          -o, --output PATH  the package to write
+          --folder           write a folder instead of a zip archive
+          --keys PATH        keys file with LUA_KEY and LUA_IV (default: the keys built into this tool)
+          --entry NAME       the module the archive starts; it defines __main (default: main)
+          -h, --help         show this text
+
+        The game folder:
+          scripts/           the Lua modules: scripts/ui/menu.lua is required as "ui.menu" (without a
+                             scripts/ folder: every .lua file of the game folder except config.lua,
+                             debug.lua and those under content/ and assets/)
+          config.lua         copied to assets/config.lua (boot runs it; a warning when it is missing)
+          debug.lua          copied to assets/debug.lua when present
+          content/, assets/  copied to assets/ as they are
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the command line with the given output and error writers; returns the exit code:
+    /// 0 success, 1 build failed, 2 bad command line.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        Console.Error.WriteLine("usage: orrery build GAME_FOLDER -o PACKAGE");
-        return 2;
+        if (args.Length == 1 && args[0] is "-h" or "--help" or "help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        if (args.Length == 0 || args[0] != "build")
+        {
+            if (args.Length > 0) errors.WriteLine("orrery: unknown command \"" + args[0] + "\"");
+            errors.WriteLine(Usage);
+            return 2;
+        }
+
+        BuildOptions? options = ParseBuild(args.AsSpan(1), output, errors, out bool help);
+        if (help) return 0;
+        if (options is null) return 2;
+        return new PackageBuilder(options, output, errors).Run();
+    }
+
+    private static BuildOptions? ParseBuild(ReadOnlySpan<string> args, TextWriter output, TextWriter errors, out bool help)
+    {
+        help = false;
+        string? game = null, outputPath = null, keys = null, entry = null;
+        bool folder = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "-h" or "--help":
+                    output.WriteLine(Usage);
+                    help = true;
+                    return null;
+                case "--folder":
+                    folder = true;
+                    break;
+                case "-o" or "--output" or "--keys" or "--entry":
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0)
+                        return Bad(errors, "option " + a + " needs a value");
+                    string value = args[++i];
+                    if (a == "--keys") keys = value;
+                    else if (a == "--entry") entry = value;
+                    else outputPath = value;
+                    break;
+                default:
+                    if (a.StartsWith('-') && a.Length > 1)
+                        return Bad(errors, "unknown option " + a);
+                    if (game is not null)
+                        return Bad(errors, "one game folder only (got \"" + game + "\" and \"" + a + "\")");
+                    game = a;
+                    break;
+            }
+        }
+        if (game is null) return Bad(errors, "no game folder given");
+        if (outputPath is null) return Bad(errors, "no package given (-o PACKAGE)");
+        if (outputPath.EndsWith('/') || outputPath.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(outputPath))
+            folder = true;
+        return new BuildOptions(game, outputPath, folder, keys, entry ?? ScriptArchive.DefaultEntry);
+    }
+
+    private static BuildOptions? Bad(TextWriter errors, string why)
+    {
+        errors.WriteLine("orrery build: " + why);
+        errors.WriteLine(Usage);
+        return null;
     }
 }

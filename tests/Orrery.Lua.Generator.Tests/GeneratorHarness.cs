@@ -27,15 +27,21 @@ internal static class GeneratorHarness
             ? Directory.GetFiles(refDir, "*.dll")
             : ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         refs.AddRange(files.Select(f => MetadataReference.CreateFromFile(f)));
-        refs.Add(MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location));
         refs.Add(MetadataReference.CreateFromFile(typeof(EngineApi.Bounds).Assembly.Location));
         return refs.ToImmutableArray();
     }
 
-    public static CSharpCompilation Compile(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet") =>
+    /// <summary>The .NET reference assemblies and EngineApi, without the binding contract.</summary>
+    public static ImmutableArray<MetadataReference> BaseReferences => References.Value;
+
+    private static readonly MetadataReference Contract = MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location);
+
+    /// <summary>Compiles against the real contract assembly unless <paramref name="contract"/> replaces it.</summary>
+    public static CSharpCompilation Compile(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet",
+        MetadataReference? contract = null) =>
         CSharpCompilation.Create(name,
             [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs")],
-            References.Value.AddRange(extra ?? []),
+            References.Value.Add(contract ?? Contract).AddRange(extra ?? []),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
 
@@ -45,9 +51,10 @@ internal static class GeneratorHarness
         ImmutableArray<Diagnostic> CompileDiagnostics,
         Compilation Output);
 
-    public static Result Run(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet")
+    public static Result Run(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet",
+        MetadataReference? contract = null)
     {
-        var input = Compile(source, extra, name);
+        var input = Compile(source, extra, name, contract);
         GeneratorDriver driver = CSharpGeneratorDriver.Create(
             [new LuaBindingGenerator().AsSourceGenerator()],
             parseOptions: (CSharpParseOptions)input.SyntaxTrees[0].Options);

@@ -49,6 +49,7 @@ public class GoldenTests
                 public object? Echo(object? o) => o;
                 public void Each(Action<int> f, Func<int, bool>? g) { }
                 public LuaTable? Table(LuaTable t, LuaFunction f) => t;
+                public void Names(System.Collections.Generic.List<string?> names, Action<string?>? each, string?[] raw) { }
 
                 [LuaHidden] public void Secret() { }
                 [Obsolete] public void Old() { }
@@ -93,11 +94,12 @@ public class GoldenTests
                 public void Destroy() { }
                 public void Send(string message) { }
             }
-            public class Widget : Node { public bool enabled; }
+            public class Widget : Node { public bool enabled; public int Size() => 0; }
             public class ToggleButton : Widget
             {
                 public void Send(string message, int times) { }
                 public void Toggle() { }
+                public new int Size { get; set; }   // hides Widget.Size(): one entry per name
             }
             public class Label : Node { public virtual void Show() { } public int lines; }
             public class RichLabel : Label { public override void Show() { } }

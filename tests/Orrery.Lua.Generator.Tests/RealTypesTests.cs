@@ -91,8 +91,9 @@ public class RealTypesTests
         // Behaviour is not exported anywhere, so the nearest exported base is Component, from the other
         // assembly; Behaviour's own members are bound on Spinner, Component's are left to its table.
         Assert.Contains("Begin(L, \"Game.Spinner\", typeof(global::Game.Spinner), typeof(global::Engine.Component))", app.Generated);
+        Assert.Contains("c.Property(\"speed\"", app.Generated);
         Assert.Contains("c.Property(\"enabled\"", app.Generated);
-        Assert.Contains("c.Property(\"tag\"", app.Generated); // not exported by this provider: bound here too
+        Assert.DoesNotContain("\"tag\"", app.Generated);
     }
 
     [Fact]

@@ -175,6 +175,9 @@ public sealed unsafe class LuaState : IDisposable
 
     private bool _lastRunFailed;
 
+    /// <summary>Whether the last <see cref="DoBuffer"/> or <see cref="DoString"/> failed at run time.</summary>
+    public bool lastRunFailed => _lastRunFailed;
+
     private static byte[] NameBytes(string name)
     {
         int n = Encoding.UTF8.GetByteCount(name);

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+
+namespace Orrery.Tools;
+
+/// <summary>
+/// <c>orrery build</c>: reads a game folder, compiles its Lua modules to LuaJIT bytecode, packs them into the
+/// script archive "cl.lc" and writes the application package (zip or folder) with "config.lua",
+/// "debug.lua" and the content folders under <c>assets/</c>. Everything is compiled and checked before the
+/// first byte is written, and the package appears only once complete (see <see cref="PackageWriter"/>), so a
+/// failed build leaves the previous package, if any, as it was.
+/// Progress goes to the output writer; warnings and errors to the error writer.
+/// </summary>
+public sealed class PackageBuilder(BuildOptions options, TextWriter output, TextWriter errors)
+{
+    private const string ScriptsFolder = "scripts";
+    private static readonly string[] ContentFolders = ["content", "assets"];
+    private static readonly string[] ScriptFiles = ["config.lua", "debug.lua"];
+
+    /// <summary>Builds; returns 0 when the package was written, 1 when the build failed (the reasons are on
+    /// the error writer and nothing was written).</summary>
+    public int Run()
+    {
+        try
+        {
+            Build();
+            return 0;
+        }
+        catch (Exception e) when (e is BuildFailedException or DllNotFoundException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            errors.WriteLine("build failed; " + options.Output + " was not written");
+            return 1;
+        }
+    }
+
+    private void Build()
+    {
+        var clock = Stopwatch.StartNew();
+        string game = Path.GetFullPath(options.GameFolder);
+        if (!Directory.Exists(game))
+            throw new BuildFailedException("game folder not found: " + options.GameFolder);
+
+        (byte[] key, byte[] iv) = LoadKeys();
+
+        string scriptRoot = Path.Combine(game, ScriptsFolder);
+        bool hasScriptsFolder = Directory.Exists(scriptRoot);
+        if (!hasScriptsFolder) scriptRoot = game;
+        List<string> sources = FindSources(game, scriptRoot, hasScriptsFolder);
+
+        var content = new SortedDictionary<string, string>(StringComparer.Ordinal);   // entry below assets/ -> file
+        foreach (string file in ScriptFiles)
+        {
+            string path = Path.Combine(game, file);
+            if (File.Exists(path)) content[file] = path;
+        }
+        foreach (string folder in ContentFolders)
+            AddContent(game, folder, content);
+
+        string outputPath = Path.GetFullPath(options.Output);
+        CheckOutput(game, outputPath, hasScriptsFolder, sources, content.Values);
+
+        // Modules: names first, so a missing entry fails before anything is compiled.
+        var modules = new List<(string Name, string Display, string File)>(sources.Count);
+        foreach (string file in sources)
+        {
+            if (!ScriptArchive.TryModuleName(Path.GetRelativePath(scriptRoot, file), out string name, out string? problem))
+                throw new BuildFailedException(Display(game, file) + " " + problem);
+            modules.Add((name, Display(game, file), file));
+        }
+        if (options.Entry.EndsWith(".lua", StringComparison.Ordinal) || options.Entry.Contains('/') || options.Entry.Contains('\\'))
+            throw new BuildFailedException("entry \"" + options.Entry + "\" is a file name; give the module's dotted name (for example \"ui.menu\" for scripts/ui/menu.lua)");
+        if (!modules.Exists(m => m.Name == options.Entry))
+        {
+            string expected = Display(game, Path.Combine(scriptRoot, options.Entry.Replace('.', '/') + ".lua"));
+            throw new BuildFailedException("entry module \"" + options.Entry + "\" not found: expected " + expected +
+                (modules.Count == 0 ? " (the game has no Lua modules)" : ""));
+        }
+
+        output.WriteLine("building " + game + " (" + modules.Count + " modules, entry \"" + options.Entry + "\")");
+        if (!content.ContainsKey("config.lua"))
+            errors.WriteLine("warning: " + Display(game, Path.Combine(game, "config.lua")) +
+                " not found: the package has no config.lua (boot logs \"doBuffer called with null buffer! config.lua\" and goes on without it)");
+
+        using var compiler = new LuaBytecodeCompiler();
+        int failures = 0;
+        var compiled = new List<ScriptArchiveModule>(modules.Count);
+        for (int i = 0; i < modules.Count; i++)
+        {
+            var (name, display, file) = modules[i];
+            output.WriteLine("[" + (i + 1) + "/" + modules.Count + "] compiling " + display);
+            byte[]? bytecode = CompileFile(compiler, file, display, ref failures);
+            if (bytecode is not null) compiled.Add(new ScriptArchiveModule(name, "@" + display, bytecode));
+        }
+        // config.lua and debug.lua ship as source, but one that does not compile stops the game at boot.
+        foreach (string file in ScriptFiles)
+        {
+            if (!content.TryGetValue(file, out string? path)) continue;
+            output.WriteLine("checking " + Display(game, path));
+            CompileFile(compiler, path, Display(game, path), ref failures);
+        }
+        if (failures > 0)
+            throw new BuildFailedException(failures == 1 ? "1 Lua file does not compile" : failures + " Lua files do not compile");
+
+        output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + (content.Count == 1 ? " other file" : " other files"));
+        byte[] archive = ScriptArchive.Pack(compiled, options.Entry, key, iv, compiler);
+
+        long written = PackageWriter.Write(outputPath, options.Folder, archive, content);
+        output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    private (byte[] Key, byte[] Iv) LoadKeys()
+    {
+        BuildKeys keys;
+        try
+        {
+            if (options.KeysFile is { } file)
+            {
+                keys = BuildKeys.Load(file);
+                output.WriteLine("keys: " + Path.GetFullPath(file));
+            }
+            else
+            {
+                keys = BuildKeys.Embedded();
+                output.WriteLine("keys: the keys file built into this tool (build property OrreryKeysFile)");
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            throw new BuildFailedException(e.Message, e);
+        }
+        return (keys["LUA_KEY"], keys["LUA_IV"]);
+    }
+
+    private byte[]? CompileFile(LuaBytecodeCompiler compiler, string file, string display, ref int failures)
+    {
+        byte[] source;
+        try { source = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: cannot read " + display + ": " + e.Message);
+            failures++;
+            return null;
+        }
+        try
+        {
+            return compiler.Compile(source, "@" + display);
+        }
+        catch (LuaCompileException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            failures++;
+            return null;
+        }
+    }
+
+    // The .lua files below the script root, in ordinal order of their paths. Hidden files and folders are
+    // skipped; without a scripts/ folder also config.lua, debug.lua and the content folders.
+    private static List<string> FindSources(string game, string root, bool hasScriptsFolder)
+    {
+        var found = new List<string>();
+        Walk(game, root, found, (path, isFolder) =>
+        {
+            string name = Path.GetFileName(path);
+            if (name.StartsWith('.')) return false;
+            bool top = Path.GetDirectoryName(path) == root;
+            if (isFolder) return hasScriptsFolder || !top || Array.IndexOf(ContentFolders, name) < 0;
+            return name.EndsWith(".lua", StringComparison.Ordinal) &&
+                (hasScriptsFolder || !top || Array.IndexOf(ScriptFiles, name) < 0);
+        });
+        return found;
+    }
+
+    private static void AddContent(string game, string folder, SortedDictionary<string, string> content)
+    {
+        string dir = Path.Combine(game, folder);
+        if (!Directory.Exists(dir)) return;
+        var files = new List<string>();
+        Walk(game, dir, files, (_, _) => true);
+        foreach (string file in files)
+        {
+            string entry = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (entry == ScriptArchive.FileName)
+                throw new BuildFailedException(Display(game, file) + " would replace the compiled script archive assets/" + ScriptArchive.FileName + "; rename or remove it");
+            if (content.TryGetValue(entry, out string? other))
+                throw new BuildFailedException(Display(game, file) + " and " + Display(game, other) + " would both be assets/" + entry + "; keep one");
+            content[entry] = file;
+        }
+    }
+
+    // Collects the files below `dir` that `take(path, isFolder)` accepts (folders it refuses are not
+    // entered), in ordinal order. Linked folders are followed, except a link back to a folder being walked,
+    // which would repeat the tree without end: that fails, naming the link.
+    private static void Walk(string game, string dir, List<string> files, Func<string, bool, bool> take)
+    {
+        var open = new HashSet<string>(StringComparer.Ordinal);
+        void Visit(string folder)
+        {
+            string real = RealPath(folder);
+            if (!open.Add(real))
+                throw new BuildFailedException(Display(game, folder) + " links back to " + real + ", which holds it; remove the link");
+            foreach (string entry in Sorted(Directory.EnumerateFileSystemEntries(folder)))
+            {
+                bool isFolder = Directory.Exists(entry);
+                if (!take(entry, isFolder)) continue;
+                if (isFolder) Visit(entry);
+                else files.Add(entry);
+            }
+            open.Remove(real);
+        }
+        try
+        {
+            Visit(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildFailedException("cannot read " + Display(game, dir) + ": " + e.Message, e);
+        }
+    }
+
+    private static string RealPath(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        string path = info.LinkTarget is null ? info.FullName : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+        // A link inside a linked folder: resolve the parents as well.
+        string? parent = Path.GetDirectoryName(path);
+        return parent is null || parent == path ? path : Path.Combine(RealPathOfParent(parent), Path.GetFileName(path));
+    }
+
+    private static string RealPathOfParent(string folder) => Directory.Exists(folder) ? RealPath(folder) : folder;
+
+    // Refuses an output that would overwrite an input, or that the next build would read back as one.
+    private void CheckOutput(string game, string output, bool hasScriptsFolder,
+        List<string> sources, IEnumerable<string> contentFiles)
+    {
+        if (options.Folder)
+        {
+            if (IsInside(output, game) || IsInside(game, output))
+                throw new BuildFailedException("the package folder " + options.Output + " overlaps the game folder " +
+                    options.GameFolder + "; write it outside the game folder");
+            return;
+        }
+        if (Directory.Exists(output))
+            throw new BuildFailedException(options.Output + " is a folder; use --folder to write the package as a folder");
+        foreach (string folder in hasScriptsFolder ? [.. ContentFolders, ScriptsFolder] : ContentFolders)
+        {
+            if (IsInside(output, Path.Combine(game, folder)))
+                throw new BuildFailedException("the package " + options.Output + " is inside " + Display(game, Path.Combine(game, folder)) +
+                    "/, which the build reads; write it elsewhere");
+        }
+        if (sources.Contains(output) || contentFiles.Contains(output))
+            throw new BuildFailedException("the package " + options.Output + " would overwrite the game's own " + Display(game, output));
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        string f = Path.TrimEndingDirectorySeparator(folder);
+        string p = Path.TrimEndingDirectorySeparator(path);
+        return p == f || p.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    private static IEnumerable<string> Sorted(IEnumerable<string> paths) => paths.Order(StringComparer.Ordinal);
+
+    private static string Display(string game, string path) =>
+        Path.GetRelativePath(game, path).Replace(Path.DirectorySeparatorChar, '/');
+}

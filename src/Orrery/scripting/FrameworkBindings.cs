@@ -1,0 +1,18 @@
+using Orrery.Lua;
+
+namespace Orrery;
+
+/// <summary>The framework's classes exported to scripts (bound after the engine's). <see cref="LuaUtils"/> is not
+/// listed: the bridge registers it itself.</summary>
+[LuaBinder(100)]
+[LuaExport(typeof(OrreryApp))]
+[LuaExport(typeof(LogUtil))]
+[LuaExport(typeof(LogUtil.LogLevel))]
+[LuaExport(typeof(TimeUtil))]
+[LuaExport(typeof(GlobalUpdateBehaviour),
+    // scripts only assign the four callbacks; the counters are read
+    WriteOnly = ["UpdateAction", "FixedUpdateAction", "LateUpdateAction", "FinalUpdateAction"],
+    Exclude = ["updateAction", "fixedUpdateAction", "lateUpdateAction", "finalUpdateAction"])]
+[LuaExport(typeof(GlobalScheduler))]
+[LuaExport(typeof(SchedulerBehaviour))]
+public static partial class FrameworkBindings { }

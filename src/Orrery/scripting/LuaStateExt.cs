@@ -1,0 +1,68 @@
+using Orrery.Lua;
+using Orrery.Lua.Ext;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery;
+
+/// <summary>Runs deflated, RC4- and AES-encrypted chunks on a VM through the extension library's loaders.
+/// Whatever happens, the stack is left at the height it had before the call.</summary>
+public class LuaStateExt
+{
+    public readonly IntPtr L;
+    /// <summary>The binding layer's error handler, pushed as the message handler of every run.</summary>
+    public readonly IntPtr errorFunc;
+
+    public LuaStateExt(IntPtr L)
+    {
+        this.L = L;
+        errorFunc = LuaState.ErrorFunction;
+    }
+
+    public bool doDeflatedBuffer(byte[] bytes, string fn, out object? ret) =>
+        Run(bytes, fn, null, null, out ret);
+
+    public bool doArc4Buffer(byte[] bytes, string fn, byte[] key, out object? ret) =>
+        Run(bytes, fn, key ?? throw new ArgumentNullException(nameof(key)), null, out ret);
+
+    public bool doAesBuffer(byte[] bytes, string fn, byte[] key, byte[] iv, out object? ret) =>
+        Run(bytes, fn, key ?? throw new ArgumentNullException(nameof(key)), iv ?? throw new ArgumentNullException(nameof(iv)), out ret);
+
+    private bool Run(byte[] bytes, string fn, byte[]? key, byte[]? iv, out object? ret)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ret = null;
+        lua_pushcfunction(L, errorFunc);
+        int h = lua_gettop(L);
+
+        int status;
+        if (iv != null)
+        {
+            byte[] ivCopy = (byte[])iv.Clone();      // the loader may overwrite its IV
+            status = LuaExt.lz_loadbuffer_aes(L, bytes, key, ivCopy, fn);
+        }
+        else if (key != null)
+            status = LuaExt.lz_loadbuffer_arc4(L, bytes, key, fn);
+        else
+            status = LuaExt.lz_loadbuffer_deflated(L, bytes, fn);
+
+        if (status != 0)
+        {
+            LogUtil.Error(lua_tostring(L, -1));
+            lua_settop(L, h - 1);
+            return false;
+        }
+
+        if (lua_pcall(L, 0, LUA_MULTRET, h) != 0)
+        {
+            lua_settop(L, h - 1);                   // the handler has reported the error already
+            return false;
+        }
+        lua_remove(L, h);
+        ret = topObjects(h - 1);
+        return true;
+    }
+
+    /// <summary>The values above stack height <paramref name="from"/>: none → null, one → the value,
+    /// several → an array in stack order; the stack is cut back to <paramref name="from"/>.</summary>
+    public object? topObjects(int from) => LuaState.TopObjects(L, from);
+}

@@ -1,0 +1,497 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using EngineApi;
+using Orrery.Lua;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery;
+
+/// <summary>
+/// Small, hot script functions written as raw Lua C functions: engine vectors come back as plain numbers
+/// (x, y, z) instead of value objects, plus byte-array, garbage-collector, reference and input helpers.
+/// Methods ending in "_s" are static for the binding layer; scripts call them without the suffix, with a
+/// dot on the class table <c>Orrery.LuaUtils</c>. Every function runs under one guard: on any error the
+/// stack is cleared and the error's full text is raised as a Lua error.
+/// </summary>
+public sealed unsafe class LuaUtils
+{
+    /// <summary>Scratch slots of the input functions: the last argument they read.</summary>
+    public static int sharedInt32;
+    public static string? sharedString;
+
+    /// <summary>Registers the class table <c>Orrery.LuaUtils</c> with every function, then its constructor.</summary>
+    public static void reg(IntPtr l)
+    {
+        var c = LuaClassBuilder.Begin(l, "Orrery.LuaUtils", typeof(LuaUtils), null);
+        c.StaticMethod("ByteArrayToLuaString", &ByteArrayToLuaString_s);
+        c.StaticMethod("ByteArrayLength", &ByteArrayLength_s);
+        c.StaticMethod("GCCollect", &GCCollect_s);
+        c.StaticMethod("GCWaitForPendingFinalizers", &GCWaitForPendingFinalizers_s);
+        c.StaticMethod("GetTotalMemory", &GetTotalMemory_s);
+        c.StaticMethod("DisposeLuaTable", &DisposeLuaTable_s);
+        c.StaticMethod("DisposeLuaFunction", &DisposeLuaFunction_s);
+        c.StaticMethod("DisposeLuaDelegate", &DisposeLuaDelegate_s);
+        c.StaticMethod("DisposeLuaThread", &DisposeLuaThread_s);
+        c.StaticMethod("TransformPositionXYZ", &TransformPositionXYZ_s);
+        c.StaticMethod("TransformLocalPositionXYZ", &TransformLocalPositionXYZ_s);
+        c.StaticMethod("TransformForwardXYZ", &TransformForwardXYZ_s);
+        c.StaticMethod("TransformRightXYZ", &TransformRightXYZ_s);
+        c.StaticMethod("TransformUpXYZ", &TransformUpXYZ_s);
+        c.StaticMethod("TransformEulerAnglesXYZ", &TransformEulerAnglesXYZ_s);
+        c.StaticMethod("TransformLocalEulerAnglesXYZ", &TransformLocalEulerAnglesXYZ_s);
+        c.StaticMethod("TransformLossyScaleXYZ", &TransformLossyScaleXYZ_s);
+        c.StaticMethod("TransformLocalScaleXYZ", &TransformLocalScaleXYZ_s);
+        c.StaticMethod("TransformRotationXYZW", &TransformRotationXYZW_s);
+        c.StaticMethod("TransformLocalRotationXYZW", &TransformLocalRotationXYZW_s);
+        c.StaticMethod("RectTransformAnchoredPositionXY", &RectTransformAnchoredPositionXY_s);
+        c.StaticMethod("RectTransformAnchoredPosition3DXYZ", &RectTransformAnchoredPosition3DXYZ_s);
+        c.StaticMethod("RectTransformAnchorMaxXY", &RectTransformAnchorMaxXY_s);
+        c.StaticMethod("RectTransformAnchorMinXY", &RectTransformAnchorMinXY_s);
+        c.StaticMethod("RectTransformOffsetMaxXY", &RectTransformOffsetMaxXY_s);
+        c.StaticMethod("RectTransformOffsetMinXY", &RectTransformOffsetMinXY_s);
+        c.StaticMethod("RectTransformPivotXY", &RectTransformPivotXY_s);
+        c.StaticMethod("RectTransformRectXYWH", &RectTransformRectXYWH_s);
+        c.StaticMethod("RectTransformSizeDeltaXY", &RectTransformSizeDeltaXY_s);
+        c.StaticMethod("RectCenterXY", &RectCenterXY_s);
+        c.StaticMethod("RectMaxXY", &RectMaxXY_s);
+        c.StaticMethod("RectMinXY", &RectMinXY_s);
+        c.StaticMethod("RectPositionXY", &RectPositionXY_s);
+        c.StaticMethod("RectSizeXY", &RectSizeXY_s);
+        c.StaticMethod("BoundsCenterXYZ", &BoundsCenterXYZ_s);
+        c.StaticMethod("BoundsCenterAddOffset", &BoundsCenterAddOffset_s);
+        c.StaticMethod("BoundsExtentsXYZ", &BoundsExtentsXYZ_s);
+        c.StaticMethod("RaycastHitPointXYZ", &RaycastHitPointXYZ_s);
+        c.StaticMethod("RaycastHitNormalXYZ", &RaycastHitNormalXYZ_s);
+        c.StaticMethod("InputGetTouch", &InputGetTouch_s);
+        c.StaticMethod("InputGetKeyDown", &InputGetKeyDown_s);
+        c.StaticMethod("InputGetButtonDown", &InputGetButtonDown_s);
+        c.StaticMethod("PerfTest1", &PerfTest1_s);
+        c.Constructor(&New);
+        c.End();
+    }
+
+    // ---- the guard ----
+
+    /// <summary>Clears the stack and leaves the error's full text for the trampoline to raise.</summary>
+    private static int Fail(IntPtr L, Exception e)
+    {
+        lua_settop(L, 0);
+        lua_pushstring(L, e.ToString());
+        return -1;
+    }
+
+    private static T Self<T>(IntPtr L) where T : class =>
+        LuaMarshal.ToObject<T>(L, 1) ?? throw new ArgumentNullException("self", "argument 1 must be a " + typeof(T).Name + ", got " + luaL_typename(L, 1));
+
+    private static int Push2(IntPtr L, Vector2 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); return 2; }
+    private static int Push3(IntPtr L, Vector3 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); lua_pushnumber(L, v.Z); return 3; }
+    private static int Push4(IntPtr L, Quaternion q) { lua_pushnumber(L, q.X); lua_pushnumber(L, q.Y); lua_pushnumber(L, q.Z); lua_pushnumber(L, q.W); return 4; }
+
+    // ---- construction ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int New(IntPtr L)
+    {
+        try { LuaMarshal.PushObject(L, new LuaUtils()); return 1; }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- byte arrays ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ByteArrayToLuaString_s(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) == LUA_TSTRING) { lua_settop(L, 1); return 1; }   // already crossed as a Lua string
+            byte[] bytes = LuaMarshal.ToObject<byte[]>(L, 1) ?? throw new ArgumentNullException("bytes");
+            lua_pushbytes(L, bytes);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ByteArrayLength_s(IntPtr L)
+    {
+        try
+        {
+            long length = lua_type(L, 1) == LUA_TSTRING
+                ? (long)lua_objlen(L, 1)
+                : (LuaMarshal.ToObject<byte[]>(L, 1) ?? throw new ArgumentNullException("bytes")).Length;
+            lua_pushinteger(L, length);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- the host's garbage collector ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int GCCollect_s(IntPtr L)
+    {
+        try
+        {
+            int generation = LuaMarshal.ToInt32(L, 1);
+            GC.Collect(generation < 0 ? GC.MaxGeneration : generation);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int GCWaitForPendingFinalizers_s(IntPtr L)
+    {
+        try { GC.WaitForPendingFinalizers(); return 0; }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int GetTotalMemory_s(IntPtr L)
+    {
+        try { lua_pushnumber(L, GC.GetTotalMemory(false)); return 1; }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- references held by the binding layer ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DisposeLuaTable_s(IntPtr L) => DisposeHandle<LuaTable>(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DisposeLuaFunction_s(IntPtr L) => DisposeHandle<LuaFunction>(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DisposeLuaDelegate_s(IntPtr L) => DisposeHandle<LuaFunction>(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DisposeLuaThread_s(IntPtr L) => DisposeHandle<LuaThread>(L);
+
+    private static int DisposeHandle<T>(IntPtr L) where T : LuaHandle
+    {
+        try
+        {
+            LuaMarshal.ToObject<T>(L, 1)?.Dispose();
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- transforms ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformPositionXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).position); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformLocalPositionXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).localPosition); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformForwardXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).forward); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformRightXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).right); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformUpXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).up); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformEulerAnglesXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).eulerAngles); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformLocalEulerAnglesXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).localEulerAngles); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformLossyScaleXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).lossyScale); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformLocalScaleXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<Transform>(L).localScale); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformRotationXYZW_s(IntPtr L)
+    {
+        try { return Push4(L, Self<Transform>(L).rotation); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TransformLocalRotationXYZW_s(IntPtr L)
+    {
+        try { return Push4(L, Self<Transform>(L).localRotation); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- UI rectangle transforms ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformAnchoredPositionXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).anchoredPosition); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformAnchoredPosition3DXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, Self<RectTransform>(L).anchoredPosition3D); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformAnchorMaxXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).anchorMax); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformAnchorMinXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).anchorMin); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformOffsetMaxXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).offsetMax); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformOffsetMinXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).offsetMin); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformPivotXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).pivot); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformRectXYWH_s(IntPtr L)
+    {
+        try
+        {
+            Rect r = Self<RectTransform>(L).rect;
+            lua_pushnumber(L, r.x); lua_pushnumber(L, r.y); lua_pushnumber(L, r.width); lua_pushnumber(L, r.height);
+            return 4;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectTransformSizeDeltaXY_s(IntPtr L)
+    {
+        try { return Push2(L, Self<RectTransform>(L).sizeDelta); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- rectangle, bounds and hit values ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectCenterXY_s(IntPtr L)
+    {
+        try { return Push2(L, LuaMarshal.ToRect(L, 1).center); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectMaxXY_s(IntPtr L)
+    {
+        try { return Push2(L, LuaMarshal.ToRect(L, 1).max); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectMinXY_s(IntPtr L)
+    {
+        try { return Push2(L, LuaMarshal.ToRect(L, 1).min); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectPositionXY_s(IntPtr L)
+    {
+        try { return Push2(L, LuaMarshal.ToRect(L, 1).position); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RectSizeXY_s(IntPtr L)
+    {
+        try { return Push2(L, LuaMarshal.ToRect(L, 1).size); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int BoundsCenterXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, LuaMarshal.ToBounds(L, 1).center); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Moves the box's centre by the vector and writes the box back into the script's argument 1.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int BoundsCenterAddOffset_s(IntPtr L)
+    {
+        try
+        {
+            Bounds b = LuaMarshal.ToBounds(L, 1);
+            Vector3 offset = LuaMarshal.ToVector3(L, 2);
+            b.center += offset;
+            LuaMarshal.WriteBack(L, 1, b);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int BoundsExtentsXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, LuaMarshal.ToBounds(L, 1).extents); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RaycastHitPointXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, LuaMarshal.ToRaycastHit(L, 1).point); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RaycastHitNormalXYZ_s(IntPtr L)
+    {
+        try { return Push3(L, LuaMarshal.ToRaycastHit(L, 1).normal); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- input ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int InputGetTouch_s(IntPtr L)
+    {
+        try
+        {
+            sharedInt32 = LuaMarshal.ToInt32(L, 1);
+            LuaMarshal.Push(L, Input.GetTouch(sharedInt32));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>One argument: a key code (number) or a key name (string).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int InputGetKeyDown_s(IntPtr L)
+    {
+        try
+        {
+            if (lua_gettop(L) == 1)
+            {
+                int t = lua_type(L, 1);
+                if (t == LUA_TNUMBER)
+                {
+                    sharedInt32 = LuaMarshal.ToInt32(L, 1);
+                    lua_pushboolean(L, Input.GetKeyDown((KeyCode)sharedInt32) ? 1 : 0);
+                    return 1;
+                }
+                if (t == LUA_TSTRING)
+                {
+                    sharedString = LuaMarshal.ToString(L, 1);
+                    lua_pushboolean(L, Input.GetKeyDown(KeyFromName(sharedString!)) ? 1 : 0);
+                    return 1;
+                }
+            }
+            lua_settop(L, 0);
+            lua_pushstring(L, "No matched override function to call");
+            return -1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int InputGetButtonDown_s(IntPtr L)
+    {
+        try
+        {
+            sharedString = LuaMarshal.ToString(L, 1) ?? throw new ArgumentNullException("buttonName");
+            lua_pushboolean(L, Input.GetButtonDown(sharedString) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Key names as scripts write them: the key's name in any case, spaces ignored ("space", "left shift").</summary>
+    internal static KeyCode KeyFromName(string name)
+    {
+        string compact = name.Replace(" ", "");
+        if (compact.Length > 0 && !char.IsDigit(compact[0]) && Enum.TryParse(compact, ignoreCase: true, out KeyCode k))
+            return k;
+        if (compact.Length == 1 && char.IsDigit(compact[0]) && Enum.TryParse("Alpha" + compact, out k))
+            return k;
+        throw new ArgumentException("Input Key named " + name + " is unknown", nameof(name));
+    }
+
+    // ---- load test ----
+
+    /// <summary><c>count</c> times: finds the object by name, takes its UI text and sets the text.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int PerfTest1_s(IntPtr L)
+    {
+        try
+        {
+            string name = LuaMarshal.ToString(L, 1) ?? throw new ArgumentNullException("name");
+            string text = LuaMarshal.ToString(L, 2) ?? "";
+            int count = LuaMarshal.ToInt32(L, 3);
+            for (int i = 0; i < count; i++)
+            {
+                var go = GameObject.Find(name) ?? throw new InvalidOperationException("PerfTest1: no object named " + name);
+                var label = go.GetComponent<UIText>() ?? throw new InvalidOperationException("PerfTest1: " + name + " has no text");
+                label.text = text;
+            }
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+}

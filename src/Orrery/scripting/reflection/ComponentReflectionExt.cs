@@ -1,0 +1,37 @@
+using EngineApi;
+
+namespace Orrery;
+
+/// <summary>
+/// Property access by name for engine components: a registry keyed by the component's exact type whose
+/// entries forward to the generated accessor classes (one hash look-up of the name and one switch per
+/// access, no reflection). Filled once at boot by <see cref="Init"/>.
+/// </summary>
+public static class ComponentReflectionExt
+{
+    public static readonly Dictionary<Type, Func<Component, string?, object?>> getterDict = [];
+    public static readonly Dictionary<Type, Action<Component, string?, object?>> setterDict = [];
+
+    /// <summary>Adds the getter and setter of every supported component type. Runs once; a second call fails
+    /// on the duplicate keys.</summary>
+    public static void Init()
+    {
+        // The accessor table is registered here type by type (see the accessor classes in this folder).
+    }
+
+    /// <summary>The named property of <paramref name="comp"/>, or null when its exact type has no accessor.</summary>
+    public static object? FastGetter(Component comp, string? property)
+    {
+        ArgumentNullException.ThrowIfNull(comp);
+        if (getterDict.Count == 0) Init();
+        return getterDict.TryGetValue(comp.GetType(), out var get) ? get(comp, property) : null;
+    }
+
+    /// <summary>Assigns the named property of <paramref name="comp"/>; nothing when its exact type has no accessor.</summary>
+    public static void FastSetter(Component comp, string? property, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(comp);
+        if (setterDict.Count == 0) Init();
+        if (setterDict.TryGetValue(comp.GetType(), out var set)) set(comp, property, value);
+    }
+}

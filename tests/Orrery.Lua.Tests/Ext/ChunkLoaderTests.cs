@@ -1,0 +1,147 @@
+using System.Text;
+using Orrery.Lua.Ext;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua.Tests.Ext;
+
+[Collection(ExtCollection.Name)]
+public sealed class ChunkLoaderTests
+{
+    private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
+    private static readonly byte[] Iv = Enumerable.Range(1, 16).Select(i => (byte)(i * 13)).ToArray();
+    private static readonly byte[] Rc4Key = "development-rc4-key"u8.ToArray();
+    private const string Source = "local t = {} for i = 1, 6 do t[i] = i * 7 end return t[6] .. ':' .. select('#', ...)";
+
+    private static byte[] Encode(string kind, byte[] plain) => kind switch
+    {
+        "deflated" => LuaChunkCodec.Deflate(plain),
+        "arc4" => LuaChunkCodec.Arc4(plain, Rc4Key),
+        "aes" => LuaChunkCodec.AesEncrypt(plain, Key, Iv),
+        _ => throw new ArgumentException(kind),
+    };
+
+    private static int Load(TestVm vm, string kind, byte[] buf, byte[]? key = null, byte[]? iv = null) => kind switch
+    {
+        "deflated" => LuaExt.lz_loadbuffer_deflated(vm.L, buf, "@chunk.lua"),
+        "arc4" => LuaExt.lz_loadbuffer_arc4(vm.L, buf, key ?? Rc4Key, "@chunk.lua"),
+        "aes" => LuaExt.lz_loadbuffer_aes(vm.L, buf, key ?? Key, iv ?? Iv, "@chunk.lua"),
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [InlineData("deflated", false)]
+    [InlineData("deflated", true)]
+    [InlineData("arc4", false)]
+    [InlineData("arc4", true)]
+    [InlineData("aes", false)]
+    [InlineData("aes", true)]
+    public void Loads_what_our_encoder_writes_as_source_and_bytecode(string kind, bool bytecode)
+    {
+        using var vm = new TestVm();
+        byte[] plain = bytecode
+            ? vm.EvalBytes("return string.dump(assert(loadstring([[" + Source + "]])))")
+            : Encoding.UTF8.GetBytes(Source);
+        if (bytecode) Assert.Equal(0x1B, plain[0]);
+
+        int top = vm.Top;
+        Assert.Equal(0, Load(vm, kind, Encode(kind, plain)));
+        Assert.Equal(top + 1, vm.Top);
+        Assert.True(lua_isfunction(vm.L, -1));
+        Assert.Equal("42:0", vm.CallTop());
+        Assert.Equal(top, vm.Top);
+    }
+
+    public static TheoryData<string, string> BadBuffers() => new()
+    {
+        { "deflated", "truncated" }, { "deflated", "garbage" }, { "deflated", "empty" }, { "deflated", "flipped" }, { "deflated", "trailing" },
+        { "arc4", "wrong key" }, { "arc4", "garbage" }, { "arc4", "empty key" }, { "arc4", "truncated bytecode" },
+        { "aes", "wrong key" }, { "aes", "truncated" }, { "aes", "truncated block" }, { "aes", "garbage" }, { "aes", "empty" },
+        { "aes", "short key" }, { "aes", "short iv" }, { "aes", "wrong iv" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBuffers))]
+    public void Refuses_bad_buffers_with_a_message_and_one_value_pushed(string kind, string damage)
+    {
+        using var vm = new TestVm();
+        byte[] bytecode = vm.EvalBytes("return string.dump(assert(loadstring([[" + Source + "]])))");
+        byte[] good = Encode(kind, bytecode);
+        byte[] garbage = new byte[good.Length];
+        new Random(7).NextBytes(garbage);
+        byte[]? key = null, iv = null;
+        byte[] buf = damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "truncated block" => good[..^16],
+            "garbage" => garbage,
+            "empty" => [],
+            "flipped" => Flip(good, good.Length / 2),
+            "trailing" => [.. good, 1, 2, 3],
+            "truncated bytecode" => LuaChunkCodec.Arc4(bytecode[..(bytecode.Length * 2 / 3)], Rc4Key),
+            _ => good,
+        };
+        switch (damage)
+        {
+            case "wrong key": key = kind == "aes" ? Key.Reverse().ToArray() : "another-key"u8.ToArray(); break;
+            case "empty key": key = []; break;
+            case "short key": key = Key[..16]; break;
+            case "short iv": iv = Iv[..8]; break;
+            case "wrong iv": iv = Iv.Reverse().ToArray(); break;
+        }
+
+        int top = vm.Top;
+        Assert.NotEqual(0, Load(vm, kind, buf, key, iv));
+        Assert.Equal(top + 1, vm.Top);
+        Assert.Equal(LUA_TSTRING, lua_type(vm.L, -1));
+        Assert.False(string.IsNullOrWhiteSpace(lua_tostring(vm.L, -1)));
+        lua_settop(vm.L, top);
+        Assert.Equal("ok", vm.Eval("return 'ok'"));
+    }
+
+    [Fact]
+    public void Truncated_bytecode_is_refused_at_every_length()
+    {
+        using var vm = new TestVm();
+        byte[] bytecode = vm.EvalBytes("return string.dump(assert(loadstring([[" + Source + "]])))");
+        for (int n = 1; n < bytecode.Length; n++)
+        {
+            Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(vm.L, LuaChunkCodec.Arc4(bytecode[..n], Rc4Key), Rc4Key, "=cut"));
+            lua_settop(vm.L, 0);
+        }
+    }
+
+    [Fact]
+    public void Messages_name_the_chunk_and_the_reason()
+    {
+        using var vm = new TestVm();
+        Assert.NotEqual(0, LuaExt.lz_loadbuffer_aes(vm.L, new byte[20], Key, Iv, "@cl.lc"));
+        Assert.Contains("cl.lc", lua_tostring(vm.L, -1));
+        Assert.Contains("16", lua_tostring(vm.L, -1));
+        lua_settop(vm.L, 0);
+
+        // A wrong RC4 key decodes to garbage, refused by the compiler with its own message.
+        byte[] enc = LuaChunkCodec.Arc4("return 1"u8, Rc4Key);
+        Assert.Equal(LUA_ERRSYNTAX, LuaExt.lz_loadbuffer_arc4(vm.L, enc, "x"u8, "@boot.lua"));
+        Assert.StartsWith("boot.lua:", lua_tostring(vm.L, -1));
+    }
+
+    [Fact]
+    public void Codec_round_trips_and_matches_known_vectors()
+    {
+        // RC4 test vector (Key = "Key", Plaintext = "Plaintext").
+        Assert.Equal("BBF316E8D940AF0AD3", Convert.ToHexString(LuaChunkCodec.Arc4("Plaintext"u8, "Key"u8)));
+        Assert.Equal(0x11E60398u, LuaChunkCodec.Adler32("Wikipedia"u8));
+        byte[] big = new byte[200_000];
+        new Random(3).NextBytes(big.AsSpan(0, 100_000));
+        Assert.Equal(big, LuaChunkCodec.Inflate(LuaChunkCodec.Deflate(big)));
+        Assert.Equal(big, LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt(big, Key, Iv), Key, Iv));
+        Assert.Empty(LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt([], Key, Iv), Key, Iv));
+    }
+
+    private static byte[] Flip(byte[] b, int at)
+    {
+        byte[] c = (byte[])b.Clone();
+        c[at] ^= 0x5A;
+        return c;
+    }
+}

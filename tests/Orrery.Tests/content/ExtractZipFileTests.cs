@@ -1,0 +1,119 @@
+using System.IO.Compression;
+using System.Text;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Orrery.Tests.content;
+
+[Collection(FilesCollection.Name)]
+public class ExtractZipFileTests : FileRoots
+{
+    private string Archive(params string[] names)
+    {
+        string file = Path.Combine(root, "update-" + Guid.NewGuid().ToString("N")[..6] + ".zip");
+        using var zip = System.IO.Compression.ZipFile.Open(file, ZipArchiveMode.Create);
+        foreach (string name in names)
+        {
+            var entry = zip.CreateEntry(name);
+            if (name.EndsWith('/')) continue;                               // a folder entry
+            using var s = entry.Open();
+            s.Write(Encoding.UTF8.GetBytes("content of " + name));
+        }
+        return file;
+    }
+
+    private static string[] Files(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order().ToArray()
+            : [];
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void Without_an_entry_name_every_file_entry_is_extracted_with_its_folders(string? entryFile)
+    {
+        string zip = Archive("top.txt", "scripts/", "scripts/main.lua", "bundles/ui/a.ab", "empty/");
+        string outFolder = Path.Combine(root, "out");
+        Directory.CreateDirectory(outFolder);
+        File.WriteAllText(Path.Combine(outFolder, "top.txt"), "an older, longer version of the file");
+
+        new FileUtils().ExtractZipFile(zip, null, entryFile, outFolder);
+
+        Assert.Equal(["bundles/ui/a.ab", "scripts/main.lua", "top.txt"], Files(outFolder));
+        Assert.Equal("content of top.txt", File.ReadAllText(Path.Combine(outFolder, "top.txt")));    // replaced, not appended
+        Assert.Equal("content of bundles/ui/a.ab", File.ReadAllText(Path.Combine(outFolder, "bundles", "ui", "a.ab")));
+        Assert.False(Directory.Exists(Path.Combine(outFolder, "empty")));   // folder entries are skipped
+    }
+
+    [Fact]
+    public void With_an_entry_name_only_entries_of_exactly_that_name_are_extracted()
+    {
+        string zip = Archive("top.txt", "scripts/main.lua", "scripts/main.lua.bak", "other/main.lua");
+        string outFolder = Path.Combine(root, "out");
+
+        new FileUtils().ExtractZipFile(zip, "", "scripts/main.lua", outFolder);
+        Assert.Equal(["scripts/main.lua"], Files(outFolder));
+
+        new FileUtils().ExtractZipFile(zip, "", "main.lua", Path.Combine(root, "out2"));   // not a suffix match
+        Assert.Empty(Files(Path.Combine(root, "out2")));
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("sub/../../evil.txt")]
+    [InlineData("/tmp/orrery-evil-absolute.txt")]
+    public void An_entry_whose_name_leaves_the_output_folder_is_refused_and_nothing_is_written(string hostile)
+    {
+        string zip = Archive("good.txt", hostile, "later.txt");
+        string outFolder = Path.Combine(root, "out");
+
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
+
+        Assert.Contains("entry " + hostile + " of " + zip, e.Message);
+        Assert.Empty(Files(outFolder));                                     // not even the good entries
+        Assert.False(File.Exists(Path.Combine(root, "evil.txt")));
+        Assert.False(File.Exists("/tmp/orrery-evil-absolute.txt"));
+    }
+
+    [Fact]
+    public void A_name_that_only_looks_like_a_way_out_stays_inside()
+    {
+        string zip = Archive("a/../b.txt", "..data/c.txt");
+        string outFolder = Path.Combine(root, "out");
+        new FileUtils().ExtractZipFile(zip, null, null, outFolder);
+        Assert.Equal(["..data/c.txt", "b.txt"], Files(outFolder));
+    }
+
+    [Fact]
+    public void A_password_protected_archive_needs_its_password()
+    {
+        string zip = Path.Combine(root, "secret.zip");
+        using (var output = new ZipOutputStream(File.Create(zip)) { Password = "s3cret" })
+        {
+            output.PutNextEntry(new ZipEntry("data/secret.txt"));
+            output.Write(Encoding.UTF8.GetBytes("hidden"));
+            output.CloseEntry();
+        }
+        string outFolder = Path.Combine(root, "out");
+
+        Write(Path.Combine(outFolder, "data", "secret.txt"), "the version before");
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, "wrong", null, outFolder));
+        Assert.StartsWith("ExtractZipFile: cannot extract entry data/secret.txt of " + zip + ": ", e.Message);
+        Assert.Equal("the version before", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));   // left as it was
+        Assert.Equal(["data/secret.txt"], Files(outFolder));                // and no partial file beside it
+
+        new FileUtils().ExtractZipFile(zip, "s3cret", null, outFolder);
+        Assert.Equal("hidden", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));
+    }
+
+    [Fact]
+    public void A_missing_or_damaged_archive_is_an_error_naming_it()
+    {
+        string missing = Path.Combine(root, "none.zip");
+        Assert.Contains("none.zip", Assert.Throws<FileNotFoundException>(() => new FileUtils().ExtractZipFile(missing, null, null, root)).Message);
+
+        string junk = Path.Combine(root, "junk.zip");
+        File.WriteAllText(junk, "this is not a zip archive");
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(junk, null, null, Path.Combine(root, "out")));
+        Assert.StartsWith("ExtractZipFile: " + junk + " is not a readable zip archive", e.Message);
+    }
+}
