@@ -107,7 +107,7 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         lua_pushstring(L, name);
         if (accessor) lua_pushlightuserdata(L, (void*)fn);
-        else orrery_pushfunction(L, fn, 0);
+        else CallStubs.Push(L, fn);
         lua_rawset(L, -3);
         lua_settop(L, -2);
     }
@@ -143,7 +143,7 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticMethods);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
-        if (constructor != IntPtr.Zero) orrery_pushfunction(L, constructor, 0); else lua_pushnil(L);
+        if (constructor != IntPtr.Zero) CallStubs.Push(L, constructor); else lua_pushnil(L);
         CallProtected(L, 7, 0);
 
         _classes[info.Type] = info;
