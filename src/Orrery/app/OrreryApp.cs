@@ -7,7 +7,7 @@ namespace Orrery;
 /// <see cref="GAME_OBJECT_NAME"/>. The seven key arrays are build settings compiled in from the keys file
 /// (see <see cref="BuildKeys"/>). Every static field is readable and writable from scripts.
 /// </summary>
-public partial class OrreryApp : Behaviour
+public partial class OrreryApp : OrreryAppBehaviour
 {
     public static string GAME_OBJECT_NAME = "OrreryApp";
     public static bool ALWAYS_AWAKE = true;
