@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit code of a command line or package the Player cannot run.</summary>
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
+    internal static Action<int>? afterFrame;
+
     public static int Main(string[] args)
     {
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Application.Quit(); };
@@ -123,6 +126,7 @@ public static class Program
                 if (frame == shotFrame) RequestScreenshot(device, options.screenshot!, output);
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 runner.RunFrame();
+                afterFrame?.Invoke(frame);
                 if (frameTime is null) Pace(start);
                 if (frame == shotFrame && device is RaylibDevice)
                     output.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
