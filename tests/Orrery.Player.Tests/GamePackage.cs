@@ -59,7 +59,7 @@ internal sealed class GamePackage : IDisposable
 }
 
 /// <summary>One in-process run of the Player.</summary>
-internal sealed record PlayerRun(int ExitCode, string Output, string Errors, LogEntry[] Log)
+internal sealed record PlayerRun(int ExitCode, string Output, string Errors, LogEntry[] Log, bool RunningAtExit)
 {
     /// <summary>The lines the scripts reported, without their "@".</summary>
     public string[] Said => Log.Where(e => e.message.StartsWith('@')).Select(e => e.message[1..]).ToArray();
@@ -84,7 +84,7 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors, Log
         {
             beforeRun?.Invoke();
             int rc = Program.Run(args, o, e);
-            return new PlayerRun(rc, o.ToString(), e.ToString(), log.entries.ToArray());
+            return new PlayerRun(rc, o.ToString(), e.ToString(), log.entries.ToArray(), OrreryApp.Running);
         }
         finally
         {

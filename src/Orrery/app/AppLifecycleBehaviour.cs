@@ -16,7 +16,7 @@ public class AppLifecycleBehaviour : Behaviour
     /// <summary>The last focus state the engine reported.</summary>
     public bool focused;
 
-    private double _nextMemoryCheck;
+    private double _lastMemoryCheck;
     private bool _memoryHigh;
 
     protected override void OnCreated()
@@ -31,7 +31,7 @@ public class AppLifecycleBehaviour : Behaviour
     protected override void OnFirstFrame()
     {
         LogUtil.Debug("== App start: ");
-        _nextMemoryCheck = Time.realtimeSinceStartupAsDouble + MemoryPressure.checkIntervalSeconds;
+        _lastMemoryCheck = Time.realtimeSinceStartupAsDouble;
         AppLifecycle.BootstrapApp(gameObject);
     }
 
@@ -76,8 +76,8 @@ public class AppLifecycleBehaviour : Behaviour
     protected override void OnFrame()
     {
         double now = Time.realtimeSinceStartupAsDouble;
-        if (now < _nextMemoryCheck) return;
-        _nextMemoryCheck = now + MemoryPressure.checkIntervalSeconds;
+        if (now - _lastMemoryCheck < MemoryPressure.checkIntervalSeconds) return;
+        _lastMemoryCheck = now;
         bool high = MemoryPressure.IsHigh(out string reading);
         if (high && !_memoryHigh) ReceivedMemoryWarning(reading);
         _memoryHigh = high;
