@@ -143,3 +143,45 @@ public sealed class LifecycleEventTests : IDisposable
         Assert.False(NativeSide.SendMessage("NoSuchObject", "releaseLuaCallback", "0000000001"));
     }
 }
+
+/// <summary>The Player in a real window (under Xvfb): the game boots there too and the screenshot is the frame asked for.</summary>
+public sealed class WindowedPlayerTests : IDisposable
+{
+    private readonly GamePackage _game = new();
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        RenderingState.Reset();
+    }
+
+    private sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
+    }
+
+    [NeedsDisplayFact]
+    public void A_windowed_run_boots_the_game_and_writes_the_screenshot_of_the_requested_frame()
+    {
+        string package = _game.Write("scripts/main.lua", "function __main() say('main') end").Build();
+        string shot = Path.Combine(_game.Root, "shot.png");
+        RenderingState.Reset();
+        Camera? camera = null;
+        var run = PlayerRun.Play(
+            ["--package", package, "--frames", "100", "--screenshot", shot, "--at-frame", "90", "--width", "320", "--height", "200", "--data-dir", _game.DataDir],
+            afterFrame: (frame, _) =>
+            {
+                // a camera clearing to red from frame 80 on: the screenshot shows it only if it is of a later frame
+                if (frame == 80) camera = new GameObject("cam").AddComponent<Camera>();
+                if (camera is not null) camera.backgroundColor = new Color(1, 0, 0, 1);
+            });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(["main"], run.Said);
+        Assert.Contains("Screenshot written to " + shot, run.Output);
+        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        Assert.Equal((320, 200), (image.width, image.height));
+        var px = image.GetPixel32(160, 100);
+        Assert.True(px.r > 200 && px.g < 40 && px.b < 40, "expected red, got " + px);
+    }
+}
