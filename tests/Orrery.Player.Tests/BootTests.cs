@@ -126,4 +126,15 @@ public sealed class BootTests : IDisposable
         Assert.Single(run.Log, e => e.message == "== RestartApp");
         Assert.Single(run.Log, e => e.message == "running compiled scripts");
     }
+
+    [Fact]
+    public void Quitting_while_the_bridge_binds_drops_it_and_nothing_runs_afterwards()
+    {
+        var run = Play(Sample().Build(), "--frames", "2");     // the last --frames wins
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Logged("== ShutdownApp"));
+        Assert.Empty(run.Said);
+        Assert.False(run.Logged("running compiled scripts"));
+        Assert.False(run.RunningAtExit);
+    }
 }

@@ -76,6 +76,27 @@ public class AppLifecycleTests : IDisposable
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
 
+    [Fact]
+    public void Dropping_the_bridge_removes_its_proxy_object_and_the_update_callbacks_into_its_VM()
+    {
+        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        var boot = new GameObject(OrreryApp.GAME_OBJECT_NAME);
+        var hub = boot.AddComponent<GlobalUpdateBehaviour>();
+        OrreryApp.initGameObject = boot;
+        var bridge = new LuaBridge();
+        OrreryApp.luaBridge = bridge;
+        hub.UpdateAction = _ => { };
+        hub.FinalUpdateAction = _ => { };
+
+        ShutdownApp.DisposeLua();
+        runner.RunFrame();
+
+        Assert.Null(OrreryApp.luaBridge);
+        Assert.False(bridge.proxy);
+        Assert.Null(hub.updateAction);
+        Assert.Null(hub.finalUpdateAction);
+    }
+
     [Theory]
     [InlineData("0000000042hello", 42, "hello")]
     [InlineData("0000000042", 42, "")]
