@@ -57,7 +57,9 @@ public sealed class BootTests : IDisposable
     {
         Sample();
         _game.Write("debug.lua", "require 'main'\n__main('from source')\n");
-        var run = PlayerRun.Play(["--build", "editor", "--source", _game.Folder, "--headless", "--frames", "150", "--data-dir", _game.DataDir]);
+        string source = Path.Combine(_game.Root, "it's the game");   // the folder reaches Lua as a value, not as source text
+        Directory.Move(_game.Folder, source);
+        var run = PlayerRun.Play(["--build", "editor", "--source", source, "--headless", "--frames", "150", "--data-dir", _game.DataDir]);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(["config SCRIPT=nil MODE=nil", "archive", "main [from source] debug development editor standard", "terminate"], run.Said);
@@ -130,7 +132,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Quitting_while_the_bridge_binds_drops_it_and_nothing_runs_afterwards()
     {
-        var run = Play(Sample().Build(), "--frames", "2");     // the last --frames wins
+        var run = Play(Sample().Build(), "--frames", "1");     // the last --frames wins; binding needs at least two frames
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Logged("== ShutdownApp"));
         Assert.Empty(run.Said);
