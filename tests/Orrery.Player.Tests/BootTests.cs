@@ -139,4 +139,16 @@ public sealed class BootTests : IDisposable
         Assert.False(run.Logged("running compiled scripts"));
         Assert.False(run.RunningAtExit);
     }
+
+    [Fact]
+    public void A_restart_while_the_first_bridge_binds_leaves_only_the_new_bridge_to_configure()
+    {
+        string package = Sample().Build();
+        var run = PlayerRun.Play(["--package", package, "--headless", "--frames", "150", "--data-dir", _game.DataDir],
+            afterFrame: (frame, _) => { if (frame == 1) AppLifecycle.RestartApp(false); });
+
+        // one configuration, by the new bridge; a restart does not load the archive, so nothing defines __main
+        Assert.Equal(["config SCRIPT=compiled MODE=development"], run.Said);
+        Assert.False(run.Logged("running compiled scripts"));
+    }
 }
