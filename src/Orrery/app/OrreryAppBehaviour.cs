@@ -36,7 +36,7 @@ public class OrreryAppBehaviour : AppLifecycleBehaviour
 
     /// <summary>Splits a callback message into its function id and payload; a message that does not start with
     /// a 10-character decimal id is refused with <see cref="FormatException"/>.</summary>
-    public static (int id, string payload) ParseCallbackMessage(string? message)
+    internal static (int id, string payload) ParseCallbackMessage(string? message)
     {
         if (message is null || message.Length < CALLBACK_ID_LENGTH)
             throw new FormatException("Native callback message \"" + message + "\" is shorter than its " + CALLBACK_ID_LENGTH + "-character function id");
