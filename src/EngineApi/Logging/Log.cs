@@ -1,0 +1,140 @@
+using System.Text;
+
+namespace EngineApi;
+
+/// <summary>The four channels of the engine log.</summary>
+public enum LogChannel { Log = 0, Warning = 1, Error = 2, Exception = 3 }
+
+/// <summary>One line of the log as a sink receives it. <see cref="context"/> is the engine object it concerns, if any.</summary>
+public readonly record struct LogEntry(LogChannel channel, string message, Exception? exception, Object? context);
+
+/// <summary>Receives every log entry; called on the thread that logged, one entry at a time.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine log: four channels (ordinary, warning, error, exception), written to the console and to any
+/// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp.
+/// Any thread may log; entries are written one at a time.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+    private static ILogSink[] s_sinks = [];
+    private static FileSink? s_file;
+
+    /// <summary>Whether entries go to standard output/standard error (ordinary on stdout, the rest on stderr).</summary>
+    public static bool consoleEnabled { get; set; } = true;
+
+    public static void Info(object? message, Object? context = null) => Write(LogChannel.Log, message?.ToString() ?? "Null", null, context);
+    public static void Warning(object? message, Object? context = null) => Write(LogChannel.Warning, message?.ToString() ?? "Null", null, context);
+    public static void Error(object? message, Object? context = null) => Write(LogChannel.Error, message?.ToString() ?? "Null", null, context);
+
+    /// <summary>The exception's type, message and stack trace, on the exception channel.</summary>
+    public static void Exception(Exception exception, Object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogChannel.Exception, exception.ToString(), exception, context);
+    }
+
+    public static void Write(LogChannel channel, string message, Exception? exception = null, Object? context = null)
+    {
+        var entry = new LogEntry(channel, message, exception, context);
+        lock (s_gate)
+        {
+            if (consoleEnabled)
+            {
+                var w = channel == LogChannel.Log ? Console.Out : Console.Error;
+                w.WriteLine(message);
+            }
+            foreach (var s in s_sinks)
+            {
+                try { s.Write(entry); }
+                catch (Exception e) when (s != s_file)
+                {
+                    // a failing sink must not take the log down; report it on the console only
+                    Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
+                }
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (s_gate) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_gate) s_sinks = Array.FindAll(s_sinks, s => s != sink);
+    }
+
+    /// <summary>Starts collecting entries; dispose the result to stop. For tests and diagnostics.</summary>
+    public static LogCapture Capture() => new();
+
+    /// <summary>Also writes every entry, one line each (multi-line messages as they are), to a file (appending).</summary>
+    public static void OpenFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (s_gate)
+        {
+            CloseFileLocked();
+            s_file = new FileSink(path);
+            s_sinks = [.. s_sinks, s_file];
+        }
+    }
+
+    public static void CloseFile() { lock (s_gate) CloseFileLocked(); }
+
+    private static void CloseFileLocked()
+    {
+        if (s_file is null) return;
+        s_sinks = Array.FindAll(s_sinks, s => s != s_file);
+        s_file.Dispose();
+        s_file = null;
+    }
+
+    private sealed class FileSink : ILogSink, IDisposable
+    {
+        private readonly StreamWriter _writer;
+
+        public FileSink(string path)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+
+        public void Write(in LogEntry entry) => _writer.WriteLine(entry.message);
+        public void Dispose() => _writer.Dispose();
+    }
+}
+
+/// <summary>Collects log entries while alive (thread-safe).</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+
+    internal LogCapture() { Log.AddSink(this); }
+
+    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
+
+    public IReadOnlyList<LogEntry> entries { get { lock (_entries) return _entries.ToArray(); } }
+
+    public string[] Messages(LogChannel channel)
+    {
+        lock (_entries) return _entries.Where(e => e.channel == channel).Select(e => e.message).ToArray();
+    }
+
+    public bool Contains(LogChannel channel, string fragment)
+    {
+        lock (_entries) return _entries.Any(e => e.channel == channel && e.message.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+
+    public void Dispose() => Log.RemoveSink(this);
+}

@@ -1,0 +1,88 @@
+namespace EngineApi;
+
+/// <summary>A wait a routine can yield: it resumes at the first routine stage at which <see cref="KeepWaiting"/> is false.</summary>
+public interface IWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Resume in the next frame (the same as yielding null).</summary>
+public sealed class WaitFrame
+{
+    public static readonly WaitFrame Instance = new();
+}
+
+/// <summary>Resume once this many game seconds (scaled by the time scale) have passed. May be reused across yields.</summary>
+public sealed class WaitSeconds
+{
+    public float seconds { get; }
+    public WaitSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Resume once this many real seconds (the real-time clock) have passed. May be reused across yields.</summary>
+public sealed class WaitRealSeconds
+{
+    public float seconds { get; }
+    public WaitRealSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Resume at the end of the current frame, after rendering.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Waits while the condition is false.</summary>
+public sealed class WaitUntil : IWait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) { _condition = condition ?? throw new ArgumentNullException(nameof(condition)); }
+    public bool KeepWaiting => !_condition();
+}
+
+/// <summary>Waits while the condition is true.</summary>
+public sealed class WaitWhile : IWait
+{
+    private readonly Func<bool> _condition;
+    public WaitWhile(Func<bool> condition) { _condition = condition ?? throw new ArgumentNullException(nameof(condition)); }
+    public bool KeepWaiting => _condition();
+}
+
+/// <summary>
+/// Something that finishes over frames (a scene load, an asset request). Yield it from a routine to wait
+/// for it. <see cref="progress"/> goes from 0 to 1; <see cref="isDone"/> turns true once.
+/// </summary>
+public class AsyncOperation : IWait
+{
+    private Action<AsyncOperation>? _completed;
+
+    public float progress { get; protected set; }
+    public bool isDone { get; private set; }
+
+    /// <summary>For scene loads: when false, the load stops at progress 0.9 until it is set true.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+    public int priority { get; set; }
+
+    bool IWait.KeepWaiting => !isDone;
+
+    /// <summary>Called (on the main thread) when the operation is done; at once when added after that.</summary>
+    public event Action<AsyncOperation> completed
+    {
+        add { if (isDone) value(this); else _completed += value; }
+        remove => _completed -= value;
+    }
+
+    protected internal void SetProgress(float p) => progress = Math.Clamp(p, 0f, 1f);
+
+    /// <summary>Marks the operation done (progress 1) and calls the completion handlers.</summary>
+    protected internal void Complete()
+    {
+        if (isDone) return;
+        progress = 1f;
+        isDone = true;
+        var c = _completed;
+        _completed = null;
+        if (c is null) return;
+        try { c(this); } catch (Exception e) { Log.Exception(e); }
+    }
+}

@@ -1,0 +1,316 @@
+namespace EngineApi;
+
+/// <summary>
+/// The loaded scenes, the active scene (where new game objects go) and the kept scene (objects that
+/// survive scene changes). Scenes are built from registered <see cref="SceneDefinition"/>s.
+/// A synchronous load requested during a frame takes effect at the end of that frame (so no object is
+/// destroyed under a running callback); outside a frame it takes effect at once.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, SceneDefinition> s_definitions = new(StringComparer.Ordinal);
+    private static readonly List<Scene> s_loaded = new();
+    private static readonly List<Scene> s_searchable = new();
+    private static readonly List<SceneOperation> s_operations = new();
+    private static readonly List<(SceneDefinition def, LoadSceneMode mode)> s_queuedLoads = new();
+    private static Scene s_active = NewActivatedScene("Untitled");
+    private static Scene? s_kept;
+    private static Scene? s_building;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, Scene>? activeSceneChanged;
+
+    static SceneManager() { s_loaded.Add(s_active); RebuildSearchable(); }
+
+    private static Scene NewActivatedScene(string name) => new(name, activated: true);
+
+    internal static Scene creationScene => s_building ?? s_active;
+    internal static List<Scene> loadedScenesInternal => s_searchable;
+
+    /// <summary>Loaded scenes, not counting the kept scene.</summary>
+    public static int sceneCount => s_loaded.Count;
+    public static Scene GetSceneAt(int index) => s_loaded[index];
+    public static Scene GetActiveScene() => s_active;
+
+    public static Scene? GetSceneByName(string name)
+    {
+        foreach (var s in s_loaded) if (s.name == name) return s;
+        return null;
+    }
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!s_loaded.Contains(scene) || !scene.isLoaded) return false;
+        var old = s_active;
+        s_active = scene;
+        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        return true;
+    }
+
+    public static void Register(SceneDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        s_definitions[definition.name] = definition;
+    }
+
+    public static void Register(string name, Action<Scene> build) => Register(SceneDefinition.FromAction(name, build));
+
+    public static bool IsRegistered(string name) => s_definitions.ContainsKey(name);
+
+    private static SceneDefinition Definition(string name) =>
+        s_definitions.TryGetValue(name ?? throw new ArgumentNullException(nameof(name)), out var d)
+            ? d : throw new ArgumentException("Scene '" + name + "' is not registered", nameof(name));
+
+    /// <summary>Loads a scene: Single replaces every loaded scene (kept objects stay), Additive adds it.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var def = Definition(name);
+        if (FrameLoop.inFrame) s_queuedLoads.Add((def, mode));
+        else LoadNow(def, mode);
+    }
+
+    /// <summary>Loads over frames: the scene is built at the next routine stage (progress 0.9) and activated at a later one once <see cref="AsyncOperation.allowSceneActivation"/> is true.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneOperation(Definition(name), mode, null);
+        s_operations.Add(op);
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene at the next routine stage: its objects are destroyed (disabled and destroyed events).</summary>
+    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!s_loaded.Contains(scene)) throw new ArgumentException("Scene '" + scene.name + "' is not loaded", nameof(scene));
+        if (s_loaded.Count == 1) throw new InvalidOperationException("Cannot unload '" + scene.name + "': it is the only loaded scene");
+        var op = new SceneOperation(null, LoadSceneMode.Additive, scene);
+        s_operations.Add(op);
+        return op;
+    }
+
+    public static AsyncOperation UnloadSceneAsync(string name) =>
+        UnloadSceneAsync(GetSceneByName(name) ?? throw new ArgumentException("Scene '" + name + "' is not loaded", nameof(name)));
+
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (go.transform.parent is not null) throw new ArgumentException("Only root game objects can move to another scene ('" + go.name + "' has a parent)", nameof(go));
+        if (go._scene == scene) return;
+        go._scene.RemoveRoot(go);
+        scene.AddRoot(go);
+        Transform.SetSceneRecursive(go, scene);
+        go.RefreshActivation();
+    }
+
+    internal static void MoveToKeptScene(GameObject root)
+    {
+        s_kept ??= CreateKept();
+        MoveGameObjectToScene(root, s_kept);
+    }
+
+    private static Scene CreateKept()
+    {
+        var s = new Scene("KeptAcrossScenes", activated: true) { isKeptScene = true };
+        s_searchable.Add(s);
+        return s;
+    }
+
+    // ---- applying loads ----
+
+    private static void LoadNow(SceneDefinition def, LoadSceneMode mode)
+    {
+        var scene = Build(def);
+        Activate(scene, mode);
+    }
+
+    private static Scene Build(SceneDefinition def)
+    {
+        var scene = new Scene(def.name, activated: false);
+        var previous = s_building;
+        s_building = scene;
+        try { def.Build(scene); }
+        finally { s_building = previous; }
+        return scene;
+    }
+
+    private static void Activate(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var old in s_loaded.ToArray()) UnloadNow(old, replacing: true);
+        }
+        s_loaded.Add(scene);
+        RebuildSearchable();
+        scene.isActivated = true;
+        foreach (var root in scene._roots.ToArray()) if (!root._destroyed) root.RefreshActivation();
+        if (mode == LoadSceneMode.Single || s_loaded.Count == 1)
+        {
+            var old = s_active;
+            s_active = scene;
+            activeSceneChanged?.Invoke(old, scene);
+        }
+        sceneLoaded?.Invoke(scene, mode);
+    }
+
+    private static void UnloadNow(Scene scene, bool replacing)
+    {
+        foreach (var root in scene._roots.ToArray()) root.DestroyNow();
+        scene.isUnloaded = true;
+        s_loaded.Remove(scene);
+        RebuildSearchable();
+        if (s_active == scene && !replacing && s_loaded.Count > 0)
+        {
+            s_active = s_loaded[0];
+            activeSceneChanged?.Invoke(scene, s_active);
+        }
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    private static void RebuildSearchable()
+    {
+        s_searchable.Clear();
+        s_searchable.AddRange(s_loaded);
+        if (s_kept is not null) s_searchable.Add(s_kept);
+    }
+
+    /// <summary>Routine stage: advances asynchronous loads and unloads in the order they were asked for.</summary>
+    internal static void AdvanceAsyncOperations()
+    {
+        if (s_operations.Count == 0) return;
+        for (int i = 0; i < s_operations.Count; i++)
+        {
+            var op = s_operations[i];
+            bool done;
+            try { done = op.Advance(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                op.Fail();
+                done = true;
+            }
+            if (done) { s_operations.RemoveAt(i); i--; }
+            else if (op.blocksLater) break;   // a held activation keeps later operations waiting
+        }
+    }
+
+    internal static void ApplyQueuedLoads()
+    {
+        if (s_queuedLoads.Count == 0) return;
+        var loads = s_queuedLoads.ToArray();
+        s_queuedLoads.Clear();
+        foreach (var (def, mode) in loads)
+        {
+            try { LoadNow(def, mode); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal static void CollectComponents<T>(List<T> results, bool includeInactive, bool firstOnly) where T : Component
+    {
+        foreach (var s in s_searchable)
+            foreach (var r in s._roots)
+            {
+                r.GetComponentsInChildren(s_tmpComponents, includeInactive);
+                foreach (var c in s_tmpComponents)
+                    if (c is T t) { results.Add(t); if (firstOnly) { s_tmpComponents.Clear(); return; } }
+            }
+        s_tmpComponents.Clear();
+    }
+
+    private static readonly List<Component> s_tmpComponents = new();
+
+    internal static void UnloadEverything()
+    {
+        foreach (var s in s_loaded.ToArray())
+            foreach (var root in s._roots.ToArray()) root.DestroyNow();
+        if (s_kept is not null)
+            foreach (var root in s_kept._roots.ToArray()) root.DestroyNow();
+        s_operations.Clear();
+        s_queuedLoads.Clear();
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (var s in s_searchable)
+            foreach (var root in s._roots) MarkDestroyedSilently(root);
+        s_loaded.Clear();
+        s_kept = null;
+        s_building = null;
+        s_operations.Clear();
+        s_queuedLoads.Clear();
+        s_definitions.Clear();
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+        s_active = NewActivatedScene("Untitled");
+        s_loaded.Add(s_active);
+        RebuildSearchable();
+    }
+
+    private static void MarkDestroyedSilently(GameObject go)
+    {
+        go._destroyed = true;
+        go._activeInHierarchy = false;
+        foreach (var c in go._components)
+        {
+            c._destroyed = true;
+            if (c is Behaviour b) { b._live = false; if (b._routineCount > 0) RoutineRunner.StopAll(b); }
+        }
+        foreach (var ch in go._transform._children) MarkDestroyedSilently(ch.gameObject);
+    }
+
+    /// <summary>A scene load or unload in progress.</summary>
+    private sealed class SceneOperation : AsyncOperation
+    {
+        private readonly SceneDefinition? _def;
+        private readonly LoadSceneMode _mode;
+        private readonly Scene? _unload;
+        private Scene? _built;
+
+        public SceneOperation(SceneDefinition? def, LoadSceneMode mode, Scene? unload)
+        {
+            _def = def; _mode = mode; _unload = unload;
+        }
+
+        public bool blocksLater => _built is not null && !allowSceneActivation;
+
+        /// <summary>Returns true when finished.</summary>
+        public bool Advance()
+        {
+            if (_unload is not null)
+            {
+                if (s_loaded.Contains(_unload))
+                {
+                    if (s_loaded.Count == 1)
+                    {
+                        Log.Error("SceneManager: cannot unload '" + _unload.name + "': it is the only loaded scene");
+                        Complete();
+                        return true;
+                    }
+                    UnloadNow(_unload, replacing: false);
+                }
+                Complete();
+                return true;
+            }
+            if (_built is null)
+            {
+                _built = Build(_def!);
+                SetProgress(0.9f);
+                return false;
+            }
+            if (!allowSceneActivation) return false;
+            Activate(_built, _mode);
+            Complete();
+            return true;
+        }
+
+        public void Fail()
+        {
+            if (_built is not null && !_built.isActivated)
+                foreach (var root in _built._roots.ToArray()) root.DestroyNow();
+            Complete();
+        }
+    }
+}

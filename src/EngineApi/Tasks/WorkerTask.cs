@@ -1,0 +1,48 @@
+namespace EngineApi;
+
+/// <summary>
+/// A function run on a thread-pool worker whose result is read on the main thread once <see cref="isDone"/>.
+/// Yield it from a routine to wait for it. An exception is kept in <see cref="exception"/> (and logged).
+/// </summary>
+public sealed class WorkerTask<T> : IWait
+{
+    private readonly Task<T> _task;
+    private volatile bool _done;
+
+    internal WorkerTask(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _task = Task.Run(() =>
+        {
+            try { return work(); }
+            finally { _done = true; }
+        });
+        _task.ContinueWith(t => { if (t.Exception is not null) Log.Exception(t.Exception.GetBaseException()); },
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>The function has ended (returned or thrown). Becomes true on the worker; read it anywhere.</summary>
+    public bool isDone => _done && _task.IsCompleted;
+    public bool KeepWaiting => !isDone;
+
+    public Exception? exception => isDone ? _task.Exception?.GetBaseException() : null;
+
+    /// <summary>The function's result; default while running or when it failed.</summary>
+    public T? result => isDone && _task.IsCompletedSuccessfully ? _task.Result : default;
+
+    /// <summary>Calls <paramref name="onMain"/> on the main thread (through the dispatcher) when the task has ended.</summary>
+    public WorkerTask<T> ContinueOnMainThread(Action<WorkerTask<T>> onMain)
+    {
+        ArgumentNullException.ThrowIfNull(onMain);
+        _task.ContinueWith(_ => MainThreadDispatcher.Post(() => onMain(this)), TaskContinuationOptions.ExecuteSynchronously);
+        return this;
+    }
+}
+
+public static class WorkerTask
+{
+    /// <summary>Starts <paramref name="work"/> on a worker thread.</summary>
+    public static WorkerTask<T> Run<T>(Func<T> work) => new(work);
+
+    public static WorkerTask<bool> Run(Action work) => new(() => { work(); return true; });
+}
