@@ -217,7 +217,9 @@ public sealed class Animation : Behaviour
             {
                 s.time = s.length;
                 s.bound.Apply(s.length, Math.Clamp(s.weight, 0f, 1f));
+                // the end pose stays; the state no longer samples
                 s.enabled = false;
+                s.weight = 0f;
                 if (mode is WrapMode.Once or WrapMode.Default) { s.time = 0f; }
                 continue;
             }
