@@ -115,3 +115,47 @@ public class CloneTests : EngineTestBase
         Assert.Contains("'gone'", e.Message);
     }
 }
+
+public class TemplateTests : EngineTestBase
+{
+    private sealed class Counter : Behaviour
+    {
+        public int created, frames;
+        public int hp = 10;
+        protected internal override void OnCreated() => created++;
+        protected internal override void OnFrame() => frames++;
+    }
+
+    [Fact]
+    public void Templates_live_outside_the_loaded_scenes_and_their_clones_come_alive_in_the_active_scene()
+    {
+        GameObject template;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            template = new GameObject("Orc");
+            var c = template.AddComponent<Counter>();
+            c.hp = 42;
+            var weapon = new GameObject("weapon");
+            weapon.transform.SetParent(template.transform, false);
+        }
+        var fresh = new GameObject("after-scope");
+        Assert.Same(SceneManager.GetActiveScene(), fresh.scene);
+
+        runner.RunFrames(2);
+        var t = template.GetComponent<Counter>()!;
+        Assert.Equal((0, 0), (t.created, t.frames));           // a template never runs
+        Assert.False(template.activeInHierarchy);
+        Assert.True(template.activeSelf);
+        Assert.Null(GameObject.Find("Orc"));
+        Assert.True(template.scene.isTemplateScene);
+
+        var orc = Object.Instantiate(template);
+        Assert.Same(SceneManager.GetActiveScene(), orc.scene);
+        Assert.True(orc.activeInHierarchy);
+        runner.RunFrame();
+        var oc = orc.GetComponent<Counter>()!;
+        Assert.Equal((1, 1, 42), (oc.created, oc.frames, oc.hp));
+        Assert.NotNull(orc.transform.Find("weapon"));
+        Assert.Same(orc.scene, orc.transform.Find("weapon")!.gameObject.scene);
+    }
+}

@@ -251,3 +251,69 @@ public class LifecycleTests : EngineTestBase
         Assert.Contains("'a'", e.Message);
     }
 }
+
+public class ReentrantLifecycleTests : EngineTestBase
+{
+    private readonly List<string> calls = new();
+
+    public ReentrantLifecycleTests() { Recorder.shared = calls; }
+
+    [Fact]
+    public void Callbacks_that_change_their_own_state_leave_consistent_state()
+    {
+        // destroys itself while being created: disabled and destroyed follow, nothing runs later
+        var selfDestroying = new GameObject("sd");
+        selfDestroying.SetActive(false);
+        var sd = selfDestroying.AddComponent<Recorder>();
+        sd.onCreated = r => Object.DestroyImmediate(r.gameObject);
+        selfDestroying.SetActive(true);
+
+        // disables itself when enabled
+        var shy = new GameObject("shy");
+        shy.SetActive(false);
+        var s = shy.AddComponent<Recorder>();
+        s.onEnabled = r => r.enabled = false;
+        shy.SetActive(true);
+
+        // deactivates its parent from the child's enable event
+        var root = new GameObject("root");
+        root.SetActive(false);
+        var kid = new GameObject("kid");
+        kid.transform.SetParent(root.transform);
+        var k = kid.AddComponent<Recorder>();
+        k.onEnabled = _ => root.SetActive(false);
+        root.SetActive(true);
+
+        runner.RunFrames(2);
+        Assert.Equal(new[] { "sd:Created", "sd:Destroyed" }, calls.Where(c => c.StartsWith("sd:")));
+        Assert.True(sd.isDestroyed && selfDestroying.isDestroyed);
+        Assert.Equal(new[] { "shy:Created", "shy:Enabled", "shy:Disabled" }, calls.Where(c => c.StartsWith("shy:")));
+        Assert.False(s.isActiveAndEnabled);
+        Assert.Equal(new[] { "kid:Created", "kid:Enabled", "kid:Disabled" }, calls.Where(c => c.StartsWith("kid:")));
+        Assert.False(kid.activeInHierarchy);
+        Assert.Empty(log.Messages(LogChannel.Exception));
+    }
+
+    [Fact]
+    public void Many_behaviours_destroyed_and_created_across_frames_keep_every_frame_calls_exact()
+    {
+        var all = new List<Recorder>();
+        for (int i = 0; i < 300; i++)
+        {
+            var r = new GameObject("n" + i).AddComponent<Recorder>();
+            r.calls = new List<string>();
+            all.Add(r);
+        }
+        runner.RunFrame();
+        for (int i = 0; i < 300; i += 2) Object.DestroyImmediate(all[i].gameObject);
+        for (int i = 0; i < 100; i++) { var r = new GameObject("m" + i).AddComponent<Recorder>(); r.calls = new List<string>(); all.Add(r); }
+        runner.RunFrames(2);
+        foreach (var r in all)
+        {
+            int frames = r.calls!.Count(c => c.Contains(":Frame"));
+            int expected = r.isDestroyed ? 1 : r.name.StartsWith('n') ? 3 : 2;
+            Assert.Equal(expected, frames);
+        }
+        Assert.Equal(250, FrameLoop.frameBehaviourCount);
+    }
+}

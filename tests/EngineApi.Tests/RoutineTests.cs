@@ -163,3 +163,23 @@ public class RoutineTests : EngineTestBase
         Assert.Equal(new[] { "task@4" }, trace);
     }
 }
+
+public class RoutineStartTests : EngineTestBase
+{
+    private sealed class StartsEarly : Behaviour
+    {
+        public int steps;
+        protected internal override void OnCreated() => StartRoutine(Count());
+        private System.Collections.IEnumerator Count() { while (true) { steps++; yield return null; } }
+    }
+
+    [Fact]
+    public void A_routine_can_start_in_OnCreated_of_an_enabled_behaviour()
+    {
+        var b = new GameObject("early").AddComponent<StartsEarly>();
+        Assert.Equal(1, b.steps);
+        runner.RunFrames(2);
+        Assert.Equal(3, b.steps);
+        Assert.Empty(log.Messages(LogChannel.Exception));
+    }
+}

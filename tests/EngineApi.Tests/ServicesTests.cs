@@ -55,8 +55,12 @@ public class ServicesTests : EngineTestBase
         runner.RunFrame();
         Assert.True(Input.GetKeyUp(KeyCode.Space) && !Input.GetKey(KeyCode.Space));
         Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        InputFeed.Text('h'); InputFeed.Text('é');
         runner.RunFrame();
         Assert.False(Input.GetKeyUp(KeyCode.Escape) || Input.anyKey);
+        Assert.Equal("hé", Input.inputString);
+        runner.RunFrame();
+        Assert.Equal("", Input.inputString);
     }
 
     [Fact]
@@ -157,5 +161,27 @@ public class ServicesTests : EngineTestBase
     private sealed class OneDraw : IFrameRenderer
     {
         public void Render(IGraphicsDevice device) => device.Submit(new DrawCommand { kind = DrawKind.Mesh, subMesh = Time.frameCount, matrix = Matrix4x4.Identity });
+    }
+}
+
+public class LogSinkFailureTests : EngineTestBase
+{
+    private sealed class Broken : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new IOException("sink is gone");
+    }
+
+    [Fact]
+    public void A_failing_sink_does_not_reach_the_caller_and_other_sinks_still_get_the_entry()
+    {
+        var broken = new Broken();
+        Log.AddSink(broken);
+        using var later = Log.Capture();           // added after the broken one
+        try
+        {
+            Log.Error("still delivered");
+            Assert.Equal(new[] { "still delivered" }, later.Messages(LogChannel.Error));
+        }
+        finally { Log.RemoveSink(broken); }
     }
 }

@@ -168,6 +168,30 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void Rect_children_follow_their_anchors_when_the_parent_changes_size()
+    {
+        var canvas = new GameObject("canvas").AddComponent<RectTransform>();
+        canvas.sizeDelta = new Vector2(800, 600);
+        var corner = new GameObject("corner").AddComponent<RectTransform>();
+        corner.SetParent(canvas, false);
+        corner.anchorMin = corner.anchorMax = Vector2.One;        // top-right
+        corner.pivot = Vector2.One;
+        corner.sizeDelta = new Vector2(50, 20);
+        corner.anchoredPosition = new Vector2(-10, -10);
+        var label = new GameObject("label").AddComponent<RectTransform>();
+        label.SetParent(corner, false);
+        label.anchorMin = Vector2.Zero; label.anchorMax = Vector2.One; label.sizeDelta = Vector2.Zero;   // fills its parent
+        label.anchoredPosition = Vector2.Zero;
+        Near(new Vector3(390, 290, 0), corner.localPosition);
+
+        canvas.sizeDelta = new Vector2(1024, 768);                // the screen got bigger
+        Near(new Vector3(502, 374, 0), corner.localPosition);
+        Assert.Equal(new Vector2(-10, -10), corner.anchoredPosition);
+        Near(new Vector3(502 - 25, 374 - 10, 0), label.position);   // the child's centre sits in the middle of the corner box
+        Assert.Equal(new Rect(-25, -10, 50, 20), label.rect);
+    }
+
+    [Fact]
     public void Rect_transform_anchors_pivot_size_and_offsets()
     {
         var canvas = new GameObject("canvas").AddComponent<RectTransform>();
@@ -195,7 +219,11 @@ public class TransformTests : EngineTestBase
         Assert.Equal(-3, panel.localPosition.Z);
         Assert.Equal(new Vector2(1, 2), panel.anchoredPosition);
 
+        panel.localPosition = new Vector3(0, 0, 0);              // writing the position re-derives the anchored one
+        Assert.Equal(new Vector2(400, 300), panel.anchoredPosition);
+
         Span<Vector3> corners = stackalloc Vector3[4];
+        panel.anchoredPosition3D = new Vector3(1, 2, -3);
         panel.GetWorldCorners(corners);
         Near(new Vector3(-400 + 1, -300 + 2, -3), corners[0]);
     }

@@ -63,7 +63,9 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!_live)
+        // live, or about to be (in OnCreated of an enabled behaviour on an active object)
+        bool startable = _live || (_enabled && _gameObject is { _activeInHierarchy: true } && !_destroying && !_destroyed);
+        if (!startable)
             throw new InvalidOperationException("Routine cannot be started: behaviour " + GetType().Name + " on '" + name + "' is disabled, inactive or destroyed");
         return RoutineRunner.Start(this, routine);
     }

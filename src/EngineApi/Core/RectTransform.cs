@@ -5,8 +5,9 @@ namespace EngineApi;
 /// <summary>
 /// A transform for user-interface elements: a rectangle placed relative to its parent rectangle by anchors
 /// (fractions of the parent's size), a pivot (fraction of its own size) and a size delta (its size minus the
-/// anchored span). The anchored position is the pivot's offset from the anchor reference point; it is kept in
-/// the local position's x and y (z is the 3D part), so it follows from <see cref="Transform.localPosition"/>.
+/// anchored span). The anchored position is the pivot's offset from the anchor reference point, and it is what
+/// the element keeps: its local position follows from it, so a parent that changes size re-places its children.
+/// Writing the local or world position directly re-derives it. The local z is the 3D part.
 /// A parent that is not a rect transform counts as a rectangle of zero size at its origin.
 /// </summary>
 public sealed class RectTransform : Transform
@@ -15,58 +16,58 @@ public sealed class RectTransform : Transform
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 anchorMin { get => _anchorMin; set => ChangeKeepingPlacement(() => _anchorMin = value); }
-    public Vector2 anchorMax { get => _anchorMax; set => ChangeKeepingPlacement(() => _anchorMax = value); }
+    /// <summary>Lower-left anchor, as a fraction of the parent rectangle. The anchored position is kept (the element moves with it).</summary>
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Place(); } }
 
-    public Vector2 pivot
-    {
-        get => _pivot;
-        set { _pivot = value; MarkChanged(); }
-    }
+    /// <summary>Upper-right anchor, as a fraction of the parent rectangle.</summary>
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Place(); } }
 
-    public Vector2 sizeDelta
-    {
-        get => _sizeDelta;
-        set { _sizeDelta = value; MarkChanged(); }
-    }
+    /// <summary>The point the element is placed and rotated by, as a fraction of its own size.</summary>
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Place(); } }
+
+    /// <summary>The element's size minus the span between its anchors.</summary>
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Place(); } }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
-    public Vector2 anchoredPosition
-    {
-        get { var lp = localPosition; return new Vector2(lp.X, lp.Y) - AnchorReference(); }
-        set { var r = AnchorReference() + value; localPosition = new Vector3(r.X, r.Y, localPosition.Z); }
-    }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Place(); } }
 
+    /// <summary>The anchored position with the local z.</summary>
     public Vector3 anchoredPosition3D
     {
-        get { var a = anchoredPosition; return new Vector3(a.X, a.Y, localPosition.Z); }
-        set { var r = AnchorReference(); localPosition = new Vector3(r.X + value.X, r.Y + value.Y, value.Z); }
+        get => new(_anchoredPosition.X, _anchoredPosition.Y, _localPosition.Z);
+        set
+        {
+            _anchoredPosition = new Vector2(value.X, value.Y);
+            _localPosition.Z = value.Z;
+            Place();
+        }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get => anchoredPosition - _sizeDelta * _pivot;
+        get => _anchoredPosition - _sizeDelta * _pivot;
         set
         {
             var d = value - offsetMin;
-            var ap = anchoredPosition;
             _sizeDelta -= d;
-            anchoredPosition = ap + d * (Vector2.One - _pivot);
+            _anchoredPosition += d * (Vector2.One - _pivot);
+            Place();
         }
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var d = value - offsetMax;
-            var ap = anchoredPosition;
             _sizeDelta += d;
-            anchoredPosition = ap + d * _pivot;
+            _anchoredPosition += d * _pivot;
+            Place();
         }
     }
 
@@ -102,6 +103,7 @@ public sealed class RectTransform : Transform
     internal void CopyRect(RectTransform from)
     {
         _anchorMin = from._anchorMin; _anchorMax = from._anchorMax; _pivot = from._pivot; _sizeDelta = from._sizeDelta;
+        _anchoredPosition = from._anchoredPosition;
     }
 
     private Rect ParentRect() => _parent is RectTransform p ? p.rect : default;
@@ -115,11 +117,21 @@ public sealed class RectTransform : Transform
         return pr.position + pr.size * a;
     }
 
-    private void ChangeKeepingPlacement(Action change)
+    // The local position follows from the anchored position; a changed rectangle re-places the child rectangles.
+    private void Place()
     {
-        var ap = anchoredPosition3D;
-        change();
-        anchoredPosition3D = ap;
+        var r = AnchorReference();
+        _localPosition = new Vector3(r.X + _anchoredPosition.X, r.Y + _anchoredPosition.Y, _localPosition.Z);
+        MarkChanged();
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform c) c.Place();
+    }
+
+    internal override void LocalPositionWritten()
+    {
+        var r = AnchorReference();
+        _anchoredPosition = new Vector2(_localPosition.X - r.X, _localPosition.Y - r.Y);
     }
 }
 

@@ -37,8 +37,11 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        set { _localPosition = value; LocalPositionWritten(); MarkChanged(); }
     }
+
+    /// <summary>Called after the local position was written from outside the rect placement (rect transforms re-derive their anchored position).</summary>
+    internal virtual void LocalPositionWritten() { }
 
     public Quaternion localRotation
     {
@@ -63,6 +66,7 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        LocalPositionWritten();
         MarkChanged();
     }
 
@@ -284,6 +288,7 @@ public class Transform : Component
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        LocalPositionWritten();
         MarkChanged();
         if (!go._constructing) go.RefreshActivation();
     }
@@ -389,8 +394,13 @@ public class Transform : Component
 
     private void ComputeWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
-        local.Translation = _localPosition;
+        // S * R * T without the full products: scale the rotation's rows, then place the translation
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _localToWorld = local;
@@ -425,6 +435,7 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         _hierarchyCapacity = old._hierarchyCapacity;
+        LocalPositionWritten();
         MarkChanged();
     }
 }

@@ -52,10 +52,12 @@ public static class Log
             foreach (var s in s_sinks)
             {
                 try { s.Write(entry); }
-                catch (Exception e) when (s != s_file)
+                catch (Exception e)
                 {
-                    // a failing sink must not take the log down; report it on the console only
+                    // a failing sink must not take the caller down; say so on the console, and stop
+                    // writing a log file that fails (disk full, removed)
                     Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
+                    if (s == s_file) CloseFileLocked();
                 }
             }
         }
@@ -92,9 +94,10 @@ public static class Log
     private static void CloseFileLocked()
     {
         if (s_file is null) return;
-        s_sinks = Array.FindAll(s_sinks, s => s != s_file);
-        s_file.Dispose();
+        var file = s_file;
+        s_sinks = Array.FindAll(s_sinks, s => s != file);
         s_file = null;
+        try { file.Dispose(); } catch (IOException) { }
     }
 
     private sealed class FileSink : ILogSink, IDisposable

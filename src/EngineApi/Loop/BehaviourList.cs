@@ -47,7 +47,8 @@ internal static class LifecycleKindsCache
 /// <summary>
 /// An ordered list of behaviours that tolerates adding and removing while it is being walked: removal
 /// clears the slot (walkers skip nulls), additions go to the end (a walk that took the count at its start
-/// does not see them). Holes are closed when no walk is running. No allocation once grown.
+/// does not see them). Holes are closed when no walk is running (at the end of a walk, before the next,
+/// or instead of growing). No allocation once grown.
 /// </summary>
 internal sealed class BehaviourList
 {
@@ -69,7 +70,11 @@ internal sealed class BehaviourList
     {
         ref int slot = ref _slot(b);
         if (slot >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_holes > 0 && _walkers == 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        }
         _items[_count] = b;
         slot = _count++;
     }
@@ -80,11 +85,14 @@ internal sealed class BehaviourList
         if (slot < 0) return;
         _items[slot] = null;
         slot = -1;
-        _holes++;
-        if (_walkers == 0) Compact();
+        _holes++;   // closed lazily (before the next walk): removing many outside a walk stays linear
     }
 
-    public void BeginWalk() => _walkers++;
+    public void BeginWalk()
+    {
+        if (_walkers == 0 && _holes > 0) Compact();
+        _walkers++;
+    }
 
     public void EndWalk()
     {

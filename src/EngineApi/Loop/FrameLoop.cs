@@ -43,7 +43,8 @@ public static class FrameLoop
     private enum AppEventKind : byte { Pause, Focus }
     private struct AppEvent { public AppEventKind kind; public bool value; }
     private static readonly Queue<AppEvent> s_appEvents = new();
-    private static readonly List<UIEvent> s_uiEvents = new();
+    private static readonly List<UIEvent> s_uiEvents = new();        // this frame's, main thread only
+    private static readonly List<UIEvent> s_uiPosted = new();        // posted from any thread, under s_appEvents
     private static readonly Action<UIEvent> s_collectUiEvent = e => s_uiEvents.Add(e);
 
     private static IGraphicsDevice s_device = new NullGraphicsDevice();
@@ -220,7 +221,11 @@ public static class FrameLoop
     public static void PostApplicationFocus(bool focused) { lock (s_appEvents) s_appEvents.Enqueue(new AppEvent { kind = AppEventKind.Focus, value = focused }); }
 
     /// <summary>Queues a user-interface event for the next frame (key events from <see cref="InputFeed"/> are queued already).</summary>
-    public static void PostUIEvent(UIEvent e) { lock (s_appEvents) s_uiEvents.Add(e); }
+    public static void PostUIEvent(UIEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        lock (s_appEvents) s_uiPosted.Add(e);
+    }
 
     private static void DispatchAppEvents()
     {
@@ -247,6 +252,10 @@ public static class FrameLoop
 
     private static void DispatchUIEvents()
     {
+        lock (s_appEvents)
+        {
+            if (s_uiPosted.Count > 0) { s_uiEvents.AddRange(s_uiPosted); s_uiPosted.Clear(); }
+        }
         if (s_uiEvents.Count == 0) return;
         for (int q = 0; q < s_uiEvents.Count; q++)
         {
@@ -327,7 +336,7 @@ public static class FrameLoop
         SceneManager.ResetAll();
         s_pending.Clear(); s_frame.Clear(); s_physics.Clear(); s_after.Clear(); s_events.Clear();
         Array.Clear(s_doomed); s_doomedCount = 0;
-        lock (s_appEvents) { s_appEvents.Clear(); s_uiEvents.Clear(); }
+        lock (s_appEvents) { s_appEvents.Clear(); s_uiEvents.Clear(); s_uiPosted.Clear(); }
         RoutineRunner.Reset();
         MainThreadDispatcher.Reset();
         Time.Reset();

@@ -145,7 +145,11 @@ internal static class RoutineRunner
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (s_count == s_items.Length) Array.Resize(ref s_items, s_count * 2);
+        if (s_count == s_items.Length)
+        {
+            if (s_holes > 0 && s_walkers == 0) Compact();
+            if (s_count == s_items.Length) Array.Resize(ref s_items, s_count * 2);
+        }
         s_items[s_count] = r;
         r._slot = s_count++;
         owner._routineCount++;
@@ -159,8 +163,7 @@ internal static class RoutineRunner
         s_items[r._slot] = null;
         r._slot = -1;
         s_holes++;
-        r.owner._routineCount--;
-        if (s_walkers == 0) Compact();
+        r.owner._routineCount--;   // the hole is closed before the next walk or instead of growing
     }
 
     public static void StopAll(Behaviour owner)
@@ -178,6 +181,7 @@ internal static class RoutineRunner
     public static void ResumeFrameWaits()
     {
         tick++;
+        if (s_holes > 0 && s_walkers == 0) Compact();
         if (s_count == 0) return;
         s_walkers++;
         for (int i = 0, n = s_count; i < n; i++)
@@ -192,6 +196,7 @@ internal static class RoutineRunner
     public static void ResumeEndOfFrameWaits()
     {
         long stageTick = ++tick;
+        if (s_holes > 0 && s_walkers == 0) Compact();
         if (s_count == 0) return;
         s_walkers++;
         for (int i = 0, n = s_count; i < n; i++)

@@ -26,6 +26,9 @@ public sealed class Scene
     /// <summary>The scene that holds objects kept across scene changes.</summary>
     public bool isKeptScene { get; internal init; }
 
+    /// <summary>The never-loaded scene that holds templates (<see cref="SceneManager.templateScene"/>).</summary>
+    public bool isTemplateScene { get; internal init; }
+
     public int rootCount => _roots.Count;
 
     public GameObject[] GetRootGameObjects() => _roots.ToArray();
@@ -37,7 +40,13 @@ public sealed class Scene
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal bool _destroyingAll;   // unloading: the root list is emptied once at the end
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_destroyingAll) return;
+        _roots.Remove(go);
+    }
 
     public override string ToString() => name;
 }

@@ -25,7 +25,39 @@ public static class SceneManager
 
     private static Scene NewActivatedScene(string name) => new(name, activated: true);
 
+    private static Scene? s_templates;
+
     internal static Scene creationScene => s_building ?? s_active;
+
+    /// <summary>
+    /// A scene that is never loaded: it holds template hierarchies (content to clone with
+    /// <see cref="Object.Instantiate{T}(T)"/>). Its objects get no lifecycle events and are not found by searches.
+    /// </summary>
+    public static Scene templateScene => s_templates ??= new Scene("Templates", activated: false) { isTemplateScene = true };
+
+    /// <summary>
+    /// Until disposed, new game objects go into <paramref name="scene"/> (for example <see cref="templateScene"/>)
+    /// instead of the active scene. Scopes nest.
+    /// </summary>
+    public static IDisposable CreateObjectsIn(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.isUnloaded) throw new ArgumentException("Scene '" + scene.name + "' is unloaded", nameof(scene));
+        var previous = s_building;
+        s_building = scene;
+        return new CreationScope(previous);
+    }
+
+    private sealed class CreationScope(Scene? previous) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            s_building = previous;
+        }
+    }
     internal static List<Scene> loadedScenesInternal => s_searchable;
 
     /// <summary>Loaded scenes, not counting the kept scene.</summary>
@@ -157,7 +189,7 @@ public static class SceneManager
 
     private static void UnloadNow(Scene scene, bool replacing)
     {
-        foreach (var root in scene._roots.ToArray()) root.DestroyNow();
+        DestroyRoots(scene);
         scene.isUnloaded = true;
         s_loaded.Remove(scene);
         RebuildSearchable();
@@ -167,6 +199,19 @@ public static class SceneManager
             activeSceneChanged?.Invoke(scene, s_active);
         }
         sceneUnloaded?.Invoke(scene);
+    }
+
+    // in scene order; the root list is emptied once instead of one search per destroyed root
+    private static void DestroyRoots(Scene scene)
+    {
+        var roots = scene._roots.ToArray();
+        scene._destroyingAll = true;
+        try { foreach (var r in roots) r.DestroyNow(); }
+        finally
+        {
+            scene._destroyingAll = false;
+            scene._roots.RemoveAll(r => r._destroyed);
+        }
     }
 
     private static void RebuildSearchable()
@@ -223,10 +268,8 @@ public static class SceneManager
 
     internal static void UnloadEverything()
     {
-        foreach (var s in s_loaded.ToArray())
-            foreach (var root in s._roots.ToArray()) root.DestroyNow();
-        if (s_kept is not null)
-            foreach (var root in s_kept._roots.ToArray()) root.DestroyNow();
+        foreach (var s in s_loaded.ToArray()) DestroyRoots(s);
+        if (s_kept is not null) DestroyRoots(s_kept);
         s_operations.Clear();
         s_queuedLoads.Clear();
     }
@@ -236,7 +279,9 @@ public static class SceneManager
         foreach (var s in s_searchable)
             foreach (var root in s._roots) MarkDestroyedSilently(root);
         s_loaded.Clear();
+        if (s_templates is not null) foreach (var root in s_templates._roots) MarkDestroyedSilently(root);
         s_kept = null;
+        s_templates = null;
         s_building = null;
         s_operations.Clear();
         s_queuedLoads.Clear();

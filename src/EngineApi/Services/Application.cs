@@ -35,6 +35,7 @@ public static class Application
     private static ApplicationSettings s_settings = new();
     private static string s_dataPath = "", s_streaming = "", s_persistent = "";
     private static int s_targetFrameRate = -1;
+    private static bool s_persistentReady;
 
     static Application() => Configure(new ApplicationSettings());
 
@@ -46,6 +47,7 @@ public static class Application
         s_dataPath = Path.GetFullPath(settings.dataPath ?? AppContext.BaseDirectory);
         s_streaming = Path.GetFullPath(settings.streamingAssetsPath ?? Path.Combine(s_dataPath, "StreamingAssets"));
         s_persistent = Path.GetFullPath(settings.persistentDataPath ?? DefaultPersistentPath(settings.identifier));
+        s_persistentReady = false;
     }
 
     // The identifier names a folder: refuse anything that could leave the per-user root.
@@ -81,10 +83,13 @@ public static class Application
     {
         get
         {
-            try { Directory.CreateDirectory(s_persistent); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (!s_persistentReady)
             {
-                Log.Error("Application: cannot create persistent data folder " + s_persistent + ": " + e.Message);
+                try { Directory.CreateDirectory(s_persistent); s_persistentReady = true; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Application: cannot create persistent data folder " + s_persistent + ": " + e.Message);
+                }
             }
             return s_persistent;
         }

@@ -38,6 +38,7 @@ public static class Input
     internal static Touch[] s_touches = new Touch[10];
     internal static int s_touchCount;
     internal static bool s_anyDown;
+    internal static string s_inputString = "";
 
     private sealed record Axis(KeyCode positive, KeyCode negative, KeyCode altPositive, KeyCode altNegative, AxisSource source, float sensitivity);
     private enum AxisSource { Keys, MouseX, MouseY, ScrollY }
@@ -91,6 +92,9 @@ public static class Input
     public static Vector2 mouseScrollDelta => s_scroll;
     public static Vector2 mouseDelta => s_mouseDelta;
 
+    /// <summary>The characters typed this frame ("" when none).</summary>
+    public static string inputString => s_inputString;
+
     public static int touchCount => s_touchCount;
     public static bool touchSupported { get; set; }
 
@@ -136,7 +140,7 @@ public static class Input
     {
         Array.Clear(s_held); Array.Clear(s_down); Array.Clear(s_up);
         s_mousePosition = s_mouseDelta = s_scroll = default;
-        s_touchCount = 0; s_anyDown = false;
+        s_touchCount = 0; s_anyDown = false; s_inputString = "";
         DefineDefaults();
         InputFeed.Reset();
     }
@@ -149,7 +153,7 @@ public static class Input
 /// </summary>
 public static class InputFeed
 {
-    private enum Kind : byte { Key, MouseMove, Scroll }
+    private enum Kind : byte { Key, MouseMove, Scroll, Text }
     private struct Pending { public Kind kind; public KeyCode key; public bool down; public Vector2 v; public char ch; }
 
     private static Pending[] s_queue = new Pending[64];
@@ -158,6 +162,7 @@ public static class InputFeed
     private static int s_pendingTouchCount;
     private static bool s_touchesSet;
     private static readonly object s_gate = new();
+    private static readonly System.Text.StringBuilder s_text = new();
 
     public static void KeyDown(KeyCode key, char character = '\0') => Enqueue(new Pending { kind = Kind.Key, key = key, down = true, ch = character });
     public static void KeyUp(KeyCode key) => Enqueue(new Pending { kind = Kind.Key, key = key, down = false });
@@ -166,6 +171,8 @@ public static class InputFeed
     /// <summary>Pixels from the bottom-left corner.</summary>
     public static void MousePosition(Vector2 position) => Enqueue(new Pending { kind = Kind.MouseMove, v = position });
     public static void Scroll(Vector2 delta) => Enqueue(new Pending { kind = Kind.Scroll, v = delta });
+    /// <summary>A character typed (text input, after keyboard layout), for <see cref="Input.inputString"/>.</summary>
+    public static void Text(char character) => Enqueue(new Pending { kind = Kind.Text, ch = character });
 
     /// <summary>The touches of the next frame (replacing the current ones).</summary>
     public static void SetTouches(ReadOnlySpan<Touch> touches)
@@ -221,9 +228,12 @@ public static class InputFeed
                         break;
                     case Kind.MouseMove: Input.s_mousePosition = p.v; break;
                     case Kind.Scroll: Input.s_scroll += p.v; break;
+                    case Kind.Text: s_text.Append(p.ch); break;
                 }
             }
             s_count = 0;
+            Input.s_inputString = s_text.Length == 0 ? "" : s_text.ToString();   // allocates only when typing
+            s_text.Clear();
             if (s_touchesSet)
             {
                 if (Input.s_touches.Length < s_pendingTouchCount) Input.s_touches = new Touch[s_pendingTouches.Length];
