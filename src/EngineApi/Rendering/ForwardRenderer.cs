@@ -1,0 +1,299 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+/// <summary>
+/// The frame renderer. Per frame: every enabled camera in depth order — pre-cull stage, culling (layer mask,
+/// enabled, bounds against the frustum; visibility recorded), pre-render stage, clear, opaque draws (by queue,
+/// then material) and transparent draws (by queue, then far to near), post-render stage, then the camera's
+/// image effects in component order — then renderers' visibility changes, then UI canvases, then the
+/// immediate-mode overlay. Everything is submitted to the device as draw commands; nothing here allocates
+/// once lists have grown.
+/// </summary>
+public sealed class ForwardRenderer : IFrameRenderer
+{
+    private readonly List<Camera> _cameras = new();
+    private Renderer[] _visible = new Renderer[256];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
+    private int _visibleCount;
+
+    /// <summary>Installs a renderer into the frame loop (once).</summary>
+    public static ForwardRenderer Install()
+    {
+        if (FrameLoop.renderer is ForwardRenderer f) return f;
+        var r = new ForwardRenderer();
+        FrameLoop.renderer = r;
+        return r;
+    }
+
+    public void Render(IGraphicsDevice device)
+    {
+        _cameras.Clear();
+        foreach (var c in Camera.s_all) if (c.isActiveAndEnabled) InsertByDepth(c);
+        var all = Renderer.s_enabled;
+        for (int i = 0; i < all.Count; i++) all[i].visibleThisFrame = false;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            try { RenderCamera(_cameras[i], device); }
+            catch (Exception e) { Log.Exception(e, _cameras[i]); }
+            finally { Camera.current = null; }
+        }
+        for (int i = all.Count - 1; i >= 0 && i < all.Count; i--)
+        {
+            var r = all[i];
+            if (r.visibleThisFrame != r.wasVisible) { r.wasVisible = r.visibleThisFrame; RendererVisibility.Notify(r, r.wasVisible); }
+        }
+        UIRendering.Render(device);
+        Overlay.Flush(device);
+        RenderTexture.PoolFrameEnd();
+    }
+
+    private void InsertByDepth(Camera c)
+    {
+        int i = _cameras.Count;
+        _cameras.Add(c);
+        while (i > 0 && _cameras[i - 1].depth > c.depth) { _cameras[i] = _cameras[i - 1]; i--; }
+        _cameras[i] = c;
+    }
+
+    private static readonly List<Component> s_components = new();
+
+    private void RenderCamera(Camera cam, IGraphicsDevice device)
+    {
+        Camera.current = cam;
+        CollectReceivers(cam);
+        for (int i = 0; i < cam.stageReceivers.Count; i++) Stage(cam, cam.stageReceivers[i], 0);
+        Camera.RaisePreCull(cam);
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        var viewProj = view * proj;
+        cam.ComputeFrustum(viewProj);
+        var camPos = cam.transform.position;
+        Cull(cam, camPos);
+
+        for (int i = 0; i < cam.stageReceivers.Count; i++) Stage(cam, cam.stageReceivers[i], 1);
+        Camera.RaisePreRender(cam);
+
+        var finalTarget = cam.targetTexture;
+        var viewport = cam.PixelViewport();
+        bool effects = cam.imageEffects.Count > 0;
+        RenderTexture? drawTarget = finalTarget;
+        var drawViewport = viewport;
+        if (effects)
+        {
+            drawTarget = RenderTexture.GetTemporary(viewport.width, viewport.height, 24, cam.stencilBuffer);
+            drawViewport = new RectInt(0, 0, viewport.width, viewport.height);
+        }
+
+        var info = cam.passInfo;
+        info.target = drawTarget; info.viewport = drawViewport; info.view = view; info.projection = proj; info.position = camPos;
+        device.Submit(new DrawCommand { kind = DrawKind.Custom, camera = cam, source = cam, target = drawTarget, payload = info, matrix = viewProj });
+        if (cam.clearMode != ClearMode.Nothing)
+        {
+            bool color = cam.clearMode == ClearMode.SolidColor;
+            // pass carries the clear bits: 1 colour, 2 depth, 4 stencil
+            device.Submit(new DrawCommand
+            {
+                kind = DrawKind.Clear, camera = cam, source = cam, target = drawTarget, color = cam.backgroundColor,
+                pass = (color ? 1 : 0) | 2 | 4, rect = new Rect(drawViewport.x, drawViewport.y, drawViewport.width, drawViewport.height),
+            });
+        }
+
+        SortAndDraw(cam, device, drawTarget, camPos);
+
+        for (int i = 0; i < cam.stageReceivers.Count; i++) Stage(cam, cam.stageReceivers[i], 2);
+        Camera.RaisePostRender(cam);
+
+        if (effects && drawTarget is not null)
+        {
+            var src = drawTarget;
+            var fx = cam.imageEffects;
+            for (int i = 0; i < fx.Count; i++)
+            {
+                bool last = i == fx.Count - 1;
+                var dst = last ? finalTarget : RenderTexture.GetTemporary(viewport.width, viewport.height, 0);
+                RenderOps.screenViewport = last && finalTarget is null ? viewport : null;
+                RenderOps.targetViewport = last && finalTarget is not null ? viewport : null;
+                try { fx[i].OnRenderImage(src, dst); }
+                catch (Exception e) { Log.Exception(e, fx[i] as Object); }
+                RenderTexture.ReleaseTemporary(src);
+                src = dst!;
+            }
+            RenderOps.screenViewport = null;
+            RenderOps.targetViewport = null;
+        }
+    }
+
+    private static void Stage(Camera cam, ICameraStageReceiver r, int stage)
+    {
+        try
+        {
+            if (stage == 0) r.OnCameraPreCull(cam);
+            else if (stage == 1) r.OnCameraPreRender(cam);
+            else r.OnCameraPostRender(cam);
+        }
+        catch (Exception e) { Log.Exception(e, r as Object); }
+    }
+
+    private static void CollectReceivers(Camera cam)
+    {
+        cam.stageReceivers.Clear();
+        cam.imageEffects.Clear();
+        s_components.Clear();
+        cam.gameObject.GetComponents(s_components);
+        for (int i = 0; i < s_components.Count; i++)
+        {
+            var c = s_components[i];
+            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            if (c is ICameraStageReceiver r) cam.stageReceivers.Add(r);
+            if (c is IImageEffect fx) cam.imageEffects.Add(fx);
+        }
+    }
+
+    private void Cull(Camera cam, Vector3 camPos)
+    {
+        _visibleCount = 0;
+        var all = Renderer.s_enabled;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.DrawnMesh();
+            if (mesh is null || mesh.isDestroyed) continue;
+            var b = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
+            if (!cam.BoxInFrustum(b)) continue;
+            r.visibleThisFrame = true;
+            r.drawInfo.probe = ReflectionProbe.s_enabled.Count > 0 ? ReflectionProbe.For(b) : null;
+            if (_visibleCount == _visible.Length)
+            {
+                Array.Resize(ref _visible, _visible.Length * 2);
+            }
+            _visible[_visibleCount++] = r;
+        }
+    }
+
+    private void SortAndDraw(Camera cam, IGraphicsDevice device, RenderTexture? target, Vector3 camPos)
+    {
+        // one entry per (renderer, submesh); key = queue, then material (opaque) or distance far to near (transparent)
+        int n = 0;
+        for (int i = 0; i < _visibleCount; i++) n += Math.Max(1, _visible[i].materialsRef.Length);
+        if (_keys.Length < n) { _keys = new long[n * 2]; _order = new int[n * 2]; }
+        int k = 0;
+        for (int i = 0; i < _visibleCount; i++)
+        {
+            var r = _visible[i];
+            var mats = r.materialsRef;
+            for (int s = 0; s < mats.Length; s++)
+            {
+                var m = mats[s];
+                if (m is null) continue;
+                if (m.shader is null)
+                {
+                    if (!m.warnedNoShader) { m.warnedNoShader = true; Log.Warning("Material '" + m.name + "' of renderer '" + r.name + "' has no shader; it draws nothing", r); }
+                    continue;
+                }
+                long queue = m.renderQueue;
+                long sub;
+                if (queue < 2500) sub = m.instanceId & 0xFFFFFF;
+                else
+                {
+                    float d = Vector3.DistanceSquared(r.transform.position, camPos);
+                    sub = 0xFFFFFF - Math.Min(0xFFFFFF, (long)MathF.Sqrt(d) * 64);
+                }
+                _keys[k] = (queue << 40) | (sub << 16) | (long)Math.Min(s, 0xFFFF);
+                _order[k] = i << 8 | Math.Min(s, 255);
+                k++;
+            }
+        }
+        Array.Sort(_keys, _order, 0, k);
+        for (int j = 0; j < k; j++)
+        {
+            var r = _visible[_order[j] >> 8];
+            int s = _order[j] & 255;
+            var mesh = r.DrawnMesh()!;
+            var m = r.materialsRef[s]!;
+            int sub = Math.Min(s, mesh.subMeshCount - 1);
+            var model = r.transform.localToWorldMatrix;
+            int passes = m.shader!.passCount;
+            for (int p = 0; p < passes; p++)
+                device.Submit(new DrawCommand
+                {
+                    kind = DrawKind.Mesh, source = r, camera = cam, mesh = mesh, material = m, subMesh = sub, pass = p,
+                    matrix = model, target = target, payload = r.drawInfo,
+                });
+        }
+    }
+}
+
+/// <summary>Full-screen draws.</summary>
+public static class RenderOps
+{
+    private static Material? s_copy;
+    internal static RectInt? screenViewport, targetViewport;
+
+    /// <summary>The material of the built-in copy shader.</summary>
+    public static Material copyMaterial => s_copy ??= new Material(Shader.Find(BuiltinShaders.CopyName)!) { name = "Copy" };
+
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null = the screen) with the copy shader.</summary>
+    public static void Blit(Texture? source, RenderTexture? destination) => Blit(source, destination, copyMaterial, 0);
+
+    /// <summary>
+    /// Draws a full-screen quad into <paramref name="destination"/> (null = the screen, or the camera's viewport
+    /// during its image effects) with <paramref name="material"/>'s <paramref name="pass"/>; the source is the material's "_MainTex" for that draw.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? destination, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (material.shader is null) { Log.Error("Blit: material '" + material.name + "' has no shader"); return; }
+        if ((uint)pass >= (uint)material.shader.passCount)
+            throw new ArgumentOutOfRangeException(nameof(pass), "Blit: shader '" + material.shader.name + "' has " + material.shader.passCount + " passes, asked for pass " + pass);
+        if (source is not null && ReferenceEquals(source, destination))
+            throw new ArgumentException("Blit: source and destination are the same render texture '" + destination!.name + "'");
+        var vp = destination is null ? screenViewport : targetViewport;
+        device.Submit(new DrawCommand
+        {
+            kind = DrawKind.Blit, camera = Camera.current, source = Camera.current, payload = source, target = destination,
+            material = material, pass = pass, rect = vp is { } v ? new Rect(v.x, v.y, v.width, v.height) : default,
+        });
+    }
+
+    /// <summary>
+    /// Clears <paramref name="target"/> (null = the screen) now: depth and stencil and/or colour. Inside a camera's
+    /// drawing, clearing that camera's target keeps its viewport.
+    /// </summary>
+    public static void ClearTarget(RenderTexture? target, bool clearDepth, bool clearColor, Color color)
+    {
+        int bits = (clearColor ? 1 : 0) | (clearDepth ? 2 | 4 : 0);
+        if (bits == 0) return;
+        device.Submit(new DrawCommand { kind = DrawKind.Clear, camera = Camera.current, source = Camera.current, target = target, color = color, pass = bits, payload = s_explicitTarget });
+    }
+
+    /// <summary>Marks a clear that names its own target (the device binds it first).</summary>
+    internal static readonly object s_explicitTarget = new();
+
+    private static IGraphicsDevice device => FrameLoop.device;
+}
+
+/// <summary>Rendering's process-wide registries (cameras, renderers, canvases, lights, pool, globals).</summary>
+public static class RenderingState
+{
+    /// <summary>Forgets every registered camera, renderer, canvas, probe and light, the temporary pool and the global values (a fresh engine).</summary>
+    public static void Reset()
+    {
+        Camera.s_all.Clear();
+        foreach (var r in Renderer.s_enabled) r._registryIndex = -1;
+        Renderer.s_enabled.Clear();
+        Canvas.s_all.Clear();
+        ReflectionProbe.s_enabled.Clear();
+        Light.ResetAll();
+        SceneLighting.Reset();
+        ShaderGlobals.values.Clear();
+        RenderTexture.ClearPool();
+        UIEventSystem.ResetAll();
+        Camera.current = null;
+        Camera.ClearListeners();
+    }
+}

@@ -1,0 +1,34 @@
+namespace EngineApi;
+
+public enum BlendFactor { Zero, One, SrcColor, OneMinusSrcColor, SrcAlpha, OneMinusSrcAlpha, DstColor, OneMinusDstColor, DstAlpha, OneMinusDstAlpha }
+
+public enum CompareFunction { Disabled, Never, Less, Equal, LessEqual, Greater, NotEqual, GreaterEqual, Always }
+
+public enum StencilOp { Keep, Zero, Replace, IncrementSaturate, DecrementSaturate, Invert, IncrementWrap, DecrementWrap }
+
+public enum CullMode { Off, Front, Back }
+
+/// <summary>Fixed-function state of one shader pass: blending, depth, culling and stencil.</summary>
+public struct PassState
+{
+    public bool blend;
+    public BlendFactor srcBlend, dstBlend;
+    public CompareFunction depthTest;
+    public bool depthWrite;
+    public CullMode cull;
+    public bool stencil;
+    public int stencilRef;
+    public int stencilReadMask, stencilWriteMask;
+    public CompareFunction stencilCompare;
+    public StencilOp stencilPass, stencilFail, stencilDepthFail;
+    public bool colorWrite;
+
+    public static PassState Default => new()
+    {
+        blend = false, srcBlend = BlendFactor.One, dstBlend = BlendFactor.Zero,
+        depthTest = CompareFunction.LessEqual, depthWrite = true, cull = CullMode.Back,
+        stencil = false, stencilRef = 0, stencilReadMask = 255, stencilWriteMask = 255,
+        stencilCompare = CompareFunction.Always, stencilPass = StencilOp.Keep, stencilFail = StencilOp.Keep,
+        stencilDepthFail = StencilOp.Keep, colorWrite = true,
+    };
+}

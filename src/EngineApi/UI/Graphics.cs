@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+/// <summary>
+/// A drawable UI element on a canvas. It builds its mesh through a <see cref="VertexHelper"/> when marked dirty;
+/// mesh effects on the same game object then modify it. Drawn in hierarchy order (later siblings on top).
+/// </summary>
+public abstract class UIGraphic : Behaviour
+{
+    private static Material? s_defaultMaterial;
+    /// <summary>The material UI graphics draw with unless given one (the "UI/Default" shader).</summary>
+    public static Material defaultMaterial => s_defaultMaterial ??= new Material(Shader.Find(BuiltinShaders.UIDefaultName)!) { name = "UI default" };
+
+    private Color _color = Color.white;
+    private Material? _material;
+    internal readonly VertexHelper mesh = new();
+    internal bool meshDirty = true;
+    internal Matrix4x4 lastMatrix;
+    private static readonly List<IMeshEffect> s_effects = new();
+
+    public Color color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+    public Material material { get => _material ?? defaultMaterial; set => _material = value; }
+    /// <summary>Pointer events can hit it.</summary>
+    public bool raycastTarget { get; set; } = true;
+    /// <summary>The texture drawn (white when none).</summary>
+    public virtual Texture? mainTexture => null;
+
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>The canvas this graphic is drawn on (the nearest in its parents).</summary>
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    public void SetVerticesDirty() => meshDirty = true;
+    public void SetAllDirty() => meshDirty = true;
+
+    protected internal override void OnCreated() { if (transform is not RectTransform) gameObject.AddComponent<RectTransform>(); }
+    protected internal override void OnEnabled() => meshDirty = true;
+
+    /// <summary>Fills <paramref name="vh"/> with the graphic's vertices in its local space.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = rectTransform.rect;
+        Color32 c = color;
+        AddRectQuad(vh, r, c, new Vector2(0, 0), new Vector2(1, 1));
+    }
+
+    internal static void AddRectQuad(VertexHelper vh, Rect r, Color32 c, Vector2 uvMin, Vector2 uvMax)
+    {
+        Span<UIVertex> q = stackalloc UIVertex[4];
+        q[0] = new UIVertex(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(uvMin.X, uvMax.Y));
+        q[1] = new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(uvMax.X, uvMax.Y));
+        q[2] = new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(uvMax.X, uvMin.Y));
+        q[3] = new UIVertex(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(uvMin.X, uvMin.Y));
+        vh.AddUIVertexQuad(q);
+    }
+
+    /// <summary>Rebuilds the mesh now (the canvas does this before drawing when needed).</summary>
+    public void Rebuild()
+    {
+        mesh.Clear();
+        OnPopulateMesh(mesh);
+        s_effects.Clear();
+        gameObject.GetComponents(s_effects);
+        for (int i = 0; i < s_effects.Count; i++)
+        {
+            if (s_effects[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+            try { s_effects[i].ModifyMesh(mesh); }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
+        meshDirty = false;
+        OnMeshRebuilt();
+    }
+
+    /// <summary>Called after the mesh (and the mesh effects) were rebuilt.</summary>
+    protected virtual void OnMeshRebuilt() { }
+
+    private Rect _builtRect;
+
+    /// <summary>The built vertices (rebuilding first if dirty or if the rectangle changed size or pivot).</summary>
+    public VertexHelper GetMesh()
+    {
+        var r = rectTransform.rect;
+        if (meshDirty || r != _builtRect) { _builtRect = r; Rebuild(); }
+        return mesh;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin bottom-left) falls inside the graphic's rectangle.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
+        RectGeometry.ScreenPointToLocalPoint(rectTransform, screenPoint, eventCamera, out var local) && rectTransform.rect.Contains(local);
+}
+
+/// <summary>A texture region with a pivot: what an image shows.</summary>
+public sealed class Sprite : Object
+{
+    public Texture2D texture { get; }
+    /// <summary>Region of the texture in pixels (origin bottom-left).</summary>
+    public Rect rect { get; }
+    /// <summary>Pivot in pixels from the region's bottom-left corner.</summary>
+    public Vector2 pivot { get; }
+
+    private Sprite(Texture2D t, Rect r, Vector2 p, string name) { texture = t; rect = r; pivot = p; this.name = name; }
+
+    /// <param name="pivot">Normalised pivot (0..1 of the region).</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (rect.xMin < 0 || rect.yMin < 0 || rect.xMax > texture.width || rect.yMax > texture.height || rect.width <= 0 || rect.height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(rect), "Sprite rectangle " + rect + " is outside texture '" + texture.name + "' of " + texture.width + "x" + texture.height);
+        return new Sprite(texture, rect, pivot * rect.size, name ?? texture.name);
+    }
+
+    internal Vector2 uvMin => new(rect.xMin / texture.width, rect.yMin / texture.height);
+    internal Vector2 uvMax => new(rect.xMax / texture.width, rect.yMax / texture.height);
+}
+
+/// <summary>Shows a sprite (or a plain colour without one) stretched over its rectangle.</summary>
+public class UIImage : UIGraphic
+{
+    private Sprite? _sprite;
+    public Sprite? sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetVerticesDirty(); } } }
+    public override Texture? mainTexture => _sprite?.texture;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = rectTransform.rect;
+        if (_sprite is null) { AddRectQuad(vh, r, color, Vector2.Zero, Vector2.One); return; }
+        AddRectQuad(vh, r, color, _sprite.uvMin, _sprite.uvMax);
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite is null) return;
+        rectTransform.sizeDelta = _sprite.rect.size;
+        SetVerticesDirty();
+    }
+}
+
+/// <summary>Shows any texture — a render texture too — with a uv rectangle.</summary>
+public class UIRawImage : UIGraphic
+{
+    private Texture? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+    public Texture? texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public Rect uvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+    public override Texture? mainTexture => _texture;
+
+    protected override void OnPopulateMesh(VertexHelper vh) =>
+        AddRectQuad(vh, rectTransform.rect, color, new Vector2(_uvRect.xMin, _uvRect.yMin), new Vector2(_uvRect.xMax, _uvRect.yMax));
+}
+
+/// <summary>
+/// UI text: font, size, alignment, wrapping, line spacing, colour. Its mesh has one quad per character of
+/// <see cref="text"/> (see <see cref="TextLayout"/>); <see cref="layout"/> gives the lines.
+/// </summary>
+public class UIText : UIGraphic
+{
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private TextAlignment _alignment = TextAlignment.UpperLeft;
+    private bool _wrap = true;
+    private float _lineSpacing = 1f;
+    private readonly TextLayout _layout = new();
+
+    public virtual string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); } } }
+    public Font font { get => _font ?? Font.defaultFont; set { _font = value; SetVerticesDirty(); } }
+    public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetVerticesDirty(); } }
+    public TextAlignment alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
+    /// <summary>Wrap lines at the rectangle's width (otherwise lines run past it).</summary>
+    public bool wrap { get => _wrap; set { _wrap = value; SetVerticesDirty(); } }
+    public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
+
+    /// <summary>The layout of the current text (lines, quads), rebuilt with the mesh.</summary>
+    public TextLayout layout { get { GetMesh(); return _layout; } }
+    public float preferredWidth => TextLayout.Measure(_text, font, _fontSize);
+    public float preferredHeight { get { GetMesh(); return _layout.height; } }
+
+    public override Texture? mainTexture => font.GetFace(_fontSize).atlas;
+
+    public TextSettings GetSettings(Vector2 size) => new()
+    {
+        font = font, fontSize = _fontSize, alignment = _alignment, wrap = _wrap, lineSpacing = _lineSpacing, color = color,
+        rect = new Rect(-rectTransform.pivot * size, size),
+    };
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var s = GetSettings(rectTransform.rect.size);
+        _layout.Generate(_text, s);
+        var v = _layout.vertices;
+        for (int q = 0; q + 3 < v.Count; q += 4)
+        {
+            int b = vh.currentVertCount;
+            vh.AddVert(v[q]); vh.AddVert(v[q + 1]); vh.AddVert(v[q + 2]); vh.AddVert(v[q + 3]);
+            vh.AddTriangle(b, b + 1, b + 2);
+            vh.AddTriangle(b + 2, b + 3, b);
+        }
+    }
+}
