@@ -39,6 +39,7 @@ internal static class PhysicsWorld
     private static readonly HashSet<long> s_ignoredPairs = new();
     private static readonly List<ITriggerHandler> s_triggerScratch = new();
     private static readonly List<ICollisionHandler> s_collisionScratch = new();
+    private static Rigidbody?[] s_attached = new Rigidbody?[64];
     private static WorldShape[] s_shapes = new WorldShape[64];
     private static Bounds[] s_bounds = new Bounds[64];
     private static int s_stamp;
@@ -146,11 +147,14 @@ internal static class PhysicsWorld
         }
 
         int n = s_colliders.Count;
-        if (s_shapes.Length < n) { s_shapes = new WorldShape[n * 2]; s_bounds = new Bounds[n * 2]; }
+        if (s_shapes.Length < n) { s_shapes = new WorldShape[n * 2]; s_bounds = new Bounds[n * 2]; s_attached = new Rigidbody?[n * 2]; }
         for (int i = 0; i < n; i++)
         {
             var c = s_colliders[i];
+            s_attached[i] = null;
             if (!Usable(c)) continue;
+            c.ForgetBody();   // the hierarchy may have changed since the last step
+            s_attached[i] = c.attachedRigidbody;
             c.GetWorldShape(out s_shapes[i]);
             s_bounds[i] = s_shapes[i].Bounds();
         }
@@ -159,14 +163,14 @@ internal static class PhysicsWorld
         {
             var ca = s_colliders[i];
             if (!Usable(ca)) continue;
-            var ra = ca.attachedRigidbody;
+            var ra = s_attached[i];
             if (ra is not null && !ra.detectCollisions) continue;
             int la = ca.gameObject.layer;
             for (int j = i + 1; j < n; j++)
             {
                 var cb = s_colliders[j];
                 if (!Usable(cb)) continue;
-                var rb = cb.attachedRigidbody;
+                var rb = s_attached[j];
                 if (rb is not null && !rb.detectCollisions) continue;
                 if (ra is not null && ra == rb) continue;
                 if (ca.gameObject == cb.gameObject) continue;
