@@ -720,7 +720,7 @@ public sealed class ParticleSystem : Behaviour
 
             if (_collision.enabled && _collision.type == ParticleSystemCollisionType.Planes && _collision.planes.Count > 0)
             {
-                if (!CollidePlanes(ref p, t)) continue;
+                if (!CollidePlanes(ref p, i, t)) continue;
             }
 
             float speed = (p.velocity + animated).Length();
@@ -803,7 +803,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Bounces a particle off the collision planes; false when the hit killed it.</summary>
-    private bool CollidePlanes(ref Particle p, float t)
+    private bool CollidePlanes(ref Particle p, int index, float t)
     {
         var c = _collision;
         Vector3 wp = StorageToWorld(p.position);
@@ -825,6 +825,7 @@ public sealed class ParticleSystem : Behaviour
             p.position = WorldToStoragePoint(wp);
             p.velocity = WorldToStorage(reflected) - p.animatedVelocity;
             p.remainingLifetime -= p.startLifetime * c.lifetimeLoss.Evaluate(t, lerp);
+            if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Collision, index);
             float speed = reflected.Length();
             if (p.remainingLifetime <= 0f || speed < c.minKillSpeed || speed > c.maxKillSpeed) return false;
         }

@@ -243,6 +243,20 @@ public class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void Cloned_bodies_and_triggers_take_part_like_the_original()
+    {
+        var zone = Box("zone", Vector3.Zero, Vector3.One * 2, trigger: true);
+        var ball = Ball("ball", new Vector3(0, 5, 0));
+        ball.AddComponent<Rigidbody>().isKinematic = true;
+        var copy = Object.Instantiate(ball);
+        copy.name = "copy";
+        Watch(zone);
+        copy.transform.position = Vector3.Zero;
+        runner.RunFrame();
+        Assert.Equal(new[] { "zone:TriggerEnter:copy" }, events);
+    }
+
+    [Fact]
     public void Attached_rigidbody_is_found_on_a_parent()
     {
         var root = new GameObject("root");
