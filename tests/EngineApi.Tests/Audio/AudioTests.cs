@@ -146,6 +146,28 @@ public class AudioTests : EngineTestBase
         Assert.True(src.time > 0.05f);
     }
 
+    [Fact]
+    public void Changing_or_destroying_a_clip_while_sources_play_it_is_safe()
+    {
+        AudioDevice.EnsureOpen();
+        var clip = AudioClip.FromBytes("shared", Wav(8000, 1, 8000));
+        var a = new GameObject("a").AddComponent<AudioSource>();
+        var b = new GameObject("b").AddComponent<AudioSource>();
+        a.clip = clip; b.clip = clip;
+        runner.RunFrame();
+        b.PlayOneShot(clip);
+        Assert.True(a.isPlaying && b.isPlaying);
+        clip.SetData(new float[100], 0);     // new samples: playing voices keep theirs until they end
+        runner.RunFrames(2);
+        a.Play();                            // restarts on the new samples
+        Object.DestroyImmediate(clip);
+        runner.RunFrames(3);
+        Assert.False(a.isPlaying);           // a destroyed clip ends its sources
+        Assert.Equal(0, clip.samples);
+        b.Stop();
+        Assert.Equal(0, b.oneShotCount);
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Logarithmic, 0.5f, 1f)]
     [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.25f)]
