@@ -8,8 +8,9 @@ namespace Orrery.Benchmarks.Engine;
 /// <summary>
 /// Steady-state step costs of the engine components: a particle system holding 1,000 particles with the
 /// velocity, force, size and colour modules on; a physics step over 100 falling spheres on a box with a
-/// trigger; an animator with three states on a 20-bone hierarchy; CPU skinning of 2,000 vertices on 20 bones.
-/// The simulation steps must allocate nothing. The event pair compares calling an animation event's method
+/// trigger; an animator with three states on a 20-bone hierarchy; CPU skinning of 2,000 vertices on 20 bones;
+/// building 1,000 billboards for a camera. The simulation steps must allocate nothing; the renderer and skinning
+/// figures include the copies the mesh makes of the vertex streams handed to it. The event pair compares calling an animation event's method
 /// through the cached compiled delegate (inside an animator step) with calling it by reflection.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,6 +24,10 @@ public class ComponentStepBenchmarks
     }
 
     private ParticleSystem _ps = null!;
+    private ParticleSystemRenderer _psr = null!;
+    private Camera _camera = null!;
+    private SkinnedMeshRenderer _skin = null!;
+    private Mesh _baked = null!;
     private Animator _animator = null!, _animatorWithEvents = null!;
     private HeadlessRunner _runner = null!;
     private Receiver _receiver = null!;
@@ -47,6 +52,34 @@ public class ComponentStepBenchmarks
         var col = _ps.colorOverLifetime; col.enabled = true; col.color = new MinMaxGradient(new Gradient());
         var em = _ps.emission; em.rateOverTime = 0f;
         _ps.Emit(1000);
+        _psr = _ps.gameObject.AddComponent<ParticleSystemRenderer>();
+        _camera = new GameObject("cam").AddComponent<Camera>();
+        _camera.transform.position = new Vector3(0, 0, -10);
+        _camera.enabled = false;   // built by hand below, not by a rendered frame
+
+        var skinRoot = new GameObject("skin");
+        var skinBones = new Transform?[20];
+        for (int i = 0; i < skinBones.Length; i++)
+        {
+            skinBones[i] = new GameObject("sb" + i).transform;
+            skinBones[i]!.SetParent(i == 0 ? skinRoot.transform : skinBones[i - 1], false);
+            skinBones[i]!.localPosition = new Vector3(0, 0.1f, 0);
+        }
+        var verts = new Vector3[2000];
+        var weights = new BoneWeight[2000];
+        for (int v = 0; v < verts.Length; v++)
+        {
+            verts[v] = new Vector3(v % 7 * 0.01f, v * 0.001f, 0);
+            weights[v] = new BoneWeight { boneIndex0 = v / 100, weight0 = 0.7f, boneIndex1 = Math.Min(19, v / 100 + 1), weight1 = 0.3f };
+        }
+        var skinMesh = new Mesh("skinned") { vertices = verts };
+        _skin = skinRoot.AddComponent<SkinnedMeshRenderer>();
+        _skin.sharedMesh = skinMesh;
+        _skin.bones = skinBones;
+        _skin.boneWeights = weights;
+        _skin.BindToCurrentPose();
+        _skin.enabled = false;
+        _baked = new Mesh("baked");
 
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0, -1, 0);
@@ -112,6 +145,12 @@ public class ComponentStepBenchmarks
         _ps.Simulate(0.02f, false, false, false);
         return _ps.particleCount;
     }
+
+    [Benchmark(Description = "particle renderer: 1,000 billboards for one camera")]
+    public void ParticleBuild() => _psr.BuildFor(_camera);
+
+    [Benchmark(Description = "skinning: 2,000 vertices, 20 bones")]
+    public void Skinning() => _skin.BakeMesh(_baked);
 
     [Benchmark(Description = "frame with physics: 100 bodies + trigger")]
     public void PhysicsFrame() => _runner.RunFrame();
