@@ -81,3 +81,32 @@ public sealed class SkinnedMeshTests : HeadlessRenderTest
         Assert.Equal(0f, r.sharedMesh!.vertices[0].Y);
     }
 }
+
+public sealed class SkinnedMeshWindowTests : WindowRenderTest
+{
+    public SkinnedMeshWindowTests(WindowFixture f) : base(f) { }
+
+    [WindowFact]
+    public void A_quad_skinned_to_a_moved_bone_is_drawn_where_the_bone_took_it()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        var root = new GameObject("skin");
+        var bone = new GameObject("bone").transform;
+        bone.SetParent(root.transform, false);
+        var quad = Primitives.Quad();
+        var r = root.AddComponent<SkinnedMeshRenderer>();
+        r.sharedMesh = quad;
+        r.sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitName)!) { color = new Color(0, 1, 0, 1) };
+        r.bones = new Transform?[] { bone };
+        var w = new BoneWeight[quad.vertexCount];
+        for (int i = 0; i < w.Length; i++) w[i] = new BoneWeight { boneIndex0 = 0, weight0 = 1 };
+        r.boneWeights = w;
+        r.BindToCurrentPose();
+        r.updateWhenOffscreen = true;
+        bone.localPosition = new Vector3(1.2f, 0, 0);
+
+        var px = RenderFrame();   // skinning runs after the frame's updates, before its rendering
+        Pixels.AssertNear(new Color32(0, 255, 0, 255), px.AtFraction(0.72f, 0.5f), where: "right of centre, where the bone went");
+        Pixels.AssertNear(new Color32(0, 0, 0, 255), px.AtFraction(0.3f, 0.5f), where: "left, where the quad was bound");
+    }
+}
