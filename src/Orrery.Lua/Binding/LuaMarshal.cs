@@ -60,7 +60,9 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt32(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return (int)lua_tointeger(L, idx);
+        // one call on the common path: a non-zero result is a number (or a numeric string)
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return (int)d;
         throw Mismatch(L, idx, "number");
     }
 
@@ -75,14 +77,16 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToSingle(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return (float)lua_tonumber(L, idx);
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return (float)d;
         throw Mismatch(L, idx, "number");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return lua_tonumber(L, idx);
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return d;
         throw Mismatch(L, idx, "number");
     }
 
