@@ -7,19 +7,19 @@ function __main(arg)
   local world = scene.build()
   local label = hud.build()
   motion.start(world, label)
-  print("[demo] started: " .. tostring(DEMO_TITLE))
+  Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE))
 end
 
 -- Escape (the back key) quits; the menu key only reports.
 function onKeyDown(key)
   if key == "back" then
-    print("[demo] back pressed: quitting")
+    Orrery.LogUtil.Info("[demo] back pressed: quitting")
     EngineApi.Application.Quit()
   else
-    print("[demo] key: " .. tostring(key))
+    Orrery.LogUtil.Info("[demo] key: " .. tostring(key))
   end
 end
 
 function applicationWillTerminate()
-  print("[demo] terminating")
+  Orrery.LogUtil.Info("[demo] terminating")
 end

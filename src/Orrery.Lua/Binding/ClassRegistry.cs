@@ -31,6 +31,18 @@ internal sealed unsafe class ClassRegistry
 
     internal bool IsRegistered(Type t) => _classes.ContainsKey(t);
 
+    // Class tables by address (LuaJIT's collector does not move objects; class tables live as long as the VM).
+    private readonly Dictionary<IntPtr, Type> _typeOfTable = [];
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>, so that scripts can pass a class where
+    /// a <see cref="Type"/> is expected (<c>go:AddComponent(EngineApi.Camera)</c>).</summary>
+    internal bool TryGetType(IntPtr L, int idx, out Type type)
+    {
+        if (lua_type(L, idx) == LUA_TTABLE && _typeOfTable.TryGetValue(lua_topointer(L, idx), out var t)) { type = t; return true; }
+        type = null!;
+        return false;
+    }
+
     private void EnsureSupport(IntPtr L)
     {
         if (_supportRef != 0) return;
@@ -83,6 +95,7 @@ internal sealed unsafe class ClassRegistry
         var info = new ClassInfo { Name = fullName, Type = type, BaseType = baseType };
         int top = lua_gettop(L);
         PushNamedTable(L, fullName);
+        _typeOfTable[lua_topointer(L, -1)] = type;
         info.Table = luaL_ref(L, LUA_REGISTRYINDEX);
         info.Getters = NewRefTable(L);
         info.Setters = NewRefTable(L);

@@ -42,6 +42,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(LuaTable)) return t == LUA_TTABLE;
         if (typeof(T) == typeof(LuaFunction)) return t == LUA_TFUNCTION;
         if (typeof(T) == typeof(object)) return true;
+        if (typeof(T) == typeof(Type)) return LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _);
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
             return t == LUA_TFUNCTION || (ObjectCache.TryGetObject(L, idx, out object? d) && d is T);
         return t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is T;
@@ -135,6 +136,7 @@ public static unsafe class LuaMarshal
             throw Mismatch(L, idx, TypeName(typeof(T)), o is null ? null : TypeName(o.GetType()));
         }
         if (lua_type(L, idx) <= LUA_TNIL) return null;
+        if (typeof(T) == typeof(Type) && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out Type cls)) return (T)(object)cls;
         if (typeof(T) == typeof(object) || typeof(T) == typeof(string) || typeof(T) == typeof(LuaTable) || typeof(T) == typeof(LuaFunction))
             if (ToAny(L, idx) is T any) return any;
         throw Mismatch(L, idx, TypeName(typeof(T)));
