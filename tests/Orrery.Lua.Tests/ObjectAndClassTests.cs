@@ -104,6 +104,26 @@ public class ObjectAndClassTests : LuaTestBase
     }
 
     [Fact]
+    public void Repeated_member_access_keeps_each_class_and_key_apart()
+    {
+        // accessors are cached per class by key: same names on base and derived objects, reads and writes in turn
+        var r = (object?[])Run("""
+            local a, d = Zoo.Animal('a'), Zoo.Dog.Make('d')
+            local sum = 0
+            for i = 1, 200 do
+              a.legs = i
+              d.legs = i * 2
+              d.speed = i / 2
+              sum = sum + a.legs + d.legs + d.speed + #a.name + #d.name
+            end
+            local ok, e = pcall(function() return d.secret end)
+            return sum, a.legs, d.legs, d.speed, ok, d:Describe(), a.Describe == d.Describe
+            """)!;
+        Assert.Equal(200 * 201 / 2 * 3.5 + 400, Convert.ToDouble(r[0]));
+        Assert.Equal(new object?[] { 200L, 400L, 100L, false, "d/400", true }, r[1..]);
+    }
+
+    [Fact]
     public void Registration_order_does_not_matter_for_inheritance_or_nesting()
     {
         using var vm = new LuaState();

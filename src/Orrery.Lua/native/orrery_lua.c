@@ -34,21 +34,45 @@ lua_CFunction orrery_trampoline_address(void)
 
 /*
  * Member lookup of bound objects, without a Lua frame or a second closure on the way to the managed accessor.
- * __index:    upvalue 1 the getters table, upvalue 2 the methods table.
- * __newindex: upvalue 1 the setters table, upvalue 2 the class name.
+ * __index:    upvalue 1 the getters table, upvalue 2 the methods table, upvalue 3 the accessor cache.
+ * __newindex: upvalue 1 the setters table, upvalue 2 the class name,    upvalue 3 the accessor cache.
  * An accessor entry is a light userdata holding the managed function (getter: self at 1, pushes the value;
  * setter: self at 1, value at 2) or a Lua function that raises (a write-only or read-only property).
  * The tables fall back to the base class's tables through their metatables, so lua_gettable finds inherited
- * members.
+ * members. The cache (a small direct-mapped table in a userdata of the same VM) maps the address of a key
+ * string to its accessor; only keys found in an accessor table are cached, and those strings are kept alive
+ * by that table, so an address in the cache always names the same string.
  */
+#include <stdint.h>
+#include <string.h>
+
+#define ORRERY_CACHE_SIZE 32
+
+typedef struct { const char *key; lua_CFunction fn; } orrery_cached;
+
+static orrery_cached *orrery_cache_slot(lua_State *L, const char *key)
+{
+    orrery_cached *cache = (orrery_cached *)lua_touserdata(L, lua_upvalueindex(3));
+    uintptr_t h = (uintptr_t)key;
+    return &cache[((h >> 4) ^ (h >> 10)) & (ORRERY_CACHE_SIZE - 1)];
+}
+
 static int orrery_index(lua_State *L)
 {
+    const char *key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : NULL;
+    orrery_cached *slot = key ? orrery_cache_slot(L, key) : NULL;
+    if (slot && slot->key == key)
+    {
+        int n = slot->fn(L);                        /* self at 1, the key above it */
+        return n < 0 ? lua_error(L) : n;
+    }
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
     if (lua_type(L, -1) == LUA_TLIGHTUSERDATA)
     {
         lua_CFunction f = (lua_CFunction)lua_touserdata(L, -1);
+        if (slot) { slot->key = key; slot->fn = f; }
         lua_settop(L, 1);
         int n = f(L);
         return n < 0 ? lua_error(L) : n;
@@ -67,22 +91,34 @@ static int orrery_index(lua_State *L)
 static int orrery_newindex(lua_State *L)
 {
     lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    lua_gettable(L, lua_upvalueindex(1));
-    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA)
+    const char *key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : NULL;
+    orrery_cached *slot = key ? orrery_cache_slot(L, key) : NULL;
+    lua_CFunction f = NULL;
+    if (slot && slot->key == key)
+        f = slot->fn;
+    else
     {
-        lua_CFunction f = (lua_CFunction)lua_touserdata(L, -1);
+        lua_pushvalue(L, 2);
+        lua_gettable(L, lua_upvalueindex(1));
+        if (lua_type(L, -1) == LUA_TLIGHTUSERDATA)
+        {
+            f = (lua_CFunction)lua_touserdata(L, -1);
+            if (slot) { slot->key = key; slot->fn = f; }
+        }
+        else if (!lua_isnil(L, -1))
+        {
+            lua_pushvalue(L, 1);
+            lua_pushvalue(L, 3);
+            lua_call(L, 2, 0);
+            return 0;
+        }
+    }
+    if (f)
+    {
         lua_settop(L, 3);
-        lua_remove(L, 2);
+        lua_remove(L, 2);                           /* self at 1, value at 2 */
         int n = f(L);
         return n < 0 ? lua_error(L) : 0;
-    }
-    if (!lua_isnil(L, -1))
-    {
-        lua_pushvalue(L, 1);
-        lua_pushvalue(L, 3);
-        lua_call(L, 2, 0);
-        return 0;
     }
     luaL_where(L, 1);
     lua_pushstring(L, "cannot assign '");
@@ -96,8 +132,10 @@ static int orrery_newindex(lua_State *L)
 }
 
 /* Pushes the __index (getters and methods on top, in that order) or __newindex (setters and class name)
-   closure; the two tables or values are popped. */
+   closure with a fresh accessor cache; the two values are popped. */
 void orrery_pushindexer(lua_State *L, int newindex)
 {
-    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, 2);
+    void *cache = lua_newuserdata(L, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
+    memset(cache, 0, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
+    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, 3);
 }
