@@ -88,6 +88,21 @@ public class RoutineTests : LuaTestBase
         Assert.Equal("tick@0 tick@1 tick@2", Trace);     // destruction happens at the end of frame 2
     }
 
+    [Fact]
+    public void Engine_objects_keep_their_identity()
+    {
+        var others = Enumerable.Range(0, 300).Select(i => new GameObject("g" + i)).ToArray();
+        Run("seen = {}");
+        var seen = Lua.GetTable("seen")!;
+        for (int i = 0; i < others.Length; i++) seen[i + 1] = others[i];
+        Lua["a"] = _proxy.gameObject;
+        Lua["b"] = _proxy.gameObject;
+        Lua["p"] = _proxy;
+        Lua["again"] = others[123];
+        Assert.Equal(new object?[] { true, true, false }, Run("return rawequal(a, b), rawequal(again, seen[124]), rawequal(a, p)"));
+        Assert.Same(others[299], Run("return seen[300]"));
+    }
+
     public override void Dispose()
     {
         FrameLoop.Reset();

@@ -35,8 +35,11 @@ internal sealed unsafe class ObjectCache
 
     internal int Count => _count;
 
+    // Engine objects hash by their instance id: installing an identity hash code in a fresh object's header costs
+    // more than the rest of a push.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(object o) => (int)((uint)(RuntimeHelpers.GetHashCode(o) * -1640531527) & (uint)(_buckets.Length - 1));
+    private int Bucket(object o) =>
+        (int)((uint)((o is EngineApi.Object e ? e.instanceId : RuntimeHelpers.GetHashCode(o)) * -1640531527) & (uint)(_buckets.Length - 1));
 
     /// <summary>The newest slot holding <paramref name="o"/>, or 0.</summary>
     private int Find(object o)
