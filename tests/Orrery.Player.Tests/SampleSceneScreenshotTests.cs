@@ -37,6 +37,37 @@ public sealed class SampleSceneScreenshotTests
         RenderingState.Reset();
     }
 
+    /// <summary>Shaders, meshes and textures made in the first window's GL context are made again in the second's.</summary>
+    [NeedsDisplayFact]
+    public void A_second_window_in_the_same_process_draws_the_scene_again()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "orrery-two-windows-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            int[] colours = new int[2];
+            for (int run = 0; run < 2; run++)
+            {
+                string path = Path.Combine(dir, "run" + run + ".png");
+                FrameLoop.Reset();
+                Log.consoleEnabled = false;
+                Assert.Equal(0, Program.RunSample(headless: false, frames: 5, screenshot: path, width: 320, height: 180));
+                var image = Texture2D.FromImageBytes(File.ReadAllBytes(path), path);
+                var distinct = new HashSet<Color32>();
+                for (int y = 0; y < image.height; y += 6)
+                    for (int x = 0; x < image.width; x += 6)
+                        distinct.Add(image.GetPixel32(x, y));
+                colours[run] = distinct.Count;
+            }
+            Assert.True(colours[1] > 50 && colours[1] >= colours[0] / 2, "first window " + colours[0] + " colours, second " + colours[1]);
+        }
+        finally
+        {
+            FrameLoop.Reset();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -31,7 +31,7 @@ public sealed class RaylibDevice : IGraphicsDevice
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window '" + o.title + "' could not be created");
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the game's back key, not a quit key
         if (o.targetFrameRate > 0) Application.targetFrameRate = o.targetFrameRate;
-        GpuDevice.isAvailable = true;
+        GpuDevice.ContextCreated();
         _gpu = new GpuDevice();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();

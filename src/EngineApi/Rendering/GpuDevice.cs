@@ -13,6 +13,19 @@ public sealed unsafe class GpuDevice
     /// <summary>True while a window (and so a GL context) exists.</summary>
     public static bool isAvailable { get; internal set; }
 
+    /// <summary>Counts the GL contexts opened so far. GPU objects remember the context they were made in: names
+    /// from a context that is gone read as 0, so the next draw uploads again instead of using (or deleting) a
+    /// name that may mean something else in the new context.</summary>
+    public static int contextGeneration { get; private set; }
+
+    /// <summary>Called by the window device right after it created a GL context.</summary>
+    internal static void ContextCreated()
+    {
+        contextGeneration++;
+        isAvailable = true;
+        GpuState.ForgetContext();
+    }
+
     private Mesh? _blitQuad;
     private readonly ParameterSet _blitOverrides = new();
     private uint _uiVao, _uiVbo, _uiEbo;
@@ -124,6 +137,11 @@ public sealed unsafe class GpuDevice
 
     private GpuProgram? Program(ShaderPass sp, string key)
     {
+        if (sp.variantsContext != contextGeneration)
+        {
+            sp.variants.Clear();                 // compiled in a context that is gone
+            sp.variantsContext = contextGeneration;
+        }
         if (sp.variants.TryGetValue(key, out var o)) return o as GpuProgram;
         GpuProgram? p = null;
         try { p = GpuProgram.Build(sp, key); }

@@ -138,6 +138,15 @@ internal static class GpuState
     /// <summary>Marks the cached pass state unknown (after something else changed GL state).</summary>
     public static void Invalidate() => s_stateKnown = false;
 
+    /// <summary>A new GL context: nothing that was bound or cached belongs to it.</summary>
+    internal static void ForgetContext()
+    {
+        s_stateKnown = false;
+        currentProgram = 0;
+        boundFramebuffer = 0;
+        Array.Clear(unitTextures);
+    }
+
     private static uint Factor(BlendFactor f) => f switch
     {
         BlendFactor.Zero => Gl.ZERO, BlendFactor.One => Gl.ONE, BlendFactor.SrcColor => Gl.SRC_COLOR,

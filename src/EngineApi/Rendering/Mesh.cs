@@ -19,7 +19,16 @@ public sealed class Mesh : Object
     private bool _readable = true;
     private int _vertexCount;
 
-    internal uint glVao;
+    private uint _glVao;
+    private int _glContext;
+
+    /// <summary>The vertex array's GL name in the current context (0 when made in a context that is gone; the
+    /// buffers in <see cref="glBuffers"/> belong to it).</summary>
+    internal uint glVao
+    {
+        get => _glContext == GpuDevice.contextGeneration ? _glVao : 0;
+        set { _glVao = value; _glContext = GpuDevice.contextGeneration; }
+    }
     internal readonly uint[] glBuffers = new uint[7];
     internal int[] submeshOffsets = { 0 }, submeshCounts = { 0 };
     internal bool gpuDirty = true;
@@ -150,6 +159,7 @@ public sealed class Mesh : Object
     /// <summary>Creates or refreshes the vertex array (GPU device only).</summary>
     internal unsafe void Upload()
     {
+        if (glVao == 0 && _vertexCount > 0) gpuDirty = true;   // never uploaded, or uploaded in a context that is gone
         if (!gpuDirty) return;
         if (!_readable) { gpuDirty = false; return; }
         int n = _vertexCount;

@@ -6,7 +6,21 @@ namespace EngineApi;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    internal uint glFramebuffer, glDepthBuffer;
+    private uint _glFramebuffer, _glDepthBuffer;
+    private int _glContext;
+
+    /// <summary>The framebuffer's and depth buffer's GL names in the current context (0 when made in a context that is gone).</summary>
+    internal uint glFramebuffer
+    {
+        get => _glContext == GpuDevice.contextGeneration ? _glFramebuffer : 0;
+        set { _glFramebuffer = value; _glContext = GpuDevice.contextGeneration; }
+    }
+
+    internal uint glDepthBuffer
+    {
+        get => _glContext == GpuDevice.contextGeneration ? _glDepthBuffer : 0;
+        set { _glDepthBuffer = value; _glContext = GpuDevice.contextGeneration; }
+    }
     internal bool pooled;
     internal int releasedAtFrame;
     internal bool inPoolUse;
@@ -38,9 +52,11 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU objects; the texture can be drawn to again (it is re-created, contents lost).</summary>
     public void Release()
     {
-        GpuGarbage.Texture(ref glTexture);
-        GpuGarbage.Framebuffer(ref glFramebuffer);
-        GpuGarbage.Renderbuffer(ref glDepthBuffer);
+        uint tex = glTexture, fbo = glFramebuffer, depth = glDepthBuffer;
+        GpuGarbage.Texture(ref tex);
+        GpuGarbage.Framebuffer(ref fbo);
+        GpuGarbage.Renderbuffer(ref depth);
+        glTexture = tex; glFramebuffer = fbo; glDepthBuffer = depth;
     }
 
     protected override void OnObjectDestroyed() => Release();

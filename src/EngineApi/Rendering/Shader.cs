@@ -272,6 +272,8 @@ public sealed class ShaderPass
     internal readonly StringBuilder vertexBuilder = new(), fragmentBuilder = new();
     /// <summary>Compiled programs keyed by the material's keyword key; filled lazily by the GPU device.</summary>
     internal readonly Dictionary<string, object> variants = new(StringComparer.Ordinal);
+    /// <summary>The GL context the variants were compiled in.</summary>
+    internal int variantsContext;
 
     internal ShaderPass(string name) { this.name = name; state = PassState.Default; }
     public override string ToString() => name;

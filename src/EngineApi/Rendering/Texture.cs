@@ -10,7 +10,15 @@ public abstract class Texture : Object
 {
     private TextureWrapMode _wrap = TextureWrapMode.Repeat;
     private FilterMode _filter = FilterMode.Bilinear;
-    internal uint glTexture;
+    private uint _glTexture;
+    private int _glContext;
+
+    /// <summary>The texture's GL name in the current context; 0 when it was made in a context that is gone.</summary>
+    internal uint glTexture
+    {
+        get => _glContext == GpuDevice.contextGeneration ? _glTexture : 0;
+        set { _glTexture = value; _glContext = GpuDevice.contextGeneration; }
+    }
     internal bool samplerDirty = true;
     internal bool contentDirty = true;
 
@@ -26,7 +34,12 @@ public abstract class Texture : Object
     /// <summary>Creates or refreshes the GPU copy. Called by the GPU device only.</summary>
     internal abstract void Upload();
 
-    protected override void OnObjectDestroyed() => GpuGarbage.Texture(ref glTexture);
+    protected override void OnObjectDestroyed()
+    {
+        uint id = glTexture;
+        GpuGarbage.Texture(ref id);
+        glTexture = id;
+    }
 }
 
 /// <summary>An integer 2D vector (sizes, pixel positions).</summary>
