@@ -64,7 +64,7 @@ public static unsafe class LuaExtensions
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         lua_pushstring(L, field);
         LuaMarshal.PushAny(L, o);
-        lua_pcall(L, 3, 0, top + 1);
+        PCall(L, 3, 0, top + 1);
         lua_settop(L, top);
     }
 
@@ -122,7 +122,7 @@ public static unsafe class LuaExtensions
         if (status != 0)
             LogUtil.Error(lua_tostring(L, -1));
         else
-            status = lua_pcall(L, 0, LUA_MULTRET, top + 1);
+            status = PCall(L, 0, LUA_MULTRET, top + 1);
         lua_settop(L, top);
         return status;
     }
@@ -166,7 +166,7 @@ public static unsafe class LuaExtensions
             if (n > 1) LuaMarshal.PushAny(L, a2);
             if (n > 2) LuaMarshal.PushAny(L, a3);
         }
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0) return Restore(L, top);
+        if (PCall(L, nargs, LUA_MULTRET, top + 1) != 0) return Restore(L, top);
         lua_remove(L, top + 1);
         return LuaState.TopObjects(L, top);
     }
@@ -195,7 +195,7 @@ public static unsafe class LuaExtensions
         PushHelper(L, helper);
         lua_pushvalue(L, tableIdx);
         lua_pushstring(L, key);
-        if (lua_pcall(L, 2, 1, tableIdx + 1) != 0) return false;
+        if (PCall(L, 2, 1, tableIdx + 1) != 0) return false;
         lua_replace(L, tableIdx);                    // result over the table
         lua_settop(L, tableIdx);                     // drop the handler
         return true;
@@ -229,6 +229,14 @@ public static unsafe class LuaExtensions
         fixed (byte* k = "orrery.extensions\0"u8) lua_setfield(L, LUA_REGISTRYINDEX, k);
         lua_replace(L, top + 1);
         lua_settop(L, top + 1);
+    }
+
+    /// <summary>A protected call whose failure (already reported by the handler) reaches the error hook at once.</summary>
+    private static int PCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        int status = lua_pcall(L, nargs, nresults, handler);
+        if (status != 0) LuaState.DeliverReportedErrors();
+        return status;
     }
 
     private static object? Result(IntPtr L, int top)

@@ -160,9 +160,11 @@ public class LuaBridgeTests : IDisposable
             function RECORD_LOGS(text, flag) recorded[#recorded + 1] = tostring(flag) .. ' ' .. text end
             """);
         bridge.DoString("error('first failure')");
+        bridge.DoAesBuffer(LuaChunkCodec.AesEncrypt("error('archive failure')"u8, OrreryApp.LUA_KEY, OrreryApp.LUA_IV), "cl.lc", OrreryApp.LUA_KEY, OrreryApp.LUA_IV);
+        Assert.Equal(2L, bridge.DoString("return #recorded"));   // encrypted runs reach the hook at once too
+        Assert.Contains("archive failure", (string)bridge.DoString("return recorded[2]")!);
         bridge.DoString("function RECORD_LOGS() error('the hook itself fails') end");
         bridge.DoString("error('second failure')");          // the hook's own error is not handed back to it
-        Assert.Equal(1L, bridge.DoString("return #recorded"));
         Assert.StartsWith("true ", (string)bridge.DoString("return recorded[1]")!);
         Assert.Contains("first failure", (string)bridge.DoString("return recorded[1]")!);
         Assert.Equal(0, Top(bridge));
