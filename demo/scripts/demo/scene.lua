@@ -28,6 +28,15 @@ function scene.build()
   camGo.transform.position = Vector3.New(0, 3.2, -8)
   camGo.transform:LookAt(Vector3.New(0, 0.6, 0))
 
+  -- A soft sky-coloured ambient and linear fog that fades the floor into the background colour.
+  local Lighting = EngineApi.SceneLighting
+  Lighting.ambientColor = Color.New(0.32, 0.36, 0.42, 1)
+  Lighting.fog = true
+  Lighting.fogMode = EngineApi.FogMode.Linear
+  Lighting.fogColor = cam.backgroundColor
+  Lighting.fogStartDistance = 8
+  Lighting.fogEndDistance = 30
+
   local sunGo = GameObject("Sun")
   local sun = sunGo:AddComponent(Light)
   sun.type = LightType.Directional
@@ -35,7 +44,7 @@ function scene.build()
   sun.intensity = 1.1
   sunGo.transform.eulerAngles = Vector3.New(50, -30, 0)
 
-  shape("Floor", PrimitiveShape.Plane, Vector3.New(0, 0, 0), Vector3.New(12, 1, 12), Color.New(0.55, 0.58, 0.52, 1))
+  shape("Floor", PrimitiveShape.Plane, Vector3.New(0, 0, 0), Vector3.New(6, 1, 6), Color.New(0.55, 0.58, 0.52, 1))
 
   local pivot = GameObject("Ring")
   local colors = {
