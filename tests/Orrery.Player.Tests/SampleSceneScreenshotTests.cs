@@ -5,10 +5,15 @@ namespace Orrery.Player.Tests;
 public sealed class SampleSceneScreenshotTests
 {
     /// <summary>Runs the sample in a window for a few frames and writes its screenshot as a test artifact.</summary>
-    [Fact]
+    /// <summary>Skipped (not failed) without a display; the test command runs under xvfb-run.</summary>
+    private sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
+    }
+
+    [NeedsDisplayFact]
     public void The_sample_scene_renders_and_is_written_as_a_screenshot()
     {
-        if (!DisplayProbe.IsAvailable(out _)) return; // covered under xvfb-run; nothing to draw without a display
         var path = Path.Combine(RepoRoot(), "artifacts", "sample-scene.png");
         if (File.Exists(path)) File.Delete(path);
         FrameLoop.Reset();
@@ -37,5 +42,29 @@ public sealed class SampleSceneScreenshotTests
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
         return AppContext.BaseDirectory;
+    }
+}
+
+public sealed class PlayerHeadlessTests
+{
+    /// <summary>Without a reachable display the Player says so and runs the same scene headless instead of crashing.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4711")]
+    public void Without_a_display_the_player_falls_back_to_headless(string display)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("3");
+        psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "never-written.png"));
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the player did not finish");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Running headless: no display", output);
+        Assert.Contains("Screenshot skipped", output);
     }
 }

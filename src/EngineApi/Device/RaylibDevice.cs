@@ -87,6 +87,7 @@ public sealed class RaylibDevice : IGraphicsDevice
     public void BeginFrame()
     {
         _draws.Clear();
+        _gpu.EndFrame(); // hand back anything drawn outside a frame
         Raylib.BeginDrawing();
         _gpu.BeginFrame();
     }
@@ -101,6 +102,11 @@ public sealed class RaylibDevice : IGraphicsDevice
                 _gpu.SetCamera(c.camera as Camera, info.view, info.projection, info.position);
                 break;
             case DrawKind.Clear:
+                if (ReferenceEquals(c.payload, RenderOps.s_explicitTarget))
+                {
+                    var rt = c.target as RenderTexture;
+                    _gpu.SetTarget(rt, rt is null ? new RectInt(0, 0, _width, _height) : new RectInt(0, 0, rt.width, rt.height));
+                }
                 _gpu.Clear((c.pass & 1) != 0, (c.pass & 2) != 0, (c.pass & 4) != 0, c.color);
                 break;
             case DrawKind.Mesh when c.mesh is Mesh mesh && c.material is Material mat:
@@ -183,6 +189,22 @@ internal static class InputMapping
 {
     private static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildTable();
     private static Vector2 s_lastMouse = new(float.NaN);
+    private static readonly char[] s_typed = new char[32];
+
+    /// <summary>Puts characters in the typed buffer (tests).</summary>
+    internal static int Fill(string chars) { chars.CopyTo(0, s_typed, 0, chars.Length); return chars.Length; }
+
+    internal static char TakeCharacter(KeyCode key, ref int typed)
+    {
+        if (typed == 0 || (int)key < 32 || (int)key > 126) return '\0';
+        int at = -1;
+        for (int i = 0; i < typed; i++) if (char.ToLowerInvariant(s_typed[i]) == (char)key) { at = i; break; }
+        if (at < 0) at = 0;
+        char c = s_typed[at];
+        Array.Copy(s_typed, at + 1, s_typed, at, typed - at - 1);
+        typed--;
+        return c;
+    }
 
     private static (KeyboardKey, KeyCode)[] BuildTable()
     {
@@ -212,15 +234,17 @@ internal static class InputMapping
 
     public static void Poll(int screenHeight)
     {
-        // typed text first, so a key press can carry its character
-        int ch;
+        // typed characters ride on the key presses of the same poll: first the key of the same letter,
+        // then (shifted symbols, other layouts) the next printable key pressed
+        int typed = 0, ch;
         while ((ch = Raylib.GetCharPressed()) > 0)
-            if (ch <= 0xFFFF) InputFeed.KeyDown(KeyCode.None, (char)ch);
+            if (ch <= 0xFFFF && typed < s_typed.Length) s_typed[typed++] = (char)ch;
         foreach (var (rl, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rl)) InputFeed.KeyDown(key);
+            if (Raylib.IsKeyPressed(rl)) InputFeed.KeyDown(key, TakeCharacter(key, ref typed));
             if (Raylib.IsKeyReleased(rl)) InputFeed.KeyUp(key);
         }
+        for (int i = 0; i < typed; i++) InputFeed.KeyDown(KeyCode.None, s_typed[i]); // no key this poll (repeats, input methods)
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;

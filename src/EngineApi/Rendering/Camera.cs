@@ -82,12 +82,23 @@ public sealed class Camera : Behaviour
 
     /// <summary>Global listeners of every camera's stages.</summary>
     public static event Action<Camera>? onPreCull, onPreRender, onPostRender;
+    internal static void ClearListeners() { onPreCull = null; onPreRender = null; onPostRender = null; }
     internal static void RaisePreCull(Camera c) => onPreCull?.Invoke(c);
     internal static void RaisePreRender(Camera c) => onPreRender?.Invoke(c);
     internal static void RaisePostRender(Camera c) => onPostRender?.Invoke(c);
 
     protected internal override void OnEnabled() { if (!s_all.Contains(this)) s_all.Add(this); }
     protected internal override void OnDisabled() { s_all.Remove(this); }
+
+    /// <summary>Takes every setting of <paramref name="other"/> (projection, viewport, depth, clearing, mask, target).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _fov = other._fov; _near = other._near; _far = other._far; _orthoSize = other._orthoSize; _aspect = other._aspect;
+        _ortho = other._ortho; _rect = other._rect; _customProjection = other._customProjection;
+        depth = other.depth; clearMode = other.clearMode; backgroundColor = other.backgroundColor;
+        cullingMask = other.cullingMask; targetTexture = other.targetTexture; stencilBuffer = other.stencilBuffer;
+    }
 
     // ----- sizes -----
 

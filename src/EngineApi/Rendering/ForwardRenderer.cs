@@ -189,7 +189,12 @@ public sealed class ForwardRenderer : IFrameRenderer
             for (int s = 0; s < mats.Length; s++)
             {
                 var m = mats[s];
-                if (m is null || m.shader is null) continue;
+                if (m is null) continue;
+                if (m.shader is null)
+                {
+                    if (!m.warnedNoShader) { m.warnedNoShader = true; Log.Warning("Material '" + m.name + "' of renderer '" + r.name + "' has no shader; it draws nothing", r); }
+                    continue;
+                }
                 long queue = m.renderQueue;
                 long sub;
                 if (queue < 2500) sub = m.instanceId & 0xFFFFFF;
@@ -255,6 +260,20 @@ public static class RenderOps
         });
     }
 
+    /// <summary>
+    /// Clears <paramref name="target"/> (null = the screen) now: depth and stencil and/or colour. Inside a camera's
+    /// drawing, clearing that camera's target keeps its viewport.
+    /// </summary>
+    public static void ClearTarget(RenderTexture? target, bool clearDepth, bool clearColor, Color color)
+    {
+        int bits = (clearColor ? 1 : 0) | (clearDepth ? 2 | 4 : 0);
+        if (bits == 0) return;
+        device.Submit(new DrawCommand { kind = DrawKind.Clear, camera = Camera.current, source = Camera.current, target = target, color = color, pass = bits, payload = s_explicitTarget });
+    }
+
+    /// <summary>Marks a clear that names its own target (the device binds it first).</summary>
+    internal static readonly object s_explicitTarget = new();
+
     private static IGraphicsDevice device => FrameLoop.device;
 }
 
@@ -275,5 +294,6 @@ public static class RenderingState
         RenderTexture.ClearPool();
         UIEventSystem.ResetAll();
         Camera.current = null;
+        Camera.ClearListeners();
     }
 }

@@ -42,6 +42,7 @@ public sealed unsafe class GpuDevice
     public void EndFrame()
     {
         GpuState.End();
+        target = null;
     }
 
     public void SetCamera(Camera? camera, in Matrix4x4 view, in Matrix4x4 projection, Vector3 position)

@@ -105,6 +105,11 @@ internal sealed class GpuProgram
             var slot = new UniformSlot { location = loc, type = type, propertyId = -1, unit = -1 };
             if (type is Gl.SAMPLER_2D or Gl.SAMPLER_3D or Gl.SAMPLER_CUBE)
             {
+                if (unit >= GpuState.unitTextures.Length)
+                {
+                    RenderLog.Error("Shader program " + id + " samples more than " + (GpuState.unitTextures.Length - GpuState.FirstUnit) + " textures; '" + n + "' and later ones read nothing");
+                    continue;
+                }
                 slot.unit = unit++;
                 Gl.Uniform1i(loc, slot.unit);
             }

@@ -14,6 +14,7 @@ public sealed class Material : Object
     private string? _keywordKey;
     private int _renderQueue = -1;
     internal int instanceVersion; // bumps on any change (values, keywords, shader)
+    internal bool warnedNoShader;
 
     public Material(Shader shader) : this(shader, null) { }
 

@@ -48,6 +48,16 @@ public sealed class Shader
         foreach (var p in passes) p.shader = this;
     }
 
+    /// <summary>False once a pass failed to compile on this device (the failure is logged once).</summary>
+    public bool isSupported
+    {
+        get
+        {
+            foreach (var p in _passes) foreach (var v in p.variants.Values) if (v is string) return false;
+            return true;
+        }
+    }
+
     internal bool UsesKeyword(string k) => _keywordSet.Count == 0 || _keywordSet.Contains(k);
 
     public int FindPass(string passName)

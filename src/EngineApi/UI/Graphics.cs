@@ -75,8 +75,15 @@ public abstract class UIGraphic : Behaviour
     /// <summary>Called after the mesh (and the mesh effects) were rebuilt.</summary>
     protected virtual void OnMeshRebuilt() { }
 
-    /// <summary>The built vertices (rebuilding first if dirty).</summary>
-    public VertexHelper GetMesh() { if (meshDirty) Rebuild(); return mesh; }
+    private Rect _builtRect;
+
+    /// <summary>The built vertices (rebuilding first if dirty or if the rectangle changed size or pivot).</summary>
+    public VertexHelper GetMesh()
+    {
+        var r = rectTransform.rect;
+        if (meshDirty || r != _builtRect) { _builtRect = r; Rebuild(); }
+        return mesh;
+    }
 
     /// <summary>Whether a screen point (pixels, origin bottom-left) falls inside the graphic's rectangle.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
@@ -166,9 +173,9 @@ public class UIText : UIGraphic
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
 
     /// <summary>The layout of the current text (lines, quads), rebuilt with the mesh.</summary>
-    public TextLayout layout { get { if (meshDirty) Rebuild(); return _layout; } }
+    public TextLayout layout { get { GetMesh(); return _layout; } }
     public float preferredWidth => TextLayout.Measure(_text, font, _fontSize);
-    public float preferredHeight { get { if (meshDirty) Rebuild(); return _layout.height; } }
+    public float preferredHeight { get { GetMesh(); return _layout.height; } }
 
     public override Texture? mainTexture => font.GetFace(_fontSize).atlas;
 

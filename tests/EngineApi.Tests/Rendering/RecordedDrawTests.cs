@@ -189,16 +189,42 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         var a = cam.gameObject.AddComponent<Stages>(); a.tag2 = "A";
         var b = cam.gameObject.AddComponent<Stages>(); b.tag2 = "B";
         var order = new List<string>();
-        Camera.onPreRender += c => order.Add("global-pre");
+        Action<Camera> listener = c => order.Add("global-pre:" + c.name);
+        Camera.onPreRender += listener;
         try { runner.RunFrame(); }
-        finally { }
+        finally { Camera.onPreRender -= listener; }
         Assert.Equal(new[] { "cull", "pre", "post", "effectA:temp" }, a.log);
         Assert.Equal(new[] { "cull", "pre", "post", "effectB:final" }, b.log);
         var blits = Draws.Where(d => d.kind == DrawKind.Blit).ToArray();
         Assert.Equal(2, blits.Length);
         Assert.Same(cam.targetTexture, blits[1].target);
-        Assert.Equal((0, 0), (RenderTexture.temporaryCounts.inUse, 0));
-        Assert.Contains("global-pre", order);
+        Assert.Equal(0, RenderTexture.temporaryCounts.inUse);
+        Assert.Equal(new[] { "global-pre:cam" }, order);
+    }
+
+    [Fact]
+    public void A_material_without_shader_draws_nothing_and_is_reported_once()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        MakeRenderer("lost", Primitives.Quad(), new Material(Shader.Find("Custom/NotShipped"), "Orphan"), Vector3.Zero);
+        runner.RunFrames(3);
+        Assert.Empty(MeshDraws());
+        var warnings = log.Messages(LogChannel.Warning);
+        Assert.Single(warnings);
+        Assert.Equal("Material 'Orphan' of renderer 'lost' has no shader; it draws nothing", warnings[0]);
+    }
+
+    [Fact]
+    public void A_camera_copies_every_setting_of_another()
+    {
+        var a = MakeCamera("a", Vector3.Zero, Color.red, depth: 3);
+        a.fieldOfView = 33; a.nearClipPlane = 1; a.farClipPlane = 50; a.cullingMask = 5; a.clearMode = ClearMode.DepthOnly;
+        a.rect = new Rect(0, 0, 0.5f, 0.5f); a.orthographic = true; a.orthographicSize = 7; a.targetTexture = new RenderTexture(4, 4);
+        var b = MakeCamera("b", Vector3.One, Color.blue);
+        b.CopyFrom(a);
+        Assert.Equal((33f, 1f, 50f, 5, ClearMode.DepthOnly, 3f, true, 7f), (b.fieldOfView, b.nearClipPlane, b.farClipPlane, b.cullingMask, b.clearMode, b.depth, b.orthographic, b.orthographicSize));
+        Assert.Equal((a.rect, a.backgroundColor, a.targetTexture), (b.rect, b.backgroundColor, b.targetTexture));
+        Assert.Equal(a.projectionMatrix, b.projectionMatrix);
     }
 
     [Fact]
@@ -236,5 +262,37 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         Assert.Equal(180f, cam.WorldToScreenPoint(new Vector3(11, 3, 3)).Y, 1); // 1 unit up of a half-height of 2 = a quarter of the screen up
         cam.rect = new Rect(0.5f, 0, 0.5f, 1);
         Assert.Equal(new Rect(160, 0, 160, 240), cam.pixelRect);
+    }
+}
+
+public sealed class LightingRecordTests : HeadlessRenderTest
+{
+    [Fact]
+    public void A_renderer_reflects_the_probe_whose_box_holds_its_centre_and_the_sun_is_the_first_directional_light()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        var m = new Material(Shader.Find(BuiltinShaders.StandardName)!);
+        var inside = MakeRenderer("inside", Primitives.Sphere(8, 6), m, new Vector3(10, 0, 0));
+        var outside = MakeRenderer("outside", Primitives.Sphere(8, 6), m, new Vector3(0, 0, 0));
+        var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
+        probe.transform.position = new Vector3(10, 0, 0);
+        probe.center = new Vector3(0, 1, 0);
+        probe.size = new Vector3(2, 4, 2);
+        probe.customBakedTexture = new Cubemap(4);
+        MakeCamera("wide", new Vector3(5, 0, -30), Color.black);
+
+        runner.RunFrame();
+        var draws = MeshDraws().Where(d => ((Camera)d.camera!).name == "wide").ToDictionary(d => ((Renderer)d.source!).name);
+        Assert.Same(probe, ((MeshDrawInfo)draws["inside"].payload!).probe);
+        Assert.Null(((MeshDrawInfo)draws["outside"].payload!).probe);
+        Assert.Equal(new Bounds(new Vector3(10, 1, 0), new Vector3(2, 4, 2)), probe.bounds);
+
+        var first = new GameObject("sun1").AddComponent<Light>();
+        var second = new GameObject("sun2").AddComponent<Light>();
+        new GameObject("lamp").AddComponent<Light>().type = LightType.Point;
+        Assert.Same(first, SceneLighting.sun);
+        first.enabled = false;
+        Assert.Same(second, SceneLighting.sun);
+        _ = (inside, outside);
     }
 }

@@ -277,6 +277,8 @@ public sealed class WindowResourceTests : WindowRenderTest
         var errors = log.Messages(LogChannel.Error).Where(e => e.Contains("Test/Broken")).ToArray();
         Assert.Single(errors);
         Assert.Contains("Cannot compile shader 'Test/Broken' pass 'P' vertex", errors[0]);
+        Assert.False(bad.isSupported);
+        Assert.True(Shader.Find(BuiltinShaders.UnlitName)!.isSupported);
     }
 
     private const string Sample3D = """
@@ -324,6 +326,20 @@ public sealed class WindowResourceTests : WindowRenderTest
         public void OnCameraPreCull(Camera c) { }
         public void OnCameraPreRender(Camera c) { }
         public void OnCameraPostRender(Camera c) => RenderOps.Blit(null, target, material!, 0);
+    }
+
+    [WindowFact]
+    public void Clearing_a_target_by_hand_clears_what_was_asked_only()
+    {
+        var rt = new RenderTexture(8, 8, 24);
+        var cam = HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), new Color(1, 0, 0, 1));
+        cam.targetTexture = rt;
+        runner.RunFrame();
+        cam.enabled = false;
+        RenderOps.ClearTarget(rt, clearDepth: true, clearColor: false, Color.black);
+        Pixels.AssertNear(new Color32(255, 0, 0, 255), new Pixels(rt.ReadPixels(), 8, 8)[4, 4], where: "depth-only clear keeps colour");
+        RenderOps.ClearTarget(rt, clearDepth: true, clearColor: true, new Color(0, 1, 0, 1));
+        Pixels.AssertNear(new Color32(0, 255, 0, 255), new Pixels(rt.ReadPixels(), 8, 8)[4, 4], where: "colour clear");
     }
 
     [WindowFact]

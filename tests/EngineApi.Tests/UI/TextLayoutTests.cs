@@ -34,7 +34,6 @@ public sealed class TextLayoutTests : HeadlessRenderTest
             Assert.True(MathF.Abs(tl.position.X - pen) < 4, "quad " + i + " at " + tl.position.X + ", pen at " + pen);
             pen += TextLayout.Measure(text[i].ToString(), s_font, 20);
         }
-        Assert.Equal(l.vertices[8].position.X, l.vertices[4].position.X + 0 + (l.vertices[8].position.X - l.vertices[4].position.X)); // sanity
         var space = text.IndexOf(' ');
         Assert.Equal(TextLayout.Measure(" ", s_font, 20), l.vertices[4 * space + 1].position.X - l.vertices[4 * space].position.X, 3);
         Assert.Single(l.lines);
@@ -94,6 +93,6 @@ public sealed class TextLayoutTests : HeadlessRenderTest
         Assert.True(vh.GetVertex(0).position.Y <= 30.01f);
         text.text = "x y z";
         Assert.Equal(20, text.GetMesh().currentVertCount);
-        Assert.Equal(2, text.layout.characterCount * 0 + text.layout.lines[0].startCharIdx + 2);
+        Assert.Equal(5, text.layout.characterCount);
     }
 }

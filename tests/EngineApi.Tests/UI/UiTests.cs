@@ -60,6 +60,8 @@ public sealed class UiTests : HeadlessRenderTest
         fx.enabled = false;
         img.SetVerticesDirty();
         Assert.Equal(new Color32(255, 255, 255, 255), img.GetMesh().GetVertex(3).color);
+        img.rectTransform.sizeDelta = new Vector2(50, 10); // a new size rebuilds without being marked dirty
+        Assert.Equal(-25f, img.GetMesh().GetVertex(0).position.X);
     }
 
     [Fact]
