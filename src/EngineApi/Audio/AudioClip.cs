@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace EngineApi;
+
+/// <summary>
+/// Sound data: decoded from WAV, OGG, MP3 or FLAC bytes (or made from samples), with its length, sample
+/// frames, rate and channel count. The decoded samples stay readable; a playable sound exists only while a
+/// sound device is open.
+/// </summary>
+public sealed class AudioClip : Object
+{
+    private float[] _data;   // interleaved, -1..1
+    private Sound _sound;
+    private bool _hasSound;
+
+    private AudioClip(string name, float[] data, int frames, int channels, int frequency)
+    {
+        this.name = name;
+        _data = data;
+        samples = frames;
+        this.channels = channels;
+        this.frequency = frequency;
+        loadState = AudioDataLoadState.Loaded;
+    }
+
+    /// <summary>Seconds.</summary>
+    public float length => frequency > 0 ? (float)samples / frequency : 0f;
+    /// <summary>Sample frames (per channel).</summary>
+    public int samples { get; private set; }
+    public int frequency { get; }
+    public int channels { get; }
+    public AudioDataLoadState loadState { get; private set; }
+    public bool preloadAudioData => true;
+
+    /// <summary>Decodes a clip from file bytes; the format is recognised from its header. Throws naming the clip when the bytes are not a sound.</summary>
+    public static AudioClip FromBytes(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        string type = Detect(bytes)
+            ?? throw new InvalidDataException("Audio clip '" + name + "': not a WAV, OGG, MP3 or FLAC file");
+        var wave = Raylib.LoadWaveFromMemory(type, bytes);
+        try
+        {
+            if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0)
+                throw new InvalidDataException("Audio clip '" + name + "': the " + type.TrimStart('.').ToUpperInvariant() + " data could not be decoded");
+            int frames = (int)wave.SampleCount, ch = (int)wave.Channels, rate = (int)wave.SampleRate;
+            var data = new float[frames * ch];
+            unsafe
+            {
+                float* s = Raylib.LoadWaveSamples(wave);
+                try { new ReadOnlySpan<float>(s, data.Length).CopyTo(data); }
+                finally { Raylib.UnloadWaveSamples(s); }
+            }
+            return new AudioClip(name, data, frames, ch, rate);
+        }
+        finally { Raylib.UnloadWave(wave); }
+    }
+
+    private static string? Detect(byte[] b)
+    {
+        if (b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E') return ".wav";
+        if (b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S') return ".ogg";
+        if (b.Length >= 4 && b[0] == 'f' && b[1] == 'L' && b[2] == 'a' && b[3] == 'C') return ".flac";
+        if (b.Length >= 3 && ((b[0] == 'I' && b[1] == 'D' && b[2] == '3') || (b[0] == 0xFF && (b[1] & 0xE0) == 0xE0))) return ".mp3";
+        return null;
+    }
+
+    /// <summary>A silent clip of <paramref name="lengthSamples"/> frames to fill with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (lengthSamples <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), lengthSamples, "Audio clip '" + name + "' needs at least one sample frame");
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), channels, "Audio clip '" + name + "' needs at least one channel");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "Audio clip '" + name + "' needs a positive sample rate");
+        return new AudioClip(name, new float[lengthSamples * channels], lengthSamples, channels, frequency);
+    }
+
+    /// <summary>Copies interleaved samples from frame <paramref name="offsetSamples"/> into <paramref name="data"/>.</summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int start = offsetSamples * channels;
+        if (start < 0 || start > _data.Length) return false;
+        int n = Math.Min(data.Length, _data.Length - start);
+        Array.Copy(_data, start, data, 0, n);
+        return true;
+    }
+
+    /// <summary>Writes interleaved samples from frame <paramref name="offsetSamples"/>; the playable sound is rebuilt.</summary>
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int start = offsetSamples * channels;
+        if (start < 0 || start > _data.Length) return false;
+        int n = Math.Min(data.Length, _data.Length - start);
+        Array.Copy(data, 0, _data, start, n);
+        ReleaseSound();
+        return true;
+    }
+
+    /// <summary>The playable sound (made on first need while a device is open).</summary>
+    internal bool TryGetSound(out Sound sound)
+    {
+        sound = default;
+        if (isDestroyed || !AudioDevice.EnsureOpen()) return false;
+        if (!_hasSound)
+        {
+            unsafe
+            {
+                fixed (float* p = _data)
+                {
+                    var wave = new Wave { SampleCount = (uint)samples, SampleRate = (uint)frequency, SampleSize = 32, Channels = (uint)channels, Data = p };
+                    _sound = Raylib.LoadSoundFromWave(wave);
+                }
+            }
+            _hasSound = Raylib.IsSoundValid(_sound);
+            if (!_hasSound) return false;
+        }
+        sound = _sound;
+        return true;
+    }
+
+    private void ReleaseSound()
+    {
+        if (_hasSound && AudioDevice.isReady) Raylib.UnloadSound(_sound);
+        _hasSound = false;
+        _sound = default;
+    }
+
+    protected override void OnObjectDestroyed()
+    {
+        ReleaseSound();
+        _data = Array.Empty<float>();
+        samples = 0;
+        loadState = AudioDataLoadState.Unloaded;
+    }
+}

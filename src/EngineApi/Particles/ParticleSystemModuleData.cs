@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+// The stored values behind the module handles of a ParticleSystem. A handle is a small struct that reads and
+// writes these, so copies of a handle all talk to the same system.
+
+internal sealed class MainData
+{
+    public float duration = 5f;
+    public bool loop = true;
+    public bool prewarm;
+    public MinMaxCurve startDelay = new(0f);
+    public MinMaxCurve startLifetime = new(5f);
+    public MinMaxCurve startSpeed = new(5f);
+    public bool startSize3D;
+    public MinMaxCurve startSize = new(1f), startSizeY = new(1f), startSizeZ = new(1f);
+    public bool startRotation3D;
+    public MinMaxCurve startRotationX = new(0f), startRotationY = new(0f), startRotation = new(0f);
+    public MinMaxGradient startColor = new(Color.white);
+    public MinMaxCurve gravityModifier = new(0f);
+    public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+    public Transform? customSimulationSpace;
+    public float simulationSpeed = 1f;
+    public ParticleSystemScalingMode scalingMode = ParticleSystemScalingMode.Local;
+    public bool playOnAwake = true;
+    public int maxParticles = 1000;
+}
+
+/// <summary>A number of particles emitted at once, at a time of the system's cycle, possibly repeated.</summary>
+public struct Burst
+{
+    public float time;
+    public MinMaxCurve count;
+    /// <summary>How many times it fires per cycle; 0 repeats it for the whole cycle.</summary>
+    public int cycleCount;
+    public float repeatInterval;
+    /// <summary>Chance (0..1) that a firing emits at all.</summary>
+    public float probability;
+
+    public Burst(float time, short count) : this(time, new MinMaxCurve(count)) { }
+    public Burst(float time, short minCount, short maxCount) : this(time, new MinMaxCurve(minCount, maxCount)) { }
+
+    public Burst(float time, MinMaxCurve count, int cycleCount = 1, float repeatInterval = 0.01f)
+    {
+        this.time = time; this.count = count; this.cycleCount = cycleCount; this.repeatInterval = repeatInterval; probability = 1f;
+    }
+
+    public short minCount { readonly get => (short)(count.mode == ParticleSystemCurveMode.TwoConstants ? count.constantMin : count.constantMax); set { count.constantMin = value; if (count.mode == ParticleSystemCurveMode.Constant) count.mode = ParticleSystemCurveMode.TwoConstants; } }
+    public short maxCount { readonly get => (short)count.constantMax; set => count.constantMax = value; }
+}
+
+internal sealed class EmissionData
+{
+    public bool enabled = true;
+    public MinMaxCurve rateOverTime = new(10f);
+    public MinMaxCurve rateOverDistance = new(0f);
+    public Burst[] bursts = Array.Empty<Burst>();
+}
+
+internal sealed class ShapeData
+{
+    public bool enabled = true;
+    public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
+    public float radius = 1f;
+    public float radiusThickness = 1f;
+    public float angle = 25f;
+    public float arc = 360f;
+    public float length = 5f;
+    public Vector3 box = Vector3.One;
+    public Vector3 position;
+    public Vector3 rotation;
+    public Vector3 scale = Vector3.One;
+    public float randomDirectionAmount;
+    public bool alignToDirection;
+}
+
+internal sealed class VelocityData
+{
+    public bool enabled;
+    public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
+    public MinMaxCurve speedModifier = new(1f);
+    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+}
+
+internal sealed class LimitVelocityData
+{
+    public bool enabled;
+    public bool separateAxes;
+    public MinMaxCurve limit = new(1f), limitX = new(1f), limitY = new(1f), limitZ = new(1f);
+    public float dampen = 1f;
+    public MinMaxCurve drag = new(0f);
+    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+}
+
+internal sealed class InheritVelocityData
+{
+    public bool enabled;
+    public ParticleSystemInheritVelocityMode mode = ParticleSystemInheritVelocityMode.Initial;
+    public MinMaxCurve curve = new(0f);
+}
+
+internal sealed class ForceData
+{
+    public bool enabled;
+    public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
+    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+    public bool randomized;
+}
+
+internal sealed class ColorOverLifetimeData
+{
+    public bool enabled;
+    public MinMaxGradient color = new(Color.white);
+}
+
+internal sealed class ColorBySpeedData
+{
+    public bool enabled;
+    public MinMaxGradient color = new(Color.white);
+    public Vector2 range = new(0, 1);
+}
+
+internal sealed class SizeOverLifetimeData
+{
+    public bool enabled;
+    public bool separateAxes;
+    public MinMaxCurve x = new(1f), y = new(1f), z = new(1f);
+}
+
+internal sealed class SizeBySpeedData
+{
+    public bool enabled;
+    public bool separateAxes;
+    public MinMaxCurve x = new(1f), y = new(1f), z = new(1f);
+    public Vector2 range = new(0, 1);
+}
+
+internal sealed class RotationOverLifetimeData
+{
+    public bool enabled;
+    public bool separateAxes;
+    public MinMaxCurve x = new(0f), y = new(0f), z = new(45f);
+}
+
+internal sealed class RotationBySpeedData
+{
+    public bool enabled;
+    public bool separateAxes;
+    public MinMaxCurve x = new(0f), y = new(0f), z = new(45f);
+    public Vector2 range = new(0, 1);
+}
+
+internal sealed class ExternalForcesData
+{
+    public bool enabled;
+    public float multiplier = 1f;
+}
+
+internal sealed class CollisionData
+{
+    public bool enabled;
+    public ParticleSystemCollisionType type = ParticleSystemCollisionType.Planes;
+    public MinMaxCurve dampen = new(0f);
+    public MinMaxCurve bounce = new(1f);
+    public MinMaxCurve lifetimeLoss = new(0f);
+    public float minKillSpeed;
+    public float maxKillSpeed = 10000f;
+    public float radiusScale = 1f;
+    public int collidesWith = LayerMask.Everything;
+    public bool sendCollisionMessages;
+    public readonly List<Transform?> planes = new();
+}
+
+internal sealed class TriggerData
+{
+    public bool enabled;
+    public ParticleSystemOverlapAction inside = ParticleSystemOverlapAction.Ignore;
+    public ParticleSystemOverlapAction outside = ParticleSystemOverlapAction.Ignore;
+    public ParticleSystemOverlapAction enter = ParticleSystemOverlapAction.Ignore;
+    public ParticleSystemOverlapAction exit = ParticleSystemOverlapAction.Ignore;
+    public float radiusScale = 1f;
+    public readonly List<Component?> colliders = new();
+}
+
+internal struct SubEmitterEntry
+{
+    public ParticleSystem? system;
+    public ParticleSystemSubEmitterType type;
+    public ParticleSystemSubEmitterProperties properties;
+}
+
+internal sealed class SubEmittersData
+{
+    public bool enabled;
+    public readonly List<SubEmitterEntry> entries = new();
+}
+
+internal sealed class TextureSheetData
+{
+    public bool enabled;
+    public int numTilesX = 1, numTilesY = 1;
+    public ParticleSystemAnimationType animation = ParticleSystemAnimationType.WholeSheet;
+    public MinMaxCurve frameOverTime = new(1f, AnimationCurve.Linear(0, 0, 1, 1));
+    public MinMaxCurve startFrame = new(0f);
+    public int cycleCount = 1;
+    public int rowIndex;
+    public bool useRandomRow = true;
+}
