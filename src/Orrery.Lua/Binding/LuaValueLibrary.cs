@@ -214,7 +214,7 @@ internal static unsafe class LuaValueLibrary
         lua_rawget(L, t);
         ObjectCache.TryGetObject(L, -1, out object? collider);
         lua_settop(L, -2);
-        return new RaycastHit { point = SubVector3(L, t, "point"u8), normal = SubVector3(L, t, "normal"u8), distance = F(L, t, "distance"u8), collider = collider };
+        return new RaycastHit { point = SubVector3(L, t, "point"u8), normal = SubVector3(L, t, "normal"u8), distance = F(L, t, "distance"u8), collider = collider as Collider };
     }
 
     internal static Touch ReadTouch(IntPtr L, int idx)
