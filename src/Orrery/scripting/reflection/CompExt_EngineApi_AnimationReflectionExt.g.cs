@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,9 +20,7 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Animation o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "clip", "playAutomatically", "isPlaying", "animatePhysics", "enabled", "wrapMode", "cullingType",
-            "localBounds", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -42,14 +41,18 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "clip", "playAutomatically", "isPlaying", "animatePhysics", "enabled", "wrapMode", "cullingType",
+        "localBounds", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Animation o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "clip", "playAutomatically", "animatePhysics", "enabled", "wrapMode", "cullingType", "localBounds", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -66,13 +69,16 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "clip", "playAutomatically", "animatePhysics", "enabled", "wrapMode", "cullingType", "localBounds", "tag");
+
     private static Dictionary<string, int>? s_setAnimationClip;
 
     /// <summary>Assigns a AnimationClip property: "clip".</summary>
     public static void FastSetter(Animation o, string? propertyName, AnimationClip? value)
     {
-        if (propertyName != null && (s_setAnimationClip ??= AccessorNames.Table(
-            "clip")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimationClip ?? SetAnimationClipNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -82,13 +88,16 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAnimationClipNames() => s_setAnimationClip = AccessorNames.Table(
+        "clip");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "playAutomatically", "animatePhysics", "enabled".</summary>
     public static void FastSetter(Animation o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "playAutomatically", "animatePhysics", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -100,13 +109,16 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "playAutomatically", "animatePhysics", "enabled");
+
     private static Dictionary<string, int>? s_setWrapMode;
 
     /// <summary>Assigns a WrapMode property: "wrapMode".</summary>
     public static void FastSetter(Animation o, string? propertyName, WrapMode value)
     {
-        if (propertyName != null && (s_setWrapMode ??= AccessorNames.Table(
-            "wrapMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setWrapMode ?? SetWrapModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -116,13 +128,16 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetWrapModeNames() => s_setWrapMode = AccessorNames.Table(
+        "wrapMode");
+
     private static Dictionary<string, int>? s_setAnimationCullingType;
 
     /// <summary>Assigns a AnimationCullingType property: "cullingType".</summary>
     public static void FastSetter(Animation o, string? propertyName, AnimationCullingType value)
     {
-        if (propertyName != null && (s_setAnimationCullingType ??= AccessorNames.Table(
-            "cullingType")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimationCullingType ?? SetAnimationCullingTypeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -132,13 +147,16 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAnimationCullingTypeNames() => s_setAnimationCullingType = AccessorNames.Table(
+        "cullingType");
+
     private static Dictionary<string, int>? s_setBounds;
 
     /// <summary>Assigns a Bounds property: "localBounds".</summary>
     public static void FastSetter(Animation o, string? propertyName, Bounds value)
     {
-        if (propertyName != null && (s_setBounds ??= AccessorNames.Table(
-            "localBounds")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBounds ?? SetBoundsNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -147,4 +165,8 @@ public static class CompExt_EngineApi_AnimationReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBoundsNames() => s_setBounds = AccessorNames.Table(
+        "localBounds");
 }

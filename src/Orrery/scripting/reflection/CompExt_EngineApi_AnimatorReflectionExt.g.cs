@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,15 +20,7 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Animator o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "isOptimizable", "isHuman", "hasRootMotion", "isInitialized", "applyRootMotion",
-            "linearVelocityBlending", "hasTransformHierarchy", "stabilizeFeet", "isMatchingTarget",
-            "layersAffectMassCenter", "logWarnings", "fireEvents", "enabled", "humanScale", "gravityWeight",
-            "feetPivotActive", "pivotWeight", "speed", "playbackTime", "recorderStartTime", "recorderStopTime",
-            "leftFeetBottomHeight", "rightFeetBottomHeight", "deltaPosition", "velocity", "angularVelocity",
-            "rootPosition", "bodyPosition", "pivotPosition", "targetPosition", "deltaRotation", "rootRotation",
-            "bodyRotation", "targetRotation", "updateMode", "cullingMode", "recorderMode", "layerCount",
-            "parameterCount", "parameters", "runtimeAnimatorController", "avatar", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -82,17 +75,24 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "isOptimizable", "isHuman", "hasRootMotion", "isInitialized", "applyRootMotion", "linearVelocityBlending",
+        "hasTransformHierarchy", "stabilizeFeet", "isMatchingTarget", "layersAffectMassCenter", "logWarnings",
+        "fireEvents", "enabled", "humanScale", "gravityWeight", "feetPivotActive", "pivotWeight", "speed",
+        "playbackTime", "recorderStartTime", "recorderStopTime", "leftFeetBottomHeight", "rightFeetBottomHeight",
+        "deltaPosition", "velocity", "angularVelocity", "rootPosition", "bodyPosition", "pivotPosition",
+        "targetPosition", "deltaRotation", "rootRotation", "bodyRotation", "targetRotation", "updateMode",
+        "cullingMode", "recorderMode", "layerCount", "parameterCount", "parameters", "runtimeAnimatorController",
+        "avatar", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Animator o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "rootPosition", "bodyPosition", "rootRotation", "bodyRotation", "applyRootMotion",
-            "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings", "fireEvents",
-            "enabled", "updateMode", "cullingMode", "feetPivotActive", "speed", "playbackTime", "recorderStartTime",
-            "recorderStopTime", "runtimeAnimatorController", "avatar", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -122,13 +122,19 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "rootPosition", "bodyPosition", "rootRotation", "bodyRotation", "applyRootMotion", "linearVelocityBlending",
+        "stabilizeFeet", "layersAffectMassCenter", "logWarnings", "fireEvents", "enabled", "updateMode",
+        "cullingMode", "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime",
+        "runtimeAnimatorController", "avatar", "tag");
+
     private static Dictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "rootPosition", "bodyPosition".</summary>
     public static void FastSetter(Animator o, string? propertyName, Vector3 value)
     {
-        if (propertyName != null && (s_setVector3 ??= AccessorNames.Table(
-            "rootPosition", "bodyPosition")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector3 ?? SetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -139,13 +145,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+        "rootPosition", "bodyPosition");
+
     private static Dictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "rootRotation", "bodyRotation".</summary>
     public static void FastSetter(Animator o, string? propertyName, Quaternion value)
     {
-        if (propertyName != null && (s_setQuaternion ??= AccessorNames.Table(
-            "rootRotation", "bodyRotation")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setQuaternion ?? SetQuaternionNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -156,14 +165,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+        "rootRotation", "bodyRotation");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings", "fireEvents", "enabled".</summary>
     public static void FastSetter(Animator o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings",
-            "fireEvents", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -179,13 +190,17 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings",
+        "fireEvents", "enabled");
+
     private static Dictionary<string, int>? s_setAnimatorUpdateMode;
 
     /// <summary>Assigns a AnimatorUpdateMode property: "updateMode".</summary>
     public static void FastSetter(Animator o, string? propertyName, AnimatorUpdateMode value)
     {
-        if (propertyName != null && (s_setAnimatorUpdateMode ??= AccessorNames.Table(
-            "updateMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimatorUpdateMode ?? SetAnimatorUpdateModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -195,13 +210,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAnimatorUpdateModeNames() => s_setAnimatorUpdateMode = AccessorNames.Table(
+        "updateMode");
+
     private static Dictionary<string, int>? s_setAnimatorCullingMode;
 
     /// <summary>Assigns a AnimatorCullingMode property: "cullingMode".</summary>
     public static void FastSetter(Animator o, string? propertyName, AnimatorCullingMode value)
     {
-        if (propertyName != null && (s_setAnimatorCullingMode ??= AccessorNames.Table(
-            "cullingMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimatorCullingMode ?? SetAnimatorCullingModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -211,13 +229,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAnimatorCullingModeNames() => s_setAnimatorCullingMode = AccessorNames.Table(
+        "cullingMode");
+
     private static Dictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime".</summary>
     public static void FastSetter(Animator o, string? propertyName, float value)
     {
-        if (propertyName != null && (s_setSingle ??= AccessorNames.Table(
-            "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSingle ?? SetSingleNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -231,13 +252,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+        "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime");
+
     private static Dictionary<string, int>? s_setRuntimeAnimatorController;
 
     /// <summary>Assigns a RuntimeAnimatorController property: "runtimeAnimatorController".</summary>
     public static void FastSetter(Animator o, string? propertyName, RuntimeAnimatorController? value)
     {
-        if (propertyName != null && (s_setRuntimeAnimatorController ??= AccessorNames.Table(
-            "runtimeAnimatorController")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setRuntimeAnimatorController ?? SetRuntimeAnimatorControllerNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -247,13 +271,16 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetRuntimeAnimatorControllerNames() => s_setRuntimeAnimatorController = AccessorNames.Table(
+        "runtimeAnimatorController");
+
     private static Dictionary<string, int>? s_setAvatar;
 
     /// <summary>Assigns a Avatar property: "avatar".</summary>
     public static void FastSetter(Animator o, string? propertyName, Avatar? value)
     {
-        if (propertyName != null && (s_setAvatar ??= AccessorNames.Table(
-            "avatar")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAvatar ?? SetAvatarNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -262,4 +289,8 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAvatarNames() => s_setAvatar = AccessorNames.Table(
+        "avatar");
 }

@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,8 +20,7 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(AudioListener o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "velocityUpdateMode", "transform", "gameObject", "tag", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -35,14 +35,17 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "velocityUpdateMode", "transform", "gameObject", "tag", "enabled");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(AudioListener o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "velocityUpdateMode", "tag", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -54,13 +57,16 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "velocityUpdateMode", "tag", "enabled");
+
     private static Dictionary<string, int>? s_setAudioVelocityUpdateMode;
 
     /// <summary>Assigns a AudioVelocityUpdateMode property: "velocityUpdateMode".</summary>
     public static void FastSetter(AudioListener o, string? propertyName, AudioVelocityUpdateMode value)
     {
-        if (propertyName != null && (s_setAudioVelocityUpdateMode ??= AccessorNames.Table(
-            "velocityUpdateMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAudioVelocityUpdateMode ?? SetAudioVelocityUpdateModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -70,13 +76,16 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAudioVelocityUpdateModeNames() => s_setAudioVelocityUpdateMode = AccessorNames.Table(
+        "velocityUpdateMode");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "enabled".</summary>
     public static void FastSetter(AudioListener o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -85,4 +94,8 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "enabled");
 }

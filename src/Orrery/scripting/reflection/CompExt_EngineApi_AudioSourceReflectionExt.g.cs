@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,12 +20,7 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(AudioSource o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
-            "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "isPlaying",
-            "isVirtual", "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize",
-            "bypassEffects", "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode",
-            "rolloffMode", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -65,18 +61,21 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
+        "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "isPlaying",
+        "isVirtual", "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize",
+        "bypassEffects", "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode",
+        "rolloffMode", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(AudioSource o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
-            "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "loop",
-            "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
-            "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode", "rolloffMode",
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -112,14 +111,19 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
+        "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "loop",
+        "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
+        "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode", "rolloffMode", "tag");
+
     private static Dictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread", "minDistance", "maxDistance".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, float value)
     {
-        if (propertyName != null && (s_setSingle ??= AccessorNames.Table(
-            "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
-            "minDistance", "maxDistance")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSingle ?? SetSingleNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -138,13 +142,17 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+        "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
+        "minDistance", "maxDistance");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "timeSamples", "priority".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "timeSamples", "priority")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -155,13 +163,16 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "timeSamples", "priority");
+
     private static Dictionary<string, int>? s_setAudioClip;
 
     /// <summary>Assigns a AudioClip property: "clip".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioClip? value)
     {
-        if (propertyName != null && (s_setAudioClip ??= AccessorNames.Table(
-            "clip")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAudioClip ?? SetAudioClipNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -171,13 +182,16 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAudioClipNames() => s_setAudioClip = AccessorNames.Table(
+        "clip");
+
     private static Dictionary<string, int>? s_setAudioMixerGroup;
 
     /// <summary>Assigns a AudioMixerGroup property: "outputAudioMixerGroup".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioMixerGroup? value)
     {
-        if (propertyName != null && (s_setAudioMixerGroup ??= AccessorNames.Table(
-            "outputAudioMixerGroup")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAudioMixerGroup ?? SetAudioMixerGroupNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -187,14 +201,16 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAudioMixerGroupNames() => s_setAudioMixerGroup = AccessorNames.Table(
+        "outputAudioMixerGroup");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects", "bypassListenerEffects", "bypassReverbZones", "mute", "enabled".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
-            "bypassListenerEffects", "bypassReverbZones", "mute", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -213,13 +229,17 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
+        "bypassListenerEffects", "bypassReverbZones", "mute", "enabled");
+
     private static Dictionary<string, int>? s_setAudioVelocityUpdateMode;
 
     /// <summary>Assigns a AudioVelocityUpdateMode property: "velocityUpdateMode".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioVelocityUpdateMode value)
     {
-        if (propertyName != null && (s_setAudioVelocityUpdateMode ??= AccessorNames.Table(
-            "velocityUpdateMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAudioVelocityUpdateMode ?? SetAudioVelocityUpdateModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -229,13 +249,16 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAudioVelocityUpdateModeNames() => s_setAudioVelocityUpdateMode = AccessorNames.Table(
+        "velocityUpdateMode");
+
     private static Dictionary<string, int>? s_setAudioRolloffMode;
 
     /// <summary>Assigns a AudioRolloffMode property: "rolloffMode".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioRolloffMode value)
     {
-        if (propertyName != null && (s_setAudioRolloffMode ??= AccessorNames.Table(
-            "rolloffMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAudioRolloffMode ?? SetAudioRolloffModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -244,4 +267,8 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetAudioRolloffModeNames() => s_setAudioRolloffMode = AccessorNames.Table(
+        "rolloffMode");
 }

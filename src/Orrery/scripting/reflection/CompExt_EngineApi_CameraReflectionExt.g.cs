@@ -9,6 +9,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -25,11 +26,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Camera o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic",
-            "enabled", "cullingMask", "pixelWidth", "pixelHeight", "backgroundColor", "rect", "pixelRect",
-            "targetTexture", "cameraToWorldMatrix", "worldToCameraMatrix", "projectionMatrix", "transform",
-            "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -60,15 +57,20 @@ public static class CompExt_EngineApi_CameraReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic",
+        "enabled", "cullingMask", "pixelWidth", "pixelHeight", "backgroundColor", "rect", "pixelRect",
+        "targetTexture", "cameraToWorldMatrix", "worldToCameraMatrix", "projectionMatrix", "transform", "gameObject",
+        "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Camera o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic",
-            "enabled", "cullingMask", "backgroundColor", "rect", "targetTexture", "projectionMatrix", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -91,13 +93,17 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic",
+        "enabled", "cullingMask", "backgroundColor", "rect", "targetTexture", "projectionMatrix", "tag");
+
     private static Dictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect".</summary>
     public static void FastSetter(Camera o, string? propertyName, float value)
     {
-        if (propertyName != null && (s_setSingle ??= AccessorNames.Table(
-            "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSingle ?? SetSingleNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -112,13 +118,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+        "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "orthographic", "enabled".</summary>
     public static void FastSetter(Camera o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "orthographic", "enabled")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -129,13 +138,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "orthographic", "enabled");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "cullingMask".</summary>
     public static void FastSetter(Camera o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "cullingMask")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -145,13 +157,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "cullingMask");
+
     private static Dictionary<string, int>? s_setColor;
 
     /// <summary>Assigns a Color property: "backgroundColor".</summary>
     public static void FastSetter(Camera o, string? propertyName, Color value)
     {
-        if (propertyName != null && (s_setColor ??= AccessorNames.Table(
-            "backgroundColor")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setColor ?? SetColorNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -161,13 +176,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
+        "backgroundColor");
+
     private static Dictionary<string, int>? s_setRect;
 
     /// <summary>Assigns a Rect property: "rect".</summary>
     public static void FastSetter(Camera o, string? propertyName, Rect value)
     {
-        if (propertyName != null && (s_setRect ??= AccessorNames.Table(
-            "rect")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setRect ?? SetRectNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -177,13 +195,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetRectNames() => s_setRect = AccessorNames.Table(
+        "rect");
+
     private static Dictionary<string, int>? s_setRenderTexture;
 
     /// <summary>Assigns a RenderTexture property: "targetTexture".</summary>
     public static void FastSetter(Camera o, string? propertyName, RenderTexture? value)
     {
-        if (propertyName != null && (s_setRenderTexture ??= AccessorNames.Table(
-            "targetTexture")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setRenderTexture ?? SetRenderTextureNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -193,13 +214,16 @@ public static class CompExt_EngineApi_CameraReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetRenderTextureNames() => s_setRenderTexture = AccessorNames.Table(
+        "targetTexture");
+
     private static Dictionary<string, int>? s_setMatrix4x4;
 
     /// <summary>Assigns a Matrix4x4 property: "projectionMatrix".</summary>
     public static void FastSetter(Camera o, string? propertyName, Matrix4x4 value)
     {
-        if (propertyName != null && (s_setMatrix4x4 ??= AccessorNames.Table(
-            "projectionMatrix")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setMatrix4x4 ?? SetMatrix4x4Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -208,4 +232,8 @@ public static class CompExt_EngineApi_CameraReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetMatrix4x4Names() => s_setMatrix4x4 = AccessorNames.Table(
+        "projectionMatrix");
 }

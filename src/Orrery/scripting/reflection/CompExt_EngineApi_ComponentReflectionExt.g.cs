@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,8 +20,7 @@ public static class CompExt_EngineApi_ComponentReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Component o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -33,14 +33,17 @@ public static class CompExt_EngineApi_ComponentReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Component o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -50,13 +53,16 @@ public static class CompExt_EngineApi_ComponentReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "tag");
+
     private static Dictionary<string, int>? s_setString;
 
     /// <summary>Assigns a string property: "tag".</summary>
     public static void FastSetter(Component o, string? propertyName, string? value)
     {
-        if (propertyName != null && (s_setString ??= AccessorNames.Table(
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setString ?? SetStringNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -65,4 +71,8 @@ public static class CompExt_EngineApi_ComponentReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
+        "tag");
 }

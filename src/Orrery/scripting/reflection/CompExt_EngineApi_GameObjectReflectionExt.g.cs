@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,8 +20,7 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(GameObject o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "transform", "layer", "activeSelf", "activeInHierarchy", "isStatic", "tag", "scene", "gameObject")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -38,14 +38,17 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "transform", "layer", "activeSelf", "activeInHierarchy", "isStatic", "tag", "scene", "gameObject");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(GameObject o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "layer", "isStatic", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -57,13 +60,16 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "layer", "isStatic", "tag");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "layer".</summary>
     public static void FastSetter(GameObject o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "layer")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -73,13 +79,16 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "layer");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "isStatic".</summary>
     public static void FastSetter(GameObject o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "isStatic")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -89,13 +98,16 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "isStatic");
+
     private static Dictionary<string, int>? s_setString;
 
     /// <summary>Assigns a string property: "tag".</summary>
     public static void FastSetter(GameObject o, string? propertyName, string? value)
     {
-        if (propertyName != null && (s_setString ??= AccessorNames.Table(
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setString ?? SetStringNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -104,4 +116,8 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
+        "tag");
 }

@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,14 +20,7 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(ParticleSystem o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "startDelay", "time", "duration", "playbackSpeed", "startSpeed", "startSize", "startRotation",
-            "startLifetime", "gravityModifier", "isPlaying", "isStopped", "isPaused", "loop", "playOnAwake",
-            "particleCount", "maxParticles", "startColor", "startRotation3D", "simulationSpace", "scalingMode",
-            "randomSeed", "emission", "shape", "velocityOverLifetime", "limitVelocityOverLifetime",
-            "inheritVelocity", "forceOverLifetime", "colorOverLifetime", "colorBySpeed", "sizeOverLifetime",
-            "sizeBySpeed", "rotationOverLifetime", "rotationBySpeed", "externalForces", "collision", "trigger",
-            "subEmitters", "textureSheetAnimation", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -77,16 +71,23 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "startDelay", "time", "duration", "playbackSpeed", "startSpeed", "startSize", "startRotation",
+        "startLifetime", "gravityModifier", "isPlaying", "isStopped", "isPaused", "loop", "playOnAwake",
+        "particleCount", "maxParticles", "startColor", "startRotation3D", "simulationSpace", "scalingMode",
+        "randomSeed", "emission", "shape", "velocityOverLifetime", "limitVelocityOverLifetime", "inheritVelocity",
+        "forceOverLifetime", "colorOverLifetime", "colorBySpeed", "sizeOverLifetime", "sizeBySpeed",
+        "rotationOverLifetime", "rotationBySpeed", "externalForces", "collision", "trigger", "subEmitters",
+        "textureSheetAnimation", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
-            "gravityModifier", "loop", "playOnAwake", "startColor", "startRotation3D", "maxParticles",
-            "simulationSpace", "scalingMode", "randomSeed", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -112,14 +113,18 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
+        "gravityModifier", "loop", "playOnAwake", "startColor", "startRotation3D", "maxParticles", "simulationSpace",
+        "scalingMode", "randomSeed", "tag");
+
     private static Dictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime", "gravityModifier".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, float value)
     {
-        if (propertyName != null && (s_setSingle ??= AccessorNames.Table(
-            "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
-            "gravityModifier")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSingle ?? SetSingleNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -136,13 +141,17 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+        "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
+        "gravityModifier");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "loop", "playOnAwake".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "loop", "playOnAwake")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -153,13 +162,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "loop", "playOnAwake");
+
     private static Dictionary<string, int>? s_setColor;
 
     /// <summary>Assigns a Color property: "startColor".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, Color value)
     {
-        if (propertyName != null && (s_setColor ??= AccessorNames.Table(
-            "startColor")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setColor ?? SetColorNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -169,13 +181,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
+        "startColor");
+
     private static Dictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "startRotation3D".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, Vector3 value)
     {
-        if (propertyName != null && (s_setVector3 ??= AccessorNames.Table(
-            "startRotation3D")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector3 ?? SetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -185,13 +200,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+        "startRotation3D");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "maxParticles".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "maxParticles")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -201,13 +219,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "maxParticles");
+
     private static Dictionary<string, int>? s_setParticleSystemSimulationSpace;
 
     /// <summary>Assigns a ParticleSystemSimulationSpace property: "simulationSpace".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, ParticleSystemSimulationSpace value)
     {
-        if (propertyName != null && (s_setParticleSystemSimulationSpace ??= AccessorNames.Table(
-            "simulationSpace")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setParticleSystemSimulationSpace ?? SetParticleSystemSimulationSpaceNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -217,13 +238,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetParticleSystemSimulationSpaceNames() => s_setParticleSystemSimulationSpace = AccessorNames.Table(
+        "simulationSpace");
+
     private static Dictionary<string, int>? s_setParticleSystemScalingMode;
 
     /// <summary>Assigns a ParticleSystemScalingMode property: "scalingMode".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, ParticleSystemScalingMode value)
     {
-        if (propertyName != null && (s_setParticleSystemScalingMode ??= AccessorNames.Table(
-            "scalingMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setParticleSystemScalingMode ?? SetParticleSystemScalingModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -233,13 +257,16 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetParticleSystemScalingModeNames() => s_setParticleSystemScalingMode = AccessorNames.Table(
+        "scalingMode");
+
     private static Dictionary<string, int>? s_setUInt32;
 
     /// <summary>Assigns a uint property: "randomSeed".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, uint value)
     {
-        if (propertyName != null && (s_setUInt32 ??= AccessorNames.Table(
-            "randomSeed")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setUInt32 ?? SetUInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -248,4 +275,8 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetUInt32Names() => s_setUInt32 = AccessorNames.Table(
+        "randomSeed");
 }

@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,9 +20,7 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(RectTransform o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "rect", "anchorMin", "anchorMax", "anchoredPosition3D", "anchoredPosition", "sizeDelta", "pivot",
-            "offsetMin", "offsetMax", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -43,15 +42,18 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "rect", "anchorMin", "anchorMax", "anchoredPosition3D", "anchoredPosition", "sizeDelta", "pivot",
+        "offsetMin", "offsetMax", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(RectTransform o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax",
-            "anchoredPosition3D", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -69,13 +71,17 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax",
+        "anchoredPosition3D", "tag");
+
     private static Dictionary<string, int>? s_setVector2;
 
     /// <summary>Assigns a Vector2 property: "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax".</summary>
     public static void FastSetter(RectTransform o, string? propertyName, Vector2 value)
     {
-        if (propertyName != null && (s_setVector2 ??= AccessorNames.Table(
-            "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector2 ?? SetVector2Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -91,13 +97,16 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector2Names() => s_setVector2 = AccessorNames.Table(
+        "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax");
+
     private static Dictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "anchoredPosition3D".</summary>
     public static void FastSetter(RectTransform o, string? propertyName, Vector3 value)
     {
-        if (propertyName != null && (s_setVector3 ??= AccessorNames.Table(
-            "anchoredPosition3D")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector3 ?? SetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -106,4 +115,8 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+        "anchoredPosition3D");
 }

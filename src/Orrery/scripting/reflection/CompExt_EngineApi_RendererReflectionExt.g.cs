@@ -7,6 +7,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -23,9 +24,7 @@ public static class CompExt_EngineApi_RendererReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Renderer o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "enabled", "receiveShadows", "isVisible", "material", "sharedMaterial", "materials", "sharedMaterials",
-            "bounds", "lightmapIndex", "lightmapScaleOffset", "gameObject", "transform", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -48,15 +47,18 @@ public static class CompExt_EngineApi_RendererReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "enabled", "receiveShadows", "isVisible", "material", "sharedMaterial", "materials", "sharedMaterials",
+        "bounds", "lightmapIndex", "lightmapScaleOffset", "gameObject", "transform", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Renderer o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "enabled", "receiveShadows", "material", "sharedMaterial", "materials", "sharedMaterials",
-            "lightmapIndex", "lightmapScaleOffset", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -74,13 +76,17 @@ public static class CompExt_EngineApi_RendererReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "enabled", "receiveShadows", "material", "sharedMaterial", "materials", "sharedMaterials", "lightmapIndex",
+        "lightmapScaleOffset", "tag");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "enabled", "receiveShadows".</summary>
     public static void FastSetter(Renderer o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "enabled", "receiveShadows")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -91,13 +97,16 @@ public static class CompExt_EngineApi_RendererReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "enabled", "receiveShadows");
+
     private static Dictionary<string, int>? s_setMaterial;
 
     /// <summary>Assigns a Material property: "material", "sharedMaterial".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Material? value)
     {
-        if (propertyName != null && (s_setMaterial ??= AccessorNames.Table(
-            "material", "sharedMaterial")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setMaterial ?? SetMaterialNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -108,13 +117,16 @@ public static class CompExt_EngineApi_RendererReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetMaterialNames() => s_setMaterial = AccessorNames.Table(
+        "material", "sharedMaterial");
+
     private static Dictionary<string, int>? s_setMaterialArray;
 
     /// <summary>Assigns a Material[] property: "materials", "sharedMaterials".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Material[]? value)
     {
-        if (propertyName != null && (s_setMaterialArray ??= AccessorNames.Table(
-            "materials", "sharedMaterials")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setMaterialArray ?? SetMaterialArrayNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -125,13 +137,16 @@ public static class CompExt_EngineApi_RendererReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetMaterialArrayNames() => s_setMaterialArray = AccessorNames.Table(
+        "materials", "sharedMaterials");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "lightmapIndex".</summary>
     public static void FastSetter(Renderer o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "lightmapIndex")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -141,13 +156,16 @@ public static class CompExt_EngineApi_RendererReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "lightmapIndex");
+
     private static Dictionary<string, int>? s_setVector4;
 
     /// <summary>Assigns a Vector4 property: "lightmapScaleOffset".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Vector4 value)
     {
-        if (propertyName != null && (s_setVector4 ??= AccessorNames.Table(
-            "lightmapScaleOffset")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector4 ?? SetVector4Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -156,4 +174,8 @@ public static class CompExt_EngineApi_RendererReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector4Names() => s_setVector4 = AccessorNames.Table(
+        "lightmapScaleOffset");
 }

@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,12 +20,7 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Rigidbody o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "velocity", "angularVelocity", "centerOfMass", "worldCenterOfMass", "inertiaTensor", "position", "drag",
-            "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity",
-            "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction", "constraints",
-            "collisionDetectionMode", "interpolation", "inertiaTensorRotation", "rotation", "solverIterations",
-            "solverVelocityIterations", "transform", "gameObject", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -61,18 +57,21 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "velocity", "angularVelocity", "centerOfMass", "worldCenterOfMass", "inertiaTensor", "position", "drag",
+        "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity",
+        "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction", "constraints",
+        "collisionDetectionMode", "interpolation", "inertiaTensorRotation", "rotation", "solverIterations",
+        "solverVelocityIterations", "transform", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position", "drag", "angularDrag",
-            "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity", "isKinematic",
-            "freezeRotation", "detectCollisions", "useConeFriction", "constraints", "collisionDetectionMode",
-            "interpolation", "inertiaTensorRotation", "rotation", "solverIterations", "solverVelocityIterations",
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -105,13 +104,19 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position", "drag", "angularDrag", "mass",
+        "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity", "isKinematic",
+        "freezeRotation", "detectCollisions", "useConeFriction", "constraints", "collisionDetectionMode",
+        "interpolation", "inertiaTensorRotation", "rotation", "solverIterations", "solverVelocityIterations", "tag");
+
     private static Dictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, Vector3 value)
     {
-        if (propertyName != null && (s_setVector3 ??= AccessorNames.Table(
-            "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector3 ?? SetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -125,13 +130,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+        "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position");
+
     private static Dictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "drag", "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, float value)
     {
-        if (propertyName != null && (s_setSingle ??= AccessorNames.Table(
-            "drag", "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSingle ?? SetSingleNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -146,13 +154,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+        "drag", "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -166,13 +177,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction");
+
     private static Dictionary<string, int>? s_setRigidbodyConstraints;
 
     /// <summary>Assigns a RigidbodyConstraints property: "constraints".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, RigidbodyConstraints value)
     {
-        if (propertyName != null && (s_setRigidbodyConstraints ??= AccessorNames.Table(
-            "constraints")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setRigidbodyConstraints ?? SetRigidbodyConstraintsNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -182,13 +196,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetRigidbodyConstraintsNames() => s_setRigidbodyConstraints = AccessorNames.Table(
+        "constraints");
+
     private static Dictionary<string, int>? s_setCollisionDetectionMode;
 
     /// <summary>Assigns a CollisionDetectionMode property: "collisionDetectionMode".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, CollisionDetectionMode value)
     {
-        if (propertyName != null && (s_setCollisionDetectionMode ??= AccessorNames.Table(
-            "collisionDetectionMode")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setCollisionDetectionMode ?? SetCollisionDetectionModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -198,13 +215,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetCollisionDetectionModeNames() => s_setCollisionDetectionMode = AccessorNames.Table(
+        "collisionDetectionMode");
+
     private static Dictionary<string, int>? s_setRigidbodyInterpolation;
 
     /// <summary>Assigns a RigidbodyInterpolation property: "interpolation".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, RigidbodyInterpolation value)
     {
-        if (propertyName != null && (s_setRigidbodyInterpolation ??= AccessorNames.Table(
-            "interpolation")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setRigidbodyInterpolation ?? SetRigidbodyInterpolationNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -214,13 +234,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetRigidbodyInterpolationNames() => s_setRigidbodyInterpolation = AccessorNames.Table(
+        "interpolation");
+
     private static Dictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "inertiaTensorRotation", "rotation".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, Quaternion value)
     {
-        if (propertyName != null && (s_setQuaternion ??= AccessorNames.Table(
-            "inertiaTensorRotation", "rotation")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setQuaternion ?? SetQuaternionNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -231,13 +254,16 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+        "inertiaTensorRotation", "rotation");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "solverIterations", "solverVelocityIterations".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "solverIterations", "solverVelocityIterations")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -247,4 +273,8 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         }
         LogUtil.Error(NoSetter + propertyName);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "solverIterations", "solverVelocityIterations");
 }

@@ -3,6 +3,7 @@
 // </auto-generated>
 #nullable enable
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineApi;
 
 namespace Orrery;
@@ -19,11 +20,7 @@ public static class CompExt_EngineApi_TransformReflectionExt
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_get ??= AccessorNames.Table(
-            "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
-            "lossyScale", "rotation", "localRotation", "parent", "root", "transform", "worldToLocalMatrix",
-            "localToWorldMatrix", "childCount", "hierarchyCapacity", "hierarchyCount", "hasChanged", "gameObject",
-            "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_get ?? GetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -55,15 +52,19 @@ public static class CompExt_EngineApi_TransformReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+        "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
+        "lossyScale", "rotation", "localRotation", "parent", "root", "transform", "worldToLocalMatrix",
+        "localToWorldMatrix", "childCount", "hierarchyCapacity", "hierarchyCount", "hasChanged", "gameObject", "tag");
+
     private static Dictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
     public static void FastSetter(Transform o, string? propertyName, object? value)
     {
-        if (propertyName != null && (s_set ??= AccessorNames.Table(
-            "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
-            "rotation", "localRotation", "parent", "hasChanged", "hierarchyCapacity", "tag")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_set ?? SetNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -86,13 +87,17 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+        "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
+        "rotation", "localRotation", "parent", "hasChanged", "hierarchyCapacity", "tag");
+
     private static Dictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale".</summary>
     public static void FastSetter(Transform o, string? propertyName, Vector3 value)
     {
-        if (propertyName != null && (s_setVector3 ??= AccessorNames.Table(
-            "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setVector3 ?? SetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -109,13 +114,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+        "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale");
+
     private static Dictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "rotation", "localRotation".</summary>
     public static void FastSetter(Transform o, string? propertyName, Quaternion value)
     {
-        if (propertyName != null && (s_setQuaternion ??= AccessorNames.Table(
-            "rotation", "localRotation")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setQuaternion ?? SetQuaternionNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -126,13 +134,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+        "rotation", "localRotation");
+
     private static Dictionary<string, int>? s_setTransform;
 
     /// <summary>Assigns a Transform property: "parent".</summary>
     public static void FastSetter(Transform o, string? propertyName, Transform? value)
     {
-        if (propertyName != null && (s_setTransform ??= AccessorNames.Table(
-            "parent")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setTransform ?? SetTransformNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -142,13 +153,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
+        "parent");
+
     private static Dictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "hasChanged".</summary>
     public static void FastSetter(Transform o, string? propertyName, bool value)
     {
-        if (propertyName != null && (s_setBoolean ??= AccessorNames.Table(
-            "hasChanged")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBoolean ?? SetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -158,13 +172,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+        "hasChanged");
+
     private static Dictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "hierarchyCapacity".</summary>
     public static void FastSetter(Transform o, string? propertyName, int value)
     {
-        if (propertyName != null && (s_setInt32 ??= AccessorNames.Table(
-            "hierarchyCapacity")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setInt32 ?? SetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -174,13 +191,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoSetter + propertyName);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+        "hierarchyCapacity");
+
     private static Dictionary<string, int>? s_getVector3;
 
     /// <summary>Reads a Vector3 property: "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale"; Vector3.Zero (and a log line) for any other name.</summary>
     public static Vector3 FastGetterVector3(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_getVector3 ??= AccessorNames.Table(
-            "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_getVector3 ?? GetVector3Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -198,13 +218,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         return Vector3.Zero;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetVector3Names() => s_getVector3 = AccessorNames.Table(
+        "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale");
+
     private static Dictionary<string, int>? s_getQuaternion;
 
     /// <summary>Reads a Quaternion property: "rotation", "localRotation"; new Quaternion(0f, 0f, 0f, 0f) (and a log line) for any other name.</summary>
     public static Quaternion FastGetterQuaternion(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_getQuaternion ??= AccessorNames.Table(
-            "rotation", "localRotation")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_getQuaternion ?? GetQuaternionNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -216,13 +239,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         return new Quaternion(0f, 0f, 0f, 0f);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetQuaternionNames() => s_getQuaternion = AccessorNames.Table(
+        "rotation", "localRotation");
+
     private static Dictionary<string, int>? s_getTransform;
 
     /// <summary>Reads a Transform property: "parent"; null (and a log line) for any other name.</summary>
     public static Transform? FastGetterTransform(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_getTransform ??= AccessorNames.Table(
-            "parent")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_getTransform ?? GetTransformNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -233,13 +259,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetTransformNames() => s_getTransform = AccessorNames.Table(
+        "parent");
+
     private static Dictionary<string, int>? s_getBoolean;
 
     /// <summary>Reads a bool property: "hasChanged"; default (and a log line) for any other name.</summary>
     public static bool FastGetterBoolean(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_getBoolean ??= AccessorNames.Table(
-            "hasChanged")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_getBoolean ?? GetBooleanNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -250,13 +279,16 @@ public static class CompExt_EngineApi_TransformReflectionExt
         return default;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetBooleanNames() => s_getBoolean = AccessorNames.Table(
+        "hasChanged");
+
     private static Dictionary<string, int>? s_getInt32;
 
     /// <summary>Reads a int property: "hierarchyCapacity"; default (and a log line) for any other name.</summary>
     public static int FastGetterInt32(Transform o, string? propertyName)
     {
-        if (propertyName != null && (s_getInt32 ??= AccessorNames.Table(
-            "hierarchyCapacity")).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_getInt32 ?? GetInt32Names()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -266,4 +298,8 @@ public static class CompExt_EngineApi_TransformReflectionExt
         LogUtil.Error(NoGetter + propertyName);
         return default;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, int> GetInt32Names() => s_getInt32 = AccessorNames.Table(
+        "hierarchyCapacity");
 }

@@ -204,6 +204,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     sb.AppendLine("// </auto-generated>");
     sb.AppendLine("#nullable enable");
     sb.AppendLine("using System.Numerics;");
+    sb.AppendLine("using System.Runtime.CompilerServices;");
     sb.AppendLine("using EngineApi;");
     sb.AppendLine();
     sb.AppendLine("namespace Orrery;");
@@ -223,7 +224,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     sb.AppendLine("    /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>");
     sb.AppendLine($"    public static object? FastGetter({self} o, string? propertyName)");
     sb.AppendLine("    {");
-    Lookup(sb, "s_get", readable.Select(m => m.name));
+    Lookup(sb, "s_get");
     for (int i = 0; i < readable.Count; i++)
         sb.AppendLine($"                case {i}: return o.{readable[i].name};");
     sb.AppendLine("            }");
@@ -231,6 +232,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     sb.AppendLine("        LogUtil.Error(NoGetter + propertyName);");
     sb.AppendLine("        return null;");
     sb.AppendLine("    }");
+    TableBuilder(sb, "s_get", readable.Select(m => m.name));
 
     // untyped setter
     sb.AppendLine();
@@ -240,13 +242,14 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     sb.AppendLine("    /// references also null). A value of another type raises <see cref=\"InvalidCastException\"/> and changes nothing.</summary>");
     sb.AppendLine($"    public static void FastSetter({self} o, string? propertyName, object? value)");
     sb.AppendLine("    {");
-    Lookup(sb, "s_set", writable.Select(w => w.m.name));
+    Lookup(sb, "s_set");
     for (int i = 0; i < writable.Count; i++)
         sb.AppendLine($"                case {i}: o.{writable[i].m.name} = {Convert(writable[i].m, owner, i)}; return;");
     sb.AppendLine("            }");
     sb.AppendLine("        }");
     sb.AppendLine("        LogUtil.Error(NoSetter + propertyName);");
     sb.AppendLine("    }");
+    TableBuilder(sb, "s_set", writable.Select(w => w.m.name));
 
     // typed setters
     for (int g = 0; g < overloads.Count; g++)
@@ -260,13 +263,14 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
         sb.AppendLine($"    /// <summary>Assigns a {Cs(t).Replace("<", "&lt;").Replace(">", "&gt;")} property: {string.Join(", ", members.Select(m => "\"" + m.name + "\""))}.</summary>");
         sb.AppendLine($"    public static void FastSetter({self} o, string? propertyName, {Cs(t)}{(nullableParam ? "?" : "")} value)");
         sb.AppendLine("    {");
-        Lookup(sb, field, members.Select(m => m.name));
+        Lookup(sb, field);
         for (int i = 0; i < members.Count; i++)
             sb.AppendLine($"                case {i}: o.{members[i].name} = value{(nullableParam && !members[i].acceptsNull ? "!" : "")}; return;");
         sb.AppendLine("            }");
         sb.AppendLine("        }");
         sb.AppendLine("        LogUtil.Error(NoSetter + propertyName);");
         sb.AppendLine("    }");
+        TableBuilder(sb, field, members.Select(m => m.name));
     }
 
     // typed getters, with a default on an unknown name
@@ -283,7 +287,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
             sb.AppendLine($"    /// <summary>Reads a {Cs(t)} property: {string.Join(", ", members.Select(m => "\"" + m.name + "\""))}; {fallback} (and a log line) for any other name.</summary>");
             sb.AppendLine($"    public static {Cs(t)}{(reference ? "?" : "")} FastGetter{t.Name}({self} o, string? propertyName)");
             sb.AppendLine("    {");
-            Lookup(sb, field, members.Select(m => m.name));
+            Lookup(sb, field);
             for (int i = 0; i < members.Count; i++)
                 sb.AppendLine($"                case {i}: return o.{members[i].name};");
             sb.AppendLine("            }");
@@ -291,28 +295,40 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
             sb.AppendLine("        LogUtil.Error(NoGetter + propertyName);");
             sb.AppendLine($"        return {fallback};");
             sb.AppendLine("    }");
+            TableBuilder(sb, field, members.Select(m => m.name));
         }
     }
     sb.AppendLine("}");
     return sb.ToString();
 }
 
-void Lookup(StringBuilder sb, string field, IEnumerable<string> names)
+// The look-up at the head of every accessor function. The table is built by a method of its own, kept out of
+// line: building it inline would give every call the stack frame of the name list.
+void Lookup(StringBuilder sb, string field)
 {
-    sb.AppendLine($"        if (propertyName != null && ({field} ??= AccessorNames.Table(");
-    var line = new StringBuilder("            ");
-    var list = names.Select(n => "\"" + n + "\"").ToList();
-    for (int i = 0; i < list.Count; i++)
-    {
-        string item = list[i] + (i < list.Count - 1 ? "," : "");
-        if (line.Length + item.Length + 1 > 118) { sb.AppendLine(line.ToString().TrimEnd()); line.Clear().Append("            "); }
-        line.Append(item).Append(' ');
-    }
-    sb.AppendLine(line.ToString().TrimEnd() + ")).TryGetValue(propertyName, out int index))");
+    sb.AppendLine($"        if (propertyName != null && ({field} ?? {TableMethod(field)}()).TryGetValue(propertyName, out int index))");
     sb.AppendLine("        {");
     sb.AppendLine("            switch (index)");
     sb.AppendLine("            {");
 }
+
+void TableBuilder(StringBuilder sb, string field, IEnumerable<string> names)
+{
+    sb.AppendLine();
+    sb.AppendLine("    [MethodImpl(MethodImplOptions.NoInlining)]");
+    sb.AppendLine($"    private static Dictionary<string, int> {TableMethod(field)}() => {field} = AccessorNames.Table(");
+    var line = new StringBuilder("        ");
+    var list = names.Select(n => "\"" + n + "\"").ToList();
+    for (int i = 0; i < list.Count; i++)
+    {
+        string item = list[i] + (i < list.Count - 1 ? "," : "");
+        if (line.Length + item.Length + 1 > 118) { sb.AppendLine(line.ToString().TrimEnd()); line.Clear().Append("        "); }
+        line.Append(item).Append(' ');
+    }
+    sb.AppendLine(line.ToString().TrimEnd() + ");");
+}
+
+static string TableMethod(string field) => char.ToUpperInvariant(field[2]) + field[3..] + "Names";
 
 string Convert(Member m, string owner, int i)
 {
