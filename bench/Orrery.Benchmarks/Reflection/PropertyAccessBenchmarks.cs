@@ -11,6 +11,8 @@ namespace Orrery.Benchmarks.Reflection;
 /// the registry, through the accessor class (untyped and typed), and through reflection — looking the property up
 /// by name on every call as a script-driven access would, and with the <see cref="PropertyInfo"/> cached.
 /// The names are fresh string instances, as they arrive from scripts (no reference-equality shortcut).
+/// The "Parts" rows price the pieces of one access on the camera's names: the name look-up in a
+/// <c>Dictionary&lt;string,int&gt;</c>, the same look-up as a compiled <c>switch</c> on the string, and boxing the result.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -24,6 +26,8 @@ public class PropertyAccessBenchmarks
     private object _boxedPosition = null!, _boxedFov = null!;
     private PropertyInfo _positionProperty = null!, _fovProperty = null!;
     private Vector3 _vector = new(1, 2, 3);
+    private Dictionary<string, int> _cameraNames = null!;
+    private float _float = 3f;
 
     [GlobalSetup]
     public void Setup()
@@ -39,7 +43,32 @@ public class PropertyAccessBenchmarks
         _positionProperty = typeof(Transform).GetProperty("position")!;
         _fovProperty = typeof(Camera).GetProperty("fieldOfView")!;
         if (ComponentReflectionExt.getterDict.Count == 0) ComponentReflectionExt.Init();
+        _cameraNames = AccessorNames.Table(CameraNames);
     }
+
+    private static readonly string[] CameraNames =
+    [
+        "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic", "enabled",
+        "cullingMask", "pixelWidth", "pixelHeight", "backgroundColor", "rect", "pixelRect", "targetTexture",
+        "cameraToWorldMatrix", "worldToCameraMatrix", "projectionMatrix", "transform", "gameObject", "tag",
+    ];
+
+    // the parts of one access
+
+    [Benchmark, BenchmarkCategory("Parts")]
+    public int Part_name_lookup_dictionary() => _cameraNames.TryGetValue(_fieldOfView, out int i) ? i : -1;
+
+    [Benchmark, BenchmarkCategory("Parts")]
+    public int Part_name_lookup_string_switch() => _fieldOfView switch
+    {
+        "fieldOfView" => 0, "nearClipPlane" => 1, "farClipPlane" => 2, "orthographicSize" => 3, "depth" => 4, "aspect" => 5,
+        "orthographic" => 6, "enabled" => 7, "cullingMask" => 8, "pixelWidth" => 9, "pixelHeight" => 10, "backgroundColor" => 11,
+        "rect" => 12, "pixelRect" => 13, "targetTexture" => 14, "cameraToWorldMatrix" => 15, "worldToCameraMatrix" => 16,
+        "projectionMatrix" => 17, "transform" => 18, "gameObject" => 19, "tag" => 20, _ => -1,
+    };
+
+    [Benchmark, BenchmarkCategory("Parts")]
+    public object Part_box_float() => _float;
 
     // transform: read
 
