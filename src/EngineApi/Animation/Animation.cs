@@ -227,9 +227,14 @@ public sealed class Animation : Behaviour
         if (any) Sample();
     }
 
+    [NotCloned] private Renderer[]? _renderers;
+
+    /// <summary>Whether a camera saw any renderer on this object or below it in the last frame (true when there are none).</summary>
     private bool AnyRendererVisible()
     {
-        // visibility comes from the renderers; without renderers there is nothing to cull by
-        return true;
+        _renderers ??= GetComponentsInChildren<Renderer>(true);
+        if (_renderers.Length == 0) return true;
+        foreach (var r in _renderers) if (!r.isDestroyed && r.isVisible) return true;
+        return false;
     }
 }

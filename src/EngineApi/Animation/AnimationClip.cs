@@ -22,6 +22,11 @@ public sealed class AnimationEvent
         this.time = time; this.functionName = functionName; this.stringParameter = stringParameter;
     }
 
+    // the receiver type this event met last and its invoker, so repeated firing skips the table look-up
+    internal Type? _lastType;
+    internal string? _lastName;
+    internal Action<object, AnimationEvent>? _lastInvoker;
+
     /// <summary>The clip whose playback raised it (set while it is delivered).</summary>
     public AnimationClip? clip { get; internal set; }
     public AnimationEvent Copy() => (AnimationEvent)MemberwiseClone();

@@ -27,7 +27,10 @@ internal static class AnimationEventDispatch
         {
             var b = s_scratch[i];
             if (!b.isActiveAndEnabled) continue;
-            var invoke = Invoker(b.GetType(), e.functionName);
+            var type = b.GetType();
+            Action<object, AnimationEvent>? invoke;
+            if (type == e._lastType && ReferenceEquals(e.functionName, e._lastName)) invoke = e._lastInvoker;
+            else { invoke = Invoker(type, e.functionName); e._lastType = type; e._lastName = e.functionName; e._lastInvoker = invoke; }
             if (invoke is null) continue;
             received = true;
             try { invoke(b, e); }

@@ -191,6 +191,18 @@ public sealed class Animator : Behaviour
         EnsureInitialized();
     }
 
+    [NotCloned] private Renderer[]? _renderers;
+
+    /// <summary>Culling: true when no renderer on or below the object was seen in the last frame.</summary>
+    private bool Culled()
+    {
+        if (cullingMode == AnimatorCullingMode.AlwaysAnimate) return false;
+        _renderers ??= GetComponentsInChildren<Renderer>(true);
+        if (_renderers.Length == 0) return false;
+        foreach (var r in _renderers) if (!r.isDestroyed && r.isVisible) return false;
+        return true;
+    }
+
     protected internal override void OnFrame()
     {
         if (updateMode == AnimatorUpdateMode.AnimatePhysics) return;
@@ -407,6 +419,8 @@ public sealed class Animator : Behaviour
     {
         EnsureInitialized();
         if (_layers.Length == 0) return;
+        bool culled = Culled();
+        if (culled && cullingMode == AnimatorCullingMode.CullCompletely) return;
         float dt = deltaTime * speed;
         var rootStartPos = Vector3.Zero;
         var rootStartRot = Quaternion.Identity;
@@ -444,7 +458,7 @@ public sealed class Animator : Behaviour
             if (run.next is null) TryTransitions(run);
         }
 
-        Sample();
+        if (!culled) Sample();
         ApplyRootMotion(root, rootDelta, rootTurn, deltaTime);
     }
 

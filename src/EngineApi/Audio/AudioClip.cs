@@ -10,9 +10,19 @@ namespace EngineApi;
 /// </summary>
 public sealed class AudioClip : Object
 {
+    /// <summary>
+    /// A loaded sound and how many source voices (aliases sharing its samples) use it. A sound replaced by new
+    /// data or by destruction is unloaded only once its last voice let go, so no voice plays freed samples.
+    /// </summary>
+    internal sealed class Loaded
+    {
+        public Sound sound;
+        public int voices;
+        public bool retired;
+    }
+
     private float[] _data;   // interleaved, -1..1
-    private Sound _sound;
-    private bool _hasSound;
+    private Loaded? _loaded;
 
     private AudioClip(string name, float[] data, int frames, int channels, int frequency)
     {
@@ -100,33 +110,50 @@ public sealed class AudioClip : Object
         return true;
     }
 
-    /// <summary>The playable sound (made on first need while a device is open).</summary>
-    internal bool TryGetSound(out Sound sound)
+    /// <summary>A new voice on the clip's sound (made on first need while a device is open); false when nothing can be heard.</summary>
+    internal bool TryOpenVoice(out Sound voice, out Loaded? from)
     {
-        sound = default;
+        voice = default;
+        from = null;
         if (isDestroyed || !AudioDevice.EnsureOpen()) return false;
-        if (!_hasSound)
+        if (_loaded is null)
         {
+            Sound sound;
             unsafe
             {
                 fixed (float* p = _data)
                 {
                     var wave = new Wave { SampleCount = (uint)samples, SampleRate = (uint)frequency, SampleSize = 32, Channels = (uint)channels, Data = p };
-                    _sound = Raylib.LoadSoundFromWave(wave);
+                    sound = Raylib.LoadSoundFromWave(wave);
                 }
             }
-            _hasSound = Raylib.IsSoundValid(_sound);
-            if (!_hasSound) return false;
+            if (!Raylib.IsSoundValid(sound)) return false;
+            _loaded = new Loaded { sound = sound };
         }
-        sound = _sound;
+        voice = Raylib.LoadSoundAlias(_loaded.sound);
+        if (!Raylib.IsSoundValid(voice)) return false;
+        _loaded.voices++;
+        from = _loaded;
         return true;
+    }
+
+    /// <summary>Ends a voice opened with <see cref="TryOpenVoice"/>.</summary>
+    internal static void CloseVoice(Sound voice, Loaded from)
+    {
+        if (!AudioDevice.isReady) return;
+        Raylib.StopSound(voice);
+        Raylib.UnloadSoundAlias(voice);
+        from.voices--;
+        if (from.retired && from.voices <= 0) Raylib.UnloadSound(from.sound);
     }
 
     private void ReleaseSound()
     {
-        if (_hasSound && AudioDevice.isReady) Raylib.UnloadSound(_sound);
-        _hasSound = false;
-        _sound = default;
+        var l = _loaded;
+        _loaded = null;
+        if (l is null || !AudioDevice.isReady) return;
+        l.retired = true;
+        if (l.voices <= 0) Raylib.UnloadSound(l.sound);
     }
 
     protected override void OnObjectDestroyed()

@@ -10,13 +10,14 @@ namespace EngineApi;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private struct OneShot { public Sound alias; public bool audible; public float remaining; }
+    private struct OneShot { public Sound alias; public AudioClip.Loaded? from; public float remaining; }
 
     private AudioClip? _clip;
     [NotCloned] private bool _playing, _paused;
     [NotCloned] private float _time;
     [NotCloned] private float _delay;
     [NotCloned] private Sound _voice;
+    [NotCloned] private AudioClip.Loaded? _voiceFrom;
     [NotCloned] private bool _hasVoice;
     [NotCloned] private AudioClip? _voiceClip;
     [NotCloned] private readonly List<OneShot> _oneShots = new();
@@ -134,17 +135,14 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         var shot = new OneShot { remaining = clip.length / Math.Max(MathF.Abs(_pitch), 0.01f) };
-        if (clip.TryGetSound(out var sound))
+        if (clip.TryOpenVoice(out var voice, out var from))
         {
-            shot.alias = Raylib.LoadSoundAlias(sound);
-            shot.audible = Raylib.IsSoundValid(shot.alias);
-            if (shot.audible)
-            {
-                Raylib.SetSoundVolume(shot.alias, Loudness() * Math.Clamp(volumeScale, 0f, 1f));
-                Raylib.SetSoundPitch(shot.alias, MathF.Max(MathF.Abs(_pitch), 0.01f));
-                Raylib.SetSoundPan(shot.alias, Pan());
-                Raylib.PlaySound(shot.alias);
-            }
+            shot.alias = voice;
+            shot.from = from;
+            Raylib.SetSoundVolume(voice, Loudness() * Math.Clamp(volumeScale, 0f, 1f));
+            Raylib.SetSoundPitch(voice, MathF.Max(MathF.Abs(_pitch), 0.01f));
+            Raylib.SetSoundPan(voice, Pan());
+            Raylib.PlaySound(voice);
         }
         _oneShots.Add(shot);
     }
@@ -209,14 +207,12 @@ public sealed class AudioSource : Behaviour
     {
         var c = _clip;
         if (c is null) return;
-        if (!_hasVoice || _voiceClip != c)
+        if (!_hasVoice || _voiceClip != c || _voiceFrom!.retired)
         {
             StopVoice();
-            if (!c.TryGetSound(out var sound)) return;
-            _voice = Raylib.LoadSoundAlias(sound);
-            _hasVoice = Raylib.IsSoundValid(_voice);
+            if (!c.TryOpenVoice(out _voice, out _voiceFrom)) return;
+            _hasVoice = true;
             _voiceClip = c;
-            if (!_hasVoice) return;
         }
         UpdateVoice();
         Raylib.PlaySound(_voice);
@@ -232,12 +228,9 @@ public sealed class AudioSource : Behaviour
 
     private void StopVoice()
     {
-        if (_hasVoice && AudioDevice.isReady)
-        {
-            Raylib.StopSound(_voice);
-            Raylib.UnloadSoundAlias(_voice);
-        }
+        if (_hasVoice && _voiceFrom is not null) AudioClip.CloseVoice(_voice, _voiceFrom);
         _hasVoice = false;
+        _voiceFrom = null;
         _voiceClip = null;
     }
 
@@ -248,7 +241,7 @@ public sealed class AudioSource : Behaviour
             var s = _oneShots[i];
             s.remaining -= dt;
             if (s.remaining > 0f) { _oneShots[i] = s; continue; }
-            if (s.audible && AudioDevice.isReady) Raylib.UnloadSoundAlias(s.alias);
+            if (s.from is not null) AudioClip.CloseVoice(s.alias, s.from);
             _oneShots.RemoveAt(i);
         }
     }
@@ -256,7 +249,7 @@ public sealed class AudioSource : Behaviour
     private void StopOneShots()
     {
         foreach (var s in _oneShots)
-            if (s.audible && AudioDevice.isReady) { Raylib.StopSound(s.alias); Raylib.UnloadSoundAlias(s.alias); }
+            if (s.from is not null) AudioClip.CloseVoice(s.alias, s.from);
         _oneShots.Clear();
     }
 

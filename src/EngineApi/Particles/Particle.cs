@@ -29,6 +29,7 @@ public struct Particle
     public Color currentColor;
     /// <summary>The texture-sheet tile, as of the last step.</summary>
     public int textureFrame;
+    internal bool insideTrigger;
 
     public float startSize { readonly get => startSize3D.X; set => startSize3D = new Vector3(value); }
     public float rotation { readonly get => rotation3D.Z; set => rotation3D.Z = value; }

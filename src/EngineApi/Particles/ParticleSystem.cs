@@ -680,6 +680,10 @@ public sealed class ParticleSystem : Behaviour
         Vector3 gravity = WorldToStorage(gravityWorld);
         bool gravityOn = _main.gravityModifier.mode != ParticleSystemCurveMode.Constant || _main.gravityModifier.constantMax != 0f;
         float nt = _time / Math.Max(_main.duration, 1e-4f);
+        bool worldCollide = _collision.enabled && _collision.type == ParticleSystemCollisionType.World && GatherWorldColliders();
+        bool triggers = _trigger.enabled && GatherTriggerColliders();
+        _triggerCallback = false;
+        _collisionHitCount = 0;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -720,8 +724,10 @@ public sealed class ParticleSystem : Behaviour
 
             if (_collision.enabled && _collision.type == ParticleSystemCollisionType.Planes && _collision.planes.Count > 0)
             {
-                if (!CollidePlanes(ref p, t)) continue;
+                if (!CollidePlanes(ref p, i, t)) continue;
             }
+            if (worldCollide && !CollideWorld(ref p, i, t)) continue;
+            if (triggers && !ApplyTriggers(ref p)) continue;
 
             float speed = (p.velocity + animated).Length();
             Vector3 size = p.startSize3D;
@@ -769,6 +775,140 @@ public sealed class ParticleSystem : Behaviour
             w++;
         }
         _count = w;
+        if (_triggerCallback) NotifyTrigger();
+        if (_collisionHitCount > 0) NotifyCollisions();
+    }
+
+    // ---- collision with colliders and trigger volumes ----
+
+    [NotCloned] private WorldShape[] _shapes = Array.Empty<WorldShape>();
+    [NotCloned] private Bounds[] _shapeBounds = Array.Empty<Bounds>();
+    [NotCloned] private Collider[] _shapeColliders = Array.Empty<Collider>();
+    [NotCloned] private int _shapeCount;
+    [NotCloned] private WorldShape[] _triggerShapes = Array.Empty<WorldShape>();
+    [NotCloned] private int _triggerCount;
+    [NotCloned] private Collider[] _collisionHits = Array.Empty<Collider>();
+    [NotCloned] private int _collisionHitCount;
+    [NotCloned] private bool _triggerCallback;
+    private static readonly List<IParticleTriggerHandler> s_triggerScratch = new();
+    private static readonly List<IParticleCollisionHandler> s_collisionScratch = new();
+
+    private bool GatherWorldColliders()
+    {
+        var all = PhysicsWorld.s_colliders;
+        if (_shapes.Length < all.Count) { _shapes = new WorldShape[all.Count]; _shapeBounds = new Bounds[all.Count]; _shapeColliders = new Collider[all.Count]; }
+        _shapeCount = 0;
+        int mask = _collision.collidesWith;
+        foreach (var c in all)
+        {
+            if (!PhysicsWorld.Usable(c) || c.isTrigger || (mask & (1 << c.gameObject.layer)) == 0) continue;
+            c.GetWorldShape(out _shapes[_shapeCount]);
+            _shapeBounds[_shapeCount] = _shapes[_shapeCount].Bounds();
+            _shapeColliders[_shapeCount++] = c;
+        }
+        return _shapeCount > 0;
+    }
+
+    private bool GatherTriggerColliders()
+    {
+        var list = _trigger.colliders;
+        if (_triggerShapes.Length < list.Count) _triggerShapes = new WorldShape[list.Count];
+        _triggerCount = 0;
+        foreach (var c in list)
+            if (c is Collider col && PhysicsWorld.Usable(col)) col.GetWorldShape(out _triggerShapes[_triggerCount++]);
+        return _triggerCount > 0 && (_trigger.inside | _trigger.outside | _trigger.enter | _trigger.exit) != ParticleSystemOverlapAction.Ignore;
+    }
+
+    private float CollisionRadius(in Particle p) =>
+        p.currentSize3D.X * 0.5f * _collision.radiusScale * (_storage == ParticleSystemSimulationSpace.Local ? sizeScale : 1f);
+
+    /// <summary>Bounces a particle off the solid colliders on the collision layers; false when the hit killed it.</summary>
+    private bool CollideWorld(ref Particle p, int index, float t)
+    {
+        Vector3 wp = StorageToWorld(p.position);
+        float radius = CollisionRadius(p);
+        var probe = new Bounds(wp, new Vector3(radius * 2f));
+        for (int k = 0; k < _shapeCount; k++)
+        {
+            if (!_shapeBounds[k].Intersects(probe)) continue;
+            var cp = _shapes[k].ClosestPoint(wp);
+            var off = wp - cp;
+            float d = off.Length();
+            if (d >= radius && d > 0f) continue;
+            Vector3 n;
+            float push;
+            if (d > 1e-6f) { n = off / d; push = radius - d; }
+            else
+            {
+                // inside: leave against the way it came in
+                var v = StorageDirToWorld(p.velocity + p.animatedVelocity);
+                n = v.LengthSquared() > 1e-10f ? -Vector3.Normalize(v) : Vector3.UnitY;
+                push = radius;
+            }
+            if (!Bounce(ref p, ref wp, n, push, t, index)) return false;
+            if (_collision.sendCollisionMessages) RecordHit(_shapeColliders[k]);
+        }
+        return true;
+    }
+
+    private void RecordHit(Collider c)
+    {
+        for (int i = 0; i < _collisionHitCount; i++) if (_collisionHits[i] == c) return;
+        if (_collisionHits.Length == _collisionHitCount) Array.Resize(ref _collisionHits, Math.Max(4, _collisionHitCount * 2));
+        _collisionHits[_collisionHitCount++] = c;
+    }
+
+    /// <summary>Applies the trigger actions; false when the particle is killed.</summary>
+    private bool ApplyTriggers(ref Particle p)
+    {
+        Vector3 wp = StorageToWorld(p.position);
+        float radius = p.currentSize3D.X * 0.5f * _trigger.radiusScale * (_storage == ParticleSystemSimulationSpace.Local ? sizeScale : 1f);
+        bool inside = false;
+        for (int k = 0; k < _triggerCount && !inside; k++)
+            inside = Vector3.Distance(_triggerShapes[k].ClosestPoint(wp), wp) <= radius;
+        bool was = p.insideTrigger;
+        p.insideTrigger = inside;
+        var a = inside ? _trigger.inside : _trigger.outside;
+        var edge = inside && !was ? _trigger.enter : !inside && was ? _trigger.exit : ParticleSystemOverlapAction.Ignore;
+        if (a == ParticleSystemOverlapAction.Kill || edge == ParticleSystemOverlapAction.Kill) return false;
+        if (a == ParticleSystemOverlapAction.Callback || edge == ParticleSystemOverlapAction.Callback) _triggerCallback = true;
+        return true;
+    }
+
+    private void NotifyTrigger()
+    {
+        gameObject.GetComponents(s_triggerScratch);
+        foreach (var h in s_triggerScratch)
+        {
+            if (h is Behaviour b && !b.isActiveAndEnabled) continue;
+            try { h.OnParticleTrigger(); } catch (Exception e) { Log.Exception(e, h as Object); }
+        }
+        s_triggerScratch.Clear();
+    }
+
+    private void NotifyCollisions()
+    {
+        for (int i = 0; i < _collisionHitCount; i++)
+        {
+            var c = _collisionHits[i];
+            _collisionHits[i] = null!;
+            if (c.isDestroyed) continue;
+            SendCollision(gameObject, c.gameObject);
+            SendCollision(c.gameObject, gameObject);
+        }
+        _collisionHitCount = 0;
+    }
+
+    private static void SendCollision(GameObject to, GameObject other)
+    {
+        if (to.isDestroyed) return;
+        to.GetComponents(s_collisionScratch);
+        foreach (var h in s_collisionScratch)
+        {
+            if (h is Behaviour b && !b.isActiveAndEnabled) continue;
+            try { h.OnParticleCollision(other); } catch (Exception e) { Log.Exception(e, h as Object); }
+        }
+        s_collisionScratch.Clear();
     }
 
     private static float SpeedT(float speed, Vector2 range) =>
@@ -803,11 +943,11 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Bounces a particle off the collision planes; false when the hit killed it.</summary>
-    private bool CollidePlanes(ref Particle p, float t)
+    private bool CollidePlanes(ref Particle p, int index, float t)
     {
         var c = _collision;
         Vector3 wp = StorageToWorld(p.position);
-        float radius = p.currentSize3D.X * 0.5f * c.radiusScale * (_storage == ParticleSystemSimulationSpace.Local ? sizeScale : 1f);
+        float radius = CollisionRadius(p);
         for (int k = 0; k < c.planes.Count; k++)
         {
             var plane = c.planes[k];
@@ -815,20 +955,32 @@ public sealed class ParticleSystem : Behaviour
             Vector3 n = plane.up, q = plane.position;
             float d = Vector3.Dot(wp - q, n);
             if (d >= radius) continue;
-            Vector3 v = StorageDirToWorld(p.velocity + p.animatedVelocity);
-            float vn = Vector3.Dot(v, n);
-            if (vn >= 0f) continue;
-            float lerp = Rand(p.randomSeed, 41);
-            Vector3 tangential = (v - vn * n) * (1f - c.dampen.Evaluate(t, lerp));
-            Vector3 reflected = tangential - vn * n * c.bounce.Evaluate(t, lerp);
-            wp += n * (radius - d);
-            p.position = WorldToStoragePoint(wp);
-            p.velocity = WorldToStorage(reflected) - p.animatedVelocity;
-            p.remainingLifetime -= p.startLifetime * c.lifetimeLoss.Evaluate(t, lerp);
-            float speed = reflected.Length();
-            if (p.remainingLifetime <= 0f || speed < c.minKillSpeed || speed > c.maxKillSpeed) return false;
+            if (!Bounce(ref p, ref wp, n, radius - d, t, index)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A hit against a surface with normal <paramref name="n"/>: pushed out by <paramref name="push"/>, speed
+    /// into the surface reflected by bounce, speed along it reduced by dampen, lifetime reduced by the loss;
+    /// collision sub-emitters fire. False when the hit killed the particle.
+    /// </summary>
+    private bool Bounce(ref Particle p, ref Vector3 wp, Vector3 n, float push, float t, int index)
+    {
+        var c = _collision;
+        Vector3 v = StorageDirToWorld(p.velocity + p.animatedVelocity);
+        float vn = Vector3.Dot(v, n);
+        wp += n * push;
+        p.position = WorldToStoragePoint(wp);
+        if (vn >= 0f) return true;
+        float lerp = Rand(p.randomSeed, 41);
+        Vector3 tangential = (v - vn * n) * (1f - c.dampen.Evaluate(t, lerp));
+        Vector3 reflected = tangential - vn * n * c.bounce.Evaluate(t, lerp);
+        p.velocity = WorldToStorage(reflected) - p.animatedVelocity;
+        p.remainingLifetime -= p.startLifetime * c.lifetimeLoss.Evaluate(t, lerp);
+        if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Collision, index);
+        float speed = reflected.Length();
+        return !(p.remainingLifetime <= 0f || speed < c.minKillSpeed || speed > c.maxKillSpeed);
     }
 
     private int TextureFrame(float t, uint seed)

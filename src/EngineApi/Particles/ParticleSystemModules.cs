@@ -283,7 +283,7 @@ public readonly struct RotationBySpeedModule
     public Vector2 range { get => D.range; set => D.range = value; }
 }
 
-/// <summary>How strongly outside force fields act on the particles (kept for content; no force fields exist yet).</summary>
+/// <summary>How strongly outside force fields act on the particles (kept for content; the engine has no force fields).</summary>
 public readonly struct ExternalForcesModule
 {
     private readonly ParticleSystem _ps;
@@ -296,7 +296,9 @@ public readonly struct ExternalForcesModule
 
 /// <summary>
 /// Particle collision. With <see cref="ParticleSystemCollisionType.Planes"/>, particles bounce off the planes
-/// through each plane transform's position with its up axis as normal.
+/// through each plane transform's position with its up axis as normal; with <see cref="ParticleSystemCollisionType.World"/>
+/// off the solid colliders on the <see cref="collidesWith"/> layers (and, with <see cref="sendCollisionMessages"/>,
+/// <see cref="IParticleCollisionHandler"/>s hear of it).
 /// </summary>
 public readonly struct CollisionModule
 {
@@ -329,7 +331,10 @@ public readonly struct CollisionModule
     public Transform? GetPlane(int index) => (uint)index < (uint)D.planes.Count ? D.planes[index] : null;
 }
 
-/// <summary>What happens to particles inside and outside the listed colliders.</summary>
+/// <summary>
+/// What happens to particles inside, outside, entering and leaving the listed colliders: nothing, killed, or a
+/// call to the <see cref="IParticleTriggerHandler"/>s on the system's object (once per step).
+/// </summary>
 public readonly struct TriggerModule
 {
     private readonly ParticleSystem _ps;
@@ -425,4 +430,20 @@ public readonly struct TextureSheetAnimationModule
     public int cycleCount { get => D.cycleCount; set => D.cycleCount = Math.Max(1, value); }
     public int rowIndex { get => D.rowIndex; set => D.rowIndex = Math.Max(0, value); }
     public bool useRandomRow { get => D.useRandomRow; set => D.useRandomRow = value; }
+}
+
+/// <summary>Implemented by behaviours on a particle system's object that want to hear when particles meet its trigger module's colliders with the callback action.</summary>
+public interface IParticleTriggerHandler
+{
+    void OnParticleTrigger();
+}
+
+/// <summary>
+/// Implemented by behaviours that want particle collisions with colliders (collision module in world mode with
+/// collision messages on): the system's object hears the collider's object, the collider's object hears the system's.
+/// Delivered once per step per collider hit.
+/// </summary>
+public interface IParticleCollisionHandler
+{
+    void OnParticleCollision(GameObject other);
 }

@@ -43,6 +43,13 @@ public static class ColliderPointer
         s_wasDown = buttonDown;
     }
 
+    /// <summary>Updates from the mouse: the ray of <see cref="Input.mousePosition"/> through <paramref name="camera"/> and the left button.</summary>
+    public static void UpdateFromMouse(Camera camera, float maxDistance = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Update(camera.ScreenPointToRay(Input.mousePosition), Input.GetMouseButton(0), Math.Min(maxDistance, camera.farClipPlane), camera.cullingMask & Physics.DefaultRaycastLayers);
+    }
+
     /// <summary>Forgets the pointer state (no events).</summary>
     public static void Reset() { s_hover = null; s_pressed = null; s_wasDown = false; }
 

@@ -39,6 +39,8 @@ internal static class PhysicsWorld
     private static readonly HashSet<long> s_ignoredPairs = new();
     private static readonly List<ITriggerHandler> s_triggerScratch = new();
     private static readonly List<ICollisionHandler> s_collisionScratch = new();
+    private static Rigidbody?[] s_attached = new Rigidbody?[64];
+    private static int[] s_order = new int[64];
     private static WorldShape[] s_shapes = new WorldShape[64];
     private static Bounds[] s_bounds = new Bounds[64];
     private static int s_stamp;
@@ -146,27 +148,48 @@ internal static class PhysicsWorld
         }
 
         int n = s_colliders.Count;
-        if (s_shapes.Length < n) { s_shapes = new WorldShape[n * 2]; s_bounds = new Bounds[n * 2]; }
+        if (s_shapes.Length < n) { s_shapes = new WorldShape[n * 2]; s_bounds = new Bounds[n * 2]; s_attached = new Rigidbody?[n * 2]; }
         for (int i = 0; i < n; i++)
         {
             var c = s_colliders[i];
+            s_attached[i] = null;
             if (!Usable(c)) continue;
+            c.ForgetBody();   // the hierarchy may have changed since the last step
+            s_attached[i] = c.attachedRigidbody;
             c.GetWorldShape(out s_shapes[i]);
             s_bounds[i] = s_shapes[i].Bounds();
         }
 
-        for (int i = 0; i < n; i++)
+        // sweep along x: colliders sorted by the left edge of their box (insertion sort: the order barely
+        // changes between steps), each tested only against those starting before its right edge
+        int live = 0;
+        if (s_order.Length < n) s_order = new int[n * 2];
+        for (int i = 0; i < n; i++) if (Usable(s_colliders[i])) s_order[live++] = i;
+        for (int k = 1; k < live; k++)
         {
+            int v = s_order[k];
+            float key = s_bounds[v].min.X;
+            int m = k - 1;
+            while (m >= 0 && s_bounds[s_order[m]].min.X > key) { s_order[m + 1] = s_order[m]; m--; }
+            s_order[m + 1] = v;
+        }
+
+        for (int oi = 0; oi < live; oi++)
+        {
+            int i = s_order[oi];
             var ca = s_colliders[i];
             if (!Usable(ca)) continue;
-            var ra = ca.attachedRigidbody;
+            var ra = s_attached[i];
             if (ra is not null && !ra.detectCollisions) continue;
             int la = ca.gameObject.layer;
-            for (int j = i + 1; j < n; j++)
+            float right = s_bounds[i].max.X;
+            for (int oj = oi + 1; oj < live; oj++)
             {
+                int j = s_order[oj];
+                if (s_bounds[j].min.X > right) break;
                 var cb = s_colliders[j];
                 if (!Usable(cb)) continue;
-                var rb = cb.attachedRigidbody;
+                var rb = s_attached[j];
                 if (rb is not null && !rb.detectCollisions) continue;
                 if (ra is not null && ra == rb) continue;
                 if (ca.gameObject == cb.gameObject) continue;

@@ -34,6 +34,22 @@ public class AudioTests : EngineTestBase
         Assert.Equal(Math.Sin(0.1) * 1000 / 32768, data[2], 3);
     }
 
+    private static string Fixture(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", file);
+
+    [Fact]
+    public void Clip_from_ogg_bytes_is_decoded()
+    {
+        // a quarter second of 440 Hz at 22050 Hz, mono, made with oggenc
+        var clip = AudioClip.FromBytes("tone", File.ReadAllBytes(Fixture("tone.ogg")));
+        Assert.Equal(22050, clip.frequency);
+        Assert.Equal(1, clip.channels);
+        Assert.Equal(0.25f, clip.length, 2);
+        var data = new float[clip.samples];
+        clip.GetData(data, 0);
+        Assert.InRange(data.Max(), 0.15f, 0.35f);   // written at 8000 / 32768
+    }
+
     [Fact]
     public void Bytes_that_are_no_sound_fail_naming_the_clip()
     {
@@ -128,6 +144,28 @@ public class AudioTests : EngineTestBase
         Assert.Equal(0f, src.time, 3);
         runner.RunFrames(5);
         Assert.True(src.time > 0.05f);
+    }
+
+    [Fact]
+    public void Changing_or_destroying_a_clip_while_sources_play_it_is_safe()
+    {
+        AudioDevice.EnsureOpen();
+        var clip = AudioClip.FromBytes("shared", Wav(8000, 1, 8000));
+        var a = new GameObject("a").AddComponent<AudioSource>();
+        var b = new GameObject("b").AddComponent<AudioSource>();
+        a.clip = clip; b.clip = clip;
+        runner.RunFrame();
+        b.PlayOneShot(clip);
+        Assert.True(a.isPlaying && b.isPlaying);
+        clip.SetData(new float[100], 0);     // new samples: playing voices keep theirs until they end
+        runner.RunFrames(2);
+        a.Play();                            // restarts on the new samples
+        Object.DestroyImmediate(clip);
+        runner.RunFrames(3);
+        Assert.False(a.isPlaying);           // a destroyed clip ends its sources
+        Assert.Equal(0, clip.samples);
+        b.Stop();
+        Assert.Equal(0, b.oneShotCount);
     }
 
     [Theory]

@@ -310,6 +310,61 @@ public class ParticleSystemTests : EngineTestBase
         Assert.True(y >= -1f, "particle fell through the plane: " + y);
     }
 
+    private sealed class ParticleEars : Behaviour, IParticleTriggerHandler, IParticleCollisionHandler
+    {
+        public int triggers;
+        public readonly List<string> hits = new();
+        public void OnParticleTrigger() => triggers++;
+        public void OnParticleCollision(GameObject other) => hits.Add(other.name);
+    }
+
+    [Fact]
+    public void World_collision_bounces_off_colliders_and_reports_the_hit_to_both_sides()
+    {
+        var ps = PointSystem();
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.gravityModifier = 1f;
+        var em = ps.emission; em.rateOverTime = 0f;
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0, -2, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        var col = ps.collision; col.enabled = true; col.type = ParticleSystemCollisionType.World; col.bounce = 0f; col.sendCollisionMessages = true;
+        var mine = ps.gameObject.AddComponent<ParticleEars>();
+        var theirs = ground.AddComponent<ParticleEars>();
+        runner.RunFrame();
+        ps.Emit(1);
+        runner.RunFrames(100);
+        Assert.InRange(ps.GetParticleWorldPosition(0).Y, -1.1f, -0.9f);   // resting on the top face (-1.5), half its size (0.5) above it
+        Assert.Contains("ground", mine.hits);
+        Assert.Contains("ps", theirs.hits);
+    }
+
+    [Fact]
+    public void Trigger_module_kills_particles_inside_and_calls_back_on_entering()
+    {
+        var ps = PointSystem();
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.startSpeed = 5f;    // along +Z
+        ps.startSize = 0.1f;
+        var em = ps.emission; em.rateOverTime = 0f;
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 2);
+        var box = wall.AddComponent<BoxCollider>(); box.isTrigger = true;
+        var trig = ps.trigger; trig.enabled = true; trig.SetCollider(0, box);
+        trig.enter = ParticleSystemOverlapAction.Callback;
+        var ears = ps.gameObject.AddComponent<ParticleEars>();
+        runner.RunFrame();
+        ps.Emit(1);
+        runner.RunFrames(20);
+        Assert.Equal(1, ears.triggers);
+        Assert.Equal(1, ps.particleCount);
+
+        trig.inside = ParticleSystemOverlapAction.Kill;
+        ps.Emit(1);
+        runner.RunFrames(20);
+        Assert.Equal(0, ps.particleCount);    // the first, still in the box, dies at once; the second when it gets there
+    }
+
     [Fact]
     public void Size_and_colour_over_lifetime_shape_the_current_values()
     {

@@ -144,6 +144,20 @@ public class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void A_grid_of_falling_bodies_all_come_to_rest_on_the_ground()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 64; i++)
+        {
+            var b = Ball("b" + i, new Vector3(i % 8 * 1.5f - 6, 1 + i % 3, i / 8 * 1.5f - 6));
+            balls.Add(b.AddComponent<Rigidbody>());
+        }
+        runner.RunFrames(120);
+        foreach (var b in balls) Assert.InRange(b.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Two_rigid_bodies_collide_and_stop_approaching()
     {
         EngineApi.Physics.gravity = Vector3.Zero;
@@ -240,6 +254,20 @@ public class PhysicsTests : EngineTestBase
         runner.RunFrames(20);
         Assert.Empty(events);
         Assert.True(ball.transform.position.Y < 0f);
+    }
+
+    [Fact]
+    public void Cloned_bodies_and_triggers_take_part_like_the_original()
+    {
+        var zone = Box("zone", Vector3.Zero, Vector3.One * 2, trigger: true);
+        var ball = Ball("ball", new Vector3(0, 5, 0));
+        ball.AddComponent<Rigidbody>().isKinematic = true;
+        var copy = Object.Instantiate(ball);
+        copy.name = "copy";
+        Watch(zone);
+        copy.transform.position = Vector3.Zero;
+        runner.RunFrame();
+        Assert.Equal(new[] { "zone:TriggerEnter:copy" }, events);
     }
 
     [Fact]
