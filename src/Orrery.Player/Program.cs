@@ -1,44 +1,172 @@
-using System.Globalization;
 using EngineApi;
+using Orrery.Lua.Ext;
 using Orrery.Player.Sample;
 
 namespace Orrery.Player;
 
+/// <summary>
+/// The desktop program: opens a window (or runs headless), builds the boot scene — the object "OrreryApp" with
+/// <see cref="OrreryApp"/> and <see cref="GlobalUpdateBehaviour"/> — over an application package, and runs
+/// frames until the game quits, the window closes, or the requested number of frames has run.
+/// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Orrery.Player [--headless] [--frames N] [--screenshot FILE.png] [--width W] [--height H]";
+    /// <summary>Exit code of a command line or package the Player cannot run.</summary>
+    public const int EXIT_USAGE = 2;
+
+    /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
+    internal static Action<int>? afterFrame;
 
     public static int Main(string[] args)
     {
-        bool headless = false;
-        int frames = -1, width = 1280, height = 720;
-        string? screenshot = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--headless": headless = true; break;
-                    case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--screenshot": screenshot = Next(); break;
-                    case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                    default: Console.Error.WriteLine("Unknown option '" + args[i] + "'\n" + Usage); return 2;
-                }
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
-            {
-                Console.Error.WriteLine("Bad value for " + args[i] + ": " + e.Message + "\n" + Usage);
-                return 2;
-            }
-        }
-        return Run(headless, frames, screenshot, width, height);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Application.Quit(); };
+        return Run(args, Console.Out, Console.Error);
     }
 
-    public static int Run(bool headless, int frames, string? screenshot, int width, int height)
+    /// <summary>Runs the Player with a command line; messages go to <paramref name="output"/> and
+    /// <paramref name="errors"/>, the engine log to its own sinks. Returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (PlayerOptionsException e)
+        {
+            errors.WriteLine("Orrery.Player: " + e.Message);
+            errors.WriteLine(PlayerOptions.Usage);
+            return EXIT_USAGE;
+        }
+        if (options.help) { output.WriteLine(PlayerOptions.Usage); return 0; }
+        if (options.sample) return RunSample(options.headless, options.frames, options.screenshot, options.width, options.height);
+
+        if (!TryOpenContent(options, errors, out string assetsPath)) return EXIT_USAGE;
+        try
+        {
+            if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
+            BootstrapApp.editorSourceFolder = options.buildKind == BuildKind.Editor ? options.source : null;
+            return RunGame(options, output);
+        }
+        finally
+        {
+            BootstrapApp.editorSourceFolder = null;
+            AppPackage.Close();
+        }
+    }
+
+    // The package (or, in the editor without one, the source folder) becomes the streaming assets.
+    private static bool TryOpenContent(PlayerOptions options, TextWriter errors, out string assetsPath)
+    {
+        assetsPath = "";
+        try
+        {
+            if (options.source is not null && !Directory.Exists(options.source))
+            {
+                errors.WriteLine("Orrery.Player: source folder not found: " + Path.GetFullPath(options.source));
+                return false;
+            }
+            if (options.package is { } package)
+            {
+                AppPackage.Open(package);
+                assetsPath = Path.Combine(Path.GetFullPath(package), "assets");
+            }
+            else
+            {
+                AppPackage.OpenAssetsFolder(options.source!);
+                assetsPath = Path.GetFullPath(options.source!);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("Orrery.Player: " + e.Message);
+            return false;
+        }
+    }
+
+    private static bool TryConfigure(PlayerOptions options, string assetsPath, TextWriter errors)
+    {
+        string? dataDir = options.dataDir is null ? null : Path.GetFullPath(options.dataDir);
+        if (dataDir is not null)
+        {
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine("Orrery.Player: cannot use the data folder " + dataDir + ": " + e.Message);
+                return false;
+            }
+        }
+        Application.Configure(new ApplicationSettings
+        {
+            buildKind = options.buildKind,
+            streamingAssetsPath = assetsPath,
+            persistentDataPath = dataDir,
+        });
+        return true;
+    }
+
+    private static int RunGame(PlayerOptions options, TextWriter output)
+    {
+        var window = new WindowOptions { title = "Orrery", width = options.width, height = options.height };
+        var device = RaylibDevice.Open(window, options.headless, out string? message);
+        if (message is not null) output.WriteLine(message);
+        try
+        {
+            // Headless runs are deterministic: every frame lasts the fixed frame time.
+            float? frameTime = options.frameTime ?? (device.isHeadless ? 1f / 60f : null);
+            var runner = new FrameRunner(device, frameTime);
+            ForwardRenderer.Install();
+            BuildBootScene();
+
+            int shotFrame = options.screenshotFrame;
+            for (int frame = 1; options.frames < 0 || frame <= options.frames; frame++)
+            {
+                if (Application.quitRequested || device.closeRequested) break;
+                if (frame == shotFrame) RequestScreenshot(device, options.screenshot!, output);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                runner.RunFrame();
+                afterFrame?.Invoke(frame);
+                if (frameTime is null) Pace(start);
+                if (frame == shotFrame && device is RaylibDevice)
+                    output.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
+            }
+            FrameLoop.Shutdown();
+            return 0;
+        }
+        finally { device.Dispose(); }
+    }
+
+    /// <summary>The boot scene: the object the native side addresses, with the application component and the
+    /// update hub, and the desktop's focus-to-pause rule.</summary>
+    public static GameObject BuildBootScene()
+    {
+        var boot = new GameObject(OrreryApp.GAME_OBJECT_NAME);
+        boot.AddComponent<OrreryApp>();
+        boot.AddComponent<GlobalUpdateBehaviour>();
+        var desktop = new GameObject("DesktopWindowEvents");
+        desktop.AddComponent<WindowFocusPause>();
+        EngineApi.Object.KeepAcrossScenes(desktop);
+        return boot;
+    }
+
+    // Real-time runs keep to the target frame rate (the boot sets it) even where the swap does not wait.
+    private static void Pace(long frameStart)
+    {
+        int fps = Application.targetFrameRate;
+        if (fps <= 0) return;
+        var left = TimeSpan.FromSeconds(1.0 / fps) - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+    }
+
+    private static void RequestScreenshot(IGraphicsDevice device, string path, TextWriter output)
+    {
+        if (device is RaylibDevice window) window.RequestScreenshot(path);
+        else output.WriteLine("Screenshot skipped: running headless, nothing is drawn.");
+    }
+
+    /// <summary>The renderer's sample scene.</summary>
+    public static int RunSample(bool headless, int frames, string? screenshot, int width, int height)
     {
         var device = RaylibDevice.Open(new WindowOptions { title = "Orrery sample", width = width, height = height, targetFrameRate = 60 }, headless, out var message);
         if (message is not null) Console.WriteLine(message);

@@ -21,6 +21,29 @@ public class ObjectAndClassTests : LuaTestBase
         Assert.Equal(2, Lua.DumpObjects()["Zoo.Dog"]);
     }
 
+    [Fact]
+    public void Identity_holds_for_thousands_of_live_objects_while_others_come_and_go()
+    {
+        var keep = Enumerable.Range(0, 5000).Select(i => new Animal("a" + i)).ToArray();
+        IntPtr L = Lua.Handle;
+        Run("kept = {}");
+        var kept = Lua.GetTable("kept")!;
+        for (int i = 0; i < keep.Length; i++)
+        {
+            kept[i + 1] = keep[i];
+            Lua["tmp"] = new Animal();                   // churn between the kept ones
+        }
+        Lua["tmp"] = null;
+        Lua.Collect();
+        Assert.Equal(keep.Length, Lua.ObjectCount);
+        for (int i = 0; i < keep.Length; i += 7)
+        {
+            Lua["probe"] = keep[i];
+            Assert.Equal(true, Run($"return rawequal(probe, kept[{i + 1}])"));
+        }
+        Assert.Equal("a4999", Run("return kept[5000].name"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference PushUnreferenced()
     {

@@ -20,7 +20,7 @@ public sealed class SampleSceneScreenshotTests
         RenderingState.Reset();
         Log.consoleEnabled = false;
 
-        int rc = Program.Run(headless: false, frames: 20, screenshot: path, width: 640, height: 360);
+        int rc = Program.RunSample(headless: false, frames: 20, screenshot: path, width: 640, height: 360);
 
         Assert.Equal(0, rc);
         var bytes = File.ReadAllBytes(path);
@@ -56,6 +56,7 @@ public sealed class PlayerHeadlessTests
         var dll = Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--sample");
         psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("3");
         psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "never-written.png"));
         psi.Environment["DISPLAY"] = display;

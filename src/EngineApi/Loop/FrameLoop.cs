@@ -343,6 +343,7 @@ public static class FrameLoop
         Input.Reset();
         Screen.Reset();
         Application.Reset();
+        RenderingState.Reset();
         renderer = null;
         physics = null;
         s_device = new NullGraphicsDevice();

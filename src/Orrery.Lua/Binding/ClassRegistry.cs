@@ -31,6 +31,18 @@ internal sealed unsafe class ClassRegistry
 
     internal bool IsRegistered(Type t) => _classes.ContainsKey(t);
 
+    // Class tables by address (LuaJIT's collector does not move objects; class tables live as long as the VM).
+    private readonly Dictionary<IntPtr, Type> _typeOfTable = [];
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>, so that scripts can pass a class where
+    /// a <see cref="Type"/> is expected (<c>go:AddComponent(EngineApi.Camera)</c>).</summary>
+    internal bool TryGetType(IntPtr L, int idx, out Type type)
+    {
+        if (lua_type(L, idx) == LUA_TTABLE && _typeOfTable.TryGetValue(lua_topointer(L, idx), out var t)) { type = t; return true; }
+        type = null!;
+        return false;
+    }
+
     private void EnsureSupport(IntPtr L)
     {
         if (_supportRef != 0) return;
@@ -47,7 +59,19 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>The registry reference of the metatable for objects of <paramref name="t"/>: its own class's,
     /// else the nearest registered base class's, else the member-less one.</summary>
+    private Type? _lastType;
+    private int _lastMetatable;
+
     internal int MetatableFor(Type t)
+    {
+        if (t == _lastType) return _lastMetatable;
+        int mt = MetatableForSlow(t);
+        _lastType = t;
+        _lastMetatable = mt;
+        return mt;
+    }
+
+    private int MetatableForSlow(Type t)
     {
         if (_metatableOf.TryGetValue(t, out int mt)) return mt;
         mt = _genericMetatable;
@@ -71,6 +95,7 @@ internal sealed unsafe class ClassRegistry
         var info = new ClassInfo { Name = fullName, Type = type, BaseType = baseType };
         int top = lua_gettop(L);
         PushNamedTable(L, fullName);
+        _typeOfTable[lua_topointer(L, -1)] = type;
         info.Table = luaL_ref(L, LUA_REGISTRYINDEX);
         info.Getters = NewRefTable(L);
         info.Setters = NewRefTable(L);
@@ -88,11 +113,14 @@ internal sealed unsafe class ClassRegistry
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal void SetMember(IntPtr L, int tableRef, string name, IntPtr fn)
+    /// <summary>A function member: a closure through the error trampoline, or for instance accessors (called by the
+    /// native member lookup, which raises errors itself) the bare function as a light userdata.</summary>
+    internal void SetMember(IntPtr L, int tableRef, string name, IntPtr fn, bool accessor = false)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         lua_pushstring(L, name);
-        orrery_pushfunction(L, fn, 0);
+        if (accessor) lua_pushlightuserdata(L, (void*)fn);
+        else CallStubs.Push(L, fn);
         lua_rawset(L, -3);
         lua_settop(L, -2);
     }
@@ -128,7 +156,7 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticMethods);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
-        if (constructor != IntPtr.Zero) orrery_pushfunction(L, constructor, 0); else lua_pushnil(L);
+        if (constructor != IntPtr.Zero) CallStubs.Push(L, constructor); else lua_pushnil(L);
         CallProtected(L, 7, 0);
 
         _classes[info.Type] = info;
@@ -141,6 +169,7 @@ internal sealed unsafe class ClassRegistry
             if (NearestRegisteredBase(other) == info) Link(L, other, info);
         }
         _metatableOf.Clear();
+        _lastType = null;
         lua_settop(L, top);
     }
 
@@ -168,18 +197,34 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>Makes an instance metatable from the getters, setters and methods tables at
     /// <paramref name="membersIdx"/>..+2; returns its registry reference.</summary>
-    private int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
+    private static int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
     {
-        PushSupport(L, "instance_mt");
-        lua_pushstring(L, name);
-        lua_pushvalue(L, membersIdx);
-        lua_pushvalue(L, membersIdx + 1);
-        lua_pushvalue(L, membersIdx + 2);
-        lua_pushcclosure(L, ObjectCache.GcFunction, 0);
-        orrery_pushfunction(L, ObjectCache.ToStringFunction, 0);
-        lua_pushcclosure(L, ObjectCache.EqFunction, 0);
-        CallProtected(L, 7, 1);
+        lua_createtable(L, 0, 8);
+        SetField(L, "__name", () => lua_pushstring(L, name));
+        SetField(L, "__metatable", () => lua_pushstring(L, name));
+        SetField(L, "__index", () =>
+        {
+            lua_pushvalue(L, membersIdx);           // getters
+            lua_pushvalue(L, membersIdx + 2);       // methods
+            orrery_pushindexer(L, 0);
+        });
+        SetField(L, "__newindex", () =>
+        {
+            lua_pushvalue(L, membersIdx + 1);       // setters
+            lua_pushstring(L, name);
+            orrery_pushindexer(L, 1);
+        });
+        SetField(L, "__gc", () => lua_pushcclosure(L, ObjectCache.GcFunction, 0));
+        SetField(L, "__tostring", () => orrery_pushfunction(L, ObjectCache.ToStringFunction, 0));
+        SetField(L, "__eq", () => lua_pushcclosure(L, ObjectCache.EqFunction, 0));
         return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static void SetField(IntPtr L, string key, Action push)
+    {
+        lua_pushstring(L, key);
+        push();
+        lua_rawset(L, -3);
     }
 
     internal void Enum(IntPtr L, string fullName, string[] names, long[] values)
@@ -259,22 +304,6 @@ internal sealed unsafe class ClassRegistry
     private const string SupportSource = """
         local error, tostring, rawset, setmetatable, getmetatable = error, tostring, rawset, setmetatable, getmetatable
         local S = {}
-
-        function S.instance_mt(name, getters, setters, methods, gc, tostr, eq)
-          local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
-          mt.__index = function(self, k)
-            local g = getters[k]
-            if g ~= nil then return (g(self)) end
-            return methods[k]
-          end
-          mt.__newindex = function(self, k, v)
-            local s = setters[k]
-            if s ~= nil then s(self, v) return end
-            error("cannot assign '" .. tostring(k) .. "': " .. name .. " has no such property or field", 2)
-          end
-          mt.__metatable = name
-          return mt
-        end
 
         function S.class_table(ct, name, sget, sset, smethods, imethods, ctor)
           for k, v in pairs(smethods) do rawset(ct, k, v) end

@@ -55,18 +55,18 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>Instance property or field; a null getter or setter makes it write-only or read-only.</summary>
     public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
-        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.Getters, _info.Setters);
+        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.Getters, _info.Setters, instance: true);
 
     public void StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter) =>
-        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.StaticGetters, _info.StaticSetters);
+        Accessors(name, (IntPtr)getter, (IntPtr)setter, _info.StaticGetters, _info.StaticSetters, instance: false);
 
-    private void Accessors(string name, IntPtr getter, IntPtr setter, int getters, int setters)
+    private void Accessors(string name, IntPtr getter, IntPtr setter, int getters, int setters, bool instance)
     {
         Open();
         if (getter == IntPtr.Zero && setter == IntPtr.Zero) throw new ArgumentException(_info.Name + "." + name + ": a property needs a getter or a setter");
-        if (getter != IntPtr.Zero) _registry.SetMember(_L, getters, name, getter);
+        if (getter != IntPtr.Zero) _registry.SetMember(_L, getters, name, getter, accessor: instance);
         else _registry.SetDenied(_L, getters, _info.Name, name, readOnly: false);
-        if (setter != IntPtr.Zero) _registry.SetMember(_L, setters, name, setter);
+        if (setter != IntPtr.Zero) _registry.SetMember(_L, setters, name, setter, accessor: instance);
         else _registry.SetDenied(_L, setters, _info.Name, name, readOnly: true);
     }
 

@@ -42,6 +42,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(LuaTable)) return t == LUA_TTABLE;
         if (typeof(T) == typeof(LuaFunction)) return t == LUA_TFUNCTION;
         if (typeof(T) == typeof(object)) return true;
+        if (typeof(T) == typeof(Type)) return LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _);
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
             return t == LUA_TFUNCTION || (ObjectCache.TryGetObject(L, idx, out object? d) && d is T);
         return t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is T;
@@ -60,7 +61,9 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ToInt32(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return (int)lua_tointeger(L, idx);
+        // one call on the common path: a non-zero result is a number (or a numeric string)
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return (int)d;
         throw Mismatch(L, idx, "number");
     }
 
@@ -75,14 +78,16 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToSingle(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return (float)lua_tonumber(L, idx);
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return (float)d;
         throw Mismatch(L, idx, "number");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0) return lua_tonumber(L, idx);
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return d;
         throw Mismatch(L, idx, "number");
     }
 
@@ -131,6 +136,7 @@ public static unsafe class LuaMarshal
             throw Mismatch(L, idx, TypeName(typeof(T)), o is null ? null : TypeName(o.GetType()));
         }
         if (lua_type(L, idx) <= LUA_TNIL) return null;
+        if (typeof(T) == typeof(Type) && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out Type cls)) return (T)(object)cls;
         if (typeof(T) == typeof(object) || typeof(T) == typeof(string) || typeof(T) == typeof(LuaTable) || typeof(T) == typeof(LuaFunction))
             if (ToAny(L, idx) is T any) return any;
         throw Mismatch(L, idx, TypeName(typeof(T)));

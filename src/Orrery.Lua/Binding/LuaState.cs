@@ -95,12 +95,23 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The state that owns <paramref name="L"/> (the main thread or any coroutine of it).</summary>
     public static LuaState FromHandle(IntPtr L)
     {
+        LuaState? last = s_last;
+        if (last is not null && last._L == L) return last;
+        return Lookup(L);
+    }
+
+    // the state found last by its main thread (most calls come from the main thread of one VM)
+    private static LuaState? s_last;
+
+    private static LuaState Lookup(IntPtr L)
+    {
         lua_rawgeti(L, LUA_REGISTRYINDEX, StateSlot);
         nint i = (nint)lua_touserdata(L, -1);
         lua_settop(L, -2);
         LuaState?[] states = s_states;
         if (i <= 0 || i > states.Length || states[i - 1] is not { } s)
             throw new LuaException("this Lua VM was not created by LuaState");
+        if (s._L == L) s_last = s;
         return s;
     }
 
@@ -452,11 +463,8 @@ public sealed unsafe class LuaState : IDisposable
         ReleaseQueued();
         lua_close(L);                               // runs every __gc: object slots are freed
         _L = IntPtr.Zero;
+        if (s_last == this) s_last = null;
         Objects.Clear();
         lock (s_statesGate) s_states[_index] = null;
-        if (ErrorHookOwner == this) ErrorHookOwner = null;
     }
-
-    /// <summary>The state whose setup installed the current hook, if the owner tracks it.</summary>
-    public static LuaState? ErrorHookOwner { get; set; }
 }

@@ -18,19 +18,66 @@ internal sealed unsafe class ObjectCache
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box { public int slot; public ushort state; public ushort tag; }
 
-    // slots of this VM: 0 is never used
+    // slots of this VM: 0 is never used. A slot is free (in the list through _nextFree) or holds an object and
+    // sits in the chain of its object's hash bucket (through _chain): object → slot without a dictionary.
     private object?[] _objects = new object?[256];
     private int[] _nextFree = new int[256];
+    private int[] _chain = new int[256];
+    private int[] _buckets = new int[256];
     private int _free;              // head of the free list (0: none)
     private int _high;              // highest slot handed out
+    private int _count;
 
     private readonly LuaState _state;
-    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private int _userdataRef;       // weak-valued table: slot → userdata
 
     internal ObjectCache(LuaState state) { _state = state; }
 
-    internal int Count => _slotOf.Count;
+    internal int Count => _count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Bucket(object o) => (int)((uint)(RuntimeHelpers.GetHashCode(o) * -1640531527) & (uint)(_buckets.Length - 1));
+
+    /// <summary>The newest slot holding <paramref name="o"/>, or 0.</summary>
+    private int Find(object o)
+    {
+        object?[] objects = _objects;
+        for (int s = _buckets[Bucket(o)]; s != 0; s = _chain[s])
+            if (ReferenceEquals(objects[s], o)) return s;
+        return 0;
+    }
+
+    private void Link(int slot, object o)
+    {
+        int b = Bucket(o);
+        _chain[slot] = _buckets[b];
+        _buckets[b] = slot;
+    }
+
+    private void Unlink(int slot, object o)
+    {
+        int b = Bucket(o);
+        int s = _buckets[b];
+        if (s == slot) { _buckets[b] = _chain[slot]; return; }
+        while (s != 0)
+        {
+            int next = _chain[s];
+            if (next == slot) { _chain[s] = _chain[slot]; return; }
+            s = next;
+        }
+    }
+
+    private void Rehash(int size)
+    {
+        _buckets = new int[size];
+        for (int s = 1; s <= _high; s++)
+        {
+            if (_objects[s] is not { } o) continue;
+            int b = Bucket(o);
+            _chain[s] = _buckets[b];
+            _buckets[b] = s;
+        }
+    }
 
     internal void Initialize(IntPtr L)
     {
@@ -48,7 +95,8 @@ internal sealed unsafe class ObjectCache
 
     internal void Push(IntPtr L, object o)
     {
-        if (_slotOf.TryGetValue(o, out int known))
+        int known = Find(o);
+        if (known != 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
             lua_rawgeti(L, -1, known);
@@ -61,7 +109,6 @@ internal sealed unsafe class ObjectCache
         box->slot = slot;
         box->state = (ushort)_state.Index;
         box->tag = Tag;
-        _slotOf[o] = slot;
         lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
@@ -82,16 +129,21 @@ internal sealed unsafe class ObjectCache
                 int n = _objects.Length * 2;
                 Array.Resize(ref _objects, n);
                 Array.Resize(ref _nextFree, n);
+                Array.Resize(ref _chain, n);
             }
         }
+        if (_count >= _buckets.Length) Rehash(_buckets.Length * 2);   // before the new slot holds its object
         _objects[slot] = o;
+        _count++;
+        Link(slot, o);                              // at the head: a newer slot of the same object is found first
         return slot;
     }
 
     private void Release(int slot)
     {
         if (slot <= 0 || slot > _high || _objects[slot] is not { } o) return;
-        if (_slotOf.TryGetValue(o, out int cur) && cur == slot) _slotOf.Remove(o);
+        Unlink(slot, o);
+        _count--;
         _objects[slot] = null;
         _nextFree[slot] = _free;
         _free = slot;
@@ -109,8 +161,9 @@ internal sealed unsafe class ObjectCache
     internal static bool TryGetObject(IntPtr L, int idx, out object? o)
     {
         o = null;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
+        // a light userdata also gives a pointer, but its length is 0
         Box* box = (Box*)lua_touserdata(L, idx);
+        if (box == null || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
         if (box->tag != Tag || Owner(box) is not { } owner) return false;
         int slot = box->slot;
         object?[] objects = owner._objects;
@@ -163,8 +216,9 @@ internal sealed unsafe class ObjectCache
     internal IReadOnlyDictionary<string, int> Dump()
     {
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (object o in _slotOf.Keys)
+        for (int s = 1; s <= _high; s++)
         {
+            if (_objects[s] is not { } o) continue;
             string n = o.GetType().FullName ?? o.GetType().Name;
             counts[n] = counts.TryGetValue(n, out int c) ? c + 1 : 1;
         }
@@ -174,7 +228,6 @@ internal sealed unsafe class ObjectCache
     /// <summary>After the VM closed: frees any slot still held (normally every __gc has run).</summary>
     internal void Clear()
     {
-        foreach (int slot in _slotOf.Values.ToArray()) Release(slot);
-        _slotOf.Clear();
+        for (int s = 1; s <= _high; s++) Release(s);
     }
 }

@@ -134,6 +134,9 @@ public static unsafe partial class LuaNative
     /// <summary>Pushes a closure that calls the managed function <paramref name="fn"/> through the error trampoline.</summary>
     [LibraryImport(HelperLib)] public static partial void orrery_pushfunction(IntPtr L, IntPtr fn, int nup);
     [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_trampoline_address();
+    /// <summary>Pops two upvalues and pushes the member lookup of bound objects: <paramref name="newindex"/> 0 gives
+    /// __index (upvalues: getters, methods), 1 gives __newindex (upvalues: setters, class name).</summary>
+    [LibraryImport(HelperLib)] public static partial void orrery_pushindexer(IntPtr L, int newindex);
 
     // ---- macros of lua.h / lauxlib.h ----
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

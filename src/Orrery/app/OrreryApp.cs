@@ -4,10 +4,11 @@ namespace Orrery;
 
 /// <summary>
 /// The application's constants and global handles, and the boot component on the object named
-/// <see cref="GAME_OBJECT_NAME"/>. The seven key arrays are build settings compiled in from the keys file
+/// <see cref="GAME_OBJECT_NAME"/>: the lifecycle (<see cref="AppLifecycleBehaviour"/>) and the native side's
+/// callbacks (<see cref="OrreryAppBehaviour"/>) come from its bases. The seven key arrays are build settings compiled in from the keys file
 /// (see <see cref="BuildKeys"/>). Every static field is readable and writable from scripts.
 /// </summary>
-public partial class OrreryApp : Behaviour
+public partial class OrreryApp : OrreryAppBehaviour
 {
     public static string GAME_OBJECT_NAME = "OrreryApp";
     public static bool ALWAYS_AWAKE = true;

@@ -9,6 +9,7 @@ namespace Orrery;
 [LuaExport(typeof(LogUtil))]
 [LuaExport(typeof(LogUtil.LogLevel))]
 [LuaExport(typeof(TimeUtil))]
+[LuaExport(typeof(AppLifecycle))]
 [LuaExport(typeof(GlobalUpdateBehaviour),
     // scripts only assign the four callbacks; the counters are read
     WriteOnly = ["UpdateAction", "FixedUpdateAction", "LateUpdateAction", "FinalUpdateAction"],

@@ -1,0 +1,58 @@
+-- The 3D scene: a camera, a sun, a floor and a ring of shapes, all made through the bound engine classes.
+local GameObject, Camera, Light, LightType = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light, EngineApi.LightType
+local MeshFilter, MeshRenderer, Material, Shader = EngineApi.MeshFilter, EngineApi.MeshRenderer, EngineApi.Material, EngineApi.Shader
+local Primitives, PrimitiveShape = EngineApi.Primitives, EngineApi.PrimitiveShape
+
+local scene = {}
+
+local function lit(color)
+  local m = Material(Shader.Find("Orrery/Standard"))
+  m:SetColor("_Color", color)
+  return m
+end
+
+local function shape(name, kind, position, scale, color)
+  local go = GameObject(name)
+  go:AddComponent(MeshFilter).mesh = Primitives.Create(kind)
+  go:AddComponent(MeshRenderer).sharedMaterial = lit(color)
+  go.transform.position = position
+  go.transform.localScale = scale
+  return go
+end
+
+function scene.build()
+  local camGo = GameObject("Main Camera")
+  local cam = camGo:AddComponent(Camera)
+  cam.backgroundColor = Color.New(0.42, 0.55, 0.72, 1)
+  cam.fieldOfView = 55
+  camGo.transform.position = Vector3.New(0, 3.2, -8)
+  camGo.transform:LookAt(Vector3.New(0, 0.6, 0))
+
+  local sunGo = GameObject("Sun")
+  local sun = sunGo:AddComponent(Light)
+  sun.type = LightType.Directional
+  sun.color = Color.New(1, 0.95, 0.85, 1)
+  sun.intensity = 1.1
+  sunGo.transform.eulerAngles = Vector3.New(50, -30, 0)
+
+  shape("Floor", PrimitiveShape.Plane, Vector3.New(0, 0, 0), Vector3.New(12, 1, 12), Color.New(0.55, 0.58, 0.52, 1))
+
+  local pivot = GameObject("Ring")
+  local colors = {
+    Color.New(0.90, 0.30, 0.25, 1), Color.New(0.25, 0.55, 0.90, 1),
+    Color.New(0.95, 0.80, 0.25, 1), Color.New(0.35, 0.75, 0.40, 1),
+  }
+  local shapes = {}
+  for i = 1, 4 do
+    local a = (i - 1) * math.pi / 2
+    local kind = (i % 2 == 1) and PrimitiveShape.Cube or PrimitiveShape.Sphere
+    local go = shape("Shape" .. i, kind, Vector3.New(math.cos(a) * 2.6, 0.75, math.sin(a) * 2.6), Vector3.New(1, 1, 1), colors[i])
+    go.transform:SetParent(pivot.transform, true)
+    shapes[i] = go
+  end
+  local centre = shape("Centre", PrimitiveShape.Sphere, Vector3.New(0, 1.2, 0), Vector3.New(1.4, 1.4, 1.4), Color.New(0.85, 0.85, 0.9, 1))
+
+  return { camera = cam, pivot = pivot, shapes = shapes, centre = centre }
+end
+
+return scene

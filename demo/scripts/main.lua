@@ -1,0 +1,25 @@
+-- Entry module of the demo: builds the scene, the HUD and the animations once the framework is ready.
+local scene = require("demo.scene")
+local hud = require("demo.hud")
+local motion = require("demo.motion")
+
+function __main(arg)
+  local world = scene.build()
+  local label = hud.build()
+  motion.start(world, label)
+  Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE))
+end
+
+-- Escape (the back key) quits; the menu key only reports.
+function onKeyDown(key)
+  if key == "back" then
+    Orrery.LogUtil.Info("[demo] back pressed: quitting")
+    EngineApi.Application.Quit()
+  else
+    Orrery.LogUtil.Info("[demo] key: " .. tostring(key))
+  end
+end
+
+function applicationWillTerminate()
+  Orrery.LogUtil.Info("[demo] terminating")
+end

@@ -1,0 +1,154 @@
+using EngineApi;
+
+namespace Orrery.Player.Tests;
+
+/// <summary>The Player booting packages built by <c>orrery build</c>: build-kind orders, debug scripts,
+/// failures of the package's script files, restart.</summary>
+public sealed class BootTests : IDisposable
+{
+    private readonly GamePackage _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private const string Config = """
+        say("config", "SCRIPT=" .. tostring(SCRIPT), "MODE=" .. tostring(MODE))
+        MODE = 'config'; PLATFORM = 'config'
+        """;
+
+    private const string Globals = "tostring(SCRIPT), tostring(MODE), tostring(PLATFORM), tostring(SDK)";
+
+    private GamePackage Sample(string config = Config)
+    {
+        _game.Write("scripts/main.lua", $$"""
+            say("archive")
+            function __main(arg) say("main [" .. arg .. "]", {{Globals}}) end
+            function applicationWillTerminate() say("terminate") end
+            """);
+        _game.Write("debug.lua", $"say(\"debug\", {Globals})\n");
+        if (config.Length > 0) _game.Write("config.lua", config);
+        return _game;
+    }
+
+    private PlayerRun Play(string package, params string[] more) =>
+        PlayerRun.Play(["--package", package, "--headless", "--frames", "150", "--data-dir", _game.DataDir, .. more]);
+
+    [Theory]
+    [InlineData("development", "", "config SCRIPT=compiled MODE=development|archive|main [] compiled config android nil|terminate")]
+    [InlineData("release", "", "config SCRIPT=nil MODE=nil|archive|main [] compiled production android nil|terminate")]
+    [InlineData("editor", "", "config SCRIPT=nil MODE=nil|debug debug development editor standard")]
+    // a development build's config.lua may switch to the debug scripts; the archive is then not run
+    [InlineData("development", "SCRIPT = 'debug'", "config SCRIPT=compiled MODE=development|debug debug config android nil")]
+    public void The_build_kind_orders_the_globals_around_config_lua_and_picks_the_scripts(string kind, string extraConfig, string said)
+    {
+        string package = Sample(Config + "\n" + extraConfig).Build();
+        var run = Play(package, "--build", kind);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(said.Split('|'), run.Said);
+        bool debug = said.Contains("|debug ");
+        Assert.True(run.Logged(debug ? "running debug scripts" : "running compiled scripts"));
+        Assert.False(run.Logged(debug ? "running compiled scripts" : "running debug scripts"));
+        Assert.True(run.Logged("== App start: ") && run.Logged("== BootstrapApp") && run.Logged("== App quit: ") && run.Logged("== ShutdownApp"));
+        Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
+    }
+
+    [Fact]
+    public void The_editor_runs_debug_lua_which_requires_the_scripts_from_the_source_folder()
+    {
+        Sample();
+        _game.Write("debug.lua", "require 'main'\n__main('from source')\n");
+        string source = Path.Combine(_game.Root, "it's the game");   // the folder reaches Lua as a value, not as source text
+        Directory.Move(_game.Folder, source);
+        var run = PlayerRun.Play(["--build", "editor", "--source", source, "--headless", "--frames", "150", "--data-dir", _game.DataDir]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(["config SCRIPT=nil MODE=nil", "archive", "main [from source] debug development editor standard", "terminate"], run.Said);
+    }
+
+    public static TheoryData<string> BrokenPackages => ["missing config.lua", "config.lua does not compile", "missing cl.lc", "corrupted cl.lc", "wrong key"];
+
+    [Theory]
+    [MemberData(nameof(BrokenPackages))]
+    public void A_broken_script_file_is_logged_by_name_and_boot_goes_as_far_as_it_can(string fault)
+    {
+        string package = fault switch
+        {
+            "missing config.lua" => Sample(config: "").Build(),
+            "wrong key" => Sample().Build(keysFile: _game.WriteKeys(0x5A)),
+            _ => Sample().Build(folder: true),
+        };
+        string archive = Path.Combine(package, "assets", "cl.lc");
+        if (fault == "missing cl.lc") File.Delete(archive);
+        // the content tool refuses a config.lua that does not compile, so the package is damaged after the build
+        if (fault == "config.lua does not compile") File.WriteAllText(Path.Combine(package, "assets", "config.lua"), "say('config') this is not Lua");
+        if (fault == "corrupted cl.lc")
+        {
+            byte[] bytes = File.ReadAllBytes(archive);
+            for (int i = bytes.Length / 2; i < bytes.Length / 2 + 16; i++) bytes[i] ^= 0xA5;
+            File.WriteAllBytes(archive, bytes);
+        }
+
+        var run = Play(package);
+
+        Assert.Equal(0, run.ExitCode);
+        switch (fault)
+        {
+            case "missing config.lua":
+                Assert.True(run.Logged(LogChannel.Error, "doBuffer called with null buffer! config.lua"));
+                Assert.Equal(["archive", "main [] compiled development android nil", "terminate"], run.Said);
+                break;
+            case "config.lua does not compile":
+                Assert.Contains(run.Log, e => e.channel == LogChannel.Exception && e.message.Contains("config.lua"));
+                Assert.Empty(run.Said);                                 // the configuration stopped: no archive, no __main
+                Assert.False(run.Logged("running compiled scripts"));
+                break;
+            default:
+                Assert.True(run.Logged("running compiled scripts"));
+                Assert.True(run.Logged(LogChannel.Error, fault == "missing cl.lc" ? "doAesBuffer called with null buffer!cl.lc" : "doAesBuffer failed! cl.lc"));
+                Assert.Equal(["config SCRIPT=compiled MODE=development"], run.Said);   // __main was called but nothing defined it
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_restart_runs_config_lua_and_main_again_but_not_the_archive()
+    {
+        _game.Write("config.lua", """
+            say("config")
+            function __main(arg) say("config main [" .. arg .. "]") end
+            """);
+        _game.Write("scripts/main.lua", """
+            say("archive")
+            function __main() say("main"); Orrery.AppLifecycle.RestartApp(true) end
+            """);
+
+        var run = Play(_game.Build());
+
+        Assert.Equal(["config", "archive", "main", "config", "config main []"], run.Said);
+        Assert.Single(run.Log, e => e.message == "== RestartApp");
+        Assert.Single(run.Log, e => e.message == "running compiled scripts");
+    }
+
+    [Fact]
+    public void Quitting_while_the_bridge_binds_drops_it_and_nothing_runs_afterwards()
+    {
+        var run = Play(Sample().Build(), "--frames", "1");     // the last --frames wins; binding needs at least two frames
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Logged("== ShutdownApp"));
+        Assert.Empty(run.Said);
+        Assert.False(run.Logged("running compiled scripts"));
+        Assert.False(run.RunningAtExit);
+    }
+
+    [Fact]
+    public void A_restart_while_the_first_bridge_binds_leaves_only_the_new_bridge_to_configure()
+    {
+        string package = Sample().Build();
+        var run = PlayerRun.Play(["--package", package, "--headless", "--frames", "150", "--data-dir", _game.DataDir],
+            afterFrame: (frame, _) => { if (frame == 1) AppLifecycle.RestartApp(false); });
+
+        // one configuration, by the new bridge; a restart does not load the archive, so nothing defines __main
+        Assert.Equal(["config SCRIPT=compiled MODE=development"], run.Said);
+        Assert.False(run.Logged("running compiled scripts"));
+    }
+}
