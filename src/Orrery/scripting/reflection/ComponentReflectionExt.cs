@@ -5,19 +5,12 @@ namespace Orrery;
 /// <summary>
 /// Property access by name for engine components: a registry keyed by the component's exact type whose
 /// entries forward to the generated accessor classes (one hash look-up of the name and one switch per
-/// access, no reflection). Filled once at boot by <see cref="Init"/>.
+/// access, no reflection). Filled once at boot by <see cref="Init"/> (written with the accessor classes).
 /// </summary>
-public static class ComponentReflectionExt
+public static partial class ComponentReflectionExt
 {
     public static readonly Dictionary<Type, Func<Component, string?, object?>> getterDict = [];
     public static readonly Dictionary<Type, Action<Component, string?, object?>> setterDict = [];
-
-    /// <summary>Adds the getter and setter of every supported component type. Runs once; a second call fails
-    /// on the duplicate keys.</summary>
-    public static void Init()
-    {
-        // The accessor table is registered here type by type (see the accessor classes in this folder).
-    }
 
     /// <summary>The named property of <paramref name="comp"/>, or null when its exact type has no accessor.</summary>
     public static object? FastGetter(Component comp, string? property)
