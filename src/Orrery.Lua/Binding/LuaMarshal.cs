@@ -142,6 +142,11 @@ public static unsafe class LuaMarshal
         throw Mismatch(L, idx, TypeName(typeof(T)));
     }
 
+    /// <summary>The object behind a userdata of this VM, or null for any other value (no type test, no error):
+    /// for hot paths that test the type themselves with a non-generic cast.</summary>
+    public static object? ToObjectOrNull(IntPtr L, int idx) =>
+        ObjectCache.TryGetObject(L, idx, out object? o) ? o : null;
+
     /// <summary>Any value converted to its natural .NET form (number → double, or long when integral, string, bool, object, handles for tables and functions).</summary>
     public static object? ToAny(IntPtr L, int idx)
     {

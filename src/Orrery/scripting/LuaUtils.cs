@@ -84,6 +84,10 @@ public sealed unsafe class LuaUtils
     private static T Self<T>(IntPtr L) where T : class =>
         LuaMarshal.ToObject<T>(L, 1) ?? throw new ArgumentNullException("self", "argument 1 must be a " + typeof(T).Name + ", got " + luaL_typename(L, 1));
 
+    /// <summary>The transform at argument 1: the hot readers' non-generic path, with the same errors as <see cref="Self{T}"/>.</summary>
+    private static Transform SelfTransform(IntPtr L) =>
+        LuaMarshal.ToObjectOrNull(L, 1) as Transform ?? Self<Transform>(L);
+
     private static int Push2(IntPtr L, Vector2 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); return 2; }
     private static int Push3(IntPtr L, Vector3 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); lua_pushnumber(L, v.Z); return 3; }
     private static int Push4(IntPtr L, Quaternion q) { lua_pushnumber(L, q.X); lua_pushnumber(L, q.Y); lua_pushnumber(L, q.Z); lua_pushnumber(L, q.W); return 4; }
@@ -183,77 +187,77 @@ public sealed unsafe class LuaUtils
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformPositionXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).position); }
+        try { return Push3(L, SelfTransform(L).position); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformLocalPositionXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).localPosition); }
+        try { return Push3(L, SelfTransform(L).localPosition); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformForwardXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).forward); }
+        try { return Push3(L, SelfTransform(L).forward); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformRightXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).right); }
+        try { return Push3(L, SelfTransform(L).right); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformUpXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).up); }
+        try { return Push3(L, SelfTransform(L).up); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformEulerAnglesXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).eulerAngles); }
+        try { return Push3(L, SelfTransform(L).eulerAngles); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformLocalEulerAnglesXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).localEulerAngles); }
+        try { return Push3(L, SelfTransform(L).localEulerAngles); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformLossyScaleXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).lossyScale); }
+        try { return Push3(L, SelfTransform(L).lossyScale); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformLocalScaleXYZ_s(IntPtr L)
     {
-        try { return Push3(L, Self<Transform>(L).localScale); }
+        try { return Push3(L, SelfTransform(L).localScale); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformRotationXYZW_s(IntPtr L)
     {
-        try { return Push4(L, Self<Transform>(L).rotation); }
+        try { return Push4(L, SelfTransform(L).rotation); }
         catch (Exception e) { return Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TransformLocalRotationXYZW_s(IntPtr L)
     {
-        try { return Push4(L, Self<Transform>(L).localRotation); }
+        try { return Push4(L, SelfTransform(L).localRotation); }
         catch (Exception e) { return Fail(L, e); }
     }
 
