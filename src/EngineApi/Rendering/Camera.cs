@@ -30,7 +30,7 @@ public interface IImageEffect
 /// A camera: perspective or orthographic projection, a viewport rectangle on its target (the screen or a
 /// render texture), a depth order among cameras, what it clears, and which layers it draws.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     internal static readonly List<Camera> s_all = new();
 
@@ -38,6 +38,7 @@ public sealed class Camera : Behaviour
     private bool _ortho;
     private Rect _rect = new(0, 0, 1, 1);
     private Matrix4x4? _customProjection;
+    private Matrix4x4? _customWorldToCamera;
 
     public float fieldOfView { get => _fov; set => _fov = Math.Clamp(value, 0.01f, 179f); }
     public float nearClipPlane { get => _near; set => _near = value; }
@@ -108,7 +109,7 @@ public sealed class Camera : Behaviour
         return new(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
     }
 
-    /// <summary>The viewport in pixels of the target.</summary>
+    /// <summary>The viewport in pixels of the target; setting it sets <see cref="rect"/> as a fraction of the target.</summary>
     public Rect pixelRect
     {
         get
@@ -116,6 +117,11 @@ public sealed class Camera : Behaviour
             var s = TargetSize();
             float x0 = Math.Clamp(_rect.xMin, 0, 1), y0 = Math.Clamp(_rect.yMin, 0, 1), x1 = Math.Clamp(_rect.xMax, 0, 1), y1 = Math.Clamp(_rect.yMax, 0, 1);
             return Rect.MinMaxRect(MathF.Round(x0 * s.x), MathF.Round(y0 * s.y), MathF.Round(x1 * s.x), MathF.Round(y1 * s.y));
+        }
+        set
+        {
+            var s = TargetSize();
+            _rect = new Rect(value.x / s.x, value.y / s.y, value.width / s.x, value.height / s.y);
         }
     }
     public int pixelWidth => (int)pixelRect.width;
@@ -132,8 +138,10 @@ public sealed class Camera : Behaviour
     /// <summary>World to camera space (camera at the origin looking along +Z, Y up). Scale of the transform is ignored.</summary>
     public Matrix4x4 worldToCameraMatrix
     {
+        set => _customWorldToCamera = value;
         get
         {
+            if (_customWorldToCamera is { } custom) return custom;
             var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
             Matrix4x4.Invert(world, out var inv);
             return inv;
@@ -150,6 +158,9 @@ public sealed class Camera : Behaviour
     }
 
     public void ResetProjectionMatrix() => _customProjection = null;
+
+    /// <summary>Goes back to the view matrix that follows the transform after <see cref="worldToCameraMatrix"/> was set.</summary>
+    public void ResetWorldToCameraMatrix() => _customWorldToCamera = null;
 
     /// <summary>Left-handed perspective: looks along +Z; near maps to −1, far to +1.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

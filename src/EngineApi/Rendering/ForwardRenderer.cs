@@ -62,6 +62,7 @@ public sealed class ForwardRenderer : IFrameRenderer
     private void RenderCamera(Camera cam, IGraphicsDevice device)
     {
         Camera.current = cam;
+        cam.TrackVelocity();
         CollectReceivers(cam);
         for (int i = 0; i < cam.stageReceivers.Count; i++) Stage(cam, cam.stageReceivers[i], 0);
         Camera.RaisePreCull(cam);

@@ -13,7 +13,7 @@ public interface IVisibilityReceiver
 /// Something drawn by cameras: shared materials (one per submesh), instance materials made on demand,
 /// a parameter block drawn on top of its materials, lightmap placement and shadow flags.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     internal static readonly List<Renderer> s_enabled = new();
     internal int _registryIndex = -1;
@@ -190,7 +190,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its game object, one material per submesh.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
 
