@@ -44,6 +44,51 @@ public class ObjectAndClassTests : LuaTestBase
         Assert.Equal("a4999", Run("return kept[5000].name"));
     }
 
+    [Fact]
+    public void Identity_holds_across_dotnet_collections_that_move_objects()
+    {
+        // plain objects are found by address: a compacting collection between two pushes must not lose them,
+        // nor one that comes while pushes meet userdata dropped by Lua whose __gc is still pending
+        var keep = Enumerable.Range(0, 2000).Select(i => new Animal("k" + i)).ToArray();
+        Run("kept = {}");
+        var kept = Lua.GetTable("kept")!;
+        for (int i = 0; i < keep.Length; i++)
+        {
+            kept[i + 1] = keep[i];
+            _ = new byte[i % 64 * 16];                   // garbage around them, so that compaction moves them
+            if (i % 500 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        var dog = new Dog();
+        for (int round = 0; round < 12; round++)
+        {
+            Lua["d"] = dog;
+            Lua["d"] = null;
+            for (int j = 0; j < 100; j++) Lua["tmp"] = new Animal();
+            Lua["tmp"] = null;
+            for (int step = 0; step < 40; step++)
+            {
+                // small collector steps: pushes meet the dropped userdata before and after its __gc ran
+                Run("collectgarbage('step', 1)");
+                Lua["d"] = dog;
+                if (step % 4 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Lua["d2"] = dog;
+                Assert.Equal(true, Run("local same = rawequal(d, d2) d = nil d2 = nil return same"));
+            }
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        for (int i = 0; i < keep.Length; i += 3)
+        {
+            Lua["probe"] = keep[i];
+            Assert.Equal(true, Run($"return rawequal(probe, kept[{i + 1}])"));
+        }
+        Run("probe = nil d = nil d2 = nil");
+        Lua.Collect();
+        Assert.Equal(keep.Length, Lua.ObjectCount);
+        Lua["d"] = dog;
+        Assert.Same(dog, Run("collectgarbage() return d"));
+        Assert.Equal(keep.Length + 1, Lua.ObjectCount);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference PushUnreferenced()
     {

@@ -19,47 +19,77 @@ internal sealed unsafe class ObjectCache
     internal struct Box { public int slot; public ushort state; public ushort tag; }
 
     // slots of this VM: 0 is never used. A slot is free (in the list through _nextFree) or holds an object and
-    // sits in the chain of its object's hash bucket (through _chain): object → slot without a dictionary.
+    // sits in the chain of its object's hash bucket (through _chain, bucket in _bucketOf): object → slot
+    // without a dictionary.
     private object?[] _objects = new object?[256];
     private int[] _nextFree = new int[256];
     private int[] _chain = new int[256];
+    private int[] _bucketOf = new int[256];
     private int[] _buckets = new int[256];
     private int _free;              // head of the free list (0: none)
     private int _high;              // highest slot handed out
     private int _count;
 
+    // Objects other than engine objects are hashed by their address: installing an identity hash code in a fresh
+    // object's header costs more than the rest of a push. An address holds until the .NET collector moves the
+    // object, so the buckets belong to one collection count (_epoch); a push that sees another count hashes every
+    // slot again first. Every collection, compacting or not, counts in generation 0.
+    private int _epoch;
+    private int _byAddress;         // live slots hashed by address (none: a new count needs no rehash)
+
     private readonly LuaState _state;
     private int _userdataRef;       // weak-valued table: slot → userdata
 
-    internal ObjectCache(LuaState state) { _state = state; }
+    internal ObjectCache(LuaState state) { _state = state; _epoch = GC.CollectionCount(0); }
 
     internal int Count => _count;
 
-    // Engine objects hash by their instance id: installing an identity hash code in a fresh object's header costs
-    // more than the rest of a push.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(object o) =>
-        (int)((uint)((o is EngineApi.Object e ? e.instanceId : RuntimeHelpers.GetHashCode(o)) * -1640531527) & (uint)(_buckets.Length - 1));
+    private static uint AddressHash(object o)
+    {
+        nint a = Unsafe.As<object, nint>(ref o);
+        return (uint)((nuint)a >> 3) ^ (uint)((ulong)a >> 35);
+    }
 
-    /// <summary>The newest slot holding <paramref name="o"/>, or 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Index(uint h) => (int)(h * 2654435769u & (uint)(_buckets.Length - 1));
+
+    /// <summary>The bucket of <paramref name="o"/> under the current collection count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Bucket(object o)
+    {
+        // engine objects hash by their instance id, which never changes
+        if (o is EngineApi.Object e) return Index((uint)e.instanceId);
+        uint h = AddressHash(o);
+        // read after the address: the same count means no collection since the buckets were built, the address included
+        if (GC.CollectionCount(0) != _epoch) return BucketAfterRehash(o);
+        return Index(h);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int BucketAfterRehash(object o)
+    {
+        Rehash(_buckets.Length);
+        return Bucket(o);
+    }
+
+    /// <summary>The slot holding <paramref name="o"/>, or 0. An object is in one chain at most: a slot whose
+    /// userdata Lua dropped leaves its chain when a new userdata takes over (<see cref="Detach"/>).</summary>
     private int Find(object o)
     {
         object?[] objects = _objects;
-        for (int s = _buckets[Bucket(o)]; s != 0; s = _chain[s])
+        int[] chain = _chain;
+        for (int s = _buckets[Bucket(o)]; s != 0; s = chain[s])
             if (ReferenceEquals(objects[s], o)) return s;
         return 0;
     }
 
-    private void Link(int slot, object o)
+    private void Unlink(int slot)
     {
-        int b = Bucket(o);
-        _chain[slot] = _buckets[b];
-        _buckets[b] = slot;
-    }
-
-    private void Unlink(int slot, object o)
-    {
-        int b = Bucket(o);
+        int b = _bucketOf[slot];
+        if (b < 0) return;                          // detached
+        _bucketOf[slot] = -1;
+        if (_objects[slot] is not EngineApi.Object) _byAddress--;
         int s = _buckets[b];
         if (s == slot) { _buckets[b] = _chain[slot]; return; }
         while (s != 0)
@@ -70,15 +100,35 @@ internal sealed unsafe class ObjectCache
         }
     }
 
+    /// <summary>Takes a slot whose userdata is gone (its __gc still pending) out of the identity map; the slot
+    /// stays held until that __gc frees it.</summary>
+    private void Detach(int slot) => Unlink(slot);
+
+    /// <summary>Builds the buckets again (at <paramref name="size"/>) under the current collection count; again
+    /// if a collection happens meanwhile.</summary>
     private void Rehash(int size)
     {
-        _buckets = new int[size];
-        for (int s = 1; s <= _high; s++)
+        while (true)
         {
-            if (_objects[s] is not { } o) continue;
-            int b = Bucket(o);
-            _chain[s] = _buckets[b];
-            _buckets[b] = s;
+            int epoch = GC.CollectionCount(0);
+            if (size == _buckets.Length && _byAddress == 0) { _epoch = epoch; return; }
+            var buckets = size == _buckets.Length ? _buckets : new int[size];
+            Array.Clear(buckets);
+            _buckets = buckets;
+            uint mask = (uint)(size - 1);
+            object?[] objects = _objects;
+            int[] bucketOf = _bucketOf, chain = _chain;
+            for (int s = 1; s <= _high; s++)
+            {
+                if (objects[s] is not { } o || bucketOf[s] < 0) continue;
+                uint h = o is EngineApi.Object e ? (uint)e.instanceId : AddressHash(o);
+                int b = (int)(h * 2654435769u & mask);
+                bucketOf[s] = b;
+                chain[s] = buckets[b];
+                buckets[b] = s;
+            }
+            _epoch = epoch;
+            if (GC.CollectionCount(0) == epoch) return;
         }
     }
 
@@ -105,6 +155,7 @@ internal sealed unsafe class ObjectCache
             lua_rawgeti(L, -1, known);
             if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
             lua_settop(L, -3);      // collected by Lua, its __gc still pending: a new userdata takes over
+            Detach(known);
         }
         int mt = _state.Classes.MetatableFor(o.GetType());
         Box* box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
@@ -133,19 +184,24 @@ internal sealed unsafe class ObjectCache
                 Array.Resize(ref _objects, n);
                 Array.Resize(ref _nextFree, n);
                 Array.Resize(ref _chain, n);
+                Array.Resize(ref _bucketOf, n);
             }
         }
-        if (_count >= _buckets.Length) Rehash(_buckets.Length * 2);   // before the new slot holds its object
+        if (_count >= _buckets.Length) Rehash(_buckets.Length * 2);
+        int b = Bucket(o);                          // may hash every slot again: before the new slot holds its object
         _objects[slot] = o;
         _count++;
-        Link(slot, o);                              // at the head: a newer slot of the same object is found first
+        _bucketOf[slot] = b;
+        _chain[slot] = _buckets[b];
+        _buckets[b] = slot;
+        if (o is not EngineApi.Object) _byAddress++;
         return slot;
     }
 
     private void Release(int slot)
     {
-        if (slot <= 0 || slot > _high || _objects[slot] is not { } o) return;
-        Unlink(slot, o);
+        if (slot <= 0 || slot > _high || _objects[slot] is null) return;
+        Unlink(slot);
         _count--;
         _objects[slot] = null;
         _nextFree[slot] = _free;
