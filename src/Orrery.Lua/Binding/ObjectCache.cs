@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Orrery.Lua.Native;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
@@ -11,9 +12,17 @@ namespace Orrery.Lua;
 /// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call, so
 /// a push allocates the userdata first and takes the slot afterwards.
 /// </summary>
-internal sealed unsafe class ObjectCache
+internal sealed unsafe partial class ObjectCache
 {
     internal const ushort Tag = 0x4F52;
+
+    // Without the GC transition: setting the metatable of a userdata only stores the reference, and a raw store
+    // into the plain slot → userdata table may grow it but runs no collector step and no metamethod, so neither
+    // can run a __gc that calls back into .NET.
+    [LibraryImport(LuaNative.LuaLib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    private static partial int SetUserdataMetatable(IntPtr L, int idx);
+    [LibraryImport(LuaNative.LuaLib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    private static partial void StoreUserdata(IntPtr L, int idx, int n);
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box { public int slot; public ushort state; public ushort tag; }
@@ -73,13 +82,16 @@ internal sealed unsafe class ObjectCache
         return Bucket(o);
     }
 
-    /// <summary>The slot holding <paramref name="o"/>, or 0. An object is in one chain at most: a slot whose
-    /// userdata Lua dropped leaves its chain when a new userdata takes over (<see cref="Detach"/>).</summary>
-    private int Find(object o)
+    /// <summary>The slot holding <paramref name="o"/>, or 0; <paramref name="bucket"/> is its bucket. An object
+    /// is in one chain at most: a slot whose userdata Lua dropped leaves its chain when a new userdata takes over
+    /// (<see cref="Detach"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Find(object o, out int bucket)
     {
         object?[] objects = _objects;
         int[] chain = _chain;
-        for (int s = _buckets[Bucket(o)]; s != 0; s = chain[s])
+        bucket = Bucket(o);
+        for (int s = _buckets[bucket]; s != 0; s = chain[s])
             if (ReferenceEquals(objects[s], o)) return s;
         return 0;
     }
@@ -148,7 +160,7 @@ internal sealed unsafe class ObjectCache
 
     internal void Push(IntPtr L, object o)
     {
-        int known = Find(o);
+        int known = Find(o, out int bucket);
         if (known != 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
@@ -158,20 +170,27 @@ internal sealed unsafe class ObjectCache
             Detach(known);
         }
         int mt = _state.Classes.MetatableFor(o.GetType());
+        int[] buckets = _buckets;
+        int epoch = _epoch;
         Box* box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
-        int slot = Take(o);
+        // The bucket holds while the map keeps its buckets and their collection count, even if a collection ran
+        // meanwhile (the next lookup hashes everything again). A __gc in lua_newuserdata only frees slots; one
+        // written in Lua could push objects and so rebuild the buckets.
+        if (buckets != _buckets || epoch != _epoch) bucket = -1;
+        int slot = Take(o, bucket);
         box->slot = slot;
         box->state = (ushort)_state.Index;
         box->tag = Tag;
         lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
-        lua_setmetatable(L, -2);
+        SetUserdataMetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
         lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
+        StoreUserdata(L, -2, slot);
         lua_settop(L, -2);
     }
 
-    private int Take(object o)
+    /// <summary>A slot for <paramref name="o"/>, linked in its bucket (-1: not known).</summary>
+    private int Take(object o, int bucket)
     {
         int slot = _free;
         if (slot != 0) _free = _nextFree[slot];
@@ -187,13 +206,14 @@ internal sealed unsafe class ObjectCache
                 Array.Resize(ref _bucketOf, n);
             }
         }
-        if (_count >= _buckets.Length) Rehash(_buckets.Length * 2);
-        int b = Bucket(o);                          // may hash every slot again: before the new slot holds its object
+        // may hash every slot again: before the new slot holds its object
+        if (_count >= _buckets.Length) { Rehash(_buckets.Length * 2); bucket = -1; }
+        if (bucket < 0) bucket = Bucket(o);
         _objects[slot] = o;
         _count++;
-        _bucketOf[slot] = b;
-        _chain[slot] = _buckets[b];
-        _buckets[b] = slot;
+        _bucketOf[slot] = bucket;
+        _chain[slot] = _buckets[bucket];
+        _buckets[bucket] = slot;
         if (o is not EngineApi.Object) _byAddress++;
         return slot;
     }
@@ -236,10 +256,12 @@ internal sealed unsafe class ObjectCache
     {
         try
         {
-            if (lua_type(L, 1) == LUA_TUSERDATA && lua_objlen(L, 1) == (nuint)sizeof(Box))
+            // null for anything but a userdata; a light userdata has length 0
+            Box* box = (Box*)lua_touserdata(L, 1);
+            if (box != null && lua_objlen(L, 1) == (nuint)sizeof(Box) && box->tag == Tag)
             {
-                Box* box = (Box*)lua_touserdata(L, 1);
-                if (box->tag == Tag) { Owner(box)?.Release(box->slot); box->tag = 0; }
+                Owner(box)?.Release(box->slot);
+                box->tag = 0;
             }
         }
         catch { /* never raise from __gc */ }
