@@ -58,20 +58,9 @@ internal sealed unsafe class ClassRegistry
     }
 
     /// <summary>The registry reference of the metatable for objects of <paramref name="t"/>: its own class's,
-    /// else the nearest registered base class's, else the member-less one.</summary>
-    private Type? _lastType;
-    private int _lastMetatable;
-
+    /// else the nearest registered base class's, else the member-less one. (The object translator keeps the
+    /// type it pushed last.)</summary>
     internal int MetatableFor(Type t)
-    {
-        if (t == _lastType) return _lastMetatable;
-        int mt = MetatableForSlow(t);
-        _lastType = t;
-        _lastMetatable = mt;
-        return mt;
-    }
-
-    private int MetatableForSlow(Type t)
     {
         if (_metatableOf.TryGetValue(t, out int mt)) return mt;
         mt = _genericMetatable;
@@ -169,7 +158,7 @@ internal sealed unsafe class ClassRegistry
             if (NearestRegisteredBase(other) == info) Link(L, other, info);
         }
         _metatableOf.Clear();
-        _lastType = null;
+        _state.Objects.ForgetTypes();
         lua_settop(L, top);
     }
 

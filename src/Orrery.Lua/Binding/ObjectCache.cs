@@ -9,49 +9,74 @@ namespace Orrery.Lua;
 /// The object translator: every .NET object a script holds is one userdata of 8 bytes (a slot number, the
 /// VM's index and a tag) whose slot in the VM's object table holds the object. Pushing the same object again gives the same
 /// userdata (a weak-valued table per VM maps slot → userdata); the userdata's <c>__gc</c> frees the slot, and
-/// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call, so
-/// a push allocates the userdata first and takes the slot afterwards.
+/// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call: a push
+/// takes its slot before it allocates the userdata, and such a <c>__gc</c> frees only other slots (a free slot
+/// has no userdata left).
 /// </summary>
 internal sealed unsafe partial class ObjectCache
 {
     internal const ushort Tag = 0x4F52;
 
-    // Without the GC transition: setting the metatable of a userdata only stores the reference, and a raw store
-    // into the plain slot → userdata table may grow it but runs no collector step and no metamethod, so neither
-    // can run a __gc that calls back into .NET.
-    [LibraryImport(LuaNative.LuaLib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
-    private static partial int SetUserdataMetatable(IntPtr L, int idx);
-    [LibraryImport(LuaNative.LuaLib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
-    private static partial void StoreUserdata(IntPtr L, int idx, int n);
+    // native/orrery_lua.c: the new userdata with its metatable, stored in the slot → userdata table; and the
+    // userdata of a slot (0: none, or dropped by Lua). Only the allocation can run a __gc: the lookup needs no
+    // GC transition.
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_newobject")]
+    private static partial void* NewUserdata(IntPtr L, nuint size, int mt, int slots, int slot);
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_pushobject"), SuppressGCTransition]
+    private static partial int PushUserdata(IntPtr L, int slots, int slot);
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box { public int slot; public ushort state; public ushort tag; }
 
     // slots of this VM: 0 is never used. A slot is free (in the list through _nextFree) or holds an object and
-    // sits in the chain of its object's hash bucket (through _chain, bucket in _bucketOf): object → slot
-    // without a dictionary.
+    // sits in the chain of its object's hash bucket (through _chain): object → slot without a dictionary.
     private object?[] _objects = new object?[256];
     private int[] _nextFree = new int[256];
     private int[] _chain = new int[256];
-    private int[] _bucketOf = new int[256];
+    private int[] _bucketOf = new int[256];     // the slot's bucket, | ByAddress; -1: in no chain
     private int[] _buckets = new int[256];
     private int _free;              // head of the free list (0: none)
     private int _high;              // highest slot handed out
     private int _count;
 
-    // Objects other than engine objects are hashed by their address: installing an identity hash code in a fresh
-    // object's header costs more than the rest of a push. An address holds until the .NET collector moves the
-    // object, so the buckets belong to one collection count (_epoch); a push that sees another count hashes every
-    // slot again first. Every collection, compacting or not, counts in generation 0.
+    // Engine objects hash by their instance id, which never changes; other objects by their address: installing
+    // an identity hash code in a fresh object's header costs more than the rest of a push. An address holds
+    // until the .NET collector moves the object, so the buckets belong to one collection count (_epoch), and a
+    // lookup that sees another count hashes every slot again first. Every collection, compacting or not, counts
+    // in generation 0.
+    private const int ByAddress = 1 << 30;
     private int _epoch;
-    private int _byAddress;         // live slots hashed by address (none: a new count needs no rehash)
+    private int _byAddress;         // linked slots hashed by address (none: a new count needs no rehash)
+
+    // the type pushed last: its metatable and whether its objects hash by address
+    private Type? _lastType;
+    private int _lastMetatable;
+    private bool _lastByAddress;
 
     private readonly LuaState _state;
+    private readonly ushort _stateIndex;
     private int _userdataRef;       // weak-valued table: slot → userdata
 
-    internal ObjectCache(LuaState state) { _state = state; _epoch = GC.CollectionCount(0); }
+    internal ObjectCache(LuaState state)
+    {
+        _state = state;
+        _stateIndex = (ushort)state.Index;
+        _epoch = GC.CollectionCount(0);
+    }
 
     internal int Count => _count;
+
+    /// <summary>Classes were registered: metatables of types may have changed.</summary>
+    internal void ForgetTypes() => _lastType = null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LearnType(Type t)
+    {
+        int mt = _state.Classes.MetatableFor(t);
+        _lastMetatable = mt;
+        _lastByAddress = !t.IsSubclassOf(typeof(EngineApi.Object)) && t != typeof(EngineApi.Object);
+        _lastType = t;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint AddressHash(object o)
@@ -61,47 +86,36 @@ internal sealed unsafe partial class ObjectCache
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Index(uint h) => (int)(h * 2654435769u & (uint)(_buckets.Length - 1));
+    private static int Index(uint h, int[] buckets) => (int)(h * 2654435769u & (uint)(buckets.Length - 1));
 
     /// <summary>The bucket of <paramref name="o"/> under the current collection count.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(object o)
+    private int Bucket(object o, bool byAddress)
     {
-        // engine objects hash by their instance id, which never changes
-        if (o is EngineApi.Object e) return Index((uint)e.instanceId);
+        if (!byAddress) return Index((uint)Unsafe.As<EngineApi.Object>(o).instanceId, _buckets);
         uint h = AddressHash(o);
         // read after the address: the same count means no collection since the buckets were built, the address included
         if (GC.CollectionCount(0) != _epoch) return BucketAfterRehash(o);
-        return Index(h);
+        return Index(h, _buckets);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int BucketAfterRehash(object o)
     {
-        Rehash(_buckets.Length);
-        return Bucket(o);
-    }
-
-    /// <summary>The slot holding <paramref name="o"/>, or 0; <paramref name="bucket"/> is its bucket. An object
-    /// is in one chain at most: a slot whose userdata Lua dropped leaves its chain when a new userdata takes over
-    /// (<see cref="Detach"/>).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Find(object o, out int bucket)
-    {
-        object?[] objects = _objects;
-        int[] chain = _chain;
-        bucket = Bucket(o);
-        for (int s = _buckets[bucket]; s != 0; s = chain[s])
-            if (ReferenceEquals(objects[s], o)) return s;
-        return 0;
+        while (true)
+        {
+            Rehash(_buckets.Length);
+            uint h = AddressHash(o);
+            if (GC.CollectionCount(0) == _epoch) return Index(h, _buckets);
+        }
     }
 
     private void Unlink(int slot)
     {
         int b = _bucketOf[slot];
-        if (b < 0) return;                          // detached
+        if (b < 0) return;                          // in no chain
         _bucketOf[slot] = -1;
-        if (_objects[slot] is not EngineApi.Object) _byAddress--;
+        if ((b & ByAddress) != 0) { _byAddress--; b &= ~ByAddress; }
         int s = _buckets[b];
         if (s == slot) { _buckets[b] = _chain[slot]; return; }
         while (s != 0)
@@ -111,10 +125,6 @@ internal sealed unsafe partial class ObjectCache
             s = next;
         }
     }
-
-    /// <summary>Takes a slot whose userdata is gone (its __gc still pending) out of the identity map; the slot
-    /// stays held until that __gc frees it.</summary>
-    private void Detach(int slot) => Unlink(slot);
 
     /// <summary>Builds the buckets again (at <paramref name="size"/>) under the current collection count; again
     /// if a collection happens meanwhile.</summary>
@@ -127,15 +137,15 @@ internal sealed unsafe partial class ObjectCache
             var buckets = size == _buckets.Length ? _buckets : new int[size];
             Array.Clear(buckets);
             _buckets = buckets;
-            uint mask = (uint)(size - 1);
             object?[] objects = _objects;
             int[] bucketOf = _bucketOf, chain = _chain;
             for (int s = 1; s <= _high; s++)
             {
-                if (objects[s] is not { } o || bucketOf[s] < 0) continue;
-                uint h = o is EngineApi.Object e ? (uint)e.instanceId : AddressHash(o);
-                int b = (int)(h * 2654435769u & mask);
-                bucketOf[s] = b;
+                int old = bucketOf[s];
+                if (old < 0 || objects[s] is not { } o) continue;
+                int flag = old & ByAddress;
+                int b = Index(flag != 0 ? AddressHash(o) : (uint)Unsafe.As<EngineApi.Object>(o).instanceId, buckets);
+                bucketOf[s] = b | flag;
                 chain[s] = buckets[b];
                 buckets[b] = s;
             }
@@ -160,37 +170,29 @@ internal sealed unsafe partial class ObjectCache
 
     internal void Push(IntPtr L, object o)
     {
-        int known = Find(o, out int bucket);
-        if (known != 0)
+        Type t = o.GetType();
+        if (!ReferenceEquals(t, _lastType)) LearnType(t);
+        bool byAddress = _lastByAddress;
+        int bucket = Bucket(o, byAddress);
+        object?[] objects = _objects;
+        int[] chain = _chain;
+        // an object is in one chain at most: a slot whose userdata Lua dropped leaves it when a new one takes over
+        for (int s = _buckets[bucket]; s != 0; s = chain[s])
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
-            lua_rawgeti(L, -1, known);
-            if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
-            lua_settop(L, -3);      // collected by Lua, its __gc still pending: a new userdata takes over
-            Detach(known);
+            if (!ReferenceEquals(objects[s], o)) continue;
+            if (PushUserdata(L, _userdataRef, s) != 0) return;
+            Unlink(s);              // collected by Lua, its __gc still pending (it frees the slot)
+            break;
         }
-        int mt = _state.Classes.MetatableFor(o.GetType());
-        int[] buckets = _buckets;
-        int epoch = _epoch;
-        Box* box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
-        // The bucket holds while the map keeps its buckets and their collection count, even if a collection ran
-        // meanwhile (the next lookup hashes everything again). A __gc in lua_newuserdata only frees slots; one
-        // written in Lua could push objects and so rebuild the buckets.
-        if (buckets != _buckets || epoch != _epoch) bucket = -1;
-        int slot = Take(o, bucket);
+        int slot = Take(o, bucket, byAddress);
+        Box* box = (Box*)NewUserdata(L, (nuint)sizeof(Box), _lastMetatable, _userdataRef, slot);
         box->slot = slot;
-        box->state = (ushort)_state.Index;
+        box->state = _stateIndex;
         box->tag = Tag;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
-        SetUserdataMetatable(L, -2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
-        lua_pushvalue(L, -2);
-        StoreUserdata(L, -2, slot);
-        lua_settop(L, -2);
     }
 
-    /// <summary>A slot for <paramref name="o"/>, linked in its bucket (-1: not known).</summary>
-    private int Take(object o, int bucket)
+    /// <summary>A slot for <paramref name="o"/>, linked in its bucket.</summary>
+    private int Take(object o, int bucket, bool byAddress)
     {
         int slot = _free;
         if (slot != 0) _free = _nextFree[slot];
@@ -206,15 +208,14 @@ internal sealed unsafe partial class ObjectCache
                 Array.Resize(ref _bucketOf, n);
             }
         }
-        // may hash every slot again: before the new slot holds its object
-        if (_count >= _buckets.Length) { Rehash(_buckets.Length * 2); bucket = -1; }
-        if (bucket < 0) bucket = Bucket(o);
+        // a larger table hashes every slot again: before the new slot holds its object
+        if (_count >= _buckets.Length) { Rehash(_buckets.Length * 2); bucket = Bucket(o, byAddress); }
         _objects[slot] = o;
         _count++;
-        _bucketOf[slot] = bucket;
         _chain[slot] = _buckets[bucket];
         _buckets[bucket] = slot;
-        if (o is not EngineApi.Object) _byAddress++;
+        if (byAddress) { _bucketOf[slot] = bucket | ByAddress; _byAddress++; }
+        else _bucketOf[slot] = bucket;
         return slot;
     }
 

@@ -139,3 +139,35 @@ void orrery_pushindexer(lua_State *L, int newindex)
     memset(cache, 0, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
     lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, 3);
 }
+
+/*
+ * The object translator's userdata, in one call each instead of several.
+ * orrery_newobject: a new userdata of size bytes with the metatable at registry reference mt, stored at slot in
+ * the slot -> userdata table at registry reference slots, left on top; the caller fills the block. The caller
+ * takes the slot before: a __gc run by the allocation only frees other slots.
+ * orrery_pushobject: pushes the userdata stored at slot and returns 1, or pushes nothing and returns 0 (none,
+ * or dropped by the collector). Neither runs a metamethod; only the allocation runs the collector.
+ */
+void *orrery_newobject(lua_State *L, size_t size, int mt, int slots, int slot)
+{
+    void *p = lua_newuserdata(L, size);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+    lua_setmetatable(L, -2);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
+    lua_pushvalue(L, -2);
+    lua_rawseti(L, -2, slot);
+    lua_pop(L, 1);
+    return p;
+}
+
+int orrery_pushobject(lua_State *L, int slots, int slot)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
+    lua_rawgeti(L, -1, slot);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_pop(L, 2);
+    return 0;
+}
