@@ -186,7 +186,7 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>Makes an instance metatable from the getters, setters and methods tables at
     /// <paramref name="membersIdx"/>..+2; returns its registry reference.</summary>
-    private static int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
+    private int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
     {
         lua_createtable(L, 0, 8);
         SetField(L, "__name", () => lua_pushstring(L, name));
@@ -203,7 +203,7 @@ internal sealed unsafe class ClassRegistry
             lua_pushstring(L, name);
             orrery_pushindexer(L, 1);
         });
-        SetField(L, "__gc", () => lua_pushcclosure(L, ObjectCache.GcFunction, 0));
+        SetField(L, "__gc", () => _state.Objects.PushGc(L));
         SetField(L, "__tostring", () => orrery_pushfunction(L, ObjectCache.ToStringFunction, 0));
         SetField(L, "__eq", () => lua_pushcclosure(L, ObjectCache.EqFunction, 0));
         return luaL_ref(L, LUA_REGISTRYINDEX);

@@ -24,6 +24,22 @@ internal sealed unsafe partial class ObjectCache
     private static partial void* NewUserdata(IntPtr L, nuint size, int mt, int slots, int slot);
     [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_pushobject"), SuppressGCTransition]
     private static partial int PushUserdata(IntPtr L, int slots, int slot);
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_pushobjectgc")]
+    private static partial void PushObjectGc(IntPtr L, ReleaseQueue* queue);
+
+    /// <summary>The slots whose userdata Lua finalized, queued by the native <c>__gc</c> (native/orrery_lua.c):
+    /// a finalizer does not enter .NET. The queue is emptied before the slots are next used, by the per-frame
+    /// release, after <see cref="LuaState.Collect"/>, and through <c>drain</c> when full.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct ReleaseQueue
+    {
+        public int* slots;
+        public int count, capacity;
+        public int state, tag;
+        public delegate* unmanaged[Cdecl]<ReleaseQueue*, void> drain;
+    }
+
+    private const int QueueCapacity = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box { public int slot; public ushort state; public ushort tag; }
@@ -56,15 +72,52 @@ internal sealed unsafe partial class ObjectCache
     private readonly LuaState _state;
     private readonly ushort _stateIndex;
     private int _userdataRef;       // weak-valued table: slot → userdata
+    private ReleaseQueue* _released;
 
     internal ObjectCache(LuaState state)
     {
         _state = state;
         _stateIndex = (ushort)state.Index;
         _epoch = GC.CollectionCount(0);
+        _released = (ReleaseQueue*)NativeMemory.AllocZeroed((nuint)sizeof(ReleaseQueue));
+        _released->slots = (int*)NativeMemory.Alloc(QueueCapacity, sizeof(int));
+        _released->capacity = QueueCapacity;
+        _released->state = _stateIndex;
+        _released->tag = Tag;
+        _released->drain = &Drain;
     }
 
-    internal int Count => _count;
+    internal int Count { get { ReleaseFinalized(); return _count; } }
+
+    /// <summary>Frees the slots whose userdata Lua finalized.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ReleaseFinalized()
+    {
+        if (_released != null && _released->count != 0) FreeQueuedSlots();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FreeQueuedSlots()
+    {
+        ReleaseQueue* q = _released;
+        int n = q->count;
+        for (int i = 0; i < n; i++) Release(q->slots[i]);
+        q->count = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Drain(ReleaseQueue* q)
+    {
+        try
+        {
+            LuaState?[] states = LuaState.States;
+            if ((uint)q->state < (uint)states.Length && states[q->state] is { } s) s.Objects.ReleaseFinalized();
+        }
+        catch { /* never raise from __gc */ }
+    }
+
+    /// <summary>Pushes the <c>__gc</c> of object userdata.</summary>
+    internal void PushGc(IntPtr L) => PushObjectGc(L, _released);
 
     /// <summary>Classes were registered: metatables of types may have changed.</summary>
     internal void ForgetTypes() => _lastType = null;
@@ -164,12 +217,12 @@ internal sealed unsafe partial class ObjectCache
         _userdataRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal static readonly IntPtr GcFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Gc;
     internal static readonly IntPtr EqFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Eq;
     internal static readonly IntPtr ToStringFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringFn;
 
     internal void Push(IntPtr L, object o)
     {
+        if (_released->count != 0) FreeQueuedSlots();
         Type t = o.GetType();
         if (!ReferenceEquals(t, _lastType)) LearnType(t);
         bool byAddress = _lastByAddress;
@@ -253,23 +306,6 @@ internal sealed unsafe partial class ObjectCache
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Gc(IntPtr L)
-    {
-        try
-        {
-            // null for anything but a userdata; a light userdata has length 0
-            Box* box = (Box*)lua_touserdata(L, 1);
-            if (box != null && lua_objlen(L, 1) == (nuint)sizeof(Box) && box->tag == Tag)
-            {
-                Owner(box)?.Release(box->slot);
-                box->tag = 0;
-            }
-        }
-        catch { /* never raise from __gc */ }
-        return 0;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Eq(IntPtr L)
     {
         bool eq = false;
@@ -297,6 +333,7 @@ internal sealed unsafe partial class ObjectCache
 
     internal IReadOnlyDictionary<string, int> Dump()
     {
+        ReleaseFinalized();
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         for (int s = 1; s <= _high; s++)
         {
@@ -310,6 +347,11 @@ internal sealed unsafe partial class ObjectCache
     /// <summary>After the VM closed: frees any slot still held (normally every __gc has run).</summary>
     internal void Clear()
     {
+        ReleaseFinalized();
         for (int s = 1; s <= _high; s++) Release(s);
+        if (_released == null) return;
+        NativeMemory.Free(_released->slots);
+        NativeMemory.Free(_released);
+        _released = null;
     }
 }

@@ -171,3 +171,39 @@ int orrery_pushobject(lua_State *L, int slots, int slot)
     lua_pop(L, 2);
     return 0;
 }
+
+/*
+ * __gc of the object translator's userdata, without entering .NET for each object. The block is
+ * { int slot; unsigned short state; unsigned short tag; }. Upvalue 1 is the VM's release queue (a light
+ * userdata): the slot is queued, and .NET frees the queued slots before it next uses its slots; drain (a managed
+ * function) empties a full queue. The tag is cleared, so that a block is released once.
+ */
+typedef struct orrery_releases {
+    int *slots;
+    int count, capacity;
+    int state, tag;
+    void (*drain)(struct orrery_releases *q);
+} orrery_releases;
+
+typedef struct { int slot; unsigned short state, tag; } orrery_objectblock;
+
+static int orrery_objectgc(lua_State *L)
+{
+    orrery_objectblock *b = (orrery_objectblock *)lua_touserdata(L, 1);
+    orrery_releases *q = (orrery_releases *)lua_touserdata(L, lua_upvalueindex(1));
+    if (b == NULL || lua_objlen(L, 1) != sizeof(*b) || b->tag != q->tag || b->state != q->state)
+        return 0;                   /* not a block of this VM (a light userdata has length 0) */
+    b->tag = 0;
+    if (q->count == q->capacity)
+        q->drain(q);
+    if (q->count < q->capacity)
+        q->slots[q->count++] = b->slot;
+    return 0;
+}
+
+/* Pushes the __gc closure of the object userdata of the VM whose release queue is q. */
+void orrery_pushobjectgc(lua_State *L, orrery_releases *q)
+{
+    lua_pushlightuserdata(L, q);
+    lua_pushcclosure(L, orrery_objectgc, 1);
+}
