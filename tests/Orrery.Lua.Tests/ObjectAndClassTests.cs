@@ -110,6 +110,44 @@ public class ObjectAndClassTests : LuaTestBase
         Assert.False(weak.IsAlive);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference[] PushDropped(int n)
+    {
+        var weak = new WeakReference[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = new Animal("t" + i);
+            Lua["tmp"] = a;
+            weak[i] = new WeakReference(a);
+        }
+        Lua["tmp"] = null;
+        return weak;
+    }
+
+    [Fact]
+    public void Objects_finalized_by_a_script_collection_are_released_even_past_the_queue_capacity()
+    {
+        // more finalized userdata in one Lua collection than the release queue holds
+        Run("collectgarbage('stop')");
+        var weak = PushDropped(10_000);
+        var kept = new Dog { name = "kept" };
+        Lua["kept"] = kept;
+        Run("collectgarbage('restart') collectgarbage() collectgarbage()");
+        Assert.Equal(1, Lua.ObjectCount);
+        Lua["again"] = kept;
+        Assert.Equal(true, Run("return rawequal(kept, again)"));
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.DoesNotContain(weak, w => w.IsAlive);
+        // freed slots are used again, and the new objects are found by identity
+        var fresh = Enumerable.Range(0, 3000).Select(i => new Animal("f" + i)).ToArray();
+        Run("fresh = {}");
+        var t = Lua.GetTable("fresh")!;
+        for (int i = 0; i < fresh.Length; i++) t[i + 1] = fresh[i];
+        Assert.Equal(fresh.Length + 1, Lua.ObjectCount);
+        Lua["probe"] = fresh[1234];
+        Assert.Equal(new object?[] { true, "f1234" }, Run("return rawequal(probe, fresh[1235]), probe.name"));
+    }
+
     [Fact]
     public void A_push_after_lua_dropped_the_userdata_but_before_its_gc_gives_a_fresh_userdata()
     {
