@@ -44,6 +44,51 @@ public class ObjectAndClassTests : LuaTestBase
         Assert.Equal("a4999", Run("return kept[5000].name"));
     }
 
+    [Fact]
+    public void Identity_holds_across_dotnet_collections_that_move_objects()
+    {
+        // plain objects are found by address: a compacting collection between two pushes must not lose them,
+        // nor one that comes while pushes meet userdata dropped by Lua whose __gc is still pending
+        var keep = Enumerable.Range(0, 2000).Select(i => new Animal("k" + i)).ToArray();
+        Run("kept = {}");
+        var kept = Lua.GetTable("kept")!;
+        for (int i = 0; i < keep.Length; i++)
+        {
+            kept[i + 1] = keep[i];
+            _ = new byte[i % 64 * 16];                   // garbage around them, so that compaction moves them
+            if (i % 500 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        var dog = new Dog();
+        for (int round = 0; round < 12; round++)
+        {
+            Lua["d"] = dog;
+            Lua["d"] = null;
+            for (int j = 0; j < 100; j++) Lua["tmp"] = new Animal();
+            Lua["tmp"] = null;
+            for (int step = 0; step < 40; step++)
+            {
+                // small collector steps: pushes meet the dropped userdata before and after its __gc ran
+                Run("collectgarbage('step', 1)");
+                Lua["d"] = dog;
+                if (step % 4 == 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Lua["d2"] = dog;
+                Assert.Equal(true, Run("local same = rawequal(d, d2) d = nil d2 = nil return same"));
+            }
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        for (int i = 0; i < keep.Length; i += 3)
+        {
+            Lua["probe"] = keep[i];
+            Assert.Equal(true, Run($"return rawequal(probe, kept[{i + 1}])"));
+        }
+        Run("probe = nil d = nil d2 = nil");
+        Lua.Collect();
+        Assert.Equal(keep.Length, Lua.ObjectCount);
+        Lua["d"] = dog;
+        Assert.Same(dog, Run("collectgarbage() return d"));
+        Assert.Equal(keep.Length + 1, Lua.ObjectCount);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference PushUnreferenced()
     {
@@ -63,6 +108,44 @@ public class ObjectAndClassTests : LuaTestBase
         Assert.Equal(0, Lua.ObjectCount);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         Assert.False(weak.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference[] PushDropped(int n)
+    {
+        var weak = new WeakReference[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = new Animal("t" + i);
+            Lua["tmp"] = a;
+            weak[i] = new WeakReference(a);
+        }
+        Lua["tmp"] = null;
+        return weak;
+    }
+
+    [Fact]
+    public void Objects_finalized_by_a_script_collection_are_released_even_past_the_queue_capacity()
+    {
+        // more finalized userdata in one Lua collection than the release queue holds
+        Run("collectgarbage('stop')");
+        var weak = PushDropped(10_000);
+        var kept = new Dog { name = "kept" };
+        Lua["kept"] = kept;
+        Run("collectgarbage('restart') collectgarbage() collectgarbage()");
+        Assert.Equal(1, Lua.ObjectCount);
+        Lua["again"] = kept;
+        Assert.Equal(true, Run("return rawequal(kept, again)"));
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.DoesNotContain(weak, w => w.IsAlive);
+        // freed slots are used again, and the new objects are found by identity
+        var fresh = Enumerable.Range(0, 3000).Select(i => new Animal("f" + i)).ToArray();
+        Run("fresh = {}");
+        var t = Lua.GetTable("fresh")!;
+        for (int i = 0; i < fresh.Length; i++) t[i + 1] = fresh[i];
+        Assert.Equal(fresh.Length + 1, Lua.ObjectCount);
+        Lua["probe"] = fresh[1234];
+        Assert.Equal(new object?[] { true, "f1234" }, Run("return rawequal(probe, fresh[1235]), probe.name"));
     }
 
     [Fact]

@@ -58,20 +58,9 @@ internal sealed unsafe class ClassRegistry
     }
 
     /// <summary>The registry reference of the metatable for objects of <paramref name="t"/>: its own class's,
-    /// else the nearest registered base class's, else the member-less one.</summary>
-    private Type? _lastType;
-    private int _lastMetatable;
-
+    /// else the nearest registered base class's, else the member-less one. (The object translator keeps the
+    /// type it pushed last.)</summary>
     internal int MetatableFor(Type t)
-    {
-        if (t == _lastType) return _lastMetatable;
-        int mt = MetatableForSlow(t);
-        _lastType = t;
-        _lastMetatable = mt;
-        return mt;
-    }
-
-    private int MetatableForSlow(Type t)
     {
         if (_metatableOf.TryGetValue(t, out int mt)) return mt;
         mt = _genericMetatable;
@@ -169,7 +158,7 @@ internal sealed unsafe class ClassRegistry
             if (NearestRegisteredBase(other) == info) Link(L, other, info);
         }
         _metatableOf.Clear();
-        _lastType = null;
+        _state.Objects.ForgetTypes();
         lua_settop(L, top);
     }
 
@@ -197,7 +186,7 @@ internal sealed unsafe class ClassRegistry
 
     /// <summary>Makes an instance metatable from the getters, setters and methods tables at
     /// <paramref name="membersIdx"/>..+2; returns its registry reference.</summary>
-    private static int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
+    private int NewInstanceMetatable(IntPtr L, string name, int membersIdx)
     {
         lua_createtable(L, 0, 8);
         SetField(L, "__name", () => lua_pushstring(L, name));
@@ -214,7 +203,7 @@ internal sealed unsafe class ClassRegistry
             lua_pushstring(L, name);
             orrery_pushindexer(L, 1);
         });
-        SetField(L, "__gc", () => lua_pushcclosure(L, ObjectCache.GcFunction, 0));
+        SetField(L, "__gc", () => _state.Objects.PushGc(L));
         SetField(L, "__tostring", () => orrery_pushfunction(L, ObjectCache.ToStringFunction, 0));
         SetField(L, "__eq", () => lua_pushcclosure(L, ObjectCache.EqFunction, 0));
         return luaL_ref(L, LUA_REGISTRYINDEX);

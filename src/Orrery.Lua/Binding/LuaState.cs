@@ -435,6 +435,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         DeliverReportedErrors();
         if (_L == IntPtr.Zero) return 0;
+        Objects.ReleaseFinalized();
         int n = 0;
         while (_releaseQueue.TryDequeue(out int r)) { luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
         return n;
@@ -452,7 +453,11 @@ public sealed unsafe class LuaState : IDisposable
     public int ObjectCount => Objects.Count;
 
     /// <summary>Runs a full garbage collection of the VM.</summary>
-    public void Collect() => lua_gc(Handle, LUA_GCCOLLECT, 0);
+    public void Collect()
+    {
+        lua_gc(Handle, LUA_GCCOLLECT, 0);
+        Objects.ReleaseFinalized();
+    }
 
     // ---- lifetime ----
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Orrery.Lua.Native;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
@@ -8,12 +9,37 @@ namespace Orrery.Lua;
 /// The object translator: every .NET object a script holds is one userdata of 8 bytes (a slot number, the
 /// VM's index and a tag) whose slot in the VM's object table holds the object. Pushing the same object again gives the same
 /// userdata (a weak-valued table per VM maps slot → userdata); the userdata's <c>__gc</c> frees the slot, and
-/// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call, so
-/// a push allocates the userdata first and takes the slot afterwards.
+/// the object becomes collectable on the .NET side. A <c>__gc</c> may run inside any allocating Lua call: a push
+/// takes its slot before it allocates the userdata, and such a <c>__gc</c> frees only other slots (a free slot
+/// has no userdata left).
 /// </summary>
-internal sealed unsafe class ObjectCache
+internal sealed unsafe partial class ObjectCache
 {
     internal const ushort Tag = 0x4F52;
+
+    // native/orrery_lua.c: the new userdata with its metatable, stored in the slot → userdata table; and the
+    // userdata of a slot (0: none, or dropped by Lua). Only the allocation can run a __gc: the lookup needs no
+    // GC transition.
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_newobject")]
+    private static partial void* NewUserdata(IntPtr L, nuint size, int mt, int slots, int slot);
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_pushobject"), SuppressGCTransition]
+    private static partial int PushUserdata(IntPtr L, int slots, int slot);
+    [LibraryImport(LuaNative.HelperLib, EntryPoint = "orrery_pushobjectgc")]
+    private static partial void PushObjectGc(IntPtr L, ReleaseQueue* queue);
+
+    /// <summary>The slots whose userdata Lua finalized, queued by the native <c>__gc</c> (native/orrery_lua.c):
+    /// a finalizer does not enter .NET. The queue is emptied before the slots are next used, by the per-frame
+    /// release, after <see cref="LuaState.Collect"/>, and through <c>drain</c> when full.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct ReleaseQueue
+    {
+        public int* slots;
+        public int count, capacity;
+        public int state, tag;
+        public delegate* unmanaged[Cdecl]<ReleaseQueue*, void> drain;
+    }
+
+    private const int QueueCapacity = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box { public int slot; public ushort state; public ushort tag; }
@@ -23,43 +49,126 @@ internal sealed unsafe class ObjectCache
     private object?[] _objects = new object?[256];
     private int[] _nextFree = new int[256];
     private int[] _chain = new int[256];
+    private int[] _bucketOf = new int[256];     // the slot's bucket, | ByAddress; -1: in no chain
     private int[] _buckets = new int[256];
     private int _free;              // head of the free list (0: none)
     private int _high;              // highest slot handed out
     private int _count;
 
+    // Engine objects hash by their instance id, which never changes; other objects by their address: installing
+    // an identity hash code in a fresh object's header costs more than the rest of a push. An address holds
+    // until the .NET collector moves the object, so the buckets belong to one collection count (_epoch), and a
+    // lookup that sees another count hashes every slot again first. Every collection, compacting or not, counts
+    // in generation 0.
+    private const int ByAddress = 1 << 30;
+    private int _epoch;
+    private int _byAddress;         // linked slots hashed by address (none: a new count needs no rehash)
+
+    // the type pushed last: its metatable and whether its objects hash by address
+    private Type? _lastType;
+    private int _lastMetatable;
+    private bool _lastByAddress;
+
     private readonly LuaState _state;
+    private readonly ushort _stateIndex;
     private int _userdataRef;       // weak-valued table: slot → userdata
+    private ReleaseQueue* _released;
 
-    internal ObjectCache(LuaState state) { _state = state; }
+    internal ObjectCache(LuaState state)
+    {
+        _state = state;
+        _stateIndex = (ushort)state.Index;
+        _epoch = GC.CollectionCount(0);
+        _released = (ReleaseQueue*)NativeMemory.AllocZeroed((nuint)sizeof(ReleaseQueue));
+        _released->slots = (int*)NativeMemory.Alloc(QueueCapacity, sizeof(int));
+        _released->capacity = QueueCapacity;
+        _released->state = _stateIndex;
+        _released->tag = Tag;
+        _released->drain = &Drain;
+    }
 
-    internal int Count => _count;
+    internal int Count { get { ReleaseFinalized(); return _count; } }
 
-    // Engine objects hash by their instance id: installing an identity hash code in a fresh object's header costs
-    // more than the rest of a push.
+    /// <summary>Frees the slots whose userdata Lua finalized.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Bucket(object o) =>
-        (int)((uint)((o is EngineApi.Object e ? e.instanceId : RuntimeHelpers.GetHashCode(o)) * -1640531527) & (uint)(_buckets.Length - 1));
-
-    /// <summary>The newest slot holding <paramref name="o"/>, or 0.</summary>
-    private int Find(object o)
+    internal void ReleaseFinalized()
     {
-        object?[] objects = _objects;
-        for (int s = _buckets[Bucket(o)]; s != 0; s = _chain[s])
-            if (ReferenceEquals(objects[s], o)) return s;
-        return 0;
+        if (_released != null && _released->count != 0) FreeQueuedSlots();
     }
 
-    private void Link(int slot, object o)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FreeQueuedSlots()
     {
-        int b = Bucket(o);
-        _chain[slot] = _buckets[b];
-        _buckets[b] = slot;
+        ReleaseQueue* q = _released;
+        int n = q->count;
+        for (int i = 0; i < n; i++) Release(q->slots[i]);
+        q->count = 0;
     }
 
-    private void Unlink(int slot, object o)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Drain(ReleaseQueue* q)
     {
-        int b = Bucket(o);
+        try
+        {
+            LuaState?[] states = LuaState.States;
+            if ((uint)q->state < (uint)states.Length && states[q->state] is { } s) s.Objects.ReleaseFinalized();
+        }
+        catch { /* never raise from __gc */ }
+    }
+
+    /// <summary>Pushes the <c>__gc</c> of object userdata.</summary>
+    internal void PushGc(IntPtr L) => PushObjectGc(L, _released);
+
+    /// <summary>Classes were registered: metatables of types may have changed.</summary>
+    internal void ForgetTypes() => _lastType = null;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LearnType(Type t)
+    {
+        int mt = _state.Classes.MetatableFor(t);
+        _lastMetatable = mt;
+        _lastByAddress = !t.IsSubclassOf(typeof(EngineApi.Object)) && t != typeof(EngineApi.Object);
+        _lastType = t;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint AddressHash(object o)
+    {
+        nint a = Unsafe.As<object, nint>(ref o);
+        return (uint)((nuint)a >> 3) ^ (uint)((ulong)a >> 35);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Index(uint h, int[] buckets) => (int)(h * 2654435769u & (uint)(buckets.Length - 1));
+
+    /// <summary>The bucket of <paramref name="o"/> under the current collection count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Bucket(object o, bool byAddress)
+    {
+        if (!byAddress) return Index((uint)Unsafe.As<EngineApi.Object>(o).instanceId, _buckets);
+        uint h = AddressHash(o);
+        // read after the address: the same count means no collection since the buckets were built, the address included
+        if (GC.CollectionCount(0) != _epoch) return BucketAfterRehash(o);
+        return Index(h, _buckets);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int BucketAfterRehash(object o)
+    {
+        while (true)
+        {
+            Rehash(_buckets.Length);
+            uint h = AddressHash(o);
+            if (GC.CollectionCount(0) == _epoch) return Index(h, _buckets);
+        }
+    }
+
+    private void Unlink(int slot)
+    {
+        int b = _bucketOf[slot];
+        if (b < 0) return;                          // in no chain
+        _bucketOf[slot] = -1;
+        if ((b & ByAddress) != 0) { _byAddress--; b &= ~ByAddress; }
         int s = _buckets[b];
         if (s == slot) { _buckets[b] = _chain[slot]; return; }
         while (s != 0)
@@ -70,15 +179,31 @@ internal sealed unsafe class ObjectCache
         }
     }
 
+    /// <summary>Builds the buckets again (at <paramref name="size"/>) under the current collection count; again
+    /// if a collection happens meanwhile.</summary>
     private void Rehash(int size)
     {
-        _buckets = new int[size];
-        for (int s = 1; s <= _high; s++)
+        while (true)
         {
-            if (_objects[s] is not { } o) continue;
-            int b = Bucket(o);
-            _chain[s] = _buckets[b];
-            _buckets[b] = s;
+            int epoch = GC.CollectionCount(0);
+            if (size == _buckets.Length && _byAddress == 0) { _epoch = epoch; return; }
+            var buckets = size == _buckets.Length ? _buckets : new int[size];
+            Array.Clear(buckets);
+            _buckets = buckets;
+            object?[] objects = _objects;
+            int[] bucketOf = _bucketOf, chain = _chain;
+            for (int s = 1; s <= _high; s++)
+            {
+                int old = bucketOf[s];
+                if (old < 0 || objects[s] is not { } o) continue;
+                int flag = old & ByAddress;
+                int b = Index(flag != 0 ? AddressHash(o) : (uint)Unsafe.As<EngineApi.Object>(o).instanceId, buckets);
+                bucketOf[s] = b | flag;
+                chain[s] = buckets[b];
+                buckets[b] = s;
+            }
+            _epoch = epoch;
+            if (GC.CollectionCount(0) == epoch) return;
         }
     }
 
@@ -92,35 +217,35 @@ internal sealed unsafe class ObjectCache
         _userdataRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal static readonly IntPtr GcFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Gc;
     internal static readonly IntPtr EqFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Eq;
     internal static readonly IntPtr ToStringFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringFn;
 
     internal void Push(IntPtr L, object o)
     {
-        int known = Find(o);
-        if (known != 0)
+        if (_released->count != 0) FreeQueuedSlots();
+        Type t = o.GetType();
+        if (!ReferenceEquals(t, _lastType)) LearnType(t);
+        bool byAddress = _lastByAddress;
+        int bucket = Bucket(o, byAddress);
+        object?[] objects = _objects;
+        int[] chain = _chain;
+        // an object is in one chain at most: a slot whose userdata Lua dropped leaves it when a new one takes over
+        for (int s = _buckets[bucket]; s != 0; s = chain[s])
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
-            lua_rawgeti(L, -1, known);
-            if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
-            lua_settop(L, -3);      // collected by Lua, its __gc still pending: a new userdata takes over
+            if (!ReferenceEquals(objects[s], o)) continue;
+            if (PushUserdata(L, _userdataRef, s) != 0) return;
+            Unlink(s);              // collected by Lua, its __gc still pending (it frees the slot)
+            break;
         }
-        int mt = _state.Classes.MetatableFor(o.GetType());
-        Box* box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
-        int slot = Take(o);
+        int slot = Take(o, bucket, byAddress);
+        Box* box = (Box*)NewUserdata(L, (nuint)sizeof(Box), _lastMetatable, _userdataRef, slot);
         box->slot = slot;
-        box->state = (ushort)_state.Index;
+        box->state = _stateIndex;
         box->tag = Tag;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
-        lua_setmetatable(L, -2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
-        lua_settop(L, -2);
     }
 
-    private int Take(object o)
+    /// <summary>A slot for <paramref name="o"/>, linked in its bucket.</summary>
+    private int Take(object o, int bucket, bool byAddress)
     {
         int slot = _free;
         if (slot != 0) _free = _nextFree[slot];
@@ -133,19 +258,24 @@ internal sealed unsafe class ObjectCache
                 Array.Resize(ref _objects, n);
                 Array.Resize(ref _nextFree, n);
                 Array.Resize(ref _chain, n);
+                Array.Resize(ref _bucketOf, n);
             }
         }
-        if (_count >= _buckets.Length) Rehash(_buckets.Length * 2);   // before the new slot holds its object
+        // a larger table hashes every slot again: before the new slot holds its object
+        if (_count >= _buckets.Length) { Rehash(_buckets.Length * 2); bucket = Bucket(o, byAddress); }
         _objects[slot] = o;
         _count++;
-        Link(slot, o);                              // at the head: a newer slot of the same object is found first
+        _chain[slot] = _buckets[bucket];
+        _buckets[bucket] = slot;
+        if (byAddress) { _bucketOf[slot] = bucket | ByAddress; _byAddress++; }
+        else _bucketOf[slot] = bucket;
         return slot;
     }
 
     private void Release(int slot)
     {
-        if (slot <= 0 || slot > _high || _objects[slot] is not { } o) return;
-        Unlink(slot, o);
+        if (slot <= 0 || slot > _high || _objects[slot] is null) return;
+        Unlink(slot);
         _count--;
         _objects[slot] = null;
         _nextFree[slot] = _free;
@@ -176,21 +306,6 @@ internal sealed unsafe class ObjectCache
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Gc(IntPtr L)
-    {
-        try
-        {
-            if (lua_type(L, 1) == LUA_TUSERDATA && lua_objlen(L, 1) == (nuint)sizeof(Box))
-            {
-                Box* box = (Box*)lua_touserdata(L, 1);
-                if (box->tag == Tag) { Owner(box)?.Release(box->slot); box->tag = 0; }
-            }
-        }
-        catch { /* never raise from __gc */ }
-        return 0;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Eq(IntPtr L)
     {
         bool eq = false;
@@ -218,6 +333,7 @@ internal sealed unsafe class ObjectCache
 
     internal IReadOnlyDictionary<string, int> Dump()
     {
+        ReleaseFinalized();
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         for (int s = 1; s <= _high; s++)
         {
@@ -231,6 +347,11 @@ internal sealed unsafe class ObjectCache
     /// <summary>After the VM closed: frees any slot still held (normally every __gc has run).</summary>
     internal void Clear()
     {
+        ReleaseFinalized();
         for (int s = 1; s <= _high; s++) Release(s);
+        if (_released == null) return;
+        NativeMemory.Free(_released->slots);
+        NativeMemory.Free(_released);
+        _released = null;
     }
 }

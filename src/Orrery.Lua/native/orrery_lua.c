@@ -139,3 +139,71 @@ void orrery_pushindexer(lua_State *L, int newindex)
     memset(cache, 0, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
     lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, 3);
 }
+
+/*
+ * The object translator's userdata, in one call each instead of several.
+ * orrery_newobject: a new userdata of size bytes with the metatable at registry reference mt, stored at slot in
+ * the slot -> userdata table at registry reference slots, left on top; the caller fills the block. The caller
+ * takes the slot before: a __gc run by the allocation only frees other slots.
+ * orrery_pushobject: pushes the userdata stored at slot and returns 1, or pushes nothing and returns 0 (none,
+ * or dropped by the collector). Neither runs a metamethod; only the allocation runs the collector.
+ */
+void *orrery_newobject(lua_State *L, size_t size, int mt, int slots, int slot)
+{
+    void *p = lua_newuserdata(L, size);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+    lua_setmetatable(L, -2);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
+    lua_pushvalue(L, -2);
+    lua_rawseti(L, -2, slot);
+    lua_pop(L, 1);
+    return p;
+}
+
+int orrery_pushobject(lua_State *L, int slots, int slot)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
+    lua_rawgeti(L, -1, slot);
+    if (lua_type(L, -1) == LUA_TUSERDATA) {
+        lua_remove(L, -2);
+        return 1;
+    }
+    lua_pop(L, 2);
+    return 0;
+}
+
+/*
+ * __gc of the object translator's userdata, without entering .NET for each object. The block is
+ * { int slot; unsigned short state; unsigned short tag; }. Upvalue 1 is the VM's release queue (a light
+ * userdata): the slot is queued, and .NET frees the queued slots before it next uses its slots; drain (a managed
+ * function) empties a full queue. The tag is cleared, so that a block is released once.
+ */
+typedef struct orrery_releases {
+    int *slots;
+    int count, capacity;
+    int state, tag;
+    void (*drain)(struct orrery_releases *q);
+} orrery_releases;
+
+typedef struct { int slot; unsigned short state, tag; } orrery_objectblock;
+
+static int orrery_objectgc(lua_State *L)
+{
+    orrery_objectblock *b = (orrery_objectblock *)lua_touserdata(L, 1);
+    orrery_releases *q = (orrery_releases *)lua_touserdata(L, lua_upvalueindex(1));
+    if (b == NULL || lua_objlen(L, 1) != sizeof(*b) || b->tag != q->tag || b->state != q->state)
+        return 0;                   /* not a block of this VM (a light userdata has length 0) */
+    b->tag = 0;
+    if (q->count == q->capacity)
+        q->drain(q);
+    if (q->count < q->capacity)
+        q->slots[q->count++] = b->slot;
+    return 0;
+}
+
+/* Pushes the __gc closure of the object userdata of the VM whose release queue is q. */
+void orrery_pushobjectgc(lua_State *L, orrery_releases *q)
+{
+    lua_pushlightuserdata(L, q);
+    lua_pushcclosure(L, orrery_objectgc, 1);
+}
