@@ -12,8 +12,8 @@ public class MathConventionTests
     {
         // euler x, y, z, vector, image
         { 0, 90, 0, Vector3.UnitZ, Vector3.UnitX },      // yaw right: forward turns to right
-        { 90, 0, 0, Vector3.UnitZ, -Vector3.UnitY },     // pitch: forward turns to down
-        { 0, 0, 90, Vector3.UnitX, Vector3.UnitY },      // roll: right turns to up
+        { 90, 0, 0, Vector3.UnitZ, -Axes.Up },     // pitch: forward turns to down
+        { 0, 0, 90, Vector3.UnitX, Axes.Up },      // roll: right turns to up
         { 0, 180, 0, Vector3.UnitX, -Vector3.UnitX },
     };
 
@@ -28,7 +28,7 @@ public class MathConventionTests
         var q = Rotations.Euler(30, 40, 50);
         var v = new Vector3(0.3f, -0.7f, 1.1f);
         var byHand = Vector3.Transform(Vector3.Transform(Vector3.Transform(v, Rotations.AngleAxis(50, Vector3.UnitZ)),
-            Rotations.AngleAxis(30, Vector3.UnitX)), Rotations.AngleAxis(40, Vector3.UnitY));
+            Rotations.AngleAxis(30, Vector3.UnitX)), Rotations.AngleAxis(40, Axes.Up));
         Near(byHand, Vector3.Transform(v, q));
     }
 
@@ -56,14 +56,14 @@ public class MathConventionTests
     public void LookRotation_points_forward_along_the_direction_with_up_kept_up()
     {
         var dir = Vector3.Normalize(new Vector3(1, 0.5f, -2));
-        var q = Rotations.LookRotation(dir, Vector3.UnitY);
+        var q = Rotations.LookRotation(dir, Axes.Up);
         Near(dir, Vector3.Transform(Vector3.UnitZ, q));
-        var up = Vector3.Transform(Vector3.UnitY, q);
+        var up = Vector3.Transform(Axes.Up, q);
         Assert.True(up.Y > 0 && MathF.Abs(Vector3.Dot(up, dir)) < 1e-4f);
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotations.LookRotation(Vector3.UnitX)));
         // parallel to up does not produce NaN
-        var straightUp = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitY);
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, straightUp));
+        var straightUp = Rotations.LookRotation(Axes.Up, Axes.Up);
+        Near(Axes.Up, Vector3.Transform(Vector3.UnitZ, straightUp));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class TransformTests : EngineTestBase
         Near(new Vector3(12, 0, 0), child.position);
         Near(Vector3.UnitX, child.forward);
         Near(-Vector3.UnitZ, child.right);
-        Near(Vector3.UnitY, child.up);
+        Near(Axes.Up, child.up);
         Near(new Vector3(2, 2, 2), child.lossyScale);
         Near(new Vector3(0, 90, 0), child.eulerAngles, 1e-2f);
 
@@ -162,7 +162,7 @@ public class TransformTests : EngineTestBase
         Near(new Vector3(1, 0, 1), t.position);
         t.LookAt(new Vector3(1, 0, 5));
         Near(Vector3.UnitZ, t.forward);
-        t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        t.RotateAround(Vector3.Zero, Axes.Up, 90);
         Near(new Vector3(1, 0, -1), t.position);
         Near(Vector3.UnitX, t.forward);
     }

@@ -88,7 +88,7 @@ public class ValueTests : LuaTestBase
         Assert.Equal(1, v.X, 4);
         Assert.Equal(0, v.Z, 4);
         var q = (Quaternion)Run("return Quaternion.Euler(30, 40, 50)")!;
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40 * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180)
+        var expected = Quaternion.CreateFromAxisAngle(Axes.Up, 40 * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 50 * MathF.PI / 180);
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, $"{q} vs {expected}");
     }

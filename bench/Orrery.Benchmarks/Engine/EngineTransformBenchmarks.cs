@@ -47,7 +47,7 @@ public class EngineTransformBenchmarks
         {
             chain[i] = new GameObject("c").transform;
             if (i > 0) chain[i].SetParent(chain[i - 1], false);
-            chain[i].localPosition = Vector3.UnitY;
+            chain[i].localPosition = Axes.Up;
         }
         _chain = chain;
         SumPositions(_all);

@@ -109,8 +109,8 @@ public class Transform : Component
     }
 
     public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); set => rotation = Rotations.FromToRotation(Vector3.UnitX, value); }
-    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); set => rotation = Rotations.FromToRotation(Vector3.UnitY, value); }
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Rotations.LookRotation(value, Vector3.UnitY); }
+    public Vector3 up { get => Vector3.Transform(Axes.Up, rotation); set => rotation = Rotations.FromToRotation(Axes.Up, value); }
+    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Rotations.LookRotation(value, Axes.Up); }
 
     public Matrix4x4 localToWorldMatrix { get { UpdateWorld(); return _localToWorld; } }
 
@@ -178,7 +178,7 @@ public class Transform : Component
         SetPositionAndRotation(point + Vector3.Transform(p - point, q), q * rotation);
     }
 
-    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Axes.Up);
 
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
@@ -187,7 +187,7 @@ public class Transform : Component
         rotation = Rotations.LookRotation(dir, worldUp);
     }
 
-    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, Axes.Up);
 
     // ---- hierarchy ----
 

@@ -17,7 +17,7 @@ public static class Rotations
     public static Quaternion Euler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathUtil.Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathUtil.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Axes.Up, y * MathUtil.Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathUtil.Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);   // Hamilton product: the right-most turns first
     }
@@ -29,7 +29,7 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         var r = Vector3.Transform(Vector3.UnitX, q);   // column 0 of R
-        var u = Vector3.Transform(Vector3.UnitY, q);   // column 1
+        var u = Vector3.Transform(Axes.Up, q);   // column 1
         var f = Vector3.Transform(Vector3.UnitZ, q);   // column 2
         // R = Ry Rx Rz: R12 = -sin x, R02 = sin y cos x, R22 = cos y cos x, R10 = cos x sin z, R11 = cos x cos z
         float sx = Math.Clamp(-f.Y, -1f, 1f);
@@ -64,7 +64,7 @@ public static class Rotations
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-12f)
         {   // forward parallel to up: pick any right-angle up
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, z);
+            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Axes.Up : Vector3.UnitZ, z);
         }
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
@@ -76,7 +76,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Axes.Up);
 
     /// <summary>The shortest rotation taking direction <paramref name="from"/> to direction <paramref name="to"/>.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
@@ -88,7 +88,7 @@ public static class Rotations
         if (d <= -1f + 1e-7f)
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(Vector3.UnitY, a);
+            if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(Axes.Up, a);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);

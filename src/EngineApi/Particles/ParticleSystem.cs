@@ -633,7 +633,7 @@ public sealed class ParticleSystem : Behaviour
             }
             case ParticleSystemShapeType.SingleSidedEdge:
                 pos = new Vector3((u1 * 2f - 1f) * s.radius, 0, 0);
-                dir = Vector3.UnitY;
+                dir = Axes.Up;
                 break;
             case ParticleSystemShapeType.Rectangle:
                 pos = new Vector3((u1 - 0.5f) * s.scale.X, (u2 - 0.5f) * s.scale.Y, 0);
@@ -842,7 +842,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 // inside: leave against the way it came in
                 var v = StorageDirToWorld(p.velocity + p.animatedVelocity);
-                n = v.LengthSquared() > 1e-10f ? -Vector3.Normalize(v) : Vector3.UnitY;
+                n = v.LengthSquared() > 1e-10f ? -Vector3.Normalize(v) : Axes.Up;
                 push = radius;
             }
             if (!Bounce(ref p, ref wp, n, push, t, index)) return false;

@@ -176,7 +176,7 @@ public sealed class ParticleSystemRenderer : Renderer
                     break;
                 }
                 case ParticleSystemRenderMode.HorizontalBillboard:
-                    right = Vector3.UnitX; up = Vector3.UnitZ; normal = Vector3.UnitY;
+                    right = Vector3.UnitX; up = Vector3.UnitZ; normal = Axes.Up;
                     Spin(ref right, ref up, normal, p.rotation);
                     right *= size3.X * 0.5f; up *= size3.Y * 0.5f;
                     break;
@@ -184,7 +184,7 @@ public sealed class ParticleSystemRenderer : Renderer
                 {
                     var flat = new Vector3(toCam.X, 0, toCam.Z);
                     normal = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : -camFwd;
-                    up = Vector3.UnitY;
+                    up = Axes.Up;
                     right = Vector3.Normalize(Vector3.Cross(up, normal));
                     Spin(ref right, ref up, normal, p.rotation);
                     right *= size3.X * 0.5f; up *= size3.Y * 0.5f;
@@ -193,7 +193,7 @@ public sealed class ParticleSystemRenderer : Renderer
                 default:
                     switch (alignment)
                     {
-                        case ParticleSystemRenderSpace.World: right = Vector3.UnitX; up = Vector3.UnitY; normal = -Vector3.UnitZ; break;
+                        case ParticleSystemRenderSpace.World: right = Vector3.UnitX; up = Axes.Up; normal = -Vector3.UnitZ; break;
                         case ParticleSystemRenderSpace.Local: right = localRight; up = localUp; normal = -transform.forward; break;
                         case ParticleSystemRenderSpace.Facing:
                         {

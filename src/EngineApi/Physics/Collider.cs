@@ -126,7 +126,7 @@ public sealed class CapsuleCollider : Collider
     {
         var t = transform;
         var s = Vector3.Abs(t.lossyScale);
-        Vector3 axis = _direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+        Vector3 axis = _direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Axes.Up };
         float axisScale = _direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
         float radialScale = _direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
         float r = MathF.Abs(radius) * radialScale;

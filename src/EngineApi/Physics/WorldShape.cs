@@ -116,7 +116,7 @@ internal struct WorldShape
         var d = cx - cy;
         float dist = d.Length(), sum = rx + ry;
         if (dist >= sum) { normal = default; depth = 0; point = default; return false; }
-        normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        normal = dist > 1e-6f ? d / dist : Axes.Up;
         depth = sum - dist;
         point = cy + normal * (ry - depth * 0.5f);
         return true;
@@ -161,11 +161,11 @@ internal struct WorldShape
     private static bool BoxBox(in WorldShape x, in WorldShape y, out Vector3 normal, out float depth, out Vector3 point)
     {
         Span<Vector3> ax = stackalloc Vector3[3], ay = stackalloc Vector3[3];
-        ax[0] = Vector3.Transform(Vector3.UnitX, x.rotation); ax[1] = Vector3.Transform(Vector3.UnitY, x.rotation); ax[2] = Vector3.Transform(Vector3.UnitZ, x.rotation);
-        ay[0] = Vector3.Transform(Vector3.UnitX, y.rotation); ay[1] = Vector3.Transform(Vector3.UnitY, y.rotation); ay[2] = Vector3.Transform(Vector3.UnitZ, y.rotation);
+        ax[0] = Vector3.Transform(Vector3.UnitX, x.rotation); ax[1] = Vector3.Transform(Axes.Up, x.rotation); ax[2] = Vector3.Transform(Vector3.UnitZ, x.rotation);
+        ay[0] = Vector3.Transform(Vector3.UnitX, y.rotation); ay[1] = Vector3.Transform(Axes.Up, y.rotation); ay[2] = Vector3.Transform(Vector3.UnitZ, y.rotation);
         var d = x.center - y.center;
         float best = float.MaxValue;
-        Vector3 bestAxis = Vector3.UnitY;
+        Vector3 bestAxis = Axes.Up;
         normal = default; depth = 0; point = default;
         for (int i = 0; i < 15; i++)
         {

@@ -114,7 +114,7 @@ public sealed class Mesh : Object
                 var f = Vector3.Cross(c - a, b - a); // counter-clockwise front faces in a left-handed frame
                 n[tri[i]] += f; n[tri[i + 1]] += f; n[tri[i + 2]] += f;
             }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
+        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Axes.Up : Vector3.Normalize(n[i]);
         _normals = n; gpuDirty = true;
     }
 
@@ -171,7 +171,7 @@ public sealed class Mesh : Object
         Gl.BindVertexArray(glVao);
         Attribute(0, _vertices, 3, n, default(Vector3));
         Attribute(1, _uv, 2, n, default(Vector2));
-        Attribute(2, _normals, 3, n, Vector3.UnitY);
+        Attribute(2, _normals, 3, n, Axes.Up);
         ColorAttribute(3, n);
         Attribute(4, _tangents, 4, n, new Vector4(1, 0, 0, 1));
         Attribute(5, _uv2, 2, n, default(Vector2));

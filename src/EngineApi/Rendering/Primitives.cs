@@ -57,7 +57,7 @@ public static class Primitives
     public static Mesh Plane(int cellsX, int cellsZ, float size = 10f)
     {
         var b = new Builder();
-        var n = Vector3.UnitY; var t = new Vector4(1, 0, 0, 1);
+        var n = Axes.Up; var t = new Vector4(1, 0, 0, 1);
         for (int j = 0; j <= cellsZ; j++)
             for (int i = 0; i <= cellsX; i++)
             {
@@ -76,10 +76,10 @@ public static class Primitives
     public static Mesh Cube()
     {
         var b = new Builder();
-        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Axes.Up, -Axes.Up, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in normals)
         {
-            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Axes.Up;
             var right = Vector3.Cross(up, n); // left-handed: right = up x forward
             var c = n * 0.5f;
             var tan = new Vector4(right, 1);

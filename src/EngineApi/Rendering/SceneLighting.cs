@@ -47,7 +47,7 @@ public static class SceneLighting
     internal static Vector3 SunDirection(out Color color)
     {
         var l = sun;
-        if (l is null || !l.isActiveAndEnabled || l.type != LightType.Directional) { color = new Color(0, 0, 0, 0); return Vector3.UnitY; }
+        if (l is null || !l.isActiveAndEnabled || l.type != LightType.Directional) { color = new Color(0, 0, 0, 0); return Axes.Up; }
         color = l.color * l.intensity;
         return -l.transform.forward;
     }

@@ -34,7 +34,7 @@ public static class SampleScene
     /// <summary>Turns its object around an axis.</summary>
     public sealed class Spinner : Behaviour
     {
-        public Vector3 axis = Vector3.UnitY;
+        public Vector3 axis = Axes.Up;
         public float degreesPerSecond = 30f;
         protected override void OnFrame() => transform.Rotate(axis * (degreesPerSecond * Time.deltaTime));
     }

@@ -16,7 +16,7 @@ public sealed class SkinnedMeshTests : HeadlessRenderTest
         lower.SetParent(upper, false);
         lower.localPosition = new Vector3(1, 0, 0);
         var mesh = new Mesh("strip") { vertices = new[] { new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0) } };
-        mesh.normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        mesh.normals = new[] { Axes.Up, Axes.Up, Axes.Up, Axes.Up };
         mesh.SetTriangles(new[] { 0, 1, 2, 1, 3, 2 }, 0);
         var r = root.AddComponent<SkinnedMeshRenderer>();
         r.sharedMesh = mesh;

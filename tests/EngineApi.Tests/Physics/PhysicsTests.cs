@@ -223,7 +223,7 @@ public class PhysicsTests : EngineTestBase
         cc.radius = 0.5f; cc.height = 4f;
         Assert.True(EngineApi.Physics.Raycast(new Ray(new Vector3(0, 1.2f, 0), Vector3.UnitZ), out hit));
         Assert.Equal(4.5f, hit.distance, 3);
-        Assert.True(EngineApi.Physics.Raycast(new Ray(new Vector3(0, 10, 5), -Vector3.UnitY), out hit));
+        Assert.True(EngineApi.Physics.Raycast(new Ray(new Vector3(0, 10, 5), -Axes.Up), out hit));
         Assert.Equal(8f, hit.distance, 3);   // top cap at 2
     }
 

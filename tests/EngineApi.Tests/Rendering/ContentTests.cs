@@ -121,7 +121,7 @@ public sealed class ContentTests : HeadlessRenderTest
     [Fact]
     public void Mesh_data_is_checked_against_the_vertex_count()
     {
-        var m = new Mesh("tri") { vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        var m = new Mesh("tri") { vertices = new[] { Vector3.Zero, Vector3.UnitX, Axes.Up } };
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTriangles(new[] { 0, 1, 3 }, 0));
         Assert.Contains("'tri'", e.Message);
         Assert.Throws<ArgumentException>(() => m.uv = new Vector2[2]);
