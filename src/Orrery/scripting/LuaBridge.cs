@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using EngineApi;
 using Orrery.Lua;
 using Orrery.Lua.Ext;
@@ -98,7 +97,7 @@ public class LuaBridge : IDisposable
         }
         else
         {
-            var providers = LuaBinding.FindProviders(LoadedAssemblies());
+            var providers = LuaBinding.FindProviders(AppDomain.CurrentDomain.GetAssemblies());
             bindProgress = 1;
             // FindProviders returns them in ascending order of their mark; each provider's list keeps its own order.
             registrations = LuaBinding.CollectRegistrations(providers);
@@ -119,13 +118,6 @@ public class LuaBridge : IDisposable
             bindProgress = (int)((double)((float)i / n) * 98.0) + 2;
         }
         bindProgress = 100;
-    }
-
-    private static IEnumerable<Assembly> LoadedAssemblies()
-    {
-        // Make sure the framework's own providers are loaded even if nothing touched them yet.
-        _ = typeof(LuaBridge).Assembly;
-        return AppDomain.CurrentDomain.GetAssemblies();
     }
 
     private IEnumerator WaitForBinding(Action<int>? tick, Action completion)
