@@ -44,7 +44,7 @@ public class SceneTests : EngineTestBase
     public void Additive_load_adds_a_scene_and_unloading_destroys_only_its_objects()
     {
         SceneManager.LoadScene("level1");
-        SceneManager.LoadScene("hud", LoadSceneMode.Additive);
+        SceneManager.LoadScene("hud", SceneLoadMode.Additive);
         Assert.Equal(2, SceneManager.sceneCount);
         Assert.Equal("level1", SceneManager.GetActiveScene().name);
         var hud = SceneManager.GetSceneByName("hud")!;
@@ -97,7 +97,7 @@ public class SceneTests : EngineTestBase
         protected internal override void OnFirstFrame() => StartRoutine(Load());
         private System.Collections.IEnumerator Load()
         {
-            op = SceneManager.LoadSceneAsync("hud", LoadSceneMode.Additive);
+            op = SceneManager.LoadSceneAsync("hud", SceneLoadMode.Additive);
             yield return op;
             resumed = true;
         }

@@ -72,7 +72,7 @@ public class ServicesTests : EngineTestBase
         InputFeed.MouseButton(0, true);
         InputFeed.KeyDown(KeyCode.D);
         InputFeed.Scroll(new Vector2(0, 2));
-        InputFeed.SetTouches([new Touch { fingerId = 3, position = new Vector2(5, 6), phase = TouchPhase.Began }]);
+        InputFeed.SetTouches([new Touch { fingerId = 3, position = new Vector2(5, 6), phase = TouchState.Began }]);
         runner.RunFrame();
         Assert.Equal(new Vector3(110, 40, 0), Input.mousePosition);
         Assert.True(Input.GetMouseButtonDown(0) && Input.GetButton("Fire1"));
@@ -106,7 +106,7 @@ public class ServicesTests : EngineTestBase
         Assert.False(Application.isEditor);
         Assert.Equal(Path.Combine(root, "StreamingAssets"), Application.streamingAssetsPath);
         Assert.True(Directory.Exists(Application.persistentDataPath));
-        Assert.Equal(RuntimePlatform.LinuxPlayer, Application.platform);
+        Assert.Equal(PlatformKind.LinuxPlayer, Application.platform);
         foreach (var bad in new[] { "../etc", "a/b", "", ".hidden", "x y" })
             Assert.Throws<ArgumentException>(() => Application.Configure(new ApplicationSettings { identifier = bad }));
         Assert.Equal("com.example.demo", Application.identifier);   // a refused configuration changes nothing

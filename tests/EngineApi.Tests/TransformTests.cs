@@ -158,7 +158,7 @@ public class TransformTests : EngineTestBase
         t.Rotate(new Vector3(0, 90, 0));
         t.Translate(Vector3.UnitZ);                 // self space: forward is now +X
         Near(Vector3.UnitX, t.position);
-        t.Translate(Vector3.UnitZ, Space.World);
+        t.Translate(Vector3.UnitZ, CoordinateSpace.World);
         Near(new Vector3(1, 0, 1), t.position);
         t.LookAt(new Vector3(1, 0, 5));
         Near(Vector3.UnitZ, t.forward);

@@ -13,7 +13,7 @@ public class ValueTests : LuaTestBase
         new Vector2(1, 2), new Vector3(1, -2, 3.5f), new Vector4(1, 2, 3, 4), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new Color(0.25f, 0.5f, 0.75f, 1), new Color32(1, 2, 250, 255), new Rect(1, 2, 30, 40),
         new Bounds(new Vector3(1, 2, 3), new Vector3(2, 4, 6)),
-        new Touch { fingerId = 3, position = new Vector2(5, 6), deltaPosition = new Vector2(1, 1), deltaTime = 0.5f, tapCount = 2, phase = TouchPhase.Moved },
+        new Touch { fingerId = 3, position = new Vector2(5, 6), deltaPosition = new Vector2(1, 1), deltaTime = 0.5f, tapCount = 2, phase = TouchState.Moved },
     };
 
     [Theory, MemberData(nameof(RoundTrips))]

@@ -116,10 +116,10 @@ public class ComponentStepBenchmarks
         }
         var ctl = new AnimatorController();
         var layer = ctl.AddLayer("Base");
-        ctl.AddParameter("go", AnimatorControllerParameterType.Trigger);
+        ctl.AddParameter("go", AnimParamKind.Trigger);
         for (int s = 0; s < 3; s++)
         {
-            var clip = new AnimationClip("c" + s) { wrapMode = WrapMode.Loop };
+            var clip = new AnimationClip("c" + s) { wrapMode = ClipWrap.Loop };
             string path = "";
             for (int i = 0; i < bones.Length; i++)
             {

@@ -1,5 +1,5 @@
 -- The 3D scene: a camera, a sun, a floor and a ring of shapes, all made through the bound engine classes.
-local GameObject, Camera, Light, LightType = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light, EngineApi.LightType
+local GameObject, Camera, Light, LightKind = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light, EngineApi.LightKind
 local MeshFilter, MeshRenderer, Material, Shader = EngineApi.MeshFilter, EngineApi.MeshRenderer, EngineApi.Material, EngineApi.Shader
 local Primitives, PrimitiveShape = EngineApi.Primitives, EngineApi.PrimitiveShape
 
@@ -32,14 +32,14 @@ function scene.build()
   local Lighting = EngineApi.SceneLighting
   Lighting.ambientColor = Color.New(0.32, 0.36, 0.42, 1)
   Lighting.fog = true
-  Lighting.fogMode = EngineApi.FogMode.Linear
+  Lighting.fogMode = EngineApi.FogFalloff.Linear
   Lighting.fogColor = cam.backgroundColor
   Lighting.fogStartDistance = 8
   Lighting.fogEndDistance = 30
 
   local sunGo = GameObject("Sun")
   local sun = sunGo:AddComponent(Light)
-  sun.type = LightType.Directional
+  sun.type = LightKind.Directional
   sun.color = Color.New(1, 0.95, 0.85, 1)
   sun.intensity = 1.1
   sunGo.transform.eulerAngles = Vector3.New(50, -30, 0)

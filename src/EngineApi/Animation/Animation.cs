@@ -25,8 +25,8 @@ public sealed class AnimationState
     public float time { get; set; }
     public float speed { get; set; } = 1f;
     public float weight { get; set; }
-    /// <summary>The state's own wrap mode; <see cref="WrapMode.Default"/> takes the clip's, then the player's.</summary>
-    public WrapMode wrapMode { get; set; } = WrapMode.Default;
+    /// <summary>The state's own wrap mode; <see cref="ClipWrap.Default"/> takes the clip's, then the player's.</summary>
+    public ClipWrap wrapMode { get; set; } = ClipWrap.Default;
     public float length => clip.length;
     public float normalizedTime { get => length > 0 ? time / length : 0f; set => time = value * length; }
 }
@@ -53,10 +53,10 @@ public sealed class Animation : Behaviour
     }
 
     public bool playAutomatically { get; set; } = true;
-    /// <summary>Used for clips whose own wrap mode is <see cref="WrapMode.Default"/>.</summary>
-    public WrapMode wrapMode { get; set; } = WrapMode.Default;
+    /// <summary>Used for clips whose own wrap mode is <see cref="ClipWrap.Default"/>.</summary>
+    public ClipWrap wrapMode { get; set; } = ClipWrap.Default;
     public bool animatePhysics { get; set; }
-    public AnimationCullingType cullingType { get; set; } = AnimationCullingType.AlwaysAnimate;
+    public ClipPlayerCulling cullingType { get; set; } = ClipPlayerCulling.AlwaysAnimate;
     public Bounds localBounds { get; set; }
 
     /// <summary>True while any clip plays.</summary>
@@ -166,8 +166,8 @@ public sealed class Animation : Behaviour
             if (s.enabled || s.weight > 0f) s.bound.Apply(ClipTime.Wrap(s.time, s.length, Wrap(s)), Math.Clamp(s.weight, 0f, 1f));
     }
 
-    private WrapMode Wrap(AnimationState s) =>
-        s.wrapMode != WrapMode.Default ? s.wrapMode : s.clip.wrapMode != WrapMode.Default ? s.clip.wrapMode : wrapMode;
+    private ClipWrap Wrap(AnimationState s) =>
+        s.wrapMode != ClipWrap.Default ? s.wrapMode : s.clip.wrapMode != ClipWrap.Default ? s.clip.wrapMode : wrapMode;
 
     protected internal override void OnCloned(Component original, CloneContext context)
     {
@@ -193,7 +193,7 @@ public sealed class Animation : Behaviour
 
     internal void Step(float dt)
     {
-        if (cullingType == AnimationCullingType.BasedOnRenderers && !AnyRendererVisible()) return;
+        if (cullingType == ClipPlayerCulling.BasedOnRenderers && !AnyRendererVisible()) return;
         bool any = false;
         for (int i = 0; i < _states.Count; i++)
         {
@@ -209,18 +209,18 @@ public sealed class Animation : Behaviour
                 if (s.weight <= 0f && s._fadeSpeed < 0f) { s._fadeSpeed = 0f; if (s._stopAfterFade) { s.enabled = false; continue; } }
             }
             var mode = Wrap(s);
-            bool looping = mode is WrapMode.Loop or WrapMode.PingPong;
+            bool looping = mode is ClipWrap.Loop or ClipWrap.PingPong;
             if (s.speed >= 0f) AnimationEventDispatch.FireBetween(gameObject, s.clip, prev, s.time, s._fresh, looping);
             s._fresh = false;
             if (isDestroyed || !s.enabled) continue;
-            if (!looping && mode != WrapMode.ClampForever && s.time >= s.length)
+            if (!looping && mode != ClipWrap.ClampForever && s.time >= s.length)
             {
                 s.time = s.length;
                 s.bound.Apply(s.length, Math.Clamp(s.weight, 0f, 1f));
                 // the end pose stays; the state no longer samples
                 s.enabled = false;
                 s.weight = 0f;
-                if (mode is WrapMode.Once or WrapMode.Default) { s.time = 0f; }
+                if (mode is ClipWrap.Once or ClipWrap.Default) { s.time = 0f; }
                 continue;
             }
         }

@@ -65,9 +65,9 @@ public sealed class AnimationClip : Object
     }
 
     public float frameRate { get; set; } = 60f;
-    public WrapMode wrapMode { get; set; } = WrapMode.Default;
+    public ClipWrap wrapMode { get; set; } = ClipWrap.Default;
     /// <summary>Whether the clip repeats (its wrap mode is loop or ping-pong).</summary>
-    public bool isLooping => wrapMode is WrapMode.Loop or WrapMode.PingPong;
+    public bool isLooping => wrapMode is ClipWrap.Loop or ClipWrap.PingPong;
     /// <summary>Made for the legacy <see cref="Animation"/> player.</summary>
     public bool legacy { get; set; }
     public Bounds localBounds { get; set; }
@@ -149,13 +149,13 @@ public sealed class AnimationClip : Object
 internal static class ClipTime
 {
     /// <summary>The time within the clip for a playback time, by wrap mode.</summary>
-    public static float Wrap(float time, float length, WrapMode mode)
+    public static float Wrap(float time, float length, ClipWrap mode)
     {
         if (length <= 0f) return 0f;
         switch (mode)
         {
-            case WrapMode.Loop: return MathUtil.Repeat(time, length);
-            case WrapMode.PingPong:
+            case ClipWrap.Loop: return MathUtil.Repeat(time, length);
+            case ClipWrap.PingPong:
             {
                 float r = MathUtil.Repeat(time, length * 2f);
                 return r > length ? length * 2f - r : r;

@@ -34,8 +34,8 @@ public sealed class AnimationCurve
         Sort();
     }
 
-    public WrapMode preWrapMode { get; set; } = WrapMode.ClampForever;
-    public WrapMode postWrapMode { get; set; } = WrapMode.ClampForever;
+    public ClipWrap preWrapMode { get; set; } = ClipWrap.ClampForever;
+    public ClipWrap postWrapMode { get; set; } = ClipWrap.ClampForever;
 
     /// <summary>A copy of the keys, in time order. Setting replaces them (they are sorted by time).</summary>
     public Keyframe[] keys
@@ -107,14 +107,14 @@ public sealed class AnimationCurve
         return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
     }
 
-    private static float Wrap(float time, float first, float span, WrapMode mode)
+    private static float Wrap(float time, float first, float span, ClipWrap mode)
     {
         if (span <= 0f) return first;
         switch (mode)
         {
-            case WrapMode.Loop:
+            case ClipWrap.Loop:
                 return first + MathUtil.Repeat(time - first, span);
-            case WrapMode.PingPong:
+            case ClipWrap.PingPong:
             {
                 float r = MathUtil.Repeat(time - first, span * 2f);
                 return first + (r > span ? span * 2f - r : r);

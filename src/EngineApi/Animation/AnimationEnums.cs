@@ -1,7 +1,7 @@
 namespace EngineApi;
 
 /// <summary>What a clip or curve does past its end. <see cref="Once"/> and <see cref="Clamp"/> are the same mode.</summary>
-public enum WrapMode
+public enum ClipWrap
 {
     /// <summary>Take the mode of the clip (on a player) or clamp (on a curve).</summary>
     Default = 0,
@@ -14,14 +14,14 @@ public enum WrapMode
 }
 
 /// <summary>When a clip player stops sampling while its object is out of view.</summary>
-public enum AnimationCullingType
+public enum ClipPlayerCulling
 {
     AlwaysAnimate = 0,
     BasedOnRenderers = 1,
 }
 
 /// <summary>Which clock an animator advances with.</summary>
-public enum AnimatorUpdateMode
+public enum AnimatorClock
 {
     Normal = 0,
     /// <summary>Advanced in the physics step.</summary>
@@ -31,7 +31,7 @@ public enum AnimatorUpdateMode
 }
 
 /// <summary>What an animator does while none of its renderers is visible.</summary>
-public enum AnimatorCullingMode
+public enum AnimatorCulling
 {
     AlwaysAnimate = 0,
     CullUpdateTransforms = 1,
@@ -39,7 +39,7 @@ public enum AnimatorCullingMode
 }
 
 /// <summary>The state of an animator's recorder.</summary>
-public enum AnimatorRecorderMode
+public enum RecorderState
 {
     Offline = 0,
     Playback = 1,
@@ -47,7 +47,7 @@ public enum AnimatorRecorderMode
 }
 
 /// <summary>The type of an animator parameter.</summary>
-public enum AnimatorControllerParameterType
+public enum AnimParamKind
 {
     Float = 1,
     Int = 3,
@@ -56,7 +56,7 @@ public enum AnimatorControllerParameterType
 }
 
 /// <summary>How many bones may move each vertex of a skinned mesh.</summary>
-public enum SkinQuality
+public enum SkinWeights
 {
     /// <summary>As many as the mesh carries (up to four).</summary>
     Auto = 0,

@@ -15,7 +15,7 @@ public interface IAnimatorMoveHandler
 /// and <see cref="CrossFade(string, float, int, float)"/>, animation events, and root motion (the root's own
 /// position and rotation curves become <see cref="deltaPosition"/> and <see cref="deltaRotation"/> and move the
 /// object, unless an <see cref="IAnimatorMoveHandler"/> on it does that). Steps every frame, or every physics step
-/// with <see cref="AnimatorUpdateMode.AnimatePhysics"/>.
+/// with <see cref="AnimatorClock.AnimatePhysics"/>.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -99,9 +99,9 @@ public sealed class Animator : Behaviour
     public Vector3 targetPosition { get; private set; }
     public Quaternion targetRotation { get; private set; } = Quaternion.Identity;
 
-    public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
-    public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
-    public AnimatorRecorderMode recorderMode => AnimatorRecorderMode.Offline;
+    public AnimatorClock updateMode { get; set; } = AnimatorClock.Normal;
+    public AnimatorCulling cullingMode { get; set; } = AnimatorCulling.AlwaysAnimate;
+    public RecorderState recorderMode => RecorderState.Offline;
 
     public int layerCount { get { EnsureInitialized(); return _layers.Length; } }
     public int parameterCount { get { EnsureInitialized(); return _parameters.Length; } }
@@ -161,9 +161,9 @@ public sealed class Animator : Behaviour
             _paramIndex[p.nameHash] = i;
             _values[i] = p.type switch
             {
-                AnimatorControllerParameterType.Float => p.defaultFloat,
-                AnimatorControllerParameterType.Int => p.defaultInt,
-                AnimatorControllerParameterType.Bool => p.defaultBool ? 1f : 0f,
+                AnimParamKind.Float => p.defaultFloat,
+                AnimParamKind.Int => p.defaultInt,
+                AnimParamKind.Bool => p.defaultBool ? 1f : 0f,
                 _ => 0f,
             };
         }
@@ -196,7 +196,7 @@ public sealed class Animator : Behaviour
     /// <summary>Culling: true when no renderer on or below the object was seen in the last frame.</summary>
     private bool Culled()
     {
-        if (cullingMode == AnimatorCullingMode.AlwaysAnimate) return false;
+        if (cullingMode == AnimatorCulling.AlwaysAnimate) return false;
         _renderers ??= GetComponentsInChildren<Renderer>(true);
         if (_renderers.Length == 0) return false;
         foreach (var r in _renderers) if (!r.isDestroyed && r.isVisible) return false;
@@ -205,18 +205,18 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (updateMode == AnimatorUpdateMode.AnimatePhysics) return;
-        Update(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+        if (updateMode == AnimatorClock.AnimatePhysics) return;
+        Update(updateMode == AnimatorClock.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
     }
 
     protected internal override void OnPhysicsStep()
     {
-        if (updateMode == AnimatorUpdateMode.AnimatePhysics) Update(Time.fixedDeltaTime);
+        if (updateMode == AnimatorClock.AnimatePhysics) Update(Time.fixedDeltaTime);
     }
 
     // ---- parameters ----
 
-    private int Param(int hash, AnimatorControllerParameterType type, string? nameForMessage)
+    private int Param(int hash, AnimParamKind type, string? nameForMessage)
     {
         EnsureInitialized();
         if (_paramIndex.TryGetValue(hash, out int i))
@@ -236,34 +236,34 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
     public void SetFloat(int id, float value) => SetFloat(id, value, null);
-    private void SetFloat(int id, float value, string? n) { int i = Param(id, AnimatorControllerParameterType.Float, n); if (i >= 0) _values[i] = value; }
+    private void SetFloat(int id, float value, string? n) { int i = Param(id, AnimParamKind.Float, n); if (i >= 0) _values[i] = value; }
     /// <summary>Moves a float towards <paramref name="value"/> with damping over <paramref name="dampTime"/> seconds.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
-        int i = Param(StringToHash(name), AnimatorControllerParameterType.Float, name);
+        int i = Param(StringToHash(name), AnimParamKind.Float, name);
         if (i < 0) return;
         _values[i] = dampTime <= 0f ? value : _values[i] + (value - _values[i]) * Math.Clamp(deltaTime / dampTime, 0f, 1f);
     }
-    public float GetFloat(string name) { int i = Param(StringToHash(name), AnimatorControllerParameterType.Float, name); return i >= 0 ? _values[i] : 0f; }
-    public float GetFloat(int id) { int i = Param(id, AnimatorControllerParameterType.Float, null); return i >= 0 ? _values[i] : 0f; }
+    public float GetFloat(string name) { int i = Param(StringToHash(name), AnimParamKind.Float, name); return i >= 0 ? _values[i] : 0f; }
+    public float GetFloat(int id) { int i = Param(id, AnimParamKind.Float, null); return i >= 0 ? _values[i] : 0f; }
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value, name);
     public void SetInteger(int id, int value) => SetInteger(id, value, null);
-    private void SetInteger(int id, int value, string? n) { int i = Param(id, AnimatorControllerParameterType.Int, n); if (i >= 0) _values[i] = value; }
-    public int GetInteger(string name) { int i = Param(StringToHash(name), AnimatorControllerParameterType.Int, name); return i >= 0 ? (int)_values[i] : 0; }
-    public int GetInteger(int id) { int i = Param(id, AnimatorControllerParameterType.Int, null); return i >= 0 ? (int)_values[i] : 0; }
+    private void SetInteger(int id, int value, string? n) { int i = Param(id, AnimParamKind.Int, n); if (i >= 0) _values[i] = value; }
+    public int GetInteger(string name) { int i = Param(StringToHash(name), AnimParamKind.Int, name); return i >= 0 ? (int)_values[i] : 0; }
+    public int GetInteger(int id) { int i = Param(id, AnimParamKind.Int, null); return i >= 0 ? (int)_values[i] : 0; }
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value, name);
     public void SetBool(int id, bool value) => SetBool(id, value, null);
-    private void SetBool(int id, bool value, string? n) { int i = Param(id, AnimatorControllerParameterType.Bool, n); if (i >= 0) _values[i] = value ? 1f : 0f; }
-    public bool GetBool(string name) { int i = Param(StringToHash(name), AnimatorControllerParameterType.Bool, name); return i >= 0 && _values[i] != 0f; }
-    public bool GetBool(int id) { int i = Param(id, AnimatorControllerParameterType.Bool, null); return i >= 0 && _values[i] != 0f; }
+    private void SetBool(int id, bool value, string? n) { int i = Param(id, AnimParamKind.Bool, n); if (i >= 0) _values[i] = value ? 1f : 0f; }
+    public bool GetBool(string name) { int i = Param(StringToHash(name), AnimParamKind.Bool, name); return i >= 0 && _values[i] != 0f; }
+    public bool GetBool(int id) { int i = Param(id, AnimParamKind.Bool, null); return i >= 0 && _values[i] != 0f; }
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken, or <see cref="ResetTrigger(string)"/>.</summary>
-    public void SetTrigger(string name) { int i = Param(StringToHash(name), AnimatorControllerParameterType.Trigger, name); if (i >= 0) _values[i] = 1f; }
-    public void SetTrigger(int id) { int i = Param(id, AnimatorControllerParameterType.Trigger, null); if (i >= 0) _values[i] = 1f; }
-    public void ResetTrigger(string name) { int i = Param(StringToHash(name), AnimatorControllerParameterType.Trigger, name); if (i >= 0) _values[i] = 0f; }
-    public void ResetTrigger(int id) { int i = Param(id, AnimatorControllerParameterType.Trigger, null); if (i >= 0) _values[i] = 0f; }
+    public void SetTrigger(string name) { int i = Param(StringToHash(name), AnimParamKind.Trigger, name); if (i >= 0) _values[i] = 1f; }
+    public void SetTrigger(int id) { int i = Param(id, AnimParamKind.Trigger, null); if (i >= 0) _values[i] = 1f; }
+    public void ResetTrigger(string name) { int i = Param(StringToHash(name), AnimParamKind.Trigger, name); if (i >= 0) _values[i] = 0f; }
+    public void ResetTrigger(int id) { int i = Param(id, AnimParamKind.Trigger, null); if (i >= 0) _values[i] = 0f; }
 
     public AnimatorControllerParameter GetParameter(int index) { EnsureInitialized(); return _parameters[index]; }
 
@@ -420,7 +420,7 @@ public sealed class Animator : Behaviour
         EnsureInitialized();
         if (_layers.Length == 0) return;
         bool culled = Culled();
-        if (culled && cullingMode == AnimatorCullingMode.CullCompletely) return;
+        if (culled && cullingMode == AnimatorCulling.CullCompletely) return;
         float dt = deltaTime * speed;
         var rootStartPos = Vector3.Zero;
         var rootStartRot = Quaternion.Identity;
@@ -501,12 +501,12 @@ public sealed class Animator : Behaviour
             float v = _values[i];
             bool ok = c.mode switch
             {
-                AnimatorConditionMode.If => v != 0f,
-                AnimatorConditionMode.IfNot => v == 0f,
-                AnimatorConditionMode.Greater => v > c.threshold,
-                AnimatorConditionMode.Less => v < c.threshold,
-                AnimatorConditionMode.Equals => v == c.threshold,
-                AnimatorConditionMode.NotEqual => v != c.threshold,
+                ConditionTest.If => v != 0f,
+                ConditionTest.IfNot => v == 0f,
+                ConditionTest.Greater => v > c.threshold,
+                ConditionTest.Less => v < c.threshold,
+                ConditionTest.Equals => v == c.threshold,
+                ConditionTest.NotEqual => v != c.threshold,
                 _ => false,
             };
             if (!ok) return false;
@@ -517,7 +517,7 @@ public sealed class Animator : Behaviour
     private void Take(LayerRun run, AnimatorStateTransition t)
     {
         foreach (var c in t.conditions)
-            if (_paramIndex.TryGetValue(StringToHash(c.parameter), out int i) && _parameters[i].type == AnimatorControllerParameterType.Trigger)
+            if (_paramIndex.TryGetValue(StringToHash(c.parameter), out int i) && _parameters[i].type == AnimParamKind.Trigger)
                 _values[i] = 0f;
         float dur = t.hasFixedDuration ? t.duration : t.duration * run.current!.Length;
         Begin(run, t.destinationState!, dur, t.offset);
@@ -549,7 +549,7 @@ public sealed class Animator : Behaviour
         float len = s.motion?.length ?? 0f;
         if (len <= 0f) return 0f;
         time += s.cycleOffset * len;
-        if (s.Loops) return s.motion!.wrapMode == WrapMode.PingPong ? ClipTime.Wrap(time, len, WrapMode.PingPong) : MathUtil.Repeat(time, len);
+        if (s.Loops) return s.motion!.wrapMode == ClipWrap.PingPong ? ClipTime.Wrap(time, len, ClipWrap.PingPong) : MathUtil.Repeat(time, len);
         return Math.Clamp(time, 0f, len);
     }
 

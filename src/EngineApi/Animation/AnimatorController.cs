@@ -20,7 +20,7 @@ public sealed class Avatar : Object
 public sealed class AnimatorControllerParameter
 {
     public string name = "";
-    public AnimatorControllerParameterType type = AnimatorControllerParameterType.Float;
+    public AnimParamKind type = AnimParamKind.Float;
     public float defaultFloat;
     public int defaultInt;
     public bool defaultBool;
@@ -29,7 +29,7 @@ public sealed class AnimatorControllerParameter
 }
 
 /// <summary>How a transition condition compares its parameter.</summary>
-public enum AnimatorConditionMode
+public enum ConditionTest
 {
     /// <summary>A bool is true, or a trigger is set.</summary>
     If = 1,
@@ -43,11 +43,11 @@ public enum AnimatorConditionMode
 /// <summary>One test of a transition.</summary>
 public struct AnimatorCondition
 {
-    public AnimatorConditionMode mode;
+    public ConditionTest mode;
     public string parameter;
     public float threshold;
 
-    public AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold = 0f)
+    public AnimatorCondition(ConditionTest mode, string parameter, float threshold = 0f)
     {
         this.mode = mode; this.parameter = parameter; this.threshold = threshold;
     }
@@ -72,7 +72,7 @@ public sealed class AnimatorStateTransition
     /// <summary>For transitions from any state: whether it may go to the state already playing.</summary>
     public bool canTransitionToSelf = true;
 
-    public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
+    public AnimatorStateTransition AddCondition(ConditionTest mode, float threshold, string parameter)
     {
         conditions.Add(new AnimatorCondition(mode, parameter, threshold));
         return this;
@@ -159,7 +159,7 @@ public sealed class AnimatorController : RuntimeAnimatorController
         return l;
     }
 
-    public AnimatorControllerParameter AddParameter(string name, AnimatorControllerParameterType type)
+    public AnimatorControllerParameter AddParameter(string name, AnimParamKind type)
     {
         foreach (var p in parameters)
             if (p.name == name) throw new ArgumentException("Controller '" + this.name + "' already has a parameter named '" + name + "'", nameof(name));

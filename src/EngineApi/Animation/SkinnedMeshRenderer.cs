@@ -30,7 +30,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The bones, by the indices used in <see cref="boneWeights"/>.</summary>
     public Transform?[] bones { get => (Transform?[])_bones.Clone(); set => _bones = (Transform?[])(value ?? Array.Empty<Transform?>()).Clone(); }
     public Transform? rootBone { get; set; }
-    public SkinQuality quality { get; set; } = SkinQuality.Auto;
+    public SkinWeights quality { get; set; } = SkinWeights.Auto;
     public Mesh? sharedMesh { get; set; }
     public bool updateWhenOffscreen { get; set; }
     public bool skinnedMotionVectors { get; set; } = true;
@@ -144,7 +144,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         var weights = boneWeights;
         bool hasWeights = weights.Length == n && nb > 0;
-        int maxBones = quality switch { SkinQuality.Bone1 => 1, SkinQuality.Bone2 => 2, _ => 4 };
+        int maxBones = quality switch { SkinWeights.Bone1 => 1, SkinWeights.Bone2 => 2, _ => 4 };
         for (int v = 0; v < n; v++)
         {
             if (!hasWeights) { _pos[v] = _srcPos[v]; if (_srcNrm.Length == n) _nrm[v] = _srcNrm[v]; continue; }

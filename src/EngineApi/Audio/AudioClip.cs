@@ -31,7 +31,7 @@ public sealed class AudioClip : Object
         samples = frames;
         this.channels = channels;
         this.frequency = frequency;
-        loadState = AudioDataLoadState.Loaded;
+        loadState = ClipLoadState.Loaded;
     }
 
     /// <summary>Seconds.</summary>
@@ -40,7 +40,7 @@ public sealed class AudioClip : Object
     public int samples { get; private set; }
     public int frequency { get; }
     public int channels { get; }
-    public AudioDataLoadState loadState { get; private set; }
+    public ClipLoadState loadState { get; private set; }
     public bool preloadAudioData => true;
 
     /// <summary>Decodes a clip from file bytes; the format is recognised from its header. Throws naming the clip when the bytes are not a sound.</summary>
@@ -161,6 +161,6 @@ public sealed class AudioClip : Object
         ReleaseSound();
         _data = Array.Empty<float>();
         samples = 0;
-        loadState = AudioDataLoadState.Unloaded;
+        loadState = ClipLoadState.Unloaded;
     }
 }

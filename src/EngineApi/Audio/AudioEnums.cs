@@ -1,7 +1,7 @@
 namespace EngineApi;
 
 /// <summary>How a 3D sound fades with distance.</summary>
-public enum AudioRolloffMode
+public enum DistanceFalloff
 {
     /// <summary>Loudness falls as minDistance ÷ distance.</summary>
     Logarithmic = 0,
@@ -12,7 +12,7 @@ public enum AudioRolloffMode
 }
 
 /// <summary>When the velocity of sources and listeners is measured (kept for content; no Doppler effect is computed).</summary>
-public enum AudioVelocityUpdateMode
+public enum DopplerUpdate
 {
     Auto = 0,
     Fixed = 1,
@@ -20,7 +20,7 @@ public enum AudioVelocityUpdateMode
 }
 
 /// <summary>Where a clip's audio data stands.</summary>
-public enum AudioDataLoadState
+public enum ClipLoadState
 {
     Unloaded = 0,
     Loading = 1,

@@ -9,7 +9,7 @@ public sealed class AudioListener : Behaviour
     private static readonly List<AudioListener> s_live = new();
     private static float s_volume = 1f;
 
-    public AudioVelocityUpdateMode velocityUpdateMode { get; set; } = AudioVelocityUpdateMode.Auto;
+    public DopplerUpdate velocityUpdateMode { get; set; } = DopplerUpdate.Auto;
 
     /// <summary>Master volume, 0..1.</summary>
     public static float volume { get => s_volume; set => s_volume = Math.Clamp(value, 0f, 1f); }

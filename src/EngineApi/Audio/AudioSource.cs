@@ -88,8 +88,8 @@ public sealed class AudioSource : Behaviour
     public bool bypassListenerEffects { get; set; }
     public bool bypassReverbZones { get; set; }
     public bool mute { get; set; }
-    public AudioVelocityUpdateMode velocityUpdateMode { get; set; } = AudioVelocityUpdateMode.Auto;
-    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    public DopplerUpdate velocityUpdateMode { get; set; } = DopplerUpdate.Auto;
+    public DistanceFalloff rolloffMode { get; set; } = DistanceFalloff.Logarithmic;
 
     /// <summary>Plays the clip from the start (or resumes after <see cref="Pause"/>), after <paramref name="delaySeconds"/>.</summary>
     public void Play(float delaySeconds = 0f)
@@ -275,7 +275,7 @@ public sealed class AudioSource : Behaviour
     internal float Attenuation(float distance)
     {
         if (distance <= _minDistance) return 1f;
-        if (rolloffMode == AudioRolloffMode.Linear)
+        if (rolloffMode == DistanceFalloff.Linear)
             return _maxDistance <= _minDistance ? 0f : Math.Clamp(1f - (distance - _minDistance) / (_maxDistance - _minDistance), 0f, 1f);
         if (distance >= _maxDistance) return _minDistance / _maxDistance;
         return _minDistance / distance;

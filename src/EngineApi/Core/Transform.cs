@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace EngineApi;
 
-public enum Space { World = 0, Self = 1 }
+public enum CoordinateSpace { World = 0, Self = 1 }
 
 /// <summary>
 /// Position, rotation and scale of a game object, and its place in the hierarchy.
@@ -149,25 +149,25 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
-    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    public void Translate(Vector3 translation, CoordinateSpace relativeTo = CoordinateSpace.Self)
     {
-        if (relativeTo == Space.World) position += translation;
+        if (relativeTo == CoordinateSpace.World) position += translation;
         else position += TransformDirection(translation);
     }
 
     public void Translate(Vector3 translation, Transform relativeTo) => position += relativeTo.TransformDirection(translation);
 
-    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    public void Rotate(Vector3 eulerDegrees, CoordinateSpace relativeTo = CoordinateSpace.Self)
     {
         var q = Rotations.Euler(eulerDegrees);
-        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        if (relativeTo == CoordinateSpace.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
     }
 
-    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    public void Rotate(Vector3 axis, float degrees, CoordinateSpace relativeTo = CoordinateSpace.Self)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        if (relativeTo == CoordinateSpace.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
     }
 

@@ -24,7 +24,7 @@ public struct RaycastHit
     public Collider? collider;
 }
 
-public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+public enum TouchState { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>One finger on the screen during a frame.</summary>
 public struct Touch
@@ -34,5 +34,5 @@ public struct Touch
     public Vector2 deltaPosition;
     public float deltaTime;
     public int tapCount;
-    public TouchPhase phase;
+    public TouchState phase;
 }

@@ -7,7 +7,7 @@ namespace EngineApi;
 /// </summary>
 public struct MinMaxCurve
 {
-    public ParticleSystemCurveMode mode;
+    public CurveSource mode;
     public float curveMultiplier;
     public AnimationCurve? curveMin;
     public AnimationCurve? curveMax;
@@ -24,7 +24,7 @@ public struct MinMaxCurve
     public MinMaxCurve(float min, float max)
     {
         this = default;
-        mode = ParticleSystemCurveMode.TwoConstants;
+        mode = CurveSource.TwoConstants;
         constantMin = min;
         constantMax = max;
         curveMultiplier = 1f;
@@ -33,7 +33,7 @@ public struct MinMaxCurve
     public MinMaxCurve(float multiplier, AnimationCurve curve)
     {
         this = default;
-        mode = ParticleSystemCurveMode.Curve;
+        mode = CurveSource.Curve;
         curveMultiplier = multiplier;
         curveMax = curve;
     }
@@ -41,7 +41,7 @@ public struct MinMaxCurve
     public MinMaxCurve(float multiplier, AnimationCurve min, AnimationCurve max)
     {
         this = default;
-        mode = ParticleSystemCurveMode.TwoCurves;
+        mode = CurveSource.TwoCurves;
         curveMultiplier = multiplier;
         curveMin = min;
         curveMax = max;
@@ -60,9 +60,9 @@ public struct MinMaxCurve
     {
         switch (mode)
         {
-            case ParticleSystemCurveMode.Constant: return constantMax;
-            case ParticleSystemCurveMode.TwoConstants: return constantMin + (constantMax - constantMin) * lerp;
-            case ParticleSystemCurveMode.Curve: return (curveMax?.Evaluate(time) ?? 0f) * curveMultiplier;
+            case CurveSource.Constant: return constantMax;
+            case CurveSource.TwoConstants: return constantMin + (constantMax - constantMin) * lerp;
+            case CurveSource.Curve: return (curveMax?.Evaluate(time) ?? 0f) * curveMultiplier;
             default:
             {
                 float a = curveMin?.Evaluate(time) ?? 0f, b = curveMax?.Evaluate(time) ?? 0f;
@@ -78,13 +78,13 @@ public struct MinMaxCurve
     {
         switch (mode)
         {
-            case ParticleSystemCurveMode.Constant: return constantMax;
-            case ParticleSystemCurveMode.TwoConstants: return MathF.Max(constantMin, constantMax);
+            case CurveSource.Constant: return constantMax;
+            case CurveSource.TwoConstants: return MathF.Max(constantMin, constantMax);
             default:
             {
                 float m = float.MinValue;
                 ScanMax(curveMax, ref m);
-                if (mode == ParticleSystemCurveMode.TwoCurves) ScanMax(curveMin, ref m);
+                if (mode == CurveSource.TwoCurves) ScanMax(curveMin, ref m);
                 return (m == float.MinValue ? 0f : m) * curveMultiplier;
             }
         }
@@ -98,8 +98,8 @@ public struct MinMaxCurve
 
     public override readonly string ToString() => mode switch
     {
-        ParticleSystemCurveMode.Constant => constantMax.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        ParticleSystemCurveMode.TwoConstants => "[" + constantMin + ", " + constantMax + "]",
+        CurveSource.Constant => constantMax.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        CurveSource.TwoConstants => "[" + constantMin + ", " + constantMax + "]",
         _ => mode + " x" + curveMultiplier,
     };
 }
@@ -195,16 +195,16 @@ public sealed class Gradient
 /// <summary>A particle colour parameter: a colour, a gradient, a random pick between two colours or two gradients, or a random point of a gradient.</summary>
 public struct MinMaxGradient
 {
-    public ParticleSystemGradientMode mode;
+    public GradientSource mode;
     public Color colorMin;
     public Color colorMax;
     public Gradient? gradientMin;
     public Gradient? gradientMax;
 
     public MinMaxGradient(Color color) { this = default; colorMin = color; colorMax = color; }
-    public MinMaxGradient(Color min, Color max) { this = default; mode = ParticleSystemGradientMode.TwoColors; colorMin = min; colorMax = max; }
-    public MinMaxGradient(Gradient gradient) { this = default; mode = ParticleSystemGradientMode.Gradient; gradientMax = gradient; }
-    public MinMaxGradient(Gradient min, Gradient max) { this = default; mode = ParticleSystemGradientMode.TwoGradients; gradientMin = min; gradientMax = max; }
+    public MinMaxGradient(Color min, Color max) { this = default; mode = GradientSource.TwoColors; colorMin = min; colorMax = max; }
+    public MinMaxGradient(Gradient gradient) { this = default; mode = GradientSource.Gradient; gradientMax = gradient; }
+    public MinMaxGradient(Gradient min, Gradient max) { this = default; mode = GradientSource.TwoGradients; gradientMin = min; gradientMax = max; }
 
     /// <summary>The colour (the maximum colour).</summary>
     public Color color { readonly get => colorMax; set => colorMax = value; }
@@ -218,10 +218,10 @@ public struct MinMaxGradient
     {
         switch (mode)
         {
-            case ParticleSystemGradientMode.Color: return colorMax;
-            case ParticleSystemGradientMode.TwoColors: return Color.Lerp(colorMin, colorMax, lerp);
-            case ParticleSystemGradientMode.Gradient: return gradientMax?.Evaluate(time) ?? Color.white;
-            case ParticleSystemGradientMode.RandomColor: return gradientMax?.Evaluate(lerp) ?? Color.white;
+            case GradientSource.Color: return colorMax;
+            case GradientSource.TwoColors: return Color.Lerp(colorMin, colorMax, lerp);
+            case GradientSource.Gradient: return gradientMax?.Evaluate(time) ?? Color.white;
+            case GradientSource.RandomColor: return gradientMax?.Evaluate(lerp) ?? Color.white;
             default:
                 return Color.Lerp(gradientMin?.Evaluate(time) ?? Color.white, gradientMax?.Evaluate(time) ?? Color.white, lerp);
         }

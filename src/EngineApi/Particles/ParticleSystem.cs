@@ -59,7 +59,7 @@ public sealed class ParticleSystem : Behaviour
     [NotCloned] private Vector3 _scale = Vector3.One, _renderScale = Vector3.One;
     [NotCloned] private Vector3 _cPos;
     [NotCloned] private Quaternion _cRot = Quaternion.Identity, _cRotInv = Quaternion.Identity;
-    [NotCloned] private ParticleSystemSimulationSpace _storage;
+    [NotCloned] private SimulationFrame _storage;
 
     // ---- modules ----
 
@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    public ParticleSystemSimulationSpace simulationSpace
+    public SimulationFrame simulationSpace
     {
         get => _main.simulationSpace;
         set
@@ -140,7 +140,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     public Transform? customSimulationSpace { get => _main.customSimulationSpace; set => _main.customSimulationSpace = value; }
-    public ParticleSystemScalingMode scalingMode { get => _main.scalingMode; set => _main.scalingMode = value; }
+    public EmitterScaling scalingMode { get => _main.scalingMode; set => _main.scalingMode = value; }
 
     /// <summary>The seed of the random sequence. Setting it turns <see cref="useAutoRandomSeed"/> off and restarts the sequence.</summary>
     public uint randomSeed
@@ -169,8 +169,8 @@ public sealed class ParticleSystem : Behaviour
         if (withChildren) ForChildren(static ps => { if (ps._subEmitterUses == 0) ps.PlayOne(); });
     }
 
-    /// <summary>Stops emitting; the particles live on (or are cleared with <see cref="ParticleSystemStopBehavior.StopEmittingAndClear"/>).</summary>
-    public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
+    /// <summary>Stops emitting; the particles live on (or are cleared with <see cref="EmitterStopAction.StopEmittingAndClear"/>).</summary>
+    public void Stop(bool withChildren = true, EmitterStopAction stopBehavior = EmitterStopAction.StopEmitting)
     {
         StopOne(stopBehavior);
         if (withChildren) ForChildren(ps => ps.StopOne(stopBehavior));
@@ -260,7 +260,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>The scale the renderer applies to local-space particles (1 for world space and for shape scaling).</summary>
-    public Vector3 renderScale { get { BeginStep(); return _storage == ParticleSystemSimulationSpace.Local ? _renderScale : Vector3.One; } }
+    public Vector3 renderScale { get { BeginStep(); return _storage == SimulationFrame.Local ? _renderScale : Vector3.One; } }
 
     /// <summary>The matrix from simulation space to world space.</summary>
     public Matrix4x4 simulationToWorldMatrix
@@ -270,8 +270,8 @@ public sealed class ParticleSystem : Behaviour
             BeginStep();
             return _storage switch
             {
-                ParticleSystemSimulationSpace.Local => Matrix4x4.CreateScale(_renderScale) * Matrix4x4.CreateFromQuaternion(_eRot) * Matrix4x4.CreateTranslation(_ePos),
-                ParticleSystemSimulationSpace.Custom => Matrix4x4.CreateFromQuaternion(_cRot) * Matrix4x4.CreateTranslation(_cPos),
+                SimulationFrame.Local => Matrix4x4.CreateScale(_renderScale) * Matrix4x4.CreateFromQuaternion(_eRot) * Matrix4x4.CreateTranslation(_ePos),
+                SimulationFrame.Custom => Matrix4x4.CreateFromQuaternion(_cRot) * Matrix4x4.CreateTranslation(_cPos),
                 _ => Matrix4x4.Identity,
             };
         }
@@ -312,12 +312,12 @@ public sealed class ParticleSystem : Behaviour
         _hasLastEmitterPosition = false;
     }
 
-    private void StopOne(ParticleSystemStopBehavior behavior)
+    private void StopOne(EmitterStopAction behavior)
     {
         _autoPlayDone = true;
         _state = PlayState.Stopped;
         _emitting = false;
-        if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
+        if (behavior == EmitterStopAction.StopEmittingAndClear) _count = 0;
     }
 
     private void PauseOne()
@@ -403,60 +403,60 @@ public sealed class ParticleSystem : Behaviour
         _ePos = t.position;
         _eRot = t.rotation;
         _eRotInv = Quaternion.Inverse(_eRot);
-        _scale = _main.scalingMode == ParticleSystemScalingMode.Local ? t.localScale : t.lossyScale;
-        _renderScale = _main.scalingMode == ParticleSystemScalingMode.Shape ? Vector3.One : _scale;
+        _scale = _main.scalingMode == EmitterScaling.Local ? t.localScale : t.lossyScale;
+        _renderScale = _main.scalingMode == EmitterScaling.Shape ? Vector3.One : _scale;
         _storage = _main.simulationSpace;
-        if (_storage == ParticleSystemSimulationSpace.Custom)
+        if (_storage == SimulationFrame.Custom)
         {
             var c = _main.customSimulationSpace;
-            if (c is null || c.isDestroyed) _storage = ParticleSystemSimulationSpace.World;
+            if (c is null || c.isDestroyed) _storage = SimulationFrame.World;
             else { _cPos = c.position; _cRot = c.rotation; _cRotInv = Quaternion.Inverse(_cRot); }
         }
     }
 
-    private float sizeScale => _storage == ParticleSystemSimulationSpace.Local ? 1f : (MathF.Abs(_renderScale.X) + MathF.Abs(_renderScale.Y) + MathF.Abs(_renderScale.Z)) / 3f;
+    private float sizeScale => _storage == SimulationFrame.Local ? 1f : (MathF.Abs(_renderScale.X) + MathF.Abs(_renderScale.Y) + MathF.Abs(_renderScale.Z)) / 3f;
 
     /// <summary>A direction or velocity given in the system's local frame (before scale), in simulation space.</summary>
     private Vector3 LocalToStorage(Vector3 v) => _storage switch
     {
-        ParticleSystemSimulationSpace.Local => v,
-        ParticleSystemSimulationSpace.World => Vector3.Transform(v * _renderScale, _eRot),
+        SimulationFrame.Local => v,
+        SimulationFrame.World => Vector3.Transform(v * _renderScale, _eRot),
         _ => Vector3.Transform(Vector3.Transform(v * _renderScale, _eRot), _cRotInv),
     };
 
     /// <summary>A world direction or velocity, in simulation space.</summary>
     private Vector3 WorldToStorage(Vector3 v) => _storage switch
     {
-        ParticleSystemSimulationSpace.Local => SafeDivide(Vector3.Transform(v, _eRotInv), _renderScale),
-        ParticleSystemSimulationSpace.World => v,
+        SimulationFrame.Local => SafeDivide(Vector3.Transform(v, _eRotInv), _renderScale),
+        SimulationFrame.World => v,
         _ => Vector3.Transform(v, _cRotInv),
     };
 
     private Vector3 StorageDirToWorld(Vector3 v) => _storage switch
     {
-        ParticleSystemSimulationSpace.Local => Vector3.Transform(v * _renderScale, _eRot),
-        ParticleSystemSimulationSpace.World => v,
+        SimulationFrame.Local => Vector3.Transform(v * _renderScale, _eRot),
+        SimulationFrame.World => v,
         _ => Vector3.Transform(v, _cRot),
     };
 
     private Vector3 StorageToWorld(Vector3 p) => _storage switch
     {
-        ParticleSystemSimulationSpace.Local => _ePos + Vector3.Transform(p * _renderScale, _eRot),
-        ParticleSystemSimulationSpace.World => p,
+        SimulationFrame.Local => _ePos + Vector3.Transform(p * _renderScale, _eRot),
+        SimulationFrame.World => p,
         _ => _cPos + Vector3.Transform(p, _cRot),
     };
 
     private Vector3 WorldToStoragePoint(Vector3 p) => _storage switch
     {
-        ParticleSystemSimulationSpace.Local => SafeDivide(Vector3.Transform(p - _ePos, _eRotInv), _renderScale),
-        ParticleSystemSimulationSpace.World => p,
+        SimulationFrame.Local => SafeDivide(Vector3.Transform(p - _ePos, _eRotInv), _renderScale),
+        SimulationFrame.World => p,
         _ => Vector3.Transform(p - _cPos, _cRotInv),
     };
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X != 0 ? v.X / s.X : 0, s.Y != 0 ? v.Y / s.Y : 0, s.Z != 0 ? v.Z / s.Z : 0);
 
-    private void ConvertParticles(ParticleSystemSimulationSpace to)
+    private void ConvertParticles(SimulationFrame to)
     {
         BeginStep();
         for (int i = 0; i < _count; i++)
@@ -574,7 +574,7 @@ public sealed class ParticleSystem : Behaviour
         else if (_main.startSize3D)
             size = new Vector3(_main.startSize.Evaluate(nt, Rand(seed, 3)), _main.startSizeY.Evaluate(nt, Rand(seed, 4)), _main.startSizeZ.Evaluate(nt, Rand(seed, 5)));
         else size = new Vector3(_main.startSize.Evaluate(nt, Rand(seed, 3)));
-        if (!(hasParams && ep.hasSize)) size *= _main.scalingMode == ParticleSystemScalingMode.Shape ? 1f : sizeScale;
+        if (!(hasParams && ep.hasSize)) size *= _main.scalingMode == EmitterScaling.Shape ? 1f : sizeScale;
         p.startSize3D = p.currentSize3D = size;
 
         if (hasParams && ep.hasRotation) p.rotation3D = ep.rotation3D;
@@ -590,16 +590,16 @@ public sealed class ParticleSystem : Behaviour
         else
         {
             Vector3 scaled = localPos * _scale;
-            p.position = _storage == ParticleSystemSimulationSpace.Local
-                ? (_main.scalingMode == ParticleSystemScalingMode.Shape ? scaled : localPos)
+            p.position = _storage == SimulationFrame.Local
+                ? (_main.scalingMode == EmitterScaling.Shape ? scaled : localPos)
                 : WorldToStoragePoint(_ePos + Vector3.Transform(scaled, _eRot));
         }
         p.velocity = hasParams && ep.hasVelocity ? ep.velocity : LocalToStorage(dir * speed);
-        if (_inheritVelocity.enabled && _inheritVelocity.mode == ParticleSystemInheritVelocityMode.Initial && _storage != ParticleSystemSimulationSpace.Local)
+        if (_inheritVelocity.enabled && _inheritVelocity.mode == VelocityInheritance.Initial && _storage != SimulationFrame.Local)
             p.velocity += WorldToStorage(_emitterVelocity * _inheritVelocity.curve.Evaluate(0, Rand(seed, 10)));
         _count++;
 
-        if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Birth, _count - 1);
+        if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(SubEmitterTrigger.Birth, _count - 1);
         return true;
     }
 
@@ -612,30 +612,30 @@ public sealed class ParticleSystem : Behaviour
         float radial = s.radius * (1f - s.radiusThickness * u2);
         switch (s.shapeType)
         {
-            case ParticleSystemShapeType.Sphere:
-            case ParticleSystemShapeType.Hemisphere:
+            case EmitterShape.Sphere:
+            case EmitterShape.Hemisphere:
             {
                 dir = RandomUnit(u1, u3);
-                if (s.shapeType == ParticleSystemShapeType.Hemisphere) dir.Z = MathF.Abs(dir.Z);
+                if (s.shapeType == EmitterShape.Hemisphere) dir.Z = MathF.Abs(dir.Z);
                 pos = dir * radial;
                 break;
             }
-            case ParticleSystemShapeType.Box:
+            case EmitterShape.Box:
                 pos = new Vector3((u1 - 0.5f) * s.box.X, (u2 - 0.5f) * s.box.Y, (u3 - 0.5f) * s.box.Z);
                 dir = Vector3.UnitZ;
                 break;
-            case ParticleSystemShapeType.Circle:
+            case EmitterShape.Circle:
             {
                 var radialDir = new Vector3(MathF.Cos(phi), MathF.Sin(phi), 0);
                 pos = radialDir * radial;
                 dir = radialDir;
                 break;
             }
-            case ParticleSystemShapeType.SingleSidedEdge:
+            case EmitterShape.SingleSidedEdge:
                 pos = new Vector3((u1 * 2f - 1f) * s.radius, 0, 0);
                 dir = Axes.Up;
                 break;
-            case ParticleSystemShapeType.Rectangle:
+            case EmitterShape.Rectangle:
                 pos = new Vector3((u1 - 0.5f) * s.scale.X, (u2 - 0.5f) * s.scale.Y, 0);
                 dir = Vector3.UnitZ;
                 break;
@@ -646,7 +646,7 @@ public sealed class ParticleSystem : Behaviour
                 float c = MathF.Cos(phi), sn = MathF.Sin(phi);
                 pos = new Vector3(c * radial, sn * radial, 0);
                 dir = new Vector3(c * MathF.Sin(tilt), sn * MathF.Sin(tilt), MathF.Cos(tilt));
-                if (s.shapeType == ParticleSystemShapeType.ConeVolume) pos += dir * (s.length * u3);
+                if (s.shapeType == EmitterShape.ConeVolume) pos += dir * (s.length * u3);
                 break;
             }
         }
@@ -661,7 +661,7 @@ public sealed class ParticleSystem : Behaviour
             pos = Vector3.Transform(pos, q);
             dir = Vector3.Transform(dir, q);
         }
-        if (s.shapeType != ParticleSystemShapeType.Rectangle) pos *= s.scale;
+        if (s.shapeType != EmitterShape.Rectangle) pos *= s.scale;
         pos += s.position;
     }
 
@@ -678,9 +678,9 @@ public sealed class ParticleSystem : Behaviour
         if (_count == 0) return;
         Vector3 gravityWorld = Physics.gravity;
         Vector3 gravity = WorldToStorage(gravityWorld);
-        bool gravityOn = _main.gravityModifier.mode != ParticleSystemCurveMode.Constant || _main.gravityModifier.constantMax != 0f;
+        bool gravityOn = _main.gravityModifier.mode != CurveSource.Constant || _main.gravityModifier.constantMax != 0f;
         float nt = _time / Math.Max(_main.duration, 1e-4f);
-        bool worldCollide = _collision.enabled && _collision.type == ParticleSystemCollisionType.World && GatherWorldColliders();
+        bool worldCollide = _collision.enabled && _collision.type == ParticleCollisionKind.World && GatherWorldColliders();
         bool triggers = _trigger.enabled && GatherTriggerColliders();
         _triggerCallback = false;
         _collisionHitCount = 0;
@@ -691,7 +691,7 @@ public sealed class ParticleSystem : Behaviour
             p.remainingLifetime -= dt;
             if (p.remainingLifetime <= 0f)
             {
-                if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Death, i);
+                if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(SubEmitterTrigger.Death, i);
                 continue;
             }
             float t = p.normalizedAge;
@@ -703,7 +703,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 float lerp = _force.randomized ? NextFloat() : Rand(seed, 31);
                 var f = new Vector3(_force.x.Evaluate(t, lerp), _force.y.Evaluate(t, lerp), _force.z.Evaluate(t, lerp));
-                accel += _force.space == ParticleSystemSimulationSpace.World ? WorldToStorage(f) : LocalToStorage(f);
+                accel += _force.space == SimulationFrame.World ? WorldToStorage(f) : LocalToStorage(f);
             }
             p.velocity += accel * dt;
 
@@ -712,9 +712,9 @@ public sealed class ParticleSystem : Behaviour
             {
                 float lerp = Rand(seed, 32);
                 var v = new Vector3(_velocity.x.Evaluate(t, lerp), _velocity.y.Evaluate(t, lerp), _velocity.z.Evaluate(t, lerp));
-                animated += _velocity.space == ParticleSystemSimulationSpace.World ? WorldToStorage(v) : LocalToStorage(v);
+                animated += _velocity.space == SimulationFrame.World ? WorldToStorage(v) : LocalToStorage(v);
             }
-            if (_inheritVelocity.enabled && _inheritVelocity.mode == ParticleSystemInheritVelocityMode.Current && _storage != ParticleSystemSimulationSpace.Local)
+            if (_inheritVelocity.enabled && _inheritVelocity.mode == VelocityInheritance.Current && _storage != SimulationFrame.Local)
                 animated += WorldToStorage(_emitterVelocity * _inheritVelocity.curve.Evaluate(t, Rand(seed, 10)));
 
             if (_limitVelocity.enabled) ApplyLimit(ref p, animated, t, dt);
@@ -722,7 +722,7 @@ public sealed class ParticleSystem : Behaviour
             p.animatedVelocity = animated;
             p.position += (p.velocity + animated) * (speedMod * dt);
 
-            if (_collision.enabled && _collision.type == ParticleSystemCollisionType.Planes && _collision.planes.Count > 0)
+            if (_collision.enabled && _collision.type == ParticleCollisionKind.Planes && _collision.planes.Count > 0)
             {
                 if (!CollidePlanes(ref p, i, t)) continue;
             }
@@ -816,11 +816,11 @@ public sealed class ParticleSystem : Behaviour
         _triggerCount = 0;
         foreach (var c in list)
             if (c is Collider col && PhysicsWorld.Usable(col)) col.GetWorldShape(out _triggerShapes[_triggerCount++]);
-        return _triggerCount > 0 && (_trigger.inside | _trigger.outside | _trigger.enter | _trigger.exit) != ParticleSystemOverlapAction.Ignore;
+        return _triggerCount > 0 && (_trigger.inside | _trigger.outside | _trigger.enter | _trigger.exit) != OverlapReaction.Ignore;
     }
 
     private float CollisionRadius(in Particle p) =>
-        p.currentSize3D.X * 0.5f * _collision.radiusScale * (_storage == ParticleSystemSimulationSpace.Local ? sizeScale : 1f);
+        p.currentSize3D.X * 0.5f * _collision.radiusScale * (_storage == SimulationFrame.Local ? sizeScale : 1f);
 
     /// <summary>Bounces a particle off the solid colliders on the collision layers; false when the hit killed it.</summary>
     private bool CollideWorld(ref Particle p, int index, float t)
@@ -862,16 +862,16 @@ public sealed class ParticleSystem : Behaviour
     private bool ApplyTriggers(ref Particle p)
     {
         Vector3 wp = StorageToWorld(p.position);
-        float radius = p.currentSize3D.X * 0.5f * _trigger.radiusScale * (_storage == ParticleSystemSimulationSpace.Local ? sizeScale : 1f);
+        float radius = p.currentSize3D.X * 0.5f * _trigger.radiusScale * (_storage == SimulationFrame.Local ? sizeScale : 1f);
         bool inside = false;
         for (int k = 0; k < _triggerCount && !inside; k++)
             inside = Vector3.Distance(_triggerShapes[k].ClosestPoint(wp), wp) <= radius;
         bool was = p.insideTrigger;
         p.insideTrigger = inside;
         var a = inside ? _trigger.inside : _trigger.outside;
-        var edge = inside && !was ? _trigger.enter : !inside && was ? _trigger.exit : ParticleSystemOverlapAction.Ignore;
-        if (a == ParticleSystemOverlapAction.Kill || edge == ParticleSystemOverlapAction.Kill) return false;
-        if (a == ParticleSystemOverlapAction.Callback || edge == ParticleSystemOverlapAction.Callback) _triggerCallback = true;
+        var edge = inside && !was ? _trigger.enter : !inside && was ? _trigger.exit : OverlapReaction.Ignore;
+        if (a == OverlapReaction.Kill || edge == OverlapReaction.Kill) return false;
+        if (a == OverlapReaction.Callback || edge == OverlapReaction.Callback) _triggerCallback = true;
         return true;
     }
 
@@ -978,7 +978,7 @@ public sealed class ParticleSystem : Behaviour
         Vector3 reflected = tangential - vn * n * c.bounce.Evaluate(t, lerp);
         p.velocity = WorldToStorage(reflected) - p.animatedVelocity;
         p.remainingLifetime -= p.startLifetime * c.lifetimeLoss.Evaluate(t, lerp);
-        if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Collision, index);
+        if (_subEmitters.enabled && _subEmitters.entries.Count > 0) FireSubEmitters(SubEmitterTrigger.Collision, index);
         float speed = reflected.Length();
         return !(p.remainingLifetime <= 0f || speed < c.minKillSpeed || speed > c.maxKillSpeed);
     }
@@ -986,14 +986,14 @@ public sealed class ParticleSystem : Behaviour
     private int TextureFrame(float t, uint seed)
     {
         var ts = _textureSheet;
-        int tiles = ts.animation == ParticleSystemAnimationType.SingleRow ? ts.numTilesX : ts.numTilesX * ts.numTilesY;
+        int tiles = ts.animation == SheetAnimation.SingleRow ? ts.numTilesX : ts.numTilesX * ts.numTilesY;
         if (tiles <= 1) return 0;
         float cycleT = t * ts.cycleCount;
         cycleT -= MathF.Floor(cycleT);
         if (t >= 1f) cycleT = 1f;
         int frame = (int)(ts.frameOverTime.Evaluate(cycleT, Rand(seed, 42)) * tiles + ts.startFrame.Evaluate(t, Rand(seed, 43)));
         frame = Math.Clamp(frame, 0, tiles - 1);
-        if (ts.animation == ParticleSystemAnimationType.SingleRow)
+        if (ts.animation == SheetAnimation.SingleRow)
         {
             int row = ts.useRandomRow ? (int)(Rand(seed, 44) * ts.numTilesY) : Math.Min(ts.rowIndex, ts.numTilesY - 1);
             frame += row * ts.numTilesX;
@@ -1001,7 +1001,7 @@ public sealed class ParticleSystem : Behaviour
         return frame;
     }
 
-    private void FireSubEmitters(ParticleSystemSubEmitterType type, int index)
+    private void FireSubEmitters(SubEmitterTrigger type, int index)
     {
         ref var parent = ref _particles[index];
         var entries = _subEmitters.entries;
@@ -1015,7 +1015,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Emits this sub-emitter's bursts (or one particle when it has none) at a parent particle's world position.</summary>
-    private void EmitFromParent(Vector3 worldPos, in Particle parent, ParticleSystemSubEmitterProperties props)
+    private void EmitFromParent(Vector3 worldPos, in Particle parent, SubEmitterInherit props)
     {
         BeginStep();
         int count = 0;
@@ -1027,10 +1027,10 @@ public sealed class ParticleSystem : Behaviour
         {
             if (!EmitOne(default, false)) break;
             ref var p = ref _particles[_count - 1];
-            if ((props & ParticleSystemSubEmitterProperties.InheritColor) != 0) { p.startColor *= parent.currentColor; p.currentColor = p.startColor; }
-            if ((props & ParticleSystemSubEmitterProperties.InheritSize) != 0) { p.startSize3D *= parent.currentSize3D; p.currentSize3D = p.startSize3D; }
-            if ((props & ParticleSystemSubEmitterProperties.InheritRotation) != 0) p.rotation3D += parent.rotation3D;
-            if ((props & ParticleSystemSubEmitterProperties.InheritLifetime) != 0) { p.startLifetime *= parent.startLifetime; p.remainingLifetime = p.startLifetime; }
+            if ((props & SubEmitterInherit.InheritColor) != 0) { p.startColor *= parent.currentColor; p.currentColor = p.startColor; }
+            if ((props & SubEmitterInherit.InheritSize) != 0) { p.startSize3D *= parent.currentSize3D; p.currentSize3D = p.startSize3D; }
+            if ((props & SubEmitterInherit.InheritRotation) != 0) p.rotation3D += parent.rotation3D;
+            if ((props & SubEmitterInherit.InheritLifetime) != 0) { p.startLifetime *= parent.startLifetime; p.remainingLifetime = p.startLifetime; }
         }
         _ePos = origin;
     }

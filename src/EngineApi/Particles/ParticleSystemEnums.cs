@@ -1,7 +1,7 @@
 namespace EngineApi;
 
 /// <summary>How a <see cref="MinMaxCurve"/> gives its value.</summary>
-public enum ParticleSystemCurveMode
+public enum CurveSource
 {
     Constant = 0,
     Curve = 1,
@@ -10,7 +10,7 @@ public enum ParticleSystemCurveMode
 }
 
 /// <summary>How a <see cref="MinMaxGradient"/> gives its colour.</summary>
-public enum ParticleSystemGradientMode
+public enum GradientSource
 {
     Color = 0,
     Gradient = 1,
@@ -20,7 +20,7 @@ public enum ParticleSystemGradientMode
 }
 
 /// <summary>The space particles live in once emitted.</summary>
-public enum ParticleSystemSimulationSpace
+public enum SimulationFrame
 {
     /// <summary>Relative to the system's transform: particles follow it.</summary>
     Local = 0,
@@ -31,7 +31,7 @@ public enum ParticleSystemSimulationSpace
 }
 
 /// <summary>Which scale of the transform the system uses.</summary>
-public enum ParticleSystemScalingMode
+public enum EmitterScaling
 {
     /// <summary>The whole hierarchy's scale.</summary>
     Hierarchy = 0,
@@ -42,14 +42,14 @@ public enum ParticleSystemScalingMode
 }
 
 /// <summary>The space of velocity and force values.</summary>
-public enum ParticleSystemSimulationSpaceOfValues
+public enum ValueFrame
 {
     Local = 0,
     World = 1,
 }
 
 /// <summary>The emitter shape.</summary>
-public enum ParticleSystemShapeType
+public enum EmitterShape
 {
     Sphere = 0,
     Hemisphere = 2,
@@ -62,7 +62,7 @@ public enum ParticleSystemShapeType
 }
 
 /// <summary>How inherited emitter velocity is applied.</summary>
-public enum ParticleSystemInheritVelocityMode
+public enum VelocityInheritance
 {
     /// <summary>Once, at birth.</summary>
     Initial = 0,
@@ -71,7 +71,7 @@ public enum ParticleSystemInheritVelocityMode
 }
 
 /// <summary>When a sub-emitter fires.</summary>
-public enum ParticleSystemSubEmitterType
+public enum SubEmitterTrigger
 {
     Birth = 0,
     Collision = 1,
@@ -80,7 +80,7 @@ public enum ParticleSystemSubEmitterType
 
 /// <summary>What a sub-emitter takes over from its parent particle.</summary>
 [Flags]
-public enum ParticleSystemSubEmitterProperties
+public enum SubEmitterInherit
 {
     InheritNothing = 0,
     InheritEverything = 31,
@@ -92,14 +92,14 @@ public enum ParticleSystemSubEmitterProperties
 }
 
 /// <summary>What collision the system's particles meet.</summary>
-public enum ParticleSystemCollisionType
+public enum ParticleCollisionKind
 {
     Planes = 0,
     World = 1,
 }
 
 /// <summary>What happens to particles inside or outside trigger colliders.</summary>
-public enum ParticleSystemOverlapAction
+public enum OverlapReaction
 {
     Ignore = 0,
     Kill = 1,
@@ -107,14 +107,14 @@ public enum ParticleSystemOverlapAction
 }
 
 /// <summary>How a texture sheet is walked.</summary>
-public enum ParticleSystemAnimationType
+public enum SheetAnimation
 {
     WholeSheet = 0,
     SingleRow = 1,
 }
 
 /// <summary>How particles are drawn.</summary>
-public enum ParticleSystemRenderMode
+public enum ParticleDrawMode
 {
     Billboard = 0,
     Stretch = 1,
@@ -125,7 +125,7 @@ public enum ParticleSystemRenderMode
 }
 
 /// <summary>What billboards face.</summary>
-public enum ParticleSystemRenderSpace
+public enum ParticleFacing
 {
     View = 0,
     World = 1,
@@ -135,7 +135,7 @@ public enum ParticleSystemRenderSpace
 }
 
 /// <summary>The order particles are drawn in.</summary>
-public enum ParticleSystemSortMode
+public enum ParticleSortOrder
 {
     None = 0,
     Distance = 1,
@@ -144,7 +144,7 @@ public enum ParticleSystemSortMode
 }
 
 /// <summary>Whether a stopped system clears its particles.</summary>
-public enum ParticleSystemStopBehavior
+public enum EmitterStopAction
 {
     StopEmittingAndClear = 0,
     StopEmitting = 1,

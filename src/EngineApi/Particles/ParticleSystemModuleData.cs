@@ -19,10 +19,10 @@ internal sealed class MainData
     public MinMaxCurve startRotationX = new(0f), startRotationY = new(0f), startRotation = new(0f);
     public MinMaxGradient startColor = new(Color.white);
     public MinMaxCurve gravityModifier = new(0f);
-    public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
+    public SimulationFrame simulationSpace = SimulationFrame.Local;
     public Transform? customSimulationSpace;
     public float simulationSpeed = 1f;
-    public ParticleSystemScalingMode scalingMode = ParticleSystemScalingMode.Local;
+    public EmitterScaling scalingMode = EmitterScaling.Local;
     public bool playOnAwake = true;
     public int maxParticles = 1000;
 }
@@ -46,7 +46,7 @@ public struct Burst
         this.time = time; this.count = count; this.cycleCount = cycleCount; this.repeatInterval = repeatInterval; probability = 1f;
     }
 
-    public short minCount { readonly get => (short)(count.mode == ParticleSystemCurveMode.TwoConstants ? count.constantMin : count.constantMax); set { count.constantMin = value; if (count.mode == ParticleSystemCurveMode.Constant) count.mode = ParticleSystemCurveMode.TwoConstants; } }
+    public short minCount { readonly get => (short)(count.mode == CurveSource.TwoConstants ? count.constantMin : count.constantMax); set { count.constantMin = value; if (count.mode == CurveSource.Constant) count.mode = CurveSource.TwoConstants; } }
     public short maxCount { readonly get => (short)count.constantMax; set => count.constantMax = value; }
 }
 
@@ -61,7 +61,7 @@ internal sealed class EmissionData
 internal sealed class ShapeData
 {
     public bool enabled = true;
-    public ParticleSystemShapeType shapeType = ParticleSystemShapeType.Cone;
+    public EmitterShape shapeType = EmitterShape.Cone;
     public float radius = 1f;
     public float radiusThickness = 1f;
     public float angle = 25f;
@@ -80,7 +80,7 @@ internal sealed class VelocityData
     public bool enabled;
     public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
     public MinMaxCurve speedModifier = new(1f);
-    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+    public SimulationFrame space = SimulationFrame.Local;
 }
 
 internal sealed class LimitVelocityData
@@ -90,13 +90,13 @@ internal sealed class LimitVelocityData
     public MinMaxCurve limit = new(1f), limitX = new(1f), limitY = new(1f), limitZ = new(1f);
     public float dampen = 1f;
     public MinMaxCurve drag = new(0f);
-    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+    public SimulationFrame space = SimulationFrame.Local;
 }
 
 internal sealed class InheritVelocityData
 {
     public bool enabled;
-    public ParticleSystemInheritVelocityMode mode = ParticleSystemInheritVelocityMode.Initial;
+    public VelocityInheritance mode = VelocityInheritance.Initial;
     public MinMaxCurve curve = new(0f);
 }
 
@@ -104,7 +104,7 @@ internal sealed class ForceData
 {
     public bool enabled;
     public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
-    public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local;
+    public SimulationFrame space = SimulationFrame.Local;
     public bool randomized;
 }
 
@@ -160,7 +160,7 @@ internal sealed class ExternalForcesData
 internal sealed class CollisionData
 {
     public bool enabled;
-    public ParticleSystemCollisionType type = ParticleSystemCollisionType.Planes;
+    public ParticleCollisionKind type = ParticleCollisionKind.Planes;
     public MinMaxCurve dampen = new(0f);
     public MinMaxCurve bounce = new(1f);
     public MinMaxCurve lifetimeLoss = new(0f);
@@ -175,10 +175,10 @@ internal sealed class CollisionData
 internal sealed class TriggerData
 {
     public bool enabled;
-    public ParticleSystemOverlapAction inside = ParticleSystemOverlapAction.Ignore;
-    public ParticleSystemOverlapAction outside = ParticleSystemOverlapAction.Ignore;
-    public ParticleSystemOverlapAction enter = ParticleSystemOverlapAction.Ignore;
-    public ParticleSystemOverlapAction exit = ParticleSystemOverlapAction.Ignore;
+    public OverlapReaction inside = OverlapReaction.Ignore;
+    public OverlapReaction outside = OverlapReaction.Ignore;
+    public OverlapReaction enter = OverlapReaction.Ignore;
+    public OverlapReaction exit = OverlapReaction.Ignore;
     public float radiusScale = 1f;
     public readonly List<Component?> colliders = new();
 }
@@ -186,8 +186,8 @@ internal sealed class TriggerData
 internal struct SubEmitterEntry
 {
     public ParticleSystem? system;
-    public ParticleSystemSubEmitterType type;
-    public ParticleSystemSubEmitterProperties properties;
+    public SubEmitterTrigger type;
+    public SubEmitterInherit properties;
 }
 
 internal sealed class SubEmittersData
@@ -200,7 +200,7 @@ internal sealed class TextureSheetData
 {
     public bool enabled;
     public int numTilesX = 1, numTilesY = 1;
-    public ParticleSystemAnimationType animation = ParticleSystemAnimationType.WholeSheet;
+    public SheetAnimation animation = SheetAnimation.WholeSheet;
     public MinMaxCurve frameOverTime = new(1f, AnimationCurve.Linear(0, 0, 1, 1));
     public MinMaxCurve startFrame = new(0f);
     public int cycleCount = 1;

@@ -8,14 +8,14 @@ internal static class CurveScalar
 {
     /// <summary>The multiplier of a curve: its constant in constant modes, its curve multiplier otherwise.</summary>
     public static float Get(in MinMaxCurve c) =>
-        c.mode is ParticleSystemCurveMode.Constant or ParticleSystemCurveMode.TwoConstants ? c.constantMax : c.curveMultiplier;
+        c.mode is CurveSource.Constant or CurveSource.TwoConstants ? c.constantMax : c.curveMultiplier;
 
     public static void Set(ref MinMaxCurve c, float v)
     {
         switch (c.mode)
         {
-            case ParticleSystemCurveMode.Constant: c.constantMax = v; break;
-            case ParticleSystemCurveMode.TwoConstants:
+            case CurveSource.Constant: c.constantMax = v; break;
+            case CurveSource.TwoConstants:
                 if (c.constantMax != 0f) c.constantMin *= v / c.constantMax;
                 c.constantMax = v;
                 break;
@@ -56,10 +56,10 @@ public readonly struct MainModule
     public MinMaxGradient startColor { get => D.startColor; set => D.startColor = value; }
     public MinMaxCurve gravityModifier { get => D.gravityModifier; set => D.gravityModifier = value; }
     public float gravityModifierMultiplier { get => CurveScalar.Get(D.gravityModifier); set => CurveScalar.Set(ref D.gravityModifier, value); }
-    public ParticleSystemSimulationSpace simulationSpace { get => D.simulationSpace; set => _ps.simulationSpace = value; }
+    public SimulationFrame simulationSpace { get => D.simulationSpace; set => _ps.simulationSpace = value; }
     public Transform? customSimulationSpace { get => D.customSimulationSpace; set => D.customSimulationSpace = value; }
     public float simulationSpeed { get => D.simulationSpeed; set => D.simulationSpeed = value; }
-    public ParticleSystemScalingMode scalingMode { get => D.scalingMode; set => D.scalingMode = value; }
+    public EmitterScaling scalingMode { get => D.scalingMode; set => D.scalingMode = value; }
     public bool playOnAwake { get => D.playOnAwake; set => D.playOnAwake = value; }
     public int maxParticles { get => D.maxParticles; set => _ps.maxParticles = value; }
 }
@@ -108,7 +108,7 @@ public readonly struct ShapeModule
     private ShapeData D => _ps._shape;
 
     public bool enabled { get => D.enabled; set => D.enabled = value; }
-    public ParticleSystemShapeType shapeType { get => D.shapeType; set => D.shapeType = value; }
+    public EmitterShape shapeType { get => D.shapeType; set => D.shapeType = value; }
     public float radius { get => D.radius; set => D.radius = value; }
     /// <summary>0 emits from the surface only, 1 from the whole volume.</summary>
     public float radiusThickness { get => D.radiusThickness; set => D.radiusThickness = Math.Clamp(value, 0f, 1f); }
@@ -140,7 +140,7 @@ public readonly struct VelocityOverLifetimeModule
     public float yMultiplier { get => CurveScalar.Get(D.y); set => CurveScalar.Set(ref D.y, value); }
     public float zMultiplier { get => CurveScalar.Get(D.z); set => CurveScalar.Set(ref D.z, value); }
     public MinMaxCurve speedModifier { get => D.speedModifier; set => D.speedModifier = value; }
-    public ParticleSystemSimulationSpace space { get => D.space; set => D.space = value; }
+    public SimulationFrame space { get => D.space; set => D.space = value; }
 }
 
 /// <summary>Slows particles down that are faster than a limit.</summary>
@@ -163,7 +163,7 @@ public readonly struct LimitVelocityOverLifetimeModule
     /// <summary>Fraction (0..1) of the excess speed removed per step.</summary>
     public float dampen { get => D.dampen; set => D.dampen = Math.Clamp(value, 0f, 1f); }
     public MinMaxCurve drag { get => D.drag; set => D.drag = value; }
-    public ParticleSystemSimulationSpace space { get => D.space; set => D.space = value; }
+    public SimulationFrame space { get => D.space; set => D.space = value; }
 }
 
 /// <summary>How much of the emitter's own velocity particles take.</summary>
@@ -174,7 +174,7 @@ public readonly struct InheritVelocityModule
     private InheritVelocityData D => _ps._inheritVelocity;
 
     public bool enabled { get => D.enabled; set => D.enabled = value; }
-    public ParticleSystemInheritVelocityMode mode { get => D.mode; set => D.mode = value; }
+    public VelocityInheritance mode { get => D.mode; set => D.mode = value; }
     public MinMaxCurve curve { get => D.curve; set => D.curve = value; }
     public float curveMultiplier { get => CurveScalar.Get(D.curve); set => CurveScalar.Set(ref D.curve, value); }
 }
@@ -193,7 +193,7 @@ public readonly struct ForceOverLifetimeModule
     public float xMultiplier { get => CurveScalar.Get(D.x); set => CurveScalar.Set(ref D.x, value); }
     public float yMultiplier { get => CurveScalar.Get(D.y); set => CurveScalar.Set(ref D.y, value); }
     public float zMultiplier { get => CurveScalar.Get(D.z); set => CurveScalar.Set(ref D.z, value); }
-    public ParticleSystemSimulationSpace space { get => D.space; set => D.space = value; }
+    public SimulationFrame space { get => D.space; set => D.space = value; }
     public bool randomized { get => D.randomized; set => D.randomized = value; }
 }
 
@@ -295,8 +295,8 @@ public readonly struct ExternalForcesModule
 }
 
 /// <summary>
-/// Particle collision. With <see cref="ParticleSystemCollisionType.Planes"/>, particles bounce off the planes
-/// through each plane transform's position with its up axis as normal; with <see cref="ParticleSystemCollisionType.World"/>
+/// Particle collision. With <see cref="ParticleCollisionKind.Planes"/>, particles bounce off the planes
+/// through each plane transform's position with its up axis as normal; with <see cref="ParticleCollisionKind.World"/>
 /// off the solid colliders on the <see cref="collidesWith"/> layers (and, with <see cref="sendCollisionMessages"/>,
 /// <see cref="IParticleCollisionHandler"/>s hear of it).
 /// </summary>
@@ -307,7 +307,7 @@ public readonly struct CollisionModule
     private CollisionData D => _ps._collision;
 
     public bool enabled { get => D.enabled; set => D.enabled = value; }
-    public ParticleSystemCollisionType type { get => D.type; set => D.type = value; }
+    public ParticleCollisionKind type { get => D.type; set => D.type = value; }
     /// <summary>Fraction of speed lost along the plane at each hit.</summary>
     public MinMaxCurve dampen { get => D.dampen; set => D.dampen = value; }
     /// <summary>Fraction of speed kept against the plane at each hit.</summary>
@@ -342,10 +342,10 @@ public readonly struct TriggerModule
     private TriggerData D => _ps._trigger;
 
     public bool enabled { get => D.enabled; set => D.enabled = value; }
-    public ParticleSystemOverlapAction inside { get => D.inside; set => D.inside = value; }
-    public ParticleSystemOverlapAction outside { get => D.outside; set => D.outside = value; }
-    public ParticleSystemOverlapAction enter { get => D.enter; set => D.enter = value; }
-    public ParticleSystemOverlapAction exit { get => D.exit; set => D.exit = value; }
+    public OverlapReaction inside { get => D.inside; set => D.inside = value; }
+    public OverlapReaction outside { get => D.outside; set => D.outside = value; }
+    public OverlapReaction enter { get => D.enter; set => D.enter = value; }
+    public OverlapReaction exit { get => D.exit; set => D.exit = value; }
     public float radiusScale { get => D.radiusScale; set => D.radiusScale = value; }
     public int colliderCount => D.colliders.Count;
 
@@ -372,7 +372,7 @@ public readonly struct SubEmittersModule
     public bool enabled { get => D.enabled; set => D.enabled = value; }
     public int subEmittersCount => D.entries.Count;
 
-    public void AddSubEmitter(ParticleSystem subEmitter, ParticleSystemSubEmitterType type, ParticleSystemSubEmitterProperties properties)
+    public void AddSubEmitter(ParticleSystem subEmitter, SubEmitterTrigger type, SubEmitterInherit properties)
     {
         ArgumentNullException.ThrowIfNull(subEmitter);
         if (subEmitter == _ps) throw new ArgumentException("A particle system cannot be its own sub-emitter ('" + _ps.name + "')", nameof(subEmitter));
@@ -388,8 +388,8 @@ public readonly struct SubEmittersModule
     }
 
     public ParticleSystem? GetSubEmitterSystem(int index) => D.entries[index].system;
-    public ParticleSystemSubEmitterType GetSubEmitterType(int index) => D.entries[index].type;
-    public ParticleSystemSubEmitterProperties GetSubEmitterProperties(int index) => D.entries[index].properties;
+    public SubEmitterTrigger GetSubEmitterType(int index) => D.entries[index].type;
+    public SubEmitterInherit GetSubEmitterProperties(int index) => D.entries[index].properties;
 
     public void SetSubEmitterSystem(int index, ParticleSystem? subEmitter)
     {
@@ -400,12 +400,12 @@ public readonly struct SubEmittersModule
         D.entries[index] = e;
     }
 
-    public void SetSubEmitterType(int index, ParticleSystemSubEmitterType type)
+    public void SetSubEmitterType(int index, SubEmitterTrigger type)
     {
         var e = D.entries[index]; e.type = type; D.entries[index] = e;
     }
 
-    public void SetSubEmitterProperties(int index, ParticleSystemSubEmitterProperties properties)
+    public void SetSubEmitterProperties(int index, SubEmitterInherit properties)
     {
         var e = D.entries[index]; e.properties = properties; D.entries[index] = e;
     }
@@ -421,7 +421,7 @@ public readonly struct TextureSheetAnimationModule
     public bool enabled { get => D.enabled; set => D.enabled = value; }
     public int numTilesX { get => D.numTilesX; set => D.numTilesX = Math.Max(1, value); }
     public int numTilesY { get => D.numTilesY; set => D.numTilesY = Math.Max(1, value); }
-    public ParticleSystemAnimationType animation { get => D.animation; set => D.animation = value; }
+    public SheetAnimation animation { get => D.animation; set => D.animation = value; }
     /// <summary>The tile (0..1 of the sheet or row) over the particle's life.</summary>
     public MinMaxCurve frameOverTime { get => D.frameOverTime; set => D.frameOverTime = value; }
     public float frameOverTimeMultiplier { get => CurveScalar.Get(D.frameOverTime); set => CurveScalar.Set(ref D.frameOverTime, value); }

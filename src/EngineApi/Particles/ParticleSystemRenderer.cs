@@ -25,10 +25,10 @@ public sealed class ParticleSystemRenderer : Renderer
     [NotCloned] private Mesh? _meshSource;
     private float _maxParticleSize = 0.5f;
 
-    public ParticleSystemRenderMode renderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+    public ParticleDrawMode renderMode { get; set; } = ParticleDrawMode.Billboard;
     /// <summary>What billboards face (the view plane by default).</summary>
-    public ParticleSystemRenderSpace alignment { get; set; } = ParticleSystemRenderSpace.View;
-    public ParticleSystemSortMode sortMode { get; set; } = ParticleSystemSortMode.None;
+    public ParticleFacing alignment { get; set; } = ParticleFacing.View;
+    public ParticleSortOrder sortMode { get; set; } = ParticleSortOrder.None;
     /// <summary>Stretched particles: length as a multiple of their size.</summary>
     public float lengthScale { get; set; } = 2f;
     /// <summary>Stretched particles: extra length per unit of speed.</summary>
@@ -45,7 +45,7 @@ public sealed class ParticleSystemRenderer : Renderer
     public float maxParticleSize { get => _maxParticleSize; set => _maxParticleSize = value; }
     /// <summary>Offset of each particle's centre, in particle sizes.</summary>
     public Vector3 pivot { get; set; }
-    /// <summary>The mesh drawn per particle in <see cref="ParticleSystemRenderMode.Mesh"/> mode.</summary>
+    /// <summary>The mesh drawn per particle in <see cref="ParticleDrawMode.Mesh"/> mode.</summary>
     public Mesh? mesh { get; set; }
     public int meshCount => mesh is null ? 0 : 1;
 
@@ -64,7 +64,7 @@ public sealed class ParticleSystemRenderer : Renderer
     internal override Mesh? DrawnMesh()
     {
         var ps = system;
-        if (ps is null || ps.particleCount == 0 || renderMode == ParticleSystemRenderMode.None || _built is null) return null;
+        if (ps is null || ps.particleCount == 0 || renderMode == ParticleDrawMode.None || _built is null) return null;
         return _built;
     }
 
@@ -96,7 +96,7 @@ public sealed class ParticleSystemRenderer : Renderer
         if (ps is null || isDestroyed || !isActiveAndEnabled) return;
         if ((camera.cullingMask & (1 << gameObject.layer)) == 0) return;
         int n = ps.particleCount;
-        if (n == 0 || renderMode == ParticleSystemRenderMode.None) return;
+        if (n == 0 || renderMode == ParticleDrawMode.None) return;
         _built ??= new Mesh(name + " particles");
 
         var parts = ps.particles;
@@ -110,7 +110,7 @@ public sealed class ParticleSystemRenderer : Renderer
 
         Sort(parts, toWorld, camPos);
 
-        bool meshMode = renderMode == ParticleSystemRenderMode.Mesh && mesh is not null && mesh.isReadable;
+        bool meshMode = renderMode == ParticleDrawMode.Mesh && mesh is not null && mesh.isReadable;
         if (meshMode && _meshSource != mesh)
         {
             _meshSource = mesh;
@@ -161,7 +161,7 @@ public sealed class ParticleSystemRenderer : Renderer
             Vector3 right, up, normal;
             switch (renderMode)
             {
-                case ParticleSystemRenderMode.Stretch:
+                case ParticleDrawMode.Stretch:
                 {
                     var vel = Vector3.TransformNormal(p.totalVelocity, toWorld);
                     float speed = vel.Length();
@@ -175,12 +175,12 @@ public sealed class ParticleSystemRenderer : Renderer
                     wp -= dir * (len * 0.5f);   // the head leads, the tail trails
                     break;
                 }
-                case ParticleSystemRenderMode.HorizontalBillboard:
+                case ParticleDrawMode.HorizontalBillboard:
                     right = Vector3.UnitX; up = Vector3.UnitZ; normal = Axes.Up;
                     Spin(ref right, ref up, normal, p.rotation);
                     right *= size3.X * 0.5f; up *= size3.Y * 0.5f;
                     break;
-                case ParticleSystemRenderMode.VerticalBillboard:
+                case ParticleDrawMode.VerticalBillboard:
                 {
                     var flat = new Vector3(toCam.X, 0, toCam.Z);
                     normal = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : -camFwd;
@@ -193,9 +193,9 @@ public sealed class ParticleSystemRenderer : Renderer
                 default:
                     switch (alignment)
                     {
-                        case ParticleSystemRenderSpace.World: right = Vector3.UnitX; up = Axes.Up; normal = -Vector3.UnitZ; break;
-                        case ParticleSystemRenderSpace.Local: right = localRight; up = localUp; normal = -transform.forward; break;
-                        case ParticleSystemRenderSpace.Facing:
+                        case ParticleFacing.World: right = Vector3.UnitX; up = Axes.Up; normal = -Vector3.UnitZ; break;
+                        case ParticleFacing.Local: right = localRight; up = localUp; normal = -transform.forward; break;
+                        case ParticleFacing.Facing:
                         {
                             normal = toCam.LengthSquared() > 1e-10f ? Vector3.Normalize(toCam) : -camFwd;
                             var r = Vector3.Cross(camUp, normal);
@@ -261,15 +261,15 @@ public sealed class ParticleSystemRenderer : Renderer
         Ensure(ref _order, n);
         Ensure(ref _keys, n);
         for (int i = 0; i < n; i++) _order[i] = i;
-        if (sortMode == ParticleSystemSortMode.None) return;
+        if (sortMode == ParticleSortOrder.None) return;
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref parts[i];
             _keys[i] = sortMode switch
             {
                 // drawn first = lowest key: far ones first, oldest last, youngest last
-                ParticleSystemSortMode.Distance => -Vector3.DistanceSquared(Vector3.Transform(p.position, toWorld), camPos),
-                ParticleSystemSortMode.OldestInFront => p.age,
+                ParticleSortOrder.Distance => -Vector3.DistanceSquared(Vector3.Transform(p.position, toWorld), camPos),
+                ParticleSortOrder.OldestInFront => p.age,
                 _ => -p.age,
             };
         }

@@ -19,7 +19,7 @@ public static class Physics
 
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Whether queries report triggers when asked with <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    /// <summary>Whether queries report triggers when asked with <see cref="TriggerQuery.UseGlobal"/>.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
     /// <summary>Makes colliders on <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other (no contacts or triggers).</summary>
@@ -56,13 +56,13 @@ public static class Physics
         Array.Clear(s_ignoreMatrix);
     }
 
-    private static bool Accepts(Collider c, int layerMask, QueryTriggerInteraction q)
+    private static bool Accepts(Collider c, int layerMask, TriggerQuery q)
     {
         if (!PhysicsWorld.Usable(c)) return false;
         if ((layerMask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger)
         {
-            bool hit = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+            bool hit = q == TriggerQuery.Collide || (q == TriggerQuery.UseGlobal && queriesHitTriggers);
             if (!hit) return false;
         }
         return true;
@@ -72,7 +72,7 @@ public static class Physics
 
     /// <summary>The nearest collider hit by the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         hitInfo = default;
         if (!(maxDistance > 0f)) return false;
@@ -94,16 +94,16 @@ public static class Physics
     }
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal) =>
         Raycast(ray, out _, maxDistance, layerMask, queryTriggerInteraction);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal) =>
         Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
 
     /// <summary>Every collider hit by the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         s_hitScratch.Clear();
         CollectHits(ray, maxDistance, layerMask, queryTriggerInteraction, s_hitScratch);
@@ -113,12 +113,12 @@ public static class Physics
     }
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal) =>
         RaycastAll(new Ray(origin, direction), maxDistance, layerMask, queryTriggerInteraction);
 
-    /// <summary>Like <see cref="RaycastAll(Ray, float, int, QueryTriggerInteraction)"/> into a buffer: the nearest hits that fit; returns their count.</summary>
+    /// <summary>Like <see cref="RaycastAll(Ray, float, int, TriggerQuery)"/> into a buffer: the nearest hits that fit; returns their count.</summary>
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         s_hitScratch.Clear();
@@ -129,7 +129,7 @@ public static class Physics
         return n;
     }
 
-    private static void CollectHits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction q, List<RaycastHit> into)
+    private static void CollectHits(Ray ray, float maxDistance, int layerMask, TriggerQuery q, List<RaycastHit> into)
     {
         if (!(maxDistance > 0f)) return;
         var list = PhysicsWorld.s_colliders;
@@ -148,7 +148,7 @@ public static class Physics
 
     /// <summary>Every collider touching or inside the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         s_colliderScratch.Clear();
         CollectOverlaps(WorldShape.Sphere(position, radius), layerMask, queryTriggerInteraction, s_colliderScratch);
@@ -158,7 +158,7 @@ public static class Physics
     }
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         s_colliderScratch.Clear();
@@ -171,7 +171,7 @@ public static class Physics
 
     /// <summary>Whether any collider touches the sphere.</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         s_colliderScratch.Clear();
         CollectOverlaps(WorldShape.Sphere(position, radius), layerMask, queryTriggerInteraction, s_colliderScratch);
@@ -182,7 +182,7 @@ public static class Physics
 
     /// <summary>Every collider touching or inside the box (half extents <paramref name="halfExtents"/>, turned by <paramref name="orientation"/>).</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
-        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        TriggerQuery queryTriggerInteraction = TriggerQuery.UseGlobal)
     {
         s_colliderScratch.Clear();
         CollectOverlaps(WorldShape.Box(center, orientation, Vector3.Abs(halfExtents)), layerMask, queryTriggerInteraction, s_colliderScratch);
@@ -191,7 +191,7 @@ public static class Physics
         return result;
     }
 
-    private static void CollectOverlaps(WorldShape probe, int layerMask, QueryTriggerInteraction q, List<Collider> into)
+    private static void CollectOverlaps(WorldShape probe, int layerMask, TriggerQuery q, List<Collider> into)
     {
         var pb = probe.Bounds();
         var list = PhysicsWorld.s_colliders;

@@ -2,7 +2,7 @@ namespace EngineApi;
 
 /// <summary>Axes a rigid body may not move along or turn about.</summary>
 [Flags]
-public enum RigidbodyConstraints
+public enum BodyLocks
 {
     None = 0,
     FreezePositionX = 2,
@@ -17,7 +17,7 @@ public enum RigidbodyConstraints
 }
 
 /// <summary>How a rigid body's collisions are found (this world tests overlaps at each step in every mode).</summary>
-public enum CollisionDetectionMode
+public enum ContactDetection
 {
     Discrete = 0,
     Continuous = 1,
@@ -26,7 +26,7 @@ public enum CollisionDetectionMode
 }
 
 /// <summary>How a rigid body's drawn position is smoothed between physics steps.</summary>
-public enum RigidbodyInterpolation
+public enum BodySmoothing
 {
     None = 0,
     Interpolate = 1,
@@ -34,7 +34,7 @@ public enum RigidbodyInterpolation
 }
 
 /// <summary>Whether queries report trigger colliders.</summary>
-public enum QueryTriggerInteraction
+public enum TriggerQuery
 {
     /// <summary>As <see cref="Physics.queriesHitTriggers"/> says.</summary>
     UseGlobal = 0,
@@ -42,8 +42,8 @@ public enum QueryTriggerInteraction
     Collide = 2,
 }
 
-/// <summary>A force's unit in <see cref="Rigidbody.AddForce(System.Numerics.Vector3, ForceMode)"/>.</summary>
-public enum ForceMode
+/// <summary>A force's unit in <see cref="Rigidbody.AddForce(System.Numerics.Vector3, ForceKind)"/>.</summary>
+public enum ForceKind
 {
     /// <summary>A force (mass × acceleration), applied over the step.</summary>
     Force = 0,

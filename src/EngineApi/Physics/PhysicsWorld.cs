@@ -271,16 +271,16 @@ internal static class PhysicsWorld
         float push = depth;
         if (ra is not null && ia > 0f) push = MathF.Min(push, ra.maxDepenetrationVelocity * dt);
         if (rb is not null && ib > 0f) push = MathF.Min(push, rb.maxDepenetrationVelocity * dt);
-        if (ia > 0f) ra!.transform.position += ra.Constrain(normal * (push * ia / sum), RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
-        if (ib > 0f) rb!.transform.position -= rb.Constrain(normal * (push * ib / sum), RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+        if (ia > 0f) ra!.transform.position += ra.Constrain(normal * (push * ia / sum), BodyLocks.FreezePositionX, BodyLocks.FreezePositionY, BodyLocks.FreezePositionZ);
+        if (ib > 0f) rb!.transform.position -= rb.Constrain(normal * (push * ib / sum), BodyLocks.FreezePositionX, BodyLocks.FreezePositionY, BodyLocks.FreezePositionZ);
 
         Vector3 va = ra?.contactVelocity ?? Vector3.Zero, vb = rb?.contactVelocity ?? Vector3.Zero;
         float vn = Vector3.Dot(va - vb, normal);
         if (vn >= 0f) return Vector3.Zero;
         float j = -vn / sum;
         var impulse = normal * j;
-        if (ia > 0f) ra!.velocity = ra.Constrain(ra.velocity + impulse * ia, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
-        if (ib > 0f) rb!.velocity = rb.Constrain(rb.velocity - impulse * ib, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+        if (ia > 0f) ra!.velocity = ra.Constrain(ra.velocity + impulse * ia, BodyLocks.FreezePositionX, BodyLocks.FreezePositionY, BodyLocks.FreezePositionZ);
+        if (ib > 0f) rb!.velocity = rb.Constrain(rb.velocity - impulse * ib, BodyLocks.FreezePositionX, BodyLocks.FreezePositionY, BodyLocks.FreezePositionZ);
         return impulse;
     }
 

@@ -9,7 +9,7 @@ namespace EngineApi;
 public sealed class Rigidbody : Component
 {
     private float _mass = 1f;
-    private RigidbodyConstraints _constraints;
+    private BodyLocks _constraints;
     [NotCloned] internal int _worldIndex = -1;
     [NotCloned] internal Vector3 _force, _torque;
     [NotCloned] internal Vector3 _lastPosition;
@@ -59,15 +59,15 @@ public sealed class Rigidbody : Component
     public bool isKinematic { get; set; }
     public bool freezeRotation
     {
-        get => (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
-        set => _constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
+        get => (_constraints & BodyLocks.FreezeRotation) == BodyLocks.FreezeRotation;
+        set => _constraints = value ? _constraints | BodyLocks.FreezeRotation : _constraints & ~BodyLocks.FreezeRotation;
     }
     /// <summary>When false the body's colliders take part in no contacts or triggers.</summary>
     public bool detectCollisions { get; set; } = true;
     public bool useConeFriction { get; set; }
-    public RigidbodyConstraints constraints { get => _constraints; set => _constraints = value; }
-    public CollisionDetectionMode collisionDetectionMode { get; set; }
-    public RigidbodyInterpolation interpolation { get; set; }
+    public BodyLocks constraints { get => _constraints; set => _constraints = value; }
+    public ContactDetection collisionDetectionMode { get; set; }
+    public BodySmoothing interpolation { get; set; }
     public int solverIterations { get; set; } = 6;
     public int solverVelocityIterations { get; set; } = 1;
 
@@ -76,29 +76,29 @@ public sealed class Rigidbody : Component
     /// <summary>The velocity used for contacts: its own when dynamic, the movement of the last step when kinematic.</summary>
     internal Vector3 contactVelocity => isKinematic ? _kinematicVelocity : velocity;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public void AddForce(Vector3 force, ForceKind mode = ForceKind.Force)
     {
         switch (mode)
         {
-            case ForceMode.Force: _force += force; break;
-            case ForceMode.Acceleration: _force += force * _mass; break;
-            case ForceMode.Impulse: velocity += force / _mass; break;
-            case ForceMode.VelocityChange: velocity += force; break;
+            case ForceKind.Force: _force += force; break;
+            case ForceKind.Acceleration: _force += force * _mass; break;
+            case ForceKind.Impulse: velocity += force / _mass; break;
+            case ForceKind.VelocityChange: velocity += force; break;
         }
         _sleeping = false;
     }
 
-    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+    public void AddForce(float x, float y, float z, ForceKind mode = ForceKind.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>Adds a torque (degrees per second squared times mass, as this simple world has unit inertia).</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, ForceKind mode = ForceKind.Force)
     {
         switch (mode)
         {
-            case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Acceleration: _torque += torque * _mass; break;
-            case ForceMode.Impulse: angularVelocity += torque / _mass; break;
-            case ForceMode.VelocityChange: angularVelocity += torque; break;
+            case ForceKind.Force: _torque += torque; break;
+            case ForceKind.Acceleration: _torque += torque * _mass; break;
+            case ForceKind.Impulse: angularVelocity += torque / _mass; break;
+            case ForceKind.VelocityChange: angularVelocity += torque; break;
         }
         _sleeping = false;
     }
@@ -146,14 +146,14 @@ public sealed class Rigidbody : Component
         if (useGravity) v += gravity * dt;
         v += _force / _mass * dt;
         if (drag > 0f) v *= 1f / (1f + drag * dt);
-        v = Constrain(v, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+        v = Constrain(v, BodyLocks.FreezePositionX, BodyLocks.FreezePositionY, BodyLocks.FreezePositionZ);
         velocity = v;
 
         var w = angularVelocity + _torque / _mass * dt;
         if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
         float wl = w.Length();
         if (wl > maxAngularVelocity && wl > 0f) w *= maxAngularVelocity / wl;
-        w = Constrain(w, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+        w = Constrain(w, BodyLocks.FreezeRotationX, BodyLocks.FreezeRotationY, BodyLocks.FreezeRotationZ);
         angularVelocity = w;
         _force = _torque = Vector3.Zero;
 
@@ -168,7 +168,7 @@ public sealed class Rigidbody : Component
         _hasLastPosition = true;
     }
 
-    internal Vector3 Constrain(Vector3 v, RigidbodyConstraints fx, RigidbodyConstraints fy, RigidbodyConstraints fz)
+    internal Vector3 Constrain(Vector3 v, BodyLocks fx, BodyLocks fy, BodyLocks fz)
     {
         if ((_constraints & fx) != 0) v.X = 0;
         if ((_constraints & fy) != 0) v.Y = 0;

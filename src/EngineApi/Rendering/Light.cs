@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace EngineApi;
 
-public enum LightType { Directional = 0, Point = 1, Spot = 2 }
+public enum LightKind { Directional = 0, Point = 1, Spot = 2 }
 
 /// <summary>
 /// A light. The forward renderer lights with one directional light (the scene's sun: the first enabled
@@ -12,7 +12,7 @@ public sealed class Light : Behaviour
 {
     private static readonly List<Light> s_directional = new();
 
-    public LightType type { get; set; } = LightType.Directional;
+    public LightKind type { get; set; } = LightKind.Directional;
     public Color color { get; set; } = Color.white;
     public float intensity { get; set; } = 1f;
     public float range { get; set; } = 10f;
@@ -22,7 +22,7 @@ public sealed class Light : Behaviour
 
     protected internal override void OnEnabled()
     {
-        if (type != LightType.Directional) return;
+        if (type != LightKind.Directional) return;
         s_directional.Add(this);
         SceneLighting.sun ??= this;
     }

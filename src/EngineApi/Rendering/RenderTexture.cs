@@ -36,7 +36,7 @@ public sealed class RenderTexture : Texture
         this.width = width; this.height = height;
         this.depthBits = stencil ? 24 : depthBits == 32 ? 24 : depthBits;
         hasStencil = stencil;
-        wrapMode = TextureWrapMode.Clamp;
+        wrapMode = TextureWrap.Clamp;
         name = "RenderTexture " + width + "x" + height;
     }
 
@@ -140,8 +140,8 @@ public sealed class RenderTexture : Texture
             if (!rt.inPoolUse && rt.width == width && rt.height == height && rt.depthBits == depth && rt.hasStencil == stencil)
             {
                 rt.inPoolUse = true;
-                rt.filterMode = FilterMode.Bilinear;
-                rt.wrapMode = TextureWrapMode.Clamp;
+                rt.filterMode = TextureFilter.Bilinear;
+                rt.wrapMode = TextureWrap.Clamp;
                 return rt;
             }
         }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace EngineApi;
 
 /// <summary>Fog modes; the numbers are the ones scenes and scripts store.</summary>
-public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+public enum FogFalloff { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 
 /// <summary>One entry of the scene's lightmap set: the colour ("far") texture and an optional directional ("near") one.</summary>
 public sealed class LightmapEntry
@@ -23,7 +23,7 @@ public static class SceneLighting
     public static Color ambientColor = new(0.2f, 0.2f, 0.22f, 1f);
 
     public static bool fog;
-    public static FogMode fogMode = FogMode.Exponential;
+    public static FogFalloff fogMode = FogFalloff.Exponential;
     public static Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
     public static float fogDensity = 0.01f;
     public static float fogStartDistance;
@@ -47,7 +47,7 @@ public static class SceneLighting
     internal static Vector3 SunDirection(out Color color)
     {
         var l = sun;
-        if (l is null || !l.isActiveAndEnabled || l.type != LightType.Directional) { color = new Color(0, 0, 0, 0); return Axes.Up; }
+        if (l is null || !l.isActiveAndEnabled || l.type != LightKind.Directional) { color = new Color(0, 0, 0, 0); return Axes.Up; }
         color = l.color * l.intensity;
         return -l.transform.forward;
     }
@@ -70,7 +70,7 @@ public static class SceneLighting
     public static void Reset()
     {
         ambientColor = new(0.2f, 0.2f, 0.22f, 1f);
-        fog = false; fogMode = FogMode.Exponential; fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+        fog = false; fogMode = FogFalloff.Exponential; fogColor = new(0.5f, 0.5f, 0.5f, 1f);
         fogDensity = 0.01f; fogStartDistance = 0; fogEndDistance = 300;
         s_lightmaps = Array.Empty<LightmapEntry>();
         sun = null;

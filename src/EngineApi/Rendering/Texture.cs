@@ -2,14 +2,14 @@ using Raylib_cs;
 
 namespace EngineApi;
 
-public enum TextureWrapMode { Repeat, Clamp, Mirror }
-public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrap { Repeat, Clamp, Mirror }
+public enum TextureFilter { Point, Bilinear, Trilinear }
 
 /// <summary>Base of every texture: size, wrap and filter modes, and the GPU object made on first draw.</summary>
 public abstract class Texture : Object
 {
-    private TextureWrapMode _wrap = TextureWrapMode.Repeat;
-    private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrap _wrap = TextureWrap.Repeat;
+    private TextureFilter _filter = TextureFilter.Bilinear;
     private uint _glTexture;
     private int _glContext;
 
@@ -24,8 +24,8 @@ public abstract class Texture : Object
 
     public int width { get; protected set; }
     public int height { get; protected set; }
-    public TextureWrapMode wrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; samplerDirty = true; } } }
-    public FilterMode filterMode { get => _filter; set { if (_filter != value) { _filter = value; samplerDirty = true; } } }
+    public TextureWrap wrapMode { get => _wrap; set { if (_wrap != value) { _wrap = value; samplerDirty = true; } } }
+    public TextureFilter filterMode { get => _filter; set { if (_filter != value) { _filter = value; samplerDirty = true; } } }
     public Vector2Int size => new(width, height);
 
     /// <summary>The GL target this texture binds to (2D, cube map, 3D).</summary>
@@ -171,7 +171,7 @@ public sealed class Cubemap : Texture
         if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "Cube map size must be positive, got " + size);
         width = height = size;
         for (int i = 0; i < 6; i++) _faces[i] = new Color32[size * size];
-        wrapMode = TextureWrapMode.Clamp;
+        wrapMode = TextureWrap.Clamp;
         name = "Cubemap";
     }
 
@@ -262,14 +262,14 @@ public sealed class Texture3D : Texture
 
 internal static class TextureSampling
 {
-    public static void Apply(uint target, TextureWrapMode wrap, FilterMode filter, bool mipmaps)
+    public static void Apply(uint target, TextureWrap wrap, TextureFilter filter, bool mipmaps)
     {
-        int w = wrap switch { TextureWrapMode.Clamp => Gl.CLAMP_TO_EDGE, TextureWrapMode.Mirror => Gl.MIRRORED_REPEAT, _ => Gl.REPEAT };
+        int w = wrap switch { TextureWrap.Clamp => Gl.CLAMP_TO_EDGE, TextureWrap.Mirror => Gl.MIRRORED_REPEAT, _ => Gl.REPEAT };
         Gl.TexParameteri(target, Gl.TEXTURE_WRAP_S, w);
         Gl.TexParameteri(target, Gl.TEXTURE_WRAP_T, w);
         if (target != Gl.TEXTURE_2D) Gl.TexParameteri(target, Gl.TEXTURE_WRAP_R, w);
-        int mag = filter == FilterMode.Point ? Gl.NEAREST : Gl.LINEAR;
-        int min = filter == FilterMode.Point ? Gl.NEAREST : mipmaps && filter == FilterMode.Trilinear ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR;
+        int mag = filter == TextureFilter.Point ? Gl.NEAREST : Gl.LINEAR;
+        int min = filter == TextureFilter.Point ? Gl.NEAREST : mipmaps && filter == TextureFilter.Trilinear ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR;
         Gl.TexParameteri(target, Gl.TEXTURE_MAG_FILTER, mag);
         Gl.TexParameteri(target, Gl.TEXTURE_MIN_FILTER, min);
     }

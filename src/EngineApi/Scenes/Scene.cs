@@ -1,6 +1,6 @@
 namespace EngineApi;
 
-public enum LoadSceneMode { Single = 0, Additive = 1 }
+public enum SceneLoadMode { Single = 0, Additive = 1 }
 
 /// <summary>A loaded (or loading) scene: a name and its root game objects in sibling order.</summary>
 public sealed class Scene

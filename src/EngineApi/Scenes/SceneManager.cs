@@ -12,12 +12,12 @@ public static class SceneManager
     private static readonly List<Scene> s_loaded = new();
     private static readonly List<Scene> s_searchable = new();
     private static readonly List<SceneOperation> s_operations = new();
-    private static readonly List<(SceneDefinition def, LoadSceneMode mode)> s_queuedLoads = new();
+    private static readonly List<(SceneDefinition def, SceneLoadMode mode)> s_queuedLoads = new();
     private static Scene s_active = NewActivatedScene("Untitled");
     private static Scene? s_kept;
     private static Scene? s_building;
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene, SceneLoadMode>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
     public static event Action<Scene, Scene>? activeSceneChanged;
 
@@ -96,7 +96,7 @@ public static class SceneManager
             ? d : throw new ArgumentException("Scene '" + name + "' is not registered", nameof(name));
 
     /// <summary>Loads a scene: Single replaces every loaded scene (kept objects stay), Additive adds it.</summary>
-    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var def = Definition(name);
         if (FrameLoop.inFrame) s_queuedLoads.Add((def, mode));
@@ -104,7 +104,7 @@ public static class SceneManager
     }
 
     /// <summary>Loads over frames: the scene is built at the next routine stage (progress 0.9) and activated at a later one once <see cref="AsyncOperation.allowSceneActivation"/> is true.</summary>
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public static AsyncOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneOperation(Definition(name), mode, null);
         s_operations.Add(op);
@@ -117,7 +117,7 @@ public static class SceneManager
         ArgumentNullException.ThrowIfNull(scene);
         if (!s_loaded.Contains(scene)) throw new ArgumentException("Scene '" + scene.name + "' is not loaded", nameof(scene));
         if (s_loaded.Count == 1) throw new InvalidOperationException("Cannot unload '" + scene.name + "': it is the only loaded scene");
-        var op = new SceneOperation(null, LoadSceneMode.Additive, scene);
+        var op = new SceneOperation(null, SceneLoadMode.Additive, scene);
         s_operations.Add(op);
         return op;
     }
@@ -152,7 +152,7 @@ public static class SceneManager
 
     // ---- applying loads ----
 
-    private static void LoadNow(SceneDefinition def, LoadSceneMode mode)
+    private static void LoadNow(SceneDefinition def, SceneLoadMode mode)
     {
         var scene = Build(def);
         Activate(scene, mode);
@@ -168,9 +168,9 @@ public static class SceneManager
         return scene;
     }
 
-    private static void Activate(Scene scene, LoadSceneMode mode)
+    private static void Activate(Scene scene, SceneLoadMode mode)
     {
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             foreach (var old in s_loaded.ToArray()) UnloadNow(old, replacing: true);
         }
@@ -178,7 +178,7 @@ public static class SceneManager
         RebuildSearchable();
         scene.isActivated = true;
         foreach (var root in scene._roots.ToArray()) if (!root._destroyed) root.RefreshActivation();
-        if (mode == LoadSceneMode.Single || s_loaded.Count == 1)
+        if (mode == SceneLoadMode.Single || s_loaded.Count == 1)
         {
             var old = s_active;
             s_active = scene;
@@ -310,11 +310,11 @@ public static class SceneManager
     private sealed class SceneOperation : AsyncOperation
     {
         private readonly SceneDefinition? _def;
-        private readonly LoadSceneMode _mode;
+        private readonly SceneLoadMode _mode;
         private readonly Scene? _unload;
         private Scene? _built;
 
-        public SceneOperation(SceneDefinition? def, LoadSceneMode mode, Scene? unload)
+        public SceneOperation(SceneDefinition? def, SceneLoadMode mode, Scene? unload)
         {
             _def = def; _mode = mode; _unload = unload;
         }

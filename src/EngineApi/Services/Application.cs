@@ -11,7 +11,7 @@ public enum BuildKind
     Release = 2,
 }
 
-public enum RuntimePlatform { LinuxPlayer = 0, WindowsPlayer = 1, OSXPlayer = 2, Android = 3, LinuxEditor = 4, WindowsEditor = 5, OSXEditor = 6 }
+public enum PlatformKind { LinuxPlayer = 0, WindowsPlayer = 1, OSXPlayer = 2, Android = 3, LinuxEditor = 4, WindowsEditor = 5, OSXEditor = 6 }
 
 /// <summary>Settings the program hands to <see cref="Application.Configure"/> at start-up.</summary>
 public sealed record ApplicationSettings
@@ -95,15 +95,15 @@ public static class Application
         }
     }
 
-    public static RuntimePlatform platform
+    public static PlatformKind platform
     {
         get
         {
             bool editor = isEditor;
-            if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
-            if (OperatingSystem.IsWindows()) return editor ? RuntimePlatform.WindowsEditor : RuntimePlatform.WindowsPlayer;
-            if (OperatingSystem.IsMacOS()) return editor ? RuntimePlatform.OSXEditor : RuntimePlatform.OSXPlayer;
-            return editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer;
+            if (OperatingSystem.IsAndroid()) return PlatformKind.Android;
+            if (OperatingSystem.IsWindows()) return editor ? PlatformKind.WindowsEditor : PlatformKind.WindowsPlayer;
+            if (OperatingSystem.IsMacOS()) return editor ? PlatformKind.OSXEditor : PlatformKind.OSXPlayer;
+            return editor ? PlatformKind.LinuxEditor : PlatformKind.LinuxPlayer;
         }
     }
 

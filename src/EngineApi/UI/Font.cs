@@ -89,7 +89,7 @@ public sealed class Font : Object
             // the atlas is white with coverage in alpha
             for (int i = 0; i < px.Length; i++) px[i] = new Color32(255, 255, 255, px[i].a);
             face = new Face { size = size };
-            face.atlas = new Texture2D(w, h) { name = name + " " + size + "px atlas", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            face.atlas = new Texture2D(w, h) { name = name + " " + size + "px atlas", filterMode = TextureFilter.Bilinear, wrapMode = TextureWrap.Clamp };
             face.atlas.SetPixels32(px);
             face.atlas.Apply();
             face.emptyUV = new System.Numerics.Vector2(1.5f / w, 1f - 1.5f / h);

@@ -227,7 +227,7 @@ internal static unsafe class LuaValueLibrary
             deltaPosition = SubVector2(L, t, "deltaPosition"u8),
             deltaTime = F(L, t, "deltaTime"u8),
             tapCount = (int)F(L, t, "tapCount"u8),
-            phase = (TouchPhase)(int)F(L, t, "phase"u8),
+            phase = (TouchState)(int)F(L, t, "phase"u8),
         };
     }
 

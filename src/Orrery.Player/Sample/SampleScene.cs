@@ -75,13 +75,13 @@ public static class SampleScene
         // lighting, fog, lightmap
         SceneLighting.ambientColor = new Color(0.25f, 0.27f, 0.32f, 1);
         SceneLighting.fog = true;
-        SceneLighting.fogMode = FogMode.Exponential;
+        SceneLighting.fogMode = FogFalloff.Exponential;
         SceneLighting.fogDensity = 0.045f;
         SceneLighting.fogColor = new Color(0.55f, 0.62f, 0.72f, 1);
         SceneLighting.lightmaps = new[] { new LightmapEntry(BakeGroundLightmap()) };
 
         var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
+        sun.type = LightKind.Directional;
         sun.color = new Color(1f, 0.95f, 0.85f, 1);
         sun.intensity = 1.1f;
         sun.transform.rotation = Rotations.Euler(50, -30, 0);
@@ -207,7 +207,7 @@ public static class SampleScene
     private static Texture2D BakeGroundLightmap()
     {
         const int n = 128;
-        var t = new Texture2D(n, n) { name = "Ground lightmap", wrapMode = TextureWrapMode.Clamp };
+        var t = new Texture2D(n, n) { name = "Ground lightmap", wrapMode = TextureWrap.Clamp };
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -223,7 +223,7 @@ public static class SampleScene
 
     private static Texture2D Checker(int size, Color a, Color b, int cells)
     {
-        var t = new Texture2D(size, size, mipmaps: true) { name = "Checker", filterMode = FilterMode.Trilinear };
+        var t = new Texture2D(size, size, mipmaps: true) { name = "Checker", filterMode = TextureFilter.Trilinear };
         int cell = size / cells;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

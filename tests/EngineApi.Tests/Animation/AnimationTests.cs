@@ -18,7 +18,7 @@ public sealed class EventReceiver : Behaviour
 
 public class AnimationTests : EngineTestBase
 {
-    private static AnimationClip MoveX(string name = "move", float to = 10f, float length = 1f, WrapMode wrap = WrapMode.Once, string path = "")
+    private static AnimationClip MoveX(string name = "move", float to = 10f, float length = 1f, ClipWrap wrap = ClipWrap.Once, string path = "")
     {
         var clip = new AnimationClip(name) { wrapMode = wrap };
         clip.SetCurve(path, typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, length, to));
@@ -31,9 +31,9 @@ public class AnimationTests : EngineTestBase
         var c = AnimationCurve.Linear(0, 0, 2, 4);
         Assert.Equal(2f, c.Evaluate(1f), 4);
         Assert.Equal(4f, c.Evaluate(5f), 4);     // clamped after the end
-        c.postWrapMode = WrapMode.Loop;
+        c.postWrapMode = ClipWrap.Loop;
         Assert.Equal(2f, c.Evaluate(3f), 4);
-        c.postWrapMode = WrapMode.PingPong;
+        c.postWrapMode = ClipWrap.PingPong;
         Assert.Equal(3f, c.Evaluate(2.5f), 4);
         var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
         Assert.Equal(0.5f, ease.Evaluate(0.5f), 4);
@@ -85,8 +85,8 @@ public class AnimationTests : EngineTestBase
         var go = new GameObject("a");
         var anim = go.AddComponent<EngineApi.Animation>();
         Assert.True(anim.playAutomatically);
-        Assert.Equal(WrapMode.Default, anim.wrapMode);
-        Assert.Equal(AnimationCullingType.AlwaysAnimate, anim.cullingType);
+        Assert.Equal(ClipWrap.Default, anim.wrapMode);
+        Assert.Equal(ClipPlayerCulling.AlwaysAnimate, anim.cullingType);
         anim.clip = MoveX();
         runner.RunFrame();                 // plays automatically at its first frame
         Assert.True(anim.isPlaying);
@@ -106,7 +106,7 @@ public class AnimationTests : EngineTestBase
         var go = new GameObject("a");
         var r = go.AddComponent<EventReceiver>();
         var anim = go.AddComponent<EngineApi.Animation>();
-        var clip = MoveX(wrap: WrapMode.Loop);
+        var clip = MoveX(wrap: ClipWrap.Loop);
         clip.AddEvent(new AnimationEvent(0.5f, "Step"));
         anim.AddClip(clip, "walk");
         anim.playAutomatically = false;
@@ -142,9 +142,9 @@ public class AnimationTests : EngineTestBase
         var go = new GameObject("a");
         var anim = go.AddComponent<EngineApi.Animation>();
         anim.playAutomatically = false;
-        var a = new AnimationClip("a") { wrapMode = WrapMode.Loop };
+        var a = new AnimationClip("a") { wrapMode = ClipWrap.Loop };
         a.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Constant(0, 1, 0));
-        var b = new AnimationClip("b") { wrapMode = WrapMode.Loop };
+        var b = new AnimationClip("b") { wrapMode = ClipWrap.Loop };
         b.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Constant(0, 1, 10));
         anim.AddClip(a, "a"); anim.AddClip(b, "b");
         runner.RunFrame();
@@ -163,7 +163,7 @@ public class AnimatorTests : EngineTestBase
 {
     private static AnimationClip Clip(string name, float x, bool loop = true, float length = 1f)
     {
-        var c = new AnimationClip(name) { wrapMode = loop ? WrapMode.Loop : WrapMode.Once };
+        var c = new AnimationClip(name) { wrapMode = loop ? ClipWrap.Loop : ClipWrap.Once };
         c.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Constant(0, length, x));
         return c;
     }
@@ -171,17 +171,17 @@ public class AnimatorTests : EngineTestBase
     private static (Animator animator, AnimatorController controller) Make()
     {
         var ctl = new AnimatorController("hero");
-        ctl.AddParameter("Jump", AnimatorControllerParameterType.Trigger);
-        ctl.AddParameter("Speed", AnimatorControllerParameterType.Float);
-        ctl.AddParameter("Grounded", AnimatorControllerParameterType.Bool).defaultBool = true;
-        ctl.AddParameter("Combo", AnimatorControllerParameterType.Int);
+        ctl.AddParameter("Jump", AnimParamKind.Trigger);
+        ctl.AddParameter("Speed", AnimParamKind.Float);
+        ctl.AddParameter("Grounded", AnimParamKind.Bool).defaultBool = true;
+        ctl.AddParameter("Combo", AnimParamKind.Int);
         var layer = ctl.AddLayer("Base");
         var idle = layer.AddState("Idle", Clip("idle", 0));
         var run = layer.AddState("Run", Clip("run", 1));
         var jump = layer.AddState("Jump", Clip("jump", 2, loop: false));
         jump.tag = "Air";
-        idle.AddTransition(jump).AddCondition(AnimatorConditionMode.If, 0, "Jump").duration = 0f;
-        idle.AddTransition(run).AddCondition(AnimatorConditionMode.Greater, 0.5f, "Speed").duration = 0.2f;
+        idle.AddTransition(jump).AddCondition(ConditionTest.If, 0, "Jump").duration = 0f;
+        idle.AddTransition(run).AddCondition(ConditionTest.Greater, 0.5f, "Speed").duration = 0.2f;
         var back = jump.AddTransition(idle, hasExitTime: true);
         back.exitTime = 1f; back.duration = 0f;
         var go = new GameObject("hero");
@@ -200,9 +200,9 @@ public class AnimatorTests : EngineTestBase
         Assert.True(an.logWarnings);
         Assert.False(an.isHuman);
         Assert.False(an.isInitialized);
-        Assert.Equal(AnimatorUpdateMode.Normal, an.updateMode);
-        Assert.Equal(AnimatorCullingMode.AlwaysAnimate, an.cullingMode);
-        Assert.Equal(AnimatorRecorderMode.Offline, an.recorderMode);
+        Assert.Equal(AnimatorClock.Normal, an.updateMode);
+        Assert.Equal(AnimatorCulling.AlwaysAnimate, an.cullingMode);
+        Assert.Equal(RecorderState.Offline, an.recorderMode);
         Assert.Equal(0, an.layerCount);
         Assert.Equal(Quaternion.Identity, an.deltaRotation);
         Assert.Equal(-1f, an.playbackTime);
@@ -303,7 +303,7 @@ public class AnimatorTests : EngineTestBase
     public void Root_motion_moves_the_object_along_its_facing_or_goes_to_the_move_handler()
     {
         var ctl = new AnimatorController();
-        var clip = new AnimationClip("walk") { wrapMode = WrapMode.Loop };
+        var clip = new AnimationClip("walk") { wrapMode = ClipWrap.Loop };
         clip.SetCurve("", typeof(Transform), "localPosition.z", AnimationCurve.Linear(0, 0, 1, 2));
         ctl.AddLayer("Base").AddState("Walk", clip);
         var go = new GameObject("walker");

@@ -41,7 +41,7 @@ public sealed class SkinnedMeshTests : HeadlessRenderTest
         Assert.Empty(r.bones);
         Assert.Null(r.rootBone);
         Assert.Null(r.sharedMesh);
-        Assert.Equal(SkinQuality.Auto, r.quality);
+        Assert.Equal(SkinWeights.Auto, r.quality);
         Assert.False(r.updateWhenOffscreen);
         Assert.True(r.skinnedMotionVectors);
         Assert.Equal(default, r.localBounds);
@@ -60,7 +60,7 @@ public sealed class SkinnedMeshTests : HeadlessRenderTest
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), v[2]) < 1e-4f, v[2].ToString());   // the joint does not move
         Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), baked.normals[3]) < 1e-4f);
 
-        r.quality = SkinQuality.Bone1;
+        r.quality = SkinWeights.Bone1;
         lower.localPosition = new Vector3(1, 1, 0);
         r.BakeMesh(baked);
         Assert.True(Vector3.Distance(new Vector3(1, 1, 0), baked.vertices[2]) < 1e-4f, "one bone: the heaviest alone moves the joint");

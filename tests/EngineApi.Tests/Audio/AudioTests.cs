@@ -28,7 +28,7 @@ public class AudioTests : EngineTestBase
         Assert.Equal(22050, clip.frequency);
         Assert.Equal(2, clip.channels);
         Assert.Equal(0.5f, clip.length, 4);
-        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+        Assert.Equal(ClipLoadState.Loaded, clip.loadState);
         var data = new float[4];
         Assert.True(clip.GetData(data, 0));
         Assert.Equal(Math.Sin(0.1) * 1000 / 32768, data[2], 3);
@@ -79,9 +79,9 @@ public class AudioTests : EngineTestBase
         Assert.False(src.mute);
         Assert.Null(src.clip);
         Assert.Null(src.outputAudioMixerGroup);
-        Assert.Equal(AudioRolloffMode.Logarithmic, src.rolloffMode);
-        Assert.Equal(AudioVelocityUpdateMode.Auto, src.velocityUpdateMode);
-        Assert.Equal(AudioVelocityUpdateMode.Auto, go.AddComponent<AudioListener>().velocityUpdateMode);
+        Assert.Equal(DistanceFalloff.Logarithmic, src.rolloffMode);
+        Assert.Equal(DopplerUpdate.Auto, src.velocityUpdateMode);
+        Assert.Equal(DopplerUpdate.Auto, go.AddComponent<AudioListener>().velocityUpdateMode);
     }
 
     [Fact]
@@ -169,11 +169,11 @@ public class AudioTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(AudioRolloffMode.Logarithmic, 0.5f, 1f)]
-    [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.25f)]
-    [InlineData(AudioRolloffMode.Linear, 6f, 0.5f)]
-    [InlineData(AudioRolloffMode.Linear, 20f, 0f)]
-    public void Spatial_sources_fade_with_distance_to_the_listener(AudioRolloffMode mode, float distance, float expected)
+    [InlineData(DistanceFalloff.Logarithmic, 0.5f, 1f)]
+    [InlineData(DistanceFalloff.Logarithmic, 4f, 0.25f)]
+    [InlineData(DistanceFalloff.Linear, 6f, 0.5f)]
+    [InlineData(DistanceFalloff.Linear, 20f, 0f)]
+    public void Spatial_sources_fade_with_distance_to_the_listener(DistanceFalloff mode, float distance, float expected)
     {
         var listener = new GameObject("ears").AddComponent<AudioListener>();
         var go = new GameObject("s");

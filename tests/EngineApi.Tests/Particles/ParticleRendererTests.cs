@@ -16,7 +16,7 @@ internal static class ParticleScene
         ps.startSpeed = 0f;
         ps.startSize = size;
         ps.startLifetime = 100f;
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.simulationSpace = SimulationFrame.World;
         var sh = ps.shape; sh.enabled = false;
         var r = go.AddComponent<ParticleSystemRenderer>();
         r.sharedMaterial = material;
@@ -31,9 +31,9 @@ public sealed class ParticleRendererTests : HeadlessRenderTest
     public void Defaults_follow_the_property_table()
     {
         var r = new GameObject("r").AddComponent<ParticleSystemRenderer>();
-        Assert.Equal(ParticleSystemRenderMode.Billboard, r.renderMode);
-        Assert.Equal(ParticleSystemRenderSpace.View, r.alignment);
-        Assert.Equal(ParticleSystemSortMode.None, r.sortMode);
+        Assert.Equal(ParticleDrawMode.Billboard, r.renderMode);
+        Assert.Equal(ParticleFacing.View, r.alignment);
+        Assert.Equal(ParticleSortOrder.None, r.sortMode);
         Assert.Equal(2f, r.lengthScale);
         Assert.Equal(0f, r.velocityScale);
         Assert.Equal(1f, r.normalDirection);
@@ -76,7 +76,7 @@ public sealed class ParticleRendererTests : HeadlessRenderTest
     {
         MakeCamera("cam", new Vector3(0, 0, -10), Color.black);
         var (ps, r) = ParticleScene.Make(Vector3.Zero, 1, 1f, new Material(Shader.Find(BuiltinShaders.UnlitName)!));
-        r.renderMode = ParticleSystemRenderMode.Stretch;
+        r.renderMode = ParticleDrawMode.Stretch;
         r.lengthScale = 3f;
         var parts = new Particle[1];
         ps.GetParticles(parts);

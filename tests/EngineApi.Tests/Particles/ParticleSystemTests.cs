@@ -33,15 +33,15 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(1f, ps.playbackSpeed);
         Assert.Equal(Color.white, ps.startColor);
         Assert.Equal(Vector3.Zero, ps.startRotation3D);
-        Assert.Equal(ParticleSystemSimulationSpace.Local, ps.simulationSpace);
-        Assert.Equal(ParticleSystemScalingMode.Local, ps.scalingMode);
+        Assert.Equal(SimulationFrame.Local, ps.simulationSpace);
+        Assert.Equal(EmitterScaling.Local, ps.scalingMode);
         Assert.True(ps.isStopped);
         Assert.Equal(0, ps.particleCount);
         Assert.True(ps.emission.enabled);
         Assert.Equal(10f, ps.emission.rateOverTime.constant);
-        Assert.Equal(ParticleSystemShapeType.Cone, ps.shape.shapeType);
+        Assert.Equal(EmitterShape.Cone, ps.shape.shapeType);
         Assert.False(ps.velocityOverLifetime.enabled);
-        Assert.Equal(ParticleSystemCurveMode.Constant, ps.velocityOverLifetime.x.mode);
+        Assert.Equal(CurveSource.Constant, ps.velocityOverLifetime.x.mode);
         Assert.Equal(0, ps.subEmitters.subEmittersCount);
     }
 
@@ -53,7 +53,7 @@ public class ParticleSystemTests : EngineTestBase
         vel.enabled = true;
         vel.x = new MinMaxCurve(2f, AnimationCurve.Linear(0, 0, 1, 1));
         Assert.True(ps.velocityOverLifetime.enabled);
-        Assert.Equal(ParticleSystemCurveMode.Curve, ps.velocityOverLifetime.x.mode);
+        Assert.Equal(CurveSource.Curve, ps.velocityOverLifetime.x.mode);
         Assert.Equal(2f, ps.velocityOverLifetime.xMultiplier);
 
         var sh = ps.shape;
@@ -64,7 +64,7 @@ public class ParticleSystemTests : EngineTestBase
         var main = ps.main;
         main.startSize = new MinMaxCurve(1f, 4f);
         ps.startSize = 2.5f;
-        Assert.Equal(ParticleSystemCurveMode.Constant, ps.main.startSize.mode);
+        Assert.Equal(CurveSource.Constant, ps.main.startSize.mode);
         Assert.Equal(2.5f, ps.main.startSize.constantMax);
 
         ps.Play();
@@ -72,17 +72,17 @@ public class ParticleSystemTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(ParticleSystemCurveMode.Constant, 0.25f, 0.5f, 3f)]
-    [InlineData(ParticleSystemCurveMode.TwoConstants, 0.25f, 0.5f, 2f)]
-    [InlineData(ParticleSystemCurveMode.Curve, 0.25f, 0.5f, 0.5f)]
-    [InlineData(ParticleSystemCurveMode.TwoCurves, 0.5f, 0.5f, 1.5f)]
-    public void MinMaxCurve_evaluates_each_mode(ParticleSystemCurveMode mode, float time, float lerp, float expected)
+    [InlineData(CurveSource.Constant, 0.25f, 0.5f, 3f)]
+    [InlineData(CurveSource.TwoConstants, 0.25f, 0.5f, 2f)]
+    [InlineData(CurveSource.Curve, 0.25f, 0.5f, 0.5f)]
+    [InlineData(CurveSource.TwoCurves, 0.5f, 0.5f, 1.5f)]
+    public void MinMaxCurve_evaluates_each_mode(CurveSource mode, float time, float lerp, float expected)
     {
         var c = new MinMaxCurve
         {
             mode = mode, constantMin = 1f, constantMax = 3f, curveMultiplier = 2f,
             curveMin = AnimationCurve.Linear(0, 0, 1, 1),
-            curveMax = mode == ParticleSystemCurveMode.Curve ? AnimationCurve.Linear(0, 0, 1, 1) : AnimationCurve.Constant(0, 1, 1),
+            curveMax = mode == CurveSource.Curve ? AnimationCurve.Linear(0, 0, 1, 1) : AnimationCurve.Constant(0, 1, 1),
         };
         // constant: the max constant; two constants: between min and max; curve: max curve × multiplier;
         // two curves: between the curves, × multiplier
@@ -158,9 +158,9 @@ public class ParticleSystemTests : EngineTestBase
     }
 
     [Theory]
-    [InlineData(ParticleSystemSimulationSpace.Local)]
-    [InlineData(ParticleSystemSimulationSpace.World)]
-    public void Local_particles_follow_a_moving_parent_and_world_particles_stay(ParticleSystemSimulationSpace space)
+    [InlineData(SimulationFrame.Local)]
+    [InlineData(SimulationFrame.World)]
+    public void Local_particles_follow_a_moving_parent_and_world_particles_stay(SimulationFrame space)
     {
         var parent = new GameObject("parent");
         var ps = PointSystem("ps", parent);
@@ -173,12 +173,12 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(Vector3.Zero, ps.GetParticleWorldPosition(0));
         parent.transform.position = new Vector3(5, 0, 0);
         runner.RunFrames(3);
-        var expected = space == ParticleSystemSimulationSpace.Local ? new Vector3(5, 0, 0) : Vector3.Zero;
+        var expected = space == SimulationFrame.Local ? new Vector3(5, 0, 0) : Vector3.Zero;
         Assert.True(Vector3.Distance(expected, ps.GetParticleWorldPosition(0)) < 1e-4f, ps.GetParticleWorldPosition(0).ToString());
 
         // switching the space keeps particles where they are in the world
         var before = ps.GetParticleWorldPosition(0);
-        ps.simulationSpace = space == ParticleSystemSimulationSpace.Local ? ParticleSystemSimulationSpace.World : ParticleSystemSimulationSpace.Local;
+        ps.simulationSpace = space == SimulationFrame.Local ? SimulationFrame.World : SimulationFrame.Local;
         Assert.True(Vector3.Distance(before, ps.GetParticleWorldPosition(0)) < 1e-4f);
     }
 
@@ -187,10 +187,10 @@ public class ParticleSystemTests : EngineTestBase
     {
         var ps = PointSystem();
         ps.playOnAwake = false;
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.simulationSpace = SimulationFrame.World;
         ps.gravityModifier = 1f;
         ps.transform.rotation = Rotations.Euler(0, 90, 0);   // local +Z is world +X
-        var vel = ps.velocityOverLifetime; vel.enabled = true; vel.z = 2f; vel.space = ParticleSystemSimulationSpace.Local;
+        var vel = ps.velocityOverLifetime; vel.enabled = true; vel.z = 2f; vel.space = SimulationFrame.Local;
         var em = ps.emission; em.rateOverTime = 0f;
         ps.Play();
         ps.Emit(1);
@@ -207,16 +207,16 @@ public class ParticleSystemTests : EngineTestBase
     [Fact]
     public void Hierarchy_scaling_scales_the_shape_and_local_scaling_ignores_the_parent()
     {
-        foreach (var mode in new[] { ParticleSystemScalingMode.Hierarchy, ParticleSystemScalingMode.Local })
+        foreach (var mode in new[] { EmitterScaling.Hierarchy, EmitterScaling.Local })
         {
             var parent = new GameObject("parent");
             parent.transform.localScale = new Vector3(3, 3, 3);
             var ps = PointSystem("ps", parent);
             ps.scalingMode = mode;
-            ps.simulationSpace = ParticleSystemSimulationSpace.World;
-            var sh = ps.shape; sh.enabled = true; sh.shapeType = ParticleSystemShapeType.Box; sh.box = Vector3.Zero; sh.position = new Vector3(1, 0, 0);
+            ps.simulationSpace = SimulationFrame.World;
+            var sh = ps.shape; sh.enabled = true; sh.shapeType = EmitterShape.Box; sh.box = Vector3.Zero; sh.position = new Vector3(1, 0, 0);
             ps.Emit(1);
-            float expected = mode == ParticleSystemScalingMode.Hierarchy ? 3f : 1f;
+            float expected = mode == EmitterScaling.Hierarchy ? 3f : 1f;
             Assert.Equal(expected, ps.GetParticleWorldPosition(0).X, 4);
             Assert.Equal(expected, ps.particles[0].startSize, 4);
         }
@@ -229,7 +229,7 @@ public class ParticleSystemTests : EngineTestBase
         {
             var ps = new GameObject("p").AddComponent<ParticleSystem>();
             ps.playOnAwake = false;
-            var sh = ps.shape; sh.shapeType = ParticleSystemShapeType.Sphere;
+            var sh = ps.shape; sh.shapeType = EmitterShape.Sphere;
             ps.randomSeed = 1234;
             ps.Simulate(1f);
             var r = new Vector3[ps.particleCount];
@@ -253,7 +253,7 @@ public class ParticleSystemTests : EngineTestBase
         runner.RunFrames(10);
         Assert.Equal(n, ps.particleCount);
         Assert.True(ps.IsAlive());
-        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.Stop(true, EmitterStopAction.StopEmittingAndClear);
         Assert.Equal(0, ps.particleCount);
     }
 
@@ -265,7 +265,7 @@ public class ParticleSystemTests : EngineTestBase
         var sub = PointSystem("sub", root.gameObject);
         foreach (var p in new[] { root, child, sub }) p.playOnAwake = false;
         var se = root.subEmitters; se.enabled = true;
-        se.AddSubEmitter(sub, ParticleSystemSubEmitterType.Death, ParticleSystemSubEmitterProperties.InheritNothing);
+        se.AddSubEmitter(sub, SubEmitterTrigger.Death, SubEmitterInherit.InheritNothing);
         root.Play();
         Assert.True(child.isPlaying);
         Assert.False(sub.isPlaying);
@@ -275,15 +275,15 @@ public class ParticleSystemTests : EngineTestBase
     public void Death_sub_emitter_emits_where_the_parent_particle_died()
     {
         var root = PointSystem("root");
-        root.simulationSpace = ParticleSystemSimulationSpace.World;
+        root.simulationSpace = SimulationFrame.World;
         root.startLifetime = 0.1f;
         root.startSpeed = 10f;   // along +Z (cone with shape off)
         var em = root.emission; em.rateOverTime = 0f;
         var sub = PointSystem("sub");
-        sub.simulationSpace = ParticleSystemSimulationSpace.World;
+        sub.simulationSpace = SimulationFrame.World;
         var sem = sub.emission; sem.rateOverTime = 0f; sem.SetBursts(new[] { new Burst(0f, 3) });
         var se = root.subEmitters; se.enabled = true;
-        se.AddSubEmitter(sub, ParticleSystemSubEmitterType.Death, ParticleSystemSubEmitterProperties.InheritNothing);
+        se.AddSubEmitter(sub, SubEmitterTrigger.Death, SubEmitterInherit.InheritNothing);
         runner.RunFrame();
         root.Emit(1);
         runner.RunFrames(8);
@@ -297,7 +297,7 @@ public class ParticleSystemTests : EngineTestBase
     public void Collision_planes_bounce_particles()
     {
         var ps = PointSystem();
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.simulationSpace = SimulationFrame.World;
         ps.gravityModifier = 1f;
         var em = ps.emission; em.rateOverTime = 0f;
         var floor = new GameObject("floor");
@@ -322,13 +322,13 @@ public class ParticleSystemTests : EngineTestBase
     public void World_collision_bounces_off_colliders_and_reports_the_hit_to_both_sides()
     {
         var ps = PointSystem();
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.simulationSpace = SimulationFrame.World;
         ps.gravityModifier = 1f;
         var em = ps.emission; em.rateOverTime = 0f;
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(0, -2, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
-        var col = ps.collision; col.enabled = true; col.type = ParticleSystemCollisionType.World; col.bounce = 0f; col.sendCollisionMessages = true;
+        var col = ps.collision; col.enabled = true; col.type = ParticleCollisionKind.World; col.bounce = 0f; col.sendCollisionMessages = true;
         var mine = ps.gameObject.AddComponent<ParticleEars>();
         var theirs = ground.AddComponent<ParticleEars>();
         runner.RunFrame();
@@ -343,7 +343,7 @@ public class ParticleSystemTests : EngineTestBase
     public void Trigger_module_kills_particles_inside_and_calls_back_on_entering()
     {
         var ps = PointSystem();
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.simulationSpace = SimulationFrame.World;
         ps.startSpeed = 5f;    // along +Z
         ps.startSize = 0.1f;
         var em = ps.emission; em.rateOverTime = 0f;
@@ -351,7 +351,7 @@ public class ParticleSystemTests : EngineTestBase
         wall.transform.position = new Vector3(0, 0, 2);
         var box = wall.AddComponent<BoxCollider>(); box.isTrigger = true;
         var trig = ps.trigger; trig.enabled = true; trig.SetCollider(0, box);
-        trig.enter = ParticleSystemOverlapAction.Callback;
+        trig.enter = OverlapReaction.Callback;
         var ears = ps.gameObject.AddComponent<ParticleEars>();
         runner.RunFrame();
         ps.Emit(1);
@@ -359,7 +359,7 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(1, ears.triggers);
         Assert.Equal(1, ps.particleCount);
 
-        trig.inside = ParticleSystemOverlapAction.Kill;
+        trig.inside = OverlapReaction.Kill;
         ps.Emit(1);
         runner.RunFrames(20);
         Assert.Equal(0, ps.particleCount);    // the first, still in the box, dies at once; the second when it gets there

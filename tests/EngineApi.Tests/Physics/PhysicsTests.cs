@@ -57,15 +57,15 @@ public class PhysicsTests : EngineTestBase
         Assert.False(rb.isKinematic);
         Assert.True(rb.detectCollisions);
         Assert.False(rb.freezeRotation);
-        Assert.Equal(RigidbodyConstraints.None, rb.constraints);
-        Assert.Equal(CollisionDetectionMode.Discrete, rb.collisionDetectionMode);
-        Assert.Equal(RigidbodyInterpolation.None, rb.interpolation);
+        Assert.Equal(BodyLocks.None, rb.constraints);
+        Assert.Equal(ContactDetection.Discrete, rb.collisionDetectionMode);
+        Assert.Equal(BodySmoothing.None, rb.interpolation);
         Assert.Equal(6, rb.solverIterations);
         Assert.Equal(Vector3.Zero, rb.velocity);
         Assert.Equal(Quaternion.Identity, rb.rotation);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0f);
         rb.freezeRotation = true;
-        Assert.Equal(RigidbodyConstraints.FreezeRotation, rb.constraints);
+        Assert.Equal(BodyLocks.FreezeRotation, rb.constraints);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class PhysicsTests : EngineTestBase
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
         Assert.True(EngineApi.Physics.Raycast(ray, out var hit));
         Assert.Equal("t", hit.collider!.name);
-        Assert.False(EngineApi.Physics.Raycast(ray, out _, 100f, EngineApi.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.False(EngineApi.Physics.Raycast(ray, out _, 100f, EngineApi.Physics.DefaultRaycastLayers, TriggerQuery.Ignore));
     }
 
     [Fact]

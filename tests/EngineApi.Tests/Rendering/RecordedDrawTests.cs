@@ -289,7 +289,7 @@ public sealed class LightingRecordTests : HeadlessRenderTest
 
         var first = new GameObject("sun1").AddComponent<Light>();
         var second = new GameObject("sun2").AddComponent<Light>();
-        new GameObject("lamp").AddComponent<Light>().type = LightType.Point;
+        new GameObject("lamp").AddComponent<Light>().type = LightKind.Point;
         Assert.Same(first, SceneLighting.sun);
         first.enabled = false;
         Assert.Same(second, SceneLighting.sun);

@@ -58,7 +58,7 @@ public sealed class WindowMaterialTests : WindowRenderTest
     public void A_lightmapped_quad_takes_its_light_from_uv2_times_the_scale_offset()
     {
         HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -2), Color.black);
-        var lightmap = new Texture2D(2, 1) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp, name = "lightmap" };
+        var lightmap = new Texture2D(2, 1) { filterMode = TextureFilter.Point, wrapMode = TextureWrap.Clamp, name = "lightmap" };
         lightmap.SetPixel(0, 0, new Color(1, 0, 0, 1));
         lightmap.SetPixel(1, 0, new Color(0, 0.5f, 1, 1));
         lightmap.Apply();
@@ -94,11 +94,11 @@ public sealed class WindowMaterialTests : WindowRenderTest
         SceneLighting.fogColor = Color.black;
         SceneLighting.fogStartDistance = 0; SceneLighting.fogEndDistance = 20; SceneLighting.fogDensity = 0.1f;
 
-        var cases = new (FogMode mode, Func<float, float> factor)[]
+        var cases = new (FogFalloff mode, Func<float, float> factor)[]
         {
-            (FogMode.Linear, d => (20 - d) / 20),
-            (FogMode.Exponential, d => MathF.Exp(-0.1f * d)),
-            (FogMode.ExponentialSquared, d => MathF.Exp(-(0.1f * d) * (0.1f * d))),
+            (FogFalloff.Linear, d => (20 - d) / 20),
+            (FogFalloff.Exponential, d => MathF.Exp(-0.1f * d)),
+            (FogFalloff.ExponentialSquared, d => MathF.Exp(-(0.1f * d) * (0.1f * d))),
         };
         foreach (var (mode, factor) in cases)
         {
@@ -297,7 +297,7 @@ public sealed class WindowResourceTests : WindowRenderTest
     [WindowFact]
     public void Texture3D_and_16_bit_depth_targets_work_through_direct_gl()
     {
-        var lut = new Texture3D(2, 2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        var lut = new Texture3D(2, 2, 2) { filterMode = TextureFilter.Point, wrapMode = TextureWrap.Clamp };
         var px = new Color[8];
         for (int z = 0; z < 2; z++) for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++)
                     px[z * 4 + y * 2 + x] = new Color(x, y, z, 1);

@@ -60,8 +60,8 @@ public static class CompExt_EngineApi_AnimationReflectionExt
                 case 1: o.playAutomatically = value is bool v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "playAutomatically", "bool"); return;
                 case 2: o.animatePhysics = value is bool v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "animatePhysics", "bool"); return;
                 case 3: o.enabled = value is bool v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "enabled", "bool"); return;
-                case 4: o.wrapMode = value switch { WrapMode e => e, int n => (WrapMode)n, long n => checked((WrapMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "wrapMode", "WrapMode") }; return;
-                case 5: o.cullingType = value switch { AnimationCullingType e => e, int n => (AnimationCullingType)n, long n => checked((AnimationCullingType)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "cullingType", "AnimationCullingType") }; return;
+                case 4: o.wrapMode = value switch { ClipWrap e => e, int n => (ClipWrap)n, long n => checked((ClipWrap)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "wrapMode", "ClipWrap") }; return;
+                case 5: o.cullingType = value switch { ClipPlayerCulling e => e, int n => (ClipPlayerCulling)n, long n => checked((ClipPlayerCulling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "cullingType", "ClipPlayerCulling") }; return;
                 case 6: o.localBounds = value is Bounds v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "localBounds", "Bounds"); return;
                 case 7: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.Animation", "tag", "string"); return;
             }
@@ -113,12 +113,12 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "playAutomatically", "animatePhysics", "enabled");
 
-    private static Dictionary<string, int>? s_setWrapMode;
+    private static Dictionary<string, int>? s_setClipWrap;
 
-    /// <summary>Assigns a WrapMode property: "wrapMode".</summary>
-    public static void FastSetter(Animation o, string? propertyName, WrapMode value)
+    /// <summary>Assigns a ClipWrap property: "wrapMode".</summary>
+    public static void FastSetter(Animation o, string? propertyName, ClipWrap value)
     {
-        if (propertyName != null && (s_setWrapMode ?? SetWrapModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setClipWrap ?? SetClipWrapNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -129,15 +129,15 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetWrapModeNames() => s_setWrapMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetClipWrapNames() => s_setClipWrap = AccessorNames.Table(
         "wrapMode");
 
-    private static Dictionary<string, int>? s_setAnimationCullingType;
+    private static Dictionary<string, int>? s_setClipPlayerCulling;
 
-    /// <summary>Assigns a AnimationCullingType property: "cullingType".</summary>
-    public static void FastSetter(Animation o, string? propertyName, AnimationCullingType value)
+    /// <summary>Assigns a ClipPlayerCulling property: "cullingType".</summary>
+    public static void FastSetter(Animation o, string? propertyName, ClipPlayerCulling value)
     {
-        if (propertyName != null && (s_setAnimationCullingType ?? SetAnimationCullingTypeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setClipPlayerCulling ?? SetClipPlayerCullingNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -148,7 +148,7 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimationCullingTypeNames() => s_setAnimationCullingType = AccessorNames.Table(
+    private static Dictionary<string, int> SetClipPlayerCullingNames() => s_setClipPlayerCulling = AccessorNames.Table(
         "cullingType");
 
     private static Dictionary<string, int>? s_setBounds;

@@ -107,8 +107,8 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
                 case 8: o.logWarnings = value is bool v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "logWarnings", "bool"); return;
                 case 9: o.fireEvents = value is bool v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "fireEvents", "bool"); return;
                 case 10: o.enabled = value is bool v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "enabled", "bool"); return;
-                case 11: o.updateMode = value switch { AnimatorUpdateMode e => e, int n => (AnimatorUpdateMode)n, long n => checked((AnimatorUpdateMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "updateMode", "AnimatorUpdateMode") }; return;
-                case 12: o.cullingMode = value switch { AnimatorCullingMode e => e, int n => (AnimatorCullingMode)n, long n => checked((AnimatorCullingMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "cullingMode", "AnimatorCullingMode") }; return;
+                case 11: o.updateMode = value switch { AnimatorClock e => e, int n => (AnimatorClock)n, long n => checked((AnimatorClock)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "updateMode", "AnimatorClock") }; return;
+                case 12: o.cullingMode = value switch { AnimatorCulling e => e, int n => (AnimatorCulling)n, long n => checked((AnimatorCulling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "cullingMode", "AnimatorCulling") }; return;
                 case 13: o.feetPivotActive = value is float v13 ? v13 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "feetPivotActive", "float"); return;
                 case 14: o.speed = value is float v14 ? v14 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "speed", "float"); return;
                 case 15: o.playbackTime = value is float v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "playbackTime", "float"); return;
@@ -195,12 +195,12 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings",
         "fireEvents", "enabled");
 
-    private static Dictionary<string, int>? s_setAnimatorUpdateMode;
+    private static Dictionary<string, int>? s_setAnimatorClock;
 
-    /// <summary>Assigns a AnimatorUpdateMode property: "updateMode".</summary>
-    public static void FastSetter(Animator o, string? propertyName, AnimatorUpdateMode value)
+    /// <summary>Assigns a AnimatorClock property: "updateMode".</summary>
+    public static void FastSetter(Animator o, string? propertyName, AnimatorClock value)
     {
-        if (propertyName != null && (s_setAnimatorUpdateMode ?? SetAnimatorUpdateModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimatorClock ?? SetAnimatorClockNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -211,15 +211,15 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimatorUpdateModeNames() => s_setAnimatorUpdateMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetAnimatorClockNames() => s_setAnimatorClock = AccessorNames.Table(
         "updateMode");
 
-    private static Dictionary<string, int>? s_setAnimatorCullingMode;
+    private static Dictionary<string, int>? s_setAnimatorCulling;
 
-    /// <summary>Assigns a AnimatorCullingMode property: "cullingMode".</summary>
-    public static void FastSetter(Animator o, string? propertyName, AnimatorCullingMode value)
+    /// <summary>Assigns a AnimatorCulling property: "cullingMode".</summary>
+    public static void FastSetter(Animator o, string? propertyName, AnimatorCulling value)
     {
-        if (propertyName != null && (s_setAnimatorCullingMode ?? SetAnimatorCullingModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setAnimatorCulling ?? SetAnimatorCullingNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -230,7 +230,7 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimatorCullingModeNames() => s_setAnimatorCullingMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetAnimatorCullingNames() => s_setAnimatorCulling = AccessorNames.Table(
         "cullingMode");
 
     private static Dictionary<string, int>? s_setSingle;

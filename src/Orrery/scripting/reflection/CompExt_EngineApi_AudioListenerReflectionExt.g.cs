@@ -49,7 +49,7 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         {
             switch (index)
             {
-                case 0: o.velocityUpdateMode = value switch { AudioVelocityUpdateMode e => e, int n => (AudioVelocityUpdateMode)n, long n => checked((AudioVelocityUpdateMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "velocityUpdateMode", "AudioVelocityUpdateMode") }; return;
+                case 0: o.velocityUpdateMode = value switch { DopplerUpdate e => e, int n => (DopplerUpdate)n, long n => checked((DopplerUpdate)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "velocityUpdateMode", "DopplerUpdate") }; return;
                 case 1: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "tag", "string"); return;
                 case 2: o.enabled = value is bool v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "enabled", "bool"); return;
             }
@@ -61,12 +61,12 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "velocityUpdateMode", "tag", "enabled");
 
-    private static Dictionary<string, int>? s_setAudioVelocityUpdateMode;
+    private static Dictionary<string, int>? s_setDopplerUpdate;
 
-    /// <summary>Assigns a AudioVelocityUpdateMode property: "velocityUpdateMode".</summary>
-    public static void FastSetter(AudioListener o, string? propertyName, AudioVelocityUpdateMode value)
+    /// <summary>Assigns a DopplerUpdate property: "velocityUpdateMode".</summary>
+    public static void FastSetter(AudioListener o, string? propertyName, DopplerUpdate value)
     {
-        if (propertyName != null && (s_setAudioVelocityUpdateMode ?? SetAudioVelocityUpdateModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setDopplerUpdate ?? SetDopplerUpdateNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -77,7 +77,7 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAudioVelocityUpdateModeNames() => s_setAudioVelocityUpdateMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
         "velocityUpdateMode");
 
     private static Dictionary<string, int>? s_setBoolean;

@@ -103,8 +103,8 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
                 case 21: o.bypassReverbZones = value is bool v21 ? v21 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "bypassReverbZones", "bool"); return;
                 case 22: o.mute = value is bool v22 ? v22 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "mute", "bool"); return;
                 case 23: o.enabled = value is bool v23 ? v23 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "enabled", "bool"); return;
-                case 24: o.velocityUpdateMode = value switch { AudioVelocityUpdateMode e => e, int n => (AudioVelocityUpdateMode)n, long n => checked((AudioVelocityUpdateMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "velocityUpdateMode", "AudioVelocityUpdateMode") }; return;
-                case 25: o.rolloffMode = value switch { AudioRolloffMode e => e, int n => (AudioRolloffMode)n, long n => checked((AudioRolloffMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "rolloffMode", "AudioRolloffMode") }; return;
+                case 24: o.velocityUpdateMode = value switch { DopplerUpdate e => e, int n => (DopplerUpdate)n, long n => checked((DopplerUpdate)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "velocityUpdateMode", "DopplerUpdate") }; return;
+                case 25: o.rolloffMode = value switch { DistanceFalloff e => e, int n => (DistanceFalloff)n, long n => checked((DistanceFalloff)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "rolloffMode", "DistanceFalloff") }; return;
                 case 26: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "tag", "string"); return;
             }
         }
@@ -234,12 +234,12 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
         "bypassListenerEffects", "bypassReverbZones", "mute", "enabled");
 
-    private static Dictionary<string, int>? s_setAudioVelocityUpdateMode;
+    private static Dictionary<string, int>? s_setDopplerUpdate;
 
-    /// <summary>Assigns a AudioVelocityUpdateMode property: "velocityUpdateMode".</summary>
-    public static void FastSetter(AudioSource o, string? propertyName, AudioVelocityUpdateMode value)
+    /// <summary>Assigns a DopplerUpdate property: "velocityUpdateMode".</summary>
+    public static void FastSetter(AudioSource o, string? propertyName, DopplerUpdate value)
     {
-        if (propertyName != null && (s_setAudioVelocityUpdateMode ?? SetAudioVelocityUpdateModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setDopplerUpdate ?? SetDopplerUpdateNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -250,15 +250,15 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAudioVelocityUpdateModeNames() => s_setAudioVelocityUpdateMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
         "velocityUpdateMode");
 
-    private static Dictionary<string, int>? s_setAudioRolloffMode;
+    private static Dictionary<string, int>? s_setDistanceFalloff;
 
-    /// <summary>Assigns a AudioRolloffMode property: "rolloffMode".</summary>
-    public static void FastSetter(AudioSource o, string? propertyName, AudioRolloffMode value)
+    /// <summary>Assigns a DistanceFalloff property: "rolloffMode".</summary>
+    public static void FastSetter(AudioSource o, string? propertyName, DistanceFalloff value)
     {
-        if (propertyName != null && (s_setAudioRolloffMode ?? SetAudioRolloffModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setDistanceFalloff ?? SetDistanceFalloffNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -269,6 +269,6 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAudioRolloffModeNames() => s_setAudioRolloffMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetDistanceFalloffNames() => s_setDistanceFalloff = AccessorNames.Table(
         "rolloffMode");
 }

@@ -104,8 +104,8 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
                 case 10: o.startColor = value is Color v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startColor", "Color"); return;
                 case 11: o.startRotation3D = value is Vector3 v11 ? v11 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startRotation3D", "Vector3"); return;
                 case 12: o.maxParticles = value is int v12 ? v12 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "maxParticles", "int"); return;
-                case 13: o.simulationSpace = value switch { ParticleSystemSimulationSpace e => e, int n => (ParticleSystemSimulationSpace)n, long n => checked((ParticleSystemSimulationSpace)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "simulationSpace", "ParticleSystemSimulationSpace") }; return;
-                case 14: o.scalingMode = value switch { ParticleSystemScalingMode e => e, int n => (ParticleSystemScalingMode)n, long n => checked((ParticleSystemScalingMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "scalingMode", "ParticleSystemScalingMode") }; return;
+                case 13: o.simulationSpace = value switch { SimulationFrame e => e, int n => (SimulationFrame)n, long n => checked((SimulationFrame)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "simulationSpace", "SimulationFrame") }; return;
+                case 14: o.scalingMode = value switch { EmitterScaling e => e, int n => (EmitterScaling)n, long n => checked((EmitterScaling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "scalingMode", "EmitterScaling") }; return;
                 case 15: o.randomSeed = value is uint v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "randomSeed", "uint"); return;
                 case 16: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "tag", "string"); return;
             }
@@ -223,12 +223,12 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "maxParticles");
 
-    private static Dictionary<string, int>? s_setParticleSystemSimulationSpace;
+    private static Dictionary<string, int>? s_setSimulationFrame;
 
-    /// <summary>Assigns a ParticleSystemSimulationSpace property: "simulationSpace".</summary>
-    public static void FastSetter(ParticleSystem o, string? propertyName, ParticleSystemSimulationSpace value)
+    /// <summary>Assigns a SimulationFrame property: "simulationSpace".</summary>
+    public static void FastSetter(ParticleSystem o, string? propertyName, SimulationFrame value)
     {
-        if (propertyName != null && (s_setParticleSystemSimulationSpace ?? SetParticleSystemSimulationSpaceNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSimulationFrame ?? SetSimulationFrameNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -239,15 +239,15 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSystemSimulationSpaceNames() => s_setParticleSystemSimulationSpace = AccessorNames.Table(
+    private static Dictionary<string, int> SetSimulationFrameNames() => s_setSimulationFrame = AccessorNames.Table(
         "simulationSpace");
 
-    private static Dictionary<string, int>? s_setParticleSystemScalingMode;
+    private static Dictionary<string, int>? s_setEmitterScaling;
 
-    /// <summary>Assigns a ParticleSystemScalingMode property: "scalingMode".</summary>
-    public static void FastSetter(ParticleSystem o, string? propertyName, ParticleSystemScalingMode value)
+    /// <summary>Assigns a EmitterScaling property: "scalingMode".</summary>
+    public static void FastSetter(ParticleSystem o, string? propertyName, EmitterScaling value)
     {
-        if (propertyName != null && (s_setParticleSystemScalingMode ?? SetParticleSystemScalingModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setEmitterScaling ?? SetEmitterScalingNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -258,7 +258,7 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSystemScalingModeNames() => s_setParticleSystemScalingMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetEmitterScalingNames() => s_setEmitterScaling = AccessorNames.Table(
         "scalingMode");
 
     private static Dictionary<string, int>? s_setUInt32;

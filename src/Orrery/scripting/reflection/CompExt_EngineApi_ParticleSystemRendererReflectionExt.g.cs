@@ -62,9 +62,9 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
         {
             switch (index)
             {
-                case 0: o.renderMode = value switch { ParticleSystemRenderMode e => e, int n => (ParticleSystemRenderMode)n, long n => checked((ParticleSystemRenderMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "renderMode", "ParticleSystemRenderMode") }; return;
-                case 1: o.alignment = value switch { ParticleSystemRenderSpace e => e, int n => (ParticleSystemRenderSpace)n, long n => checked((ParticleSystemRenderSpace)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "alignment", "ParticleSystemRenderSpace") }; return;
-                case 2: o.sortMode = value switch { ParticleSystemSortMode e => e, int n => (ParticleSystemSortMode)n, long n => checked((ParticleSystemSortMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "sortMode", "ParticleSystemSortMode") }; return;
+                case 0: o.renderMode = value switch { ParticleDrawMode e => e, int n => (ParticleDrawMode)n, long n => checked((ParticleDrawMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "renderMode", "ParticleDrawMode") }; return;
+                case 1: o.alignment = value switch { ParticleFacing e => e, int n => (ParticleFacing)n, long n => checked((ParticleFacing)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "alignment", "ParticleFacing") }; return;
+                case 2: o.sortMode = value switch { ParticleSortOrder e => e, int n => (ParticleSortOrder)n, long n => checked((ParticleSortOrder)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "sortMode", "ParticleSortOrder") }; return;
                 case 3: o.lengthScale = value is float v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "lengthScale", "float"); return;
                 case 4: o.velocityScale = value is float v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "velocityScale", "float"); return;
                 case 5: o.cameraVelocityScale = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "cameraVelocityScale", "float"); return;
@@ -85,12 +85,12 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
         "renderMode", "alignment", "sortMode", "lengthScale", "velocityScale", "cameraVelocityScale",
         "normalDirection", "sortingFudge", "minParticleSize", "maxParticleSize", "pivot", "mesh", "tag");
 
-    private static Dictionary<string, int>? s_setParticleSystemRenderMode;
+    private static Dictionary<string, int>? s_setParticleDrawMode;
 
-    /// <summary>Assigns a ParticleSystemRenderMode property: "renderMode".</summary>
-    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleSystemRenderMode value)
+    /// <summary>Assigns a ParticleDrawMode property: "renderMode".</summary>
+    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleDrawMode value)
     {
-        if (propertyName != null && (s_setParticleSystemRenderMode ?? SetParticleSystemRenderModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setParticleDrawMode ?? SetParticleDrawModeNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -101,15 +101,15 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSystemRenderModeNames() => s_setParticleSystemRenderMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetParticleDrawModeNames() => s_setParticleDrawMode = AccessorNames.Table(
         "renderMode");
 
-    private static Dictionary<string, int>? s_setParticleSystemRenderSpace;
+    private static Dictionary<string, int>? s_setParticleFacing;
 
-    /// <summary>Assigns a ParticleSystemRenderSpace property: "alignment".</summary>
-    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleSystemRenderSpace value)
+    /// <summary>Assigns a ParticleFacing property: "alignment".</summary>
+    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleFacing value)
     {
-        if (propertyName != null && (s_setParticleSystemRenderSpace ?? SetParticleSystemRenderSpaceNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setParticleFacing ?? SetParticleFacingNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -120,15 +120,15 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSystemRenderSpaceNames() => s_setParticleSystemRenderSpace = AccessorNames.Table(
+    private static Dictionary<string, int> SetParticleFacingNames() => s_setParticleFacing = AccessorNames.Table(
         "alignment");
 
-    private static Dictionary<string, int>? s_setParticleSystemSortMode;
+    private static Dictionary<string, int>? s_setParticleSortOrder;
 
-    /// <summary>Assigns a ParticleSystemSortMode property: "sortMode".</summary>
-    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleSystemSortMode value)
+    /// <summary>Assigns a ParticleSortOrder property: "sortMode".</summary>
+    public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleSortOrder value)
     {
-        if (propertyName != null && (s_setParticleSystemSortMode ?? SetParticleSystemSortModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setParticleSortOrder ?? SetParticleSortOrderNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -139,7 +139,7 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSystemSortModeNames() => s_setParticleSystemSortMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetParticleSortOrderNames() => s_setParticleSortOrder = AccessorNames.Table(
         "sortMode");
 
     private static Dictionary<string, int>? s_setSingle;

@@ -91,9 +91,9 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
                 case 13: o.freezeRotation = value is bool v13 ? v13 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "freezeRotation", "bool"); return;
                 case 14: o.detectCollisions = value is bool v14 ? v14 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "detectCollisions", "bool"); return;
                 case 15: o.useConeFriction = value is bool v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "useConeFriction", "bool"); return;
-                case 16: o.constraints = value switch { RigidbodyConstraints e => e, int n => (RigidbodyConstraints)n, long n => checked((RigidbodyConstraints)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "constraints", "RigidbodyConstraints") }; return;
-                case 17: o.collisionDetectionMode = value switch { CollisionDetectionMode e => e, int n => (CollisionDetectionMode)n, long n => checked((CollisionDetectionMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "collisionDetectionMode", "CollisionDetectionMode") }; return;
-                case 18: o.interpolation = value switch { RigidbodyInterpolation e => e, int n => (RigidbodyInterpolation)n, long n => checked((RigidbodyInterpolation)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "interpolation", "RigidbodyInterpolation") }; return;
+                case 16: o.constraints = value switch { BodyLocks e => e, int n => (BodyLocks)n, long n => checked((BodyLocks)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "constraints", "BodyLocks") }; return;
+                case 17: o.collisionDetectionMode = value switch { ContactDetection e => e, int n => (ContactDetection)n, long n => checked((ContactDetection)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "collisionDetectionMode", "ContactDetection") }; return;
+                case 18: o.interpolation = value switch { BodySmoothing e => e, int n => (BodySmoothing)n, long n => checked((BodySmoothing)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "interpolation", "BodySmoothing") }; return;
                 case 19: o.inertiaTensorRotation = value is Quaternion v19 ? v19 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "inertiaTensorRotation", "Quaternion"); return;
                 case 20: o.rotation = value is Quaternion v20 ? v20 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "rotation", "Quaternion"); return;
                 case 21: o.solverIterations = value is int v21 ? v21 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "solverIterations", "int"); return;
@@ -181,12 +181,12 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction");
 
-    private static Dictionary<string, int>? s_setRigidbodyConstraints;
+    private static Dictionary<string, int>? s_setBodyLocks;
 
-    /// <summary>Assigns a RigidbodyConstraints property: "constraints".</summary>
-    public static void FastSetter(Rigidbody o, string? propertyName, RigidbodyConstraints value)
+    /// <summary>Assigns a BodyLocks property: "constraints".</summary>
+    public static void FastSetter(Rigidbody o, string? propertyName, BodyLocks value)
     {
-        if (propertyName != null && (s_setRigidbodyConstraints ?? SetRigidbodyConstraintsNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBodyLocks ?? SetBodyLocksNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -197,15 +197,15 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRigidbodyConstraintsNames() => s_setRigidbodyConstraints = AccessorNames.Table(
+    private static Dictionary<string, int> SetBodyLocksNames() => s_setBodyLocks = AccessorNames.Table(
         "constraints");
 
-    private static Dictionary<string, int>? s_setCollisionDetectionMode;
+    private static Dictionary<string, int>? s_setContactDetection;
 
-    /// <summary>Assigns a CollisionDetectionMode property: "collisionDetectionMode".</summary>
-    public static void FastSetter(Rigidbody o, string? propertyName, CollisionDetectionMode value)
+    /// <summary>Assigns a ContactDetection property: "collisionDetectionMode".</summary>
+    public static void FastSetter(Rigidbody o, string? propertyName, ContactDetection value)
     {
-        if (propertyName != null && (s_setCollisionDetectionMode ?? SetCollisionDetectionModeNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setContactDetection ?? SetContactDetectionNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -216,15 +216,15 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetCollisionDetectionModeNames() => s_setCollisionDetectionMode = AccessorNames.Table(
+    private static Dictionary<string, int> SetContactDetectionNames() => s_setContactDetection = AccessorNames.Table(
         "collisionDetectionMode");
 
-    private static Dictionary<string, int>? s_setRigidbodyInterpolation;
+    private static Dictionary<string, int>? s_setBodySmoothing;
 
-    /// <summary>Assigns a RigidbodyInterpolation property: "interpolation".</summary>
-    public static void FastSetter(Rigidbody o, string? propertyName, RigidbodyInterpolation value)
+    /// <summary>Assigns a BodySmoothing property: "interpolation".</summary>
+    public static void FastSetter(Rigidbody o, string? propertyName, BodySmoothing value)
     {
-        if (propertyName != null && (s_setRigidbodyInterpolation ?? SetRigidbodyInterpolationNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setBodySmoothing ?? SetBodySmoothingNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -235,7 +235,7 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRigidbodyInterpolationNames() => s_setRigidbodyInterpolation = AccessorNames.Table(
+    private static Dictionary<string, int> SetBodySmoothingNames() => s_setBodySmoothing = AccessorNames.Table(
         "interpolation");
 
     private static Dictionary<string, int>? s_setQuaternion;

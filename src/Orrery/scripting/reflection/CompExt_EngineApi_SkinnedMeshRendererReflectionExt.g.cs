@@ -57,7 +57,7 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
             {
                 case 0: o.bones = value is null ? null! : value as Transform[] ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "bones", "Transform[]"); return;
                 case 1: o.rootBone = value is null ? null : value as Transform ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "rootBone", "Transform"); return;
-                case 2: o.quality = value switch { SkinQuality e => e, int n => (SkinQuality)n, long n => checked((SkinQuality)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "quality", "SkinQuality") }; return;
+                case 2: o.quality = value switch { SkinWeights e => e, int n => (SkinWeights)n, long n => checked((SkinWeights)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "quality", "SkinWeights") }; return;
                 case 3: o.sharedMesh = value is null ? null : value as Mesh ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "sharedMesh", "Mesh"); return;
                 case 4: o.updateWhenOffscreen = value is bool v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "updateWhenOffscreen", "bool"); return;
                 case 5: o.skinnedMotionVectors = value is bool v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "skinnedMotionVectors", "bool"); return;
@@ -111,12 +111,12 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     private static Dictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
         "rootBone");
 
-    private static Dictionary<string, int>? s_setSkinQuality;
+    private static Dictionary<string, int>? s_setSkinWeights;
 
-    /// <summary>Assigns a SkinQuality property: "quality".</summary>
-    public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, SkinQuality value)
+    /// <summary>Assigns a SkinWeights property: "quality".</summary>
+    public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, SkinWeights value)
     {
-        if (propertyName != null && (s_setSkinQuality ?? SetSkinQualityNames()).TryGetValue(propertyName, out int index))
+        if (propertyName != null && (s_setSkinWeights ?? SetSkinWeightsNames()).TryGetValue(propertyName, out int index))
         {
             switch (index)
             {
@@ -127,7 +127,7 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSkinQualityNames() => s_setSkinQuality = AccessorNames.Table(
+    private static Dictionary<string, int> SetSkinWeightsNames() => s_setSkinWeights = AccessorNames.Table(
         "quality");
 
     private static Dictionary<string, int>? s_setMesh;

@@ -112,13 +112,13 @@ public class ComponentReflectionExtTests : IDisposable
         var byValue = new GameObject("a").AddComponent<Animation>();
         var byInt = new GameObject("b").AddComponent<Animation>();
         var byLong = new GameObject("c").AddComponent<Animation>();
-        ComponentReflectionExt.FastSetter(byValue, "wrapMode", WrapMode.PingPong);
-        ComponentReflectionExt.FastSetter(byInt, "wrapMode", (int)WrapMode.PingPong);
-        ComponentReflectionExt.FastSetter(byLong, "wrapMode", (long)WrapMode.PingPong);   // integral script numbers arrive as long
-        Assert.Equal(WrapMode.PingPong, byValue.wrapMode);
-        Assert.Equal(WrapMode.PingPong, byInt.wrapMode);
-        Assert.Equal(WrapMode.PingPong, byLong.wrapMode);
-        Assert.Equal(WrapMode.PingPong, ComponentReflectionExt.FastGetter(byInt, "wrapMode"));
+        ComponentReflectionExt.FastSetter(byValue, "wrapMode", ClipWrap.PingPong);
+        ComponentReflectionExt.FastSetter(byInt, "wrapMode", (int)ClipWrap.PingPong);
+        ComponentReflectionExt.FastSetter(byLong, "wrapMode", (long)ClipWrap.PingPong);   // integral script numbers arrive as long
+        Assert.Equal(ClipWrap.PingPong, byValue.wrapMode);
+        Assert.Equal(ClipWrap.PingPong, byInt.wrapMode);
+        Assert.Equal(ClipWrap.PingPong, byLong.wrapMode);
+        Assert.Equal(ClipWrap.PingPong, ComponentReflectionExt.FastGetter(byInt, "wrapMode"));
         Assert.Empty(Errors());
     }
 
