@@ -26,6 +26,19 @@ public class ChunkAndErrorTests : LuaTestBase
         Assert.Equal(0, Top);
     }
 
+    [Fact]
+    public void A_vm_whose_jit_produces_no_trace_switches_it_off_and_says_so()
+    {
+        // a loop that never gets hot stands in for machine code that cannot be placed
+        Run("jit.flush() jit.opt.start('hotloop=60000')");
+        using var log = EngineApi.Log.Capture();
+        Assert.False(JitPlacement.EnsureCompiles(Lua.Handle));
+        Assert.Equal(false, Run("return (jit.status())"));
+        Assert.Contains(log.Messages(EngineApi.LogChannel.Warning), m => m.Contains("runs its scripts in the interpreter"));
+        Assert.Equal(6L, Run("local s = 0 for i = 1, 3 do s = s + i end return s"));
+        Assert.Equal(0, Top);
+    }
+
     private byte[] Bytes(string code)
     {
         IntPtr L = Lua.Handle;

@@ -84,6 +84,7 @@ public sealed unsafe class LuaState : IDisposable
         Objects.Initialize(L);
         LuaValueLibrary.Open(L);
         LuaRoutines.Open(this, L);
+        JitPlacement.EnsureCompiles(L);
         lua_settop(L, 0);
     }
 
