@@ -60,7 +60,9 @@ internal sealed class TypeEmitter
         }
         else
         {
-            _selfReader = $"{M}.ToObject<{_typeName}>(L, 1)";
+            // a plain cast on the common path; the generic reader (shared code, a dictionary look-up per cast) only
+            // for nil and the error
+            _selfReader = $"({M}.ToObjectOrNull(L, 1) as {_typeName} ?? {M}.ToObject<{_typeName}>(L, 1))";
         }
     }
 
@@ -644,18 +646,30 @@ internal sealed class TypeEmitter
 
     private void AppendFunction(string name, StringBuilder body)
     {
+        // The entry point only guards: the JIT does not inline native calls inside a protected region, so the
+        // body, whose every step is a native call, is a method of its own outside the try.
         _fns.AppendLine();
         _fns.Append("    ").AppendLine(Callable);
         _fns.Append("    private static int ").Append(name).AppendLine("(global::System.IntPtr L)");
         _fns.AppendLine("    {");
         _fns.AppendLine("        try");
         _fns.AppendLine("        {");
-        _fns.Append(body);
+        _fns.Append("            return ").Append(name).AppendLine("_body(L);");
         _fns.AppendLine("        }");
         _fns.AppendLine("        catch (global::System.Exception e)");
         _fns.AppendLine("        {");
         _fns.AppendLine("            return global::Orrery.Lua.LuaErrors.Raise(L, e);");
         _fns.AppendLine("        }");
+        _fns.AppendLine("    }");
+        _fns.AppendLine();
+        _fns.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _fns.Append("    private static int ").Append(name).AppendLine("_body(global::System.IntPtr L)");
+        _fns.AppendLine("    {");
+        foreach (string line in body.ToString().Replace("\r\n", "\n").Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            _fns.AppendLine(line.StartsWith("    ", System.StringComparison.Ordinal) ? line.Substring(4) : line);
+        }
         _fns.AppendLine("    }");
     }
 

@@ -144,7 +144,7 @@ internal static class TypeMap
         if (t.TypeKind == TypeKind.Delegate)
             return new($"({M}.IsFunction(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToDelegate<{name}>(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
         if (t.TypeKind is TypeKind.Class or TypeKind.Interface)
-            return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.ToObject<{name}>(L, {{0}})", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 1 + Depth(t));
+            return new($"{M}.Is<{name}>(L, {{0}})", $"({M}.ToObjectOrNull(L, {{0}}) as {name} ?? {M}.ToObject<{name}>(L, {{0}}))", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 1 + Depth(t));
 
         reason = $"type '{t.ToDisplayString()}' is not supported";
         return null;

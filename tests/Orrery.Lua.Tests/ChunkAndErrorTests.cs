@@ -27,6 +27,15 @@ public class ChunkAndErrorTests : LuaTestBase
     }
 
     [Fact]
+    public void LuaJIT_is_loaded_with_free_address_space_in_reach_for_its_machine_code()
+    {
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture != System.Runtime.InteropServices.Architecture.X64) return;
+        IntPtr code = System.Runtime.InteropServices.NativeLibrary.GetExport(Native.LuaNative.LuaHandle(), "lua_error");
+        Assert.True(Native.LibraryPlacement.FreeInReach(code) >= 256UL << 20, "free within 1 GB of LuaJIT: " + (Native.LibraryPlacement.FreeInReach(code) >> 20) + " MB");
+        Assert.Equal(true, Run("return (jit.status())"));
+    }
+
+    [Fact]
     public void A_vm_whose_jit_produces_no_trace_switches_it_off_and_says_so()
     {
         // a loop that never gets hot stands in for machine code that cannot be placed

@@ -60,6 +60,7 @@ public unsafe class LuaBindingBenchmarks
     {
         _L = luaL_newstate();
         luaL_openlibs(_L);
+        JitPlacement.EnsureCompiles(_L);   // as every VM of ours: no allocation storm when machine code has no room
         // Add as a plain lua_CFunction
         CompileAndCall(_L, AddLoop, () => lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
         _addLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);

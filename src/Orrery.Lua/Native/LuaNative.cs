@@ -232,13 +232,19 @@ public static unsafe partial class LuaNative
     public static IntPtr LuaHandle()
     {
         if (s_luaHandle != IntPtr.Zero) return s_luaHandle;
-        IntPtr h = dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL);
-        if (h == IntPtr.Zero)
+        lock (s_loadGate)
         {
-            string why = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error";
-            throw new DllNotFoundException("LuaJIT (libluajit-5.1.so.2) could not be loaded: " + why + ". Install libluajit-5.1-2 (bash scripts/setup.sh does it).");
+            if (s_luaHandle != IntPtr.Zero) return s_luaHandle;
+            IntPtr h = LibraryPlacement.Load(() => dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL));
+            if (h == IntPtr.Zero)
+            {
+                string why = Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error";
+                throw new DllNotFoundException("LuaJIT (libluajit-5.1.so.2) could not be loaded: " + why + ". Install libluajit-5.1-2 (bash scripts/setup.sh does it).");
+            }
+            s_luaHandle = h;
+            return h;
         }
-        s_luaHandle = h;
-        return h;
     }
+
+    private static readonly object s_loadGate = new();
 }
