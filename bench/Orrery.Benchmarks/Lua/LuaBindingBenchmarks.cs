@@ -32,7 +32,8 @@ public static partial class BenchBindings { }
 /// Each invoke runs <see cref="N"/> operations; the figures are per operation.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 4, iterationCount: 10)]   // several processes: figures vary from one process to the next
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public unsafe class LuaBindingBenchmarks

@@ -12,10 +12,11 @@ namespace Orrery.Benchmarks.Reflection;
 /// by name on every call as a script-driven access would, and with the <see cref="PropertyInfo"/> cached.
 /// The names are fresh string instances, as they arrive from scripts (no reference-equality shortcut).
 /// The "Parts" rows price the pieces of one access on the camera's names: the name look-up in a
-/// <c>Dictionary&lt;string,int&gt;</c>, the same look-up as a compiled <c>switch</c> on the string, and boxing the result.
+/// <c>Dictionary&lt;string,int&gt;</c> and in the frozen table the accessors use, the same look-up as a compiled <c>switch</c> on the string, and boxing the result.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 4, iterationCount: 10)]   // several processes: figures vary from one process to the next
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class PropertyAccessBenchmarks
@@ -27,6 +28,7 @@ public class PropertyAccessBenchmarks
     private PropertyInfo _positionProperty = null!, _fovProperty = null!;
     private Vector3 _vector = new(1, 2, 3);
     private Dictionary<string, int> _cameraNames = null!;
+    private System.Collections.Frozen.FrozenDictionary<string, int> _cameraFrozen = null!;
     private float _float = 3f;
 
     [GlobalSetup]
@@ -43,7 +45,8 @@ public class PropertyAccessBenchmarks
         _positionProperty = typeof(Transform).GetProperty("position")!;
         _fovProperty = typeof(Camera).GetProperty("fieldOfView")!;
         if (ComponentReflectionExt.getterDict.Count == 0) ComponentReflectionExt.Init();
-        _cameraNames = AccessorNames.Table(CameraNames);
+        _cameraNames = CameraNames.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
+        _cameraFrozen = AccessorNames.Table(CameraNames);
     }
 
     private static readonly string[] CameraNames =
@@ -57,6 +60,9 @@ public class PropertyAccessBenchmarks
 
     [Benchmark, BenchmarkCategory("Parts")]
     public int Part_name_lookup_dictionary() => _cameraNames.TryGetValue(_fieldOfView, out int i) ? i : -1;
+
+    [Benchmark, BenchmarkCategory("Parts")]
+    public int Part_name_lookup_frozen_table() => _cameraFrozen.TryGetValue(_fieldOfView, out int i) ? i : -1;
 
     [Benchmark, BenchmarkCategory("Parts")]
     public int Part_name_lookup_string_switch() => _fieldOfView switch

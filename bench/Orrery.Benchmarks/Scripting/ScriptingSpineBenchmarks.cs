@@ -14,7 +14,8 @@ namespace Orrery.Benchmarks.Scripting;
 /// the frame loop. Per call: each Lua loop makes <see cref="Calls"/> calls.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 3, warmupCount: 4, iterationCount: 10)]   // several processes: figures vary from one process to the next
+[MedianColumn]
 public unsafe class ScriptingSpineBenchmarks
 {
     public const int Calls = 1000;

@@ -81,15 +81,22 @@ public sealed unsafe class LuaUtils
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static T Self<T>(IntPtr L) where T : class =>
         LuaMarshal.ToObject<T>(L, 1) ?? throw new ArgumentNullException("self", "argument 1 must be a " + typeof(T).Name + ", got " + luaL_typename(L, 1));
 
     /// <summary>The transform at argument 1: the hot readers' non-generic path, with the same errors as <see cref="Self{T}"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static Transform SelfTransform(IntPtr L) =>
         LuaMarshal.ToObjectOrNull(L, 1) as Transform ?? Self<Transform>(L);
 
+    // Kept out of the callers' try blocks (not inlined): the JIT inlines a native call only outside a protected
+    // region, so inside one each of these calls would go through a separate marshalling stub.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Push2(IntPtr L, Vector2 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); return 2; }
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Push3(IntPtr L, Vector3 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); lua_pushnumber(L, v.Z); return 3; }
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Push4(IntPtr L, Quaternion q) { lua_pushnumber(L, q.X); lua_pushnumber(L, q.Y); lua_pushnumber(L, q.Z); lua_pushnumber(L, q.W); return 4; }
 
     // ---- construction ----

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     private const string NoGetter = "EngineApi.Animation no Getter Found : ";
     private const string NoSetter = "EngineApi.Animation no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Animation o, string? propertyName)
@@ -42,11 +43,11 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "clip", "playAutomatically", "isPlaying", "animatePhysics", "enabled", "wrapMode", "cullingType",
         "localBounds", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -70,10 +71,10 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "clip", "playAutomatically", "animatePhysics", "enabled", "wrapMode", "cullingType", "localBounds", "tag");
 
-    private static Dictionary<string, int>? s_setAnimationClip;
+    private static FrozenDictionary<string, int>? s_setAnimationClip;
 
     /// <summary>Assigns a AnimationClip property: "clip".</summary>
     public static void FastSetter(Animation o, string? propertyName, AnimationClip? value)
@@ -89,10 +90,10 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimationClipNames() => s_setAnimationClip = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAnimationClipNames() => s_setAnimationClip = AccessorNames.Table(
         "clip");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "playAutomatically", "animatePhysics", "enabled".</summary>
     public static void FastSetter(Animation o, string? propertyName, bool value)
@@ -110,10 +111,10 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "playAutomatically", "animatePhysics", "enabled");
 
-    private static Dictionary<string, int>? s_setClipWrap;
+    private static FrozenDictionary<string, int>? s_setClipWrap;
 
     /// <summary>Assigns a ClipWrap property: "wrapMode".</summary>
     public static void FastSetter(Animation o, string? propertyName, ClipWrap value)
@@ -129,10 +130,10 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetClipWrapNames() => s_setClipWrap = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetClipWrapNames() => s_setClipWrap = AccessorNames.Table(
         "wrapMode");
 
-    private static Dictionary<string, int>? s_setClipPlayerCulling;
+    private static FrozenDictionary<string, int>? s_setClipPlayerCulling;
 
     /// <summary>Assigns a ClipPlayerCulling property: "cullingType".</summary>
     public static void FastSetter(Animation o, string? propertyName, ClipPlayerCulling value)
@@ -148,10 +149,10 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetClipPlayerCullingNames() => s_setClipPlayerCulling = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetClipPlayerCullingNames() => s_setClipPlayerCulling = AccessorNames.Table(
         "cullingType");
 
-    private static Dictionary<string, int>? s_setBounds;
+    private static FrozenDictionary<string, int>? s_setBounds;
 
     /// <summary>Assigns a Bounds property: "localBounds".</summary>
     public static void FastSetter(Animation o, string? propertyName, Bounds value)
@@ -167,6 +168,6 @@ public static class CompExt_EngineApi_AnimationReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBoundsNames() => s_setBounds = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBoundsNames() => s_setBounds = AccessorNames.Table(
         "localBounds");
 }

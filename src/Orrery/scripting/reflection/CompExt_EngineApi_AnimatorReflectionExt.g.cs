@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     private const string NoGetter = "EngineApi.Animator no Getter Found : ";
     private const string NoSetter = "EngineApi.Animator no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Animator o, string? propertyName)
@@ -76,7 +77,7 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "isOptimizable", "isHuman", "hasRootMotion", "isInitialized", "applyRootMotion", "linearVelocityBlending",
         "hasTransformHierarchy", "stabilizeFeet", "isMatchingTarget", "layersAffectMassCenter", "logWarnings",
         "fireEvents", "enabled", "humanScale", "gravityWeight", "feetPivotActive", "pivotWeight", "speed",
@@ -86,7 +87,7 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         "cullingMode", "recorderMode", "layerCount", "parameterCount", "parameters", "runtimeAnimatorController",
         "avatar", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -123,13 +124,13 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "rootPosition", "bodyPosition", "rootRotation", "bodyRotation", "applyRootMotion", "linearVelocityBlending",
         "stabilizeFeet", "layersAffectMassCenter", "logWarnings", "fireEvents", "enabled", "updateMode",
         "cullingMode", "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime",
         "runtimeAnimatorController", "avatar", "tag");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "rootPosition", "bodyPosition".</summary>
     public static void FastSetter(Animator o, string? propertyName, Vector3 value)
@@ -146,10 +147,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "rootPosition", "bodyPosition");
 
-    private static Dictionary<string, int>? s_setQuaternion;
+    private static FrozenDictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "rootRotation", "bodyRotation".</summary>
     public static void FastSetter(Animator o, string? propertyName, Quaternion value)
@@ -166,10 +167,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
         "rootRotation", "bodyRotation");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings", "fireEvents", "enabled".</summary>
     public static void FastSetter(Animator o, string? propertyName, bool value)
@@ -191,11 +192,11 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "applyRootMotion", "linearVelocityBlending", "stabilizeFeet", "layersAffectMassCenter", "logWarnings",
         "fireEvents", "enabled");
 
-    private static Dictionary<string, int>? s_setAnimatorClock;
+    private static FrozenDictionary<string, int>? s_setAnimatorClock;
 
     /// <summary>Assigns a AnimatorClock property: "updateMode".</summary>
     public static void FastSetter(Animator o, string? propertyName, AnimatorClock value)
@@ -211,10 +212,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimatorClockNames() => s_setAnimatorClock = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAnimatorClockNames() => s_setAnimatorClock = AccessorNames.Table(
         "updateMode");
 
-    private static Dictionary<string, int>? s_setAnimatorCulling;
+    private static FrozenDictionary<string, int>? s_setAnimatorCulling;
 
     /// <summary>Assigns a AnimatorCulling property: "cullingMode".</summary>
     public static void FastSetter(Animator o, string? propertyName, AnimatorCulling value)
@@ -230,10 +231,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAnimatorCullingNames() => s_setAnimatorCulling = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAnimatorCullingNames() => s_setAnimatorCulling = AccessorNames.Table(
         "cullingMode");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime".</summary>
     public static void FastSetter(Animator o, string? propertyName, float value)
@@ -253,10 +254,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "feetPivotActive", "speed", "playbackTime", "recorderStartTime", "recorderStopTime");
 
-    private static Dictionary<string, int>? s_setRuntimeAnimatorController;
+    private static FrozenDictionary<string, int>? s_setRuntimeAnimatorController;
 
     /// <summary>Assigns a RuntimeAnimatorController property: "runtimeAnimatorController".</summary>
     public static void FastSetter(Animator o, string? propertyName, RuntimeAnimatorController? value)
@@ -272,10 +273,10 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRuntimeAnimatorControllerNames() => s_setRuntimeAnimatorController = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetRuntimeAnimatorControllerNames() => s_setRuntimeAnimatorController = AccessorNames.Table(
         "runtimeAnimatorController");
 
-    private static Dictionary<string, int>? s_setAvatar;
+    private static FrozenDictionary<string, int>? s_setAvatar;
 
     /// <summary>Assigns a Avatar property: "avatar".</summary>
     public static void FastSetter(Animator o, string? propertyName, Avatar? value)
@@ -291,6 +292,6 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAvatarNames() => s_setAvatar = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAvatarNames() => s_setAvatar = AccessorNames.Table(
         "avatar");
 }

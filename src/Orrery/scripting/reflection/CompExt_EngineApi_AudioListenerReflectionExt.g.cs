@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     private const string NoGetter = "EngineApi.AudioListener no Getter Found : ";
     private const string NoSetter = "EngineApi.AudioListener no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(AudioListener o, string? propertyName)
@@ -36,10 +37,10 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "velocityUpdateMode", "transform", "gameObject", "tag", "enabled");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -58,10 +59,10 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "velocityUpdateMode", "tag", "enabled");
 
-    private static Dictionary<string, int>? s_setDopplerUpdate;
+    private static FrozenDictionary<string, int>? s_setDopplerUpdate;
 
     /// <summary>Assigns a DopplerUpdate property: "velocityUpdateMode".</summary>
     public static void FastSetter(AudioListener o, string? propertyName, DopplerUpdate value)
@@ -77,10 +78,10 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
         "velocityUpdateMode");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "enabled".</summary>
     public static void FastSetter(AudioListener o, string? propertyName, bool value)
@@ -96,6 +97,6 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "enabled");
 }

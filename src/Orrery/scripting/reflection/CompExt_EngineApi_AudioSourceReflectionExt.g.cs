@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     private const string NoGetter = "EngineApi.AudioSource no Getter Found : ";
     private const string NoSetter = "EngineApi.AudioSource no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(AudioSource o, string? propertyName)
@@ -62,14 +63,14 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
         "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "isPlaying",
         "isVirtual", "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize",
         "bypassEffects", "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode",
         "rolloffMode", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -112,13 +113,13 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
         "minDistance", "maxDistance", "timeSamples", "priority", "clip", "outputAudioMixerGroup", "loop",
         "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
         "bypassListenerEffects", "bypassReverbZones", "mute", "enabled", "velocityUpdateMode", "rolloffMode", "tag");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread", "minDistance", "maxDistance".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, float value)
@@ -143,11 +144,11 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "volume", "pitch", "time", "panStereo", "spatialBlend", "reverbZoneMix", "dopplerLevel", "spread",
         "minDistance", "maxDistance");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "timeSamples", "priority".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, int value)
@@ -164,10 +165,10 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "timeSamples", "priority");
 
-    private static Dictionary<string, int>? s_setAudioClip;
+    private static FrozenDictionary<string, int>? s_setAudioClip;
 
     /// <summary>Assigns a AudioClip property: "clip".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioClip? value)
@@ -183,10 +184,10 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAudioClipNames() => s_setAudioClip = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAudioClipNames() => s_setAudioClip = AccessorNames.Table(
         "clip");
 
-    private static Dictionary<string, int>? s_setAudioMixerGroup;
+    private static FrozenDictionary<string, int>? s_setAudioMixerGroup;
 
     /// <summary>Assigns a AudioMixerGroup property: "outputAudioMixerGroup".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, AudioMixerGroup? value)
@@ -202,10 +203,10 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetAudioMixerGroupNames() => s_setAudioMixerGroup = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetAudioMixerGroupNames() => s_setAudioMixerGroup = AccessorNames.Table(
         "outputAudioMixerGroup");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects", "bypassListenerEffects", "bypassReverbZones", "mute", "enabled".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, bool value)
@@ -230,11 +231,11 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "loop", "ignoreListenerVolume", "playOnAwake", "ignoreListenerPause", "spatialize", "bypassEffects",
         "bypassListenerEffects", "bypassReverbZones", "mute", "enabled");
 
-    private static Dictionary<string, int>? s_setDopplerUpdate;
+    private static FrozenDictionary<string, int>? s_setDopplerUpdate;
 
     /// <summary>Assigns a DopplerUpdate property: "velocityUpdateMode".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, DopplerUpdate value)
@@ -250,10 +251,10 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetDopplerUpdateNames() => s_setDopplerUpdate = AccessorNames.Table(
         "velocityUpdateMode");
 
-    private static Dictionary<string, int>? s_setDistanceFalloff;
+    private static FrozenDictionary<string, int>? s_setDistanceFalloff;
 
     /// <summary>Assigns a DistanceFalloff property: "rolloffMode".</summary>
     public static void FastSetter(AudioSource o, string? propertyName, DistanceFalloff value)
@@ -269,6 +270,6 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetDistanceFalloffNames() => s_setDistanceFalloff = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetDistanceFalloffNames() => s_setDistanceFalloff = AccessorNames.Table(
         "rolloffMode");
 }

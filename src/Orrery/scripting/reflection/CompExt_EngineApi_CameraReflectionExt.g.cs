@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
     private const string NoGetter = "EngineApi.Camera no Getter Found : ";
     private const string NoSetter = "EngineApi.Camera no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Camera o, string? propertyName)
@@ -75,7 +76,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "stereoSeparation",
         "stereoConvergence", "renderingPath", "actualRenderingPath", "opaqueSortMode", "transparencySortMode",
         "clearFlags", "cameraType", "stereoTargetEye", "depthTextureMode", "hdr", "orthographic", "stereoEnabled",
@@ -85,7 +86,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
         "projectionMatrix", "nonJitteredProjectionMatrix", "cullingMatrix", "velocity", "layerCullDistances",
         "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -136,7 +137,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "stereoSeparation",
         "stereoConvergence", "renderingPath", "opaqueSortMode", "transparencySortMode", "clearFlags", "cameraType",
         "stereoTargetEye", "depthTextureMode", "hdr", "orthographic", "stereoMirrorMode", "useOcclusionCulling",
@@ -144,7 +145,7 @@ public static class CompExt_EngineApi_CameraReflectionExt
         "targetDisplay", "backgroundColor", "rect", "pixelRect", "targetTexture", "worldToCameraMatrix",
         "projectionMatrix", "nonJitteredProjectionMatrix", "cullingMatrix", "layerCullDistances", "tag");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "stereoSeparation", "stereoConvergence".</summary>
     public static void FastSetter(Camera o, string? propertyName, float value)
@@ -167,11 +168,11 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "stereoSeparation",
         "stereoConvergence");
 
-    private static Dictionary<string, int>? s_setRenderPathKind;
+    private static FrozenDictionary<string, int>? s_setRenderPathKind;
 
     /// <summary>Assigns a RenderPathKind property: "renderingPath".</summary>
     public static void FastSetter(Camera o, string? propertyName, RenderPathKind value)
@@ -187,10 +188,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRenderPathKindNames() => s_setRenderPathKind = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetRenderPathKindNames() => s_setRenderPathKind = AccessorNames.Table(
         "renderingPath");
 
-    private static Dictionary<string, int>? s_setOpaqueSortKind;
+    private static FrozenDictionary<string, int>? s_setOpaqueSortKind;
 
     /// <summary>Assigns a OpaqueSortKind property: "opaqueSortMode".</summary>
     public static void FastSetter(Camera o, string? propertyName, OpaqueSortKind value)
@@ -206,10 +207,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetOpaqueSortKindNames() => s_setOpaqueSortKind = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetOpaqueSortKindNames() => s_setOpaqueSortKind = AccessorNames.Table(
         "opaqueSortMode");
 
-    private static Dictionary<string, int>? s_setTransparentSortKind;
+    private static FrozenDictionary<string, int>? s_setTransparentSortKind;
 
     /// <summary>Assigns a TransparentSortKind property: "transparencySortMode".</summary>
     public static void FastSetter(Camera o, string? propertyName, TransparentSortKind value)
@@ -225,10 +226,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetTransparentSortKindNames() => s_setTransparentSortKind = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetTransparentSortKindNames() => s_setTransparentSortKind = AccessorNames.Table(
         "transparencySortMode");
 
-    private static Dictionary<string, int>? s_setClearFlagsKind;
+    private static FrozenDictionary<string, int>? s_setClearFlagsKind;
 
     /// <summary>Assigns a ClearFlagsKind property: "clearFlags".</summary>
     public static void FastSetter(Camera o, string? propertyName, ClearFlagsKind value)
@@ -244,10 +245,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetClearFlagsKindNames() => s_setClearFlagsKind = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetClearFlagsKindNames() => s_setClearFlagsKind = AccessorNames.Table(
         "clearFlags");
 
-    private static Dictionary<string, int>? s_setCameraPurpose;
+    private static FrozenDictionary<string, int>? s_setCameraPurpose;
 
     /// <summary>Assigns a CameraPurpose property: "cameraType".</summary>
     public static void FastSetter(Camera o, string? propertyName, CameraPurpose value)
@@ -263,10 +264,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetCameraPurposeNames() => s_setCameraPurpose = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetCameraPurposeNames() => s_setCameraPurpose = AccessorNames.Table(
         "cameraType");
 
-    private static Dictionary<string, int>? s_setStereoEyes;
+    private static FrozenDictionary<string, int>? s_setStereoEyes;
 
     /// <summary>Assigns a StereoEyes property: "stereoTargetEye".</summary>
     public static void FastSetter(Camera o, string? propertyName, StereoEyes value)
@@ -282,10 +283,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetStereoEyesNames() => s_setStereoEyes = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetStereoEyesNames() => s_setStereoEyes = AccessorNames.Table(
         "stereoTargetEye");
 
-    private static Dictionary<string, int>? s_setDepthTextureKinds;
+    private static FrozenDictionary<string, int>? s_setDepthTextureKinds;
 
     /// <summary>Assigns a DepthTextureKinds property: "depthTextureMode".</summary>
     public static void FastSetter(Camera o, string? propertyName, DepthTextureKinds value)
@@ -301,10 +302,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetDepthTextureKindsNames() => s_setDepthTextureKinds = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetDepthTextureKindsNames() => s_setDepthTextureKinds = AccessorNames.Table(
         "depthTextureMode");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "hdr", "orthographic", "stereoMirrorMode", "useOcclusionCulling", "layerCullSpherical", "clearStencilAfterLightingPass", "enabled".</summary>
     public static void FastSetter(Camera o, string? propertyName, bool value)
@@ -326,11 +327,11 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "hdr", "orthographic", "stereoMirrorMode", "useOcclusionCulling", "layerCullSpherical",
         "clearStencilAfterLightingPass", "enabled");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "cullingMask", "eventMask", "targetDisplay".</summary>
     public static void FastSetter(Camera o, string? propertyName, int value)
@@ -348,10 +349,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "cullingMask", "eventMask", "targetDisplay");
 
-    private static Dictionary<string, int>? s_setColor;
+    private static FrozenDictionary<string, int>? s_setColor;
 
     /// <summary>Assigns a Color property: "backgroundColor".</summary>
     public static void FastSetter(Camera o, string? propertyName, Color value)
@@ -367,10 +368,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
         "backgroundColor");
 
-    private static Dictionary<string, int>? s_setRect;
+    private static FrozenDictionary<string, int>? s_setRect;
 
     /// <summary>Assigns a Rect property: "rect", "pixelRect".</summary>
     public static void FastSetter(Camera o, string? propertyName, Rect value)
@@ -387,10 +388,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRectNames() => s_setRect = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetRectNames() => s_setRect = AccessorNames.Table(
         "rect", "pixelRect");
 
-    private static Dictionary<string, int>? s_setRenderTexture;
+    private static FrozenDictionary<string, int>? s_setRenderTexture;
 
     /// <summary>Assigns a RenderTexture property: "targetTexture".</summary>
     public static void FastSetter(Camera o, string? propertyName, RenderTexture? value)
@@ -406,10 +407,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetRenderTextureNames() => s_setRenderTexture = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetRenderTextureNames() => s_setRenderTexture = AccessorNames.Table(
         "targetTexture");
 
-    private static Dictionary<string, int>? s_setMatrix4x4;
+    private static FrozenDictionary<string, int>? s_setMatrix4x4;
 
     /// <summary>Assigns a Matrix4x4 property: "worldToCameraMatrix", "projectionMatrix", "nonJitteredProjectionMatrix", "cullingMatrix".</summary>
     public static void FastSetter(Camera o, string? propertyName, Matrix4x4 value)
@@ -428,10 +429,10 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMatrix4x4Names() => s_setMatrix4x4 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMatrix4x4Names() => s_setMatrix4x4 = AccessorNames.Table(
         "worldToCameraMatrix", "projectionMatrix", "nonJitteredProjectionMatrix", "cullingMatrix");
 
-    private static Dictionary<string, int>? s_setSingleArray;
+    private static FrozenDictionary<string, int>? s_setSingleArray;
 
     /// <summary>Assigns a float[] property: "layerCullDistances".</summary>
     public static void FastSetter(Camera o, string? propertyName, float[]? value)
@@ -447,6 +448,6 @@ public static class CompExt_EngineApi_CameraReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleArrayNames() => s_setSingleArray = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleArrayNames() => s_setSingleArray = AccessorNames.Table(
         "layerCullDistances");
 }

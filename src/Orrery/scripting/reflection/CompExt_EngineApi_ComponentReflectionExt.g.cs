@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_ComponentReflectionExt
     private const string NoGetter = "EngineApi.Component no Getter Found : ";
     private const string NoSetter = "EngineApi.Component no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Component o, string? propertyName)
@@ -34,10 +35,10 @@ public static class CompExt_EngineApi_ComponentReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -54,10 +55,10 @@ public static class CompExt_EngineApi_ComponentReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "tag");
 
-    private static Dictionary<string, int>? s_setString;
+    private static FrozenDictionary<string, int>? s_setString;
 
     /// <summary>Assigns a string property: "tag".</summary>
     public static void FastSetter(Component o, string? propertyName, string? value)
@@ -73,6 +74,6 @@ public static class CompExt_EngineApi_ComponentReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
         "tag");
 }

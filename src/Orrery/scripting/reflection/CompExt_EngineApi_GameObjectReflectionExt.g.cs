@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     private const string NoGetter = "EngineApi.GameObject no Getter Found : ";
     private const string NoSetter = "EngineApi.GameObject no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(GameObject o, string? propertyName)
@@ -39,10 +40,10 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "transform", "layer", "activeSelf", "activeInHierarchy", "isStatic", "tag", "scene", "gameObject");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -61,10 +62,10 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "layer", "isStatic", "tag");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "layer".</summary>
     public static void FastSetter(GameObject o, string? propertyName, int value)
@@ -80,10 +81,10 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "layer");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "isStatic".</summary>
     public static void FastSetter(GameObject o, string? propertyName, bool value)
@@ -99,10 +100,10 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "isStatic");
 
-    private static Dictionary<string, int>? s_setString;
+    private static FrozenDictionary<string, int>? s_setString;
 
     /// <summary>Assigns a string property: "tag".</summary>
     public static void FastSetter(GameObject o, string? propertyName, string? value)
@@ -118,6 +119,6 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
         "tag");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_MeshRendererReflectionExt
     private const string NoGetter = "EngineApi.MeshRenderer no Getter Found : ";
     private const string NoSetter = "EngineApi.MeshRenderer no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(MeshRenderer o, string? propertyName)
@@ -35,10 +36,10 @@ public static class CompExt_EngineApi_MeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "additionalVertexStreams", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -56,10 +57,10 @@ public static class CompExt_EngineApi_MeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "additionalVertexStreams", "tag");
 
-    private static Dictionary<string, int>? s_setMesh;
+    private static FrozenDictionary<string, int>? s_setMesh;
 
     /// <summary>Assigns a Mesh property: "additionalVertexStreams".</summary>
     public static void FastSetter(MeshRenderer o, string? propertyName, Mesh? value)
@@ -75,6 +76,6 @@ public static class CompExt_EngineApi_MeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
         "additionalVertexStreams");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     private const string NoGetter = "EngineApi.ParticleSystem no Getter Found : ";
     private const string NoSetter = "EngineApi.ParticleSystem no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(ParticleSystem o, string? propertyName)
@@ -72,7 +73,7 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "startDelay", "time", "duration", "playbackSpeed", "startSpeed", "startSize", "startRotation",
         "startLifetime", "gravityModifier", "isPlaying", "isStopped", "isPaused", "loop", "playOnAwake",
         "particleCount", "maxParticles", "startColor", "startRotation3D", "simulationSpace", "scalingMode",
@@ -81,7 +82,7 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         "rotationOverLifetime", "rotationBySpeed", "externalForces", "collision", "trigger", "subEmitters",
         "textureSheetAnimation", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -114,12 +115,12 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
         "gravityModifier", "loop", "playOnAwake", "startColor", "startRotation3D", "maxParticles", "simulationSpace",
         "scalingMode", "randomSeed", "tag");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime", "gravityModifier".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, float value)
@@ -142,11 +143,11 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "startDelay", "time", "playbackSpeed", "startSpeed", "startSize", "startRotation", "startLifetime",
         "gravityModifier");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "loop", "playOnAwake".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, bool value)
@@ -163,10 +164,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "loop", "playOnAwake");
 
-    private static Dictionary<string, int>? s_setColor;
+    private static FrozenDictionary<string, int>? s_setColor;
 
     /// <summary>Assigns a Color property: "startColor".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, Color value)
@@ -182,10 +183,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetColorNames() => s_setColor = AccessorNames.Table(
         "startColor");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "startRotation3D".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, Vector3 value)
@@ -201,10 +202,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "startRotation3D");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "maxParticles".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, int value)
@@ -220,10 +221,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "maxParticles");
 
-    private static Dictionary<string, int>? s_setSimulationFrame;
+    private static FrozenDictionary<string, int>? s_setSimulationFrame;
 
     /// <summary>Assigns a SimulationFrame property: "simulationSpace".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, SimulationFrame value)
@@ -239,10 +240,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSimulationFrameNames() => s_setSimulationFrame = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSimulationFrameNames() => s_setSimulationFrame = AccessorNames.Table(
         "simulationSpace");
 
-    private static Dictionary<string, int>? s_setEmitterScaling;
+    private static FrozenDictionary<string, int>? s_setEmitterScaling;
 
     /// <summary>Assigns a EmitterScaling property: "scalingMode".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, EmitterScaling value)
@@ -258,10 +259,10 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetEmitterScalingNames() => s_setEmitterScaling = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetEmitterScalingNames() => s_setEmitterScaling = AccessorNames.Table(
         "scalingMode");
 
-    private static Dictionary<string, int>? s_setUInt32;
+    private static FrozenDictionary<string, int>? s_setUInt32;
 
     /// <summary>Assigns a uint property: "randomSeed".</summary>
     public static void FastSetter(ParticleSystem o, string? propertyName, uint value)
@@ -277,6 +278,6 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetUInt32Names() => s_setUInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetUInt32Names() => s_setUInt32 = AccessorNames.Table(
         "randomSeed");
 }

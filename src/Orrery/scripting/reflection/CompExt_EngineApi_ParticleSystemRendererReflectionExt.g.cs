@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     private const string NoGetter = "EngineApi.ParticleSystemRenderer no Getter Found : ";
     private const string NoSetter = "EngineApi.ParticleSystemRenderer no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(ParticleSystemRenderer o, string? propertyName)
@@ -47,12 +48,12 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "renderMode", "alignment", "sortMode", "lengthScale", "velocityScale", "cameraVelocityScale",
         "normalDirection", "sortingFudge", "minParticleSize", "maxParticleSize", "pivot", "mesh", "meshCount",
         "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -81,11 +82,11 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "renderMode", "alignment", "sortMode", "lengthScale", "velocityScale", "cameraVelocityScale",
         "normalDirection", "sortingFudge", "minParticleSize", "maxParticleSize", "pivot", "mesh", "tag");
 
-    private static Dictionary<string, int>? s_setParticleDrawMode;
+    private static FrozenDictionary<string, int>? s_setParticleDrawMode;
 
     /// <summary>Assigns a ParticleDrawMode property: "renderMode".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleDrawMode value)
@@ -101,10 +102,10 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleDrawModeNames() => s_setParticleDrawMode = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetParticleDrawModeNames() => s_setParticleDrawMode = AccessorNames.Table(
         "renderMode");
 
-    private static Dictionary<string, int>? s_setParticleFacing;
+    private static FrozenDictionary<string, int>? s_setParticleFacing;
 
     /// <summary>Assigns a ParticleFacing property: "alignment".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleFacing value)
@@ -120,10 +121,10 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleFacingNames() => s_setParticleFacing = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetParticleFacingNames() => s_setParticleFacing = AccessorNames.Table(
         "alignment");
 
-    private static Dictionary<string, int>? s_setParticleSortOrder;
+    private static FrozenDictionary<string, int>? s_setParticleSortOrder;
 
     /// <summary>Assigns a ParticleSortOrder property: "sortMode".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, ParticleSortOrder value)
@@ -139,10 +140,10 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetParticleSortOrderNames() => s_setParticleSortOrder = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetParticleSortOrderNames() => s_setParticleSortOrder = AccessorNames.Table(
         "sortMode");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "lengthScale", "velocityScale", "cameraVelocityScale", "normalDirection", "sortingFudge", "minParticleSize", "maxParticleSize".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, float value)
@@ -164,11 +165,11 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "lengthScale", "velocityScale", "cameraVelocityScale", "normalDirection", "sortingFudge", "minParticleSize",
         "maxParticleSize");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "pivot".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, Vector3 value)
@@ -184,10 +185,10 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "pivot");
 
-    private static Dictionary<string, int>? s_setMesh;
+    private static FrozenDictionary<string, int>? s_setMesh;
 
     /// <summary>Assigns a Mesh property: "mesh".</summary>
     public static void FastSetter(ParticleSystemRenderer o, string? propertyName, Mesh? value)
@@ -203,6 +204,6 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
         "mesh");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     private const string NoGetter = "EngineApi.RectTransform no Getter Found : ";
     private const string NoSetter = "EngineApi.RectTransform no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(RectTransform o, string? propertyName)
@@ -43,11 +44,11 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "rect", "anchorMin", "anchorMax", "anchoredPosition3D", "anchoredPosition", "sizeDelta", "pivot",
         "offsetMin", "offsetMax", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -72,11 +73,11 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax",
         "anchoredPosition3D", "tag");
 
-    private static Dictionary<string, int>? s_setVector2;
+    private static FrozenDictionary<string, int>? s_setVector2;
 
     /// <summary>Assigns a Vector2 property: "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax".</summary>
     public static void FastSetter(RectTransform o, string? propertyName, Vector2 value)
@@ -98,10 +99,10 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector2Names() => s_setVector2 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector2Names() => s_setVector2 = AccessorNames.Table(
         "anchorMin", "anchorMax", "anchoredPosition", "sizeDelta", "pivot", "offsetMin", "offsetMax");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "anchoredPosition3D".</summary>
     public static void FastSetter(RectTransform o, string? propertyName, Vector3 value)
@@ -117,6 +118,6 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "anchoredPosition3D");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_RendererReflectionExt
     private const string NoGetter = "EngineApi.Renderer no Getter Found : ";
     private const string NoSetter = "EngineApi.Renderer no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Renderer o, string? propertyName)
@@ -58,14 +59,14 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "isPartOfStaticBatch", "enabled", "receiveShadows", "motionVectors", "isVisible", "worldToLocalMatrix",
         "localToWorldMatrix", "shadowCastingMode", "lightProbeUsage", "reflectionProbeUsage", "material",
         "sharedMaterial", "materials", "sharedMaterials", "bounds", "lightmapIndex", "realtimeLightmapIndex",
         "sortingLayerID", "sortingOrder", "lightmapScaleOffset", "realtimeLightmapScaleOffset",
         "lightProbeProxyVolumeOverride", "gameObject", "probeAnchor", "transform", "sortingLayerName", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -101,13 +102,13 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "enabled", "receiveShadows", "motionVectors", "shadowCastingMode", "lightProbeUsage", "reflectionProbeUsage",
         "material", "sharedMaterial", "materials", "sharedMaterials", "lightmapIndex", "realtimeLightmapIndex",
         "sortingLayerID", "sortingOrder", "lightmapScaleOffset", "realtimeLightmapScaleOffset",
         "lightProbeProxyVolumeOverride", "probeAnchor", "sortingLayerName", "tag");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "enabled", "receiveShadows", "motionVectors".</summary>
     public static void FastSetter(Renderer o, string? propertyName, bool value)
@@ -125,10 +126,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "enabled", "receiveShadows", "motionVectors");
 
-    private static Dictionary<string, int>? s_setShadowCasting;
+    private static FrozenDictionary<string, int>? s_setShadowCasting;
 
     /// <summary>Assigns a ShadowCasting property: "shadowCastingMode".</summary>
     public static void FastSetter(Renderer o, string? propertyName, ShadowCasting value)
@@ -144,10 +145,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetShadowCastingNames() => s_setShadowCasting = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetShadowCastingNames() => s_setShadowCasting = AccessorNames.Table(
         "shadowCastingMode");
 
-    private static Dictionary<string, int>? s_setLightProbeBlend;
+    private static FrozenDictionary<string, int>? s_setLightProbeBlend;
 
     /// <summary>Assigns a LightProbeBlend property: "lightProbeUsage".</summary>
     public static void FastSetter(Renderer o, string? propertyName, LightProbeBlend value)
@@ -163,10 +164,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetLightProbeBlendNames() => s_setLightProbeBlend = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetLightProbeBlendNames() => s_setLightProbeBlend = AccessorNames.Table(
         "lightProbeUsage");
 
-    private static Dictionary<string, int>? s_setReflectionProbeBlend;
+    private static FrozenDictionary<string, int>? s_setReflectionProbeBlend;
 
     /// <summary>Assigns a ReflectionProbeBlend property: "reflectionProbeUsage".</summary>
     public static void FastSetter(Renderer o, string? propertyName, ReflectionProbeBlend value)
@@ -182,10 +183,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetReflectionProbeBlendNames() => s_setReflectionProbeBlend = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetReflectionProbeBlendNames() => s_setReflectionProbeBlend = AccessorNames.Table(
         "reflectionProbeUsage");
 
-    private static Dictionary<string, int>? s_setMaterial;
+    private static FrozenDictionary<string, int>? s_setMaterial;
 
     /// <summary>Assigns a Material property: "material", "sharedMaterial".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Material? value)
@@ -202,10 +203,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMaterialNames() => s_setMaterial = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMaterialNames() => s_setMaterial = AccessorNames.Table(
         "material", "sharedMaterial");
 
-    private static Dictionary<string, int>? s_setMaterialArray;
+    private static FrozenDictionary<string, int>? s_setMaterialArray;
 
     /// <summary>Assigns a Material[] property: "materials", "sharedMaterials".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Material[]? value)
@@ -222,10 +223,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMaterialArrayNames() => s_setMaterialArray = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMaterialArrayNames() => s_setMaterialArray = AccessorNames.Table(
         "materials", "sharedMaterials");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "lightmapIndex", "realtimeLightmapIndex", "sortingLayerID", "sortingOrder".</summary>
     public static void FastSetter(Renderer o, string? propertyName, int value)
@@ -244,10 +245,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "lightmapIndex", "realtimeLightmapIndex", "sortingLayerID", "sortingOrder");
 
-    private static Dictionary<string, int>? s_setVector4;
+    private static FrozenDictionary<string, int>? s_setVector4;
 
     /// <summary>Assigns a Vector4 property: "lightmapScaleOffset", "realtimeLightmapScaleOffset".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Vector4 value)
@@ -264,10 +265,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector4Names() => s_setVector4 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector4Names() => s_setVector4 = AccessorNames.Table(
         "lightmapScaleOffset", "realtimeLightmapScaleOffset");
 
-    private static Dictionary<string, int>? s_setGameObject;
+    private static FrozenDictionary<string, int>? s_setGameObject;
 
     /// <summary>Assigns a GameObject property: "lightProbeProxyVolumeOverride".</summary>
     public static void FastSetter(Renderer o, string? propertyName, GameObject? value)
@@ -283,10 +284,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetGameObjectNames() => s_setGameObject = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetGameObjectNames() => s_setGameObject = AccessorNames.Table(
         "lightProbeProxyVolumeOverride");
 
-    private static Dictionary<string, int>? s_setTransform;
+    private static FrozenDictionary<string, int>? s_setTransform;
 
     /// <summary>Assigns a Transform property: "probeAnchor".</summary>
     public static void FastSetter(Renderer o, string? propertyName, Transform? value)
@@ -302,10 +303,10 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
         "probeAnchor");
 
-    private static Dictionary<string, int>? s_setString;
+    private static FrozenDictionary<string, int>? s_setString;
 
     /// <summary>Assigns a string property: "sortingLayerName".</summary>
     public static void FastSetter(Renderer o, string? propertyName, string? value)
@@ -321,6 +322,6 @@ public static class CompExt_EngineApi_RendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetStringNames() => s_setString = AccessorNames.Table(
         "sortingLayerName");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     private const string NoGetter = "EngineApi.Rigidbody no Getter Found : ";
     private const string NoSetter = "EngineApi.Rigidbody no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Rigidbody o, string? propertyName)
@@ -58,14 +59,14 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "velocity", "angularVelocity", "centerOfMass", "worldCenterOfMass", "inertiaTensor", "position", "drag",
         "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity",
         "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction", "constraints",
         "collisionDetectionMode", "interpolation", "inertiaTensorRotation", "rotation", "solverIterations",
         "solverVelocityIterations", "transform", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -105,13 +106,13 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position", "drag", "angularDrag", "mass",
         "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity", "useGravity", "isKinematic",
         "freezeRotation", "detectCollisions", "useConeFriction", "constraints", "collisionDetectionMode",
         "interpolation", "inertiaTensorRotation", "rotation", "solverIterations", "solverVelocityIterations", "tag");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, Vector3 value)
@@ -131,10 +132,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "velocity", "angularVelocity", "centerOfMass", "inertiaTensor", "position");
 
-    private static Dictionary<string, int>? s_setSingle;
+    private static FrozenDictionary<string, int>? s_setSingle;
 
     /// <summary>Assigns a float property: "drag", "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, float value)
@@ -155,10 +156,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSingleNames() => s_setSingle = AccessorNames.Table(
         "drag", "angularDrag", "mass", "maxDepenetrationVelocity", "sleepThreshold", "maxAngularVelocity");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, bool value)
@@ -178,10 +179,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "useGravity", "isKinematic", "freezeRotation", "detectCollisions", "useConeFriction");
 
-    private static Dictionary<string, int>? s_setBodyLocks;
+    private static FrozenDictionary<string, int>? s_setBodyLocks;
 
     /// <summary>Assigns a BodyLocks property: "constraints".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, BodyLocks value)
@@ -197,10 +198,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBodyLocksNames() => s_setBodyLocks = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBodyLocksNames() => s_setBodyLocks = AccessorNames.Table(
         "constraints");
 
-    private static Dictionary<string, int>? s_setContactDetection;
+    private static FrozenDictionary<string, int>? s_setContactDetection;
 
     /// <summary>Assigns a ContactDetection property: "collisionDetectionMode".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, ContactDetection value)
@@ -216,10 +217,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetContactDetectionNames() => s_setContactDetection = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetContactDetectionNames() => s_setContactDetection = AccessorNames.Table(
         "collisionDetectionMode");
 
-    private static Dictionary<string, int>? s_setBodySmoothing;
+    private static FrozenDictionary<string, int>? s_setBodySmoothing;
 
     /// <summary>Assigns a BodySmoothing property: "interpolation".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, BodySmoothing value)
@@ -235,10 +236,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBodySmoothingNames() => s_setBodySmoothing = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBodySmoothingNames() => s_setBodySmoothing = AccessorNames.Table(
         "interpolation");
 
-    private static Dictionary<string, int>? s_setQuaternion;
+    private static FrozenDictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "inertiaTensorRotation", "rotation".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, Quaternion value)
@@ -255,10 +256,10 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
         "inertiaTensorRotation", "rotation");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "solverIterations", "solverVelocityIterations".</summary>
     public static void FastSetter(Rigidbody o, string? propertyName, int value)
@@ -275,6 +276,6 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "solverIterations", "solverVelocityIterations");
 }

@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     private const string NoGetter = "EngineApi.SkinnedMeshRenderer no Getter Found : ";
     private const string NoSetter = "EngineApi.SkinnedMeshRenderer no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(SkinnedMeshRenderer o, string? propertyName)
@@ -41,11 +42,11 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "bones", "rootBone", "transform", "quality", "sharedMesh", "updateWhenOffscreen", "skinnedMotionVectors",
         "localBounds", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -69,11 +70,11 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "bones", "rootBone", "quality", "sharedMesh", "updateWhenOffscreen", "skinnedMotionVectors", "localBounds",
         "tag");
 
-    private static Dictionary<string, int>? s_setTransformArray;
+    private static FrozenDictionary<string, int>? s_setTransformArray;
 
     /// <summary>Assigns a Transform[] property: "bones".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, Transform[]? value)
@@ -89,10 +90,10 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetTransformArrayNames() => s_setTransformArray = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetTransformArrayNames() => s_setTransformArray = AccessorNames.Table(
         "bones");
 
-    private static Dictionary<string, int>? s_setTransform;
+    private static FrozenDictionary<string, int>? s_setTransform;
 
     /// <summary>Assigns a Transform property: "rootBone".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, Transform? value)
@@ -108,10 +109,10 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
         "rootBone");
 
-    private static Dictionary<string, int>? s_setSkinWeights;
+    private static FrozenDictionary<string, int>? s_setSkinWeights;
 
     /// <summary>Assigns a SkinWeights property: "quality".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, SkinWeights value)
@@ -127,10 +128,10 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetSkinWeightsNames() => s_setSkinWeights = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetSkinWeightsNames() => s_setSkinWeights = AccessorNames.Table(
         "quality");
 
-    private static Dictionary<string, int>? s_setMesh;
+    private static FrozenDictionary<string, int>? s_setMesh;
 
     /// <summary>Assigns a Mesh property: "sharedMesh".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, Mesh? value)
@@ -146,10 +147,10 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetMeshNames() => s_setMesh = AccessorNames.Table(
         "sharedMesh");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "updateWhenOffscreen", "skinnedMotionVectors".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, bool value)
@@ -166,10 +167,10 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "updateWhenOffscreen", "skinnedMotionVectors");
 
-    private static Dictionary<string, int>? s_setBounds;
+    private static FrozenDictionary<string, int>? s_setBounds;
 
     /// <summary>Assigns a Bounds property: "localBounds".</summary>
     public static void FastSetter(SkinnedMeshRenderer o, string? propertyName, Bounds value)
@@ -185,6 +186,6 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBoundsNames() => s_setBounds = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBoundsNames() => s_setBounds = AccessorNames.Table(
         "localBounds");
 }

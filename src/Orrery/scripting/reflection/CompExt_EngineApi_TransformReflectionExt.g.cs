@@ -2,6 +2,7 @@
 // Written by gen/AccessorTableGen.cs from its accessor table; change the table and regenerate.
 // </auto-generated>
 #nullable enable
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using EngineApi;
@@ -15,7 +16,7 @@ public static class CompExt_EngineApi_TransformReflectionExt
     private const string NoGetter = "EngineApi.Transform no Getter Found : ";
     private const string NoSetter = "EngineApi.Transform no Setter Found : ";
 
-    private static Dictionary<string, int>? s_get;
+    private static FrozenDictionary<string, int>? s_get;
 
     /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>
     public static object? FastGetter(Transform o, string? propertyName)
@@ -53,12 +54,12 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetNames() => s_get = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetNames() => s_get = AccessorNames.Table(
         "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
         "lossyScale", "rotation", "localRotation", "parent", "root", "transform", "worldToLocalMatrix",
         "localToWorldMatrix", "childCount", "hierarchyCapacity", "hierarchyCount", "hasChanged", "gameObject", "tag");
 
-    private static Dictionary<string, int>? s_set;
+    private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;
     /// references also null). A value of another type raises <see cref="InvalidCastException"/> and changes nothing.</summary>
@@ -88,11 +89,11 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetNames() => s_set = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetNames() => s_set = AccessorNames.Table(
         "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale",
         "rotation", "localRotation", "parent", "hasChanged", "hierarchyCapacity", "tag");
 
-    private static Dictionary<string, int>? s_setVector3;
+    private static FrozenDictionary<string, int>? s_setVector3;
 
     /// <summary>Assigns a Vector3 property: "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale".</summary>
     public static void FastSetter(Transform o, string? propertyName, Vector3 value)
@@ -115,10 +116,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetVector3Names() => s_setVector3 = AccessorNames.Table(
         "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale");
 
-    private static Dictionary<string, int>? s_setQuaternion;
+    private static FrozenDictionary<string, int>? s_setQuaternion;
 
     /// <summary>Assigns a Quaternion property: "rotation", "localRotation".</summary>
     public static void FastSetter(Transform o, string? propertyName, Quaternion value)
@@ -135,10 +136,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetQuaternionNames() => s_setQuaternion = AccessorNames.Table(
         "rotation", "localRotation");
 
-    private static Dictionary<string, int>? s_setTransform;
+    private static FrozenDictionary<string, int>? s_setTransform;
 
     /// <summary>Assigns a Transform property: "parent".</summary>
     public static void FastSetter(Transform o, string? propertyName, Transform? value)
@@ -154,10 +155,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetTransformNames() => s_setTransform = AccessorNames.Table(
         "parent");
 
-    private static Dictionary<string, int>? s_setBoolean;
+    private static FrozenDictionary<string, int>? s_setBoolean;
 
     /// <summary>Assigns a bool property: "hasChanged".</summary>
     public static void FastSetter(Transform o, string? propertyName, bool value)
@@ -173,10 +174,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetBooleanNames() => s_setBoolean = AccessorNames.Table(
         "hasChanged");
 
-    private static Dictionary<string, int>? s_setInt32;
+    private static FrozenDictionary<string, int>? s_setInt32;
 
     /// <summary>Assigns a int property: "hierarchyCapacity".</summary>
     public static void FastSetter(Transform o, string? propertyName, int value)
@@ -192,10 +193,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> SetInt32Names() => s_setInt32 = AccessorNames.Table(
         "hierarchyCapacity");
 
-    private static Dictionary<string, int>? s_getVector3;
+    private static FrozenDictionary<string, int>? s_getVector3;
 
     /// <summary>Reads a Vector3 property: "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale"; Vector3.Zero (and a log line) for any other name.</summary>
     public static Vector3 FastGetterVector3(Transform o, string? propertyName)
@@ -219,10 +220,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetVector3Names() => s_getVector3 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetVector3Names() => s_getVector3 = AccessorNames.Table(
         "position", "localPosition", "eulerAngles", "localEulerAngles", "right", "up", "forward", "localScale");
 
-    private static Dictionary<string, int>? s_getQuaternion;
+    private static FrozenDictionary<string, int>? s_getQuaternion;
 
     /// <summary>Reads a Quaternion property: "rotation", "localRotation"; new Quaternion(0f, 0f, 0f, 0f) (and a log line) for any other name.</summary>
     public static Quaternion FastGetterQuaternion(Transform o, string? propertyName)
@@ -240,10 +241,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetQuaternionNames() => s_getQuaternion = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetQuaternionNames() => s_getQuaternion = AccessorNames.Table(
         "rotation", "localRotation");
 
-    private static Dictionary<string, int>? s_getTransform;
+    private static FrozenDictionary<string, int>? s_getTransform;
 
     /// <summary>Reads a Transform property: "parent"; null (and a log line) for any other name.</summary>
     public static Transform? FastGetterTransform(Transform o, string? propertyName)
@@ -260,10 +261,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetTransformNames() => s_getTransform = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetTransformNames() => s_getTransform = AccessorNames.Table(
         "parent");
 
-    private static Dictionary<string, int>? s_getBoolean;
+    private static FrozenDictionary<string, int>? s_getBoolean;
 
     /// <summary>Reads a bool property: "hasChanged"; default (and a log line) for any other name.</summary>
     public static bool FastGetterBoolean(Transform o, string? propertyName)
@@ -280,10 +281,10 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetBooleanNames() => s_getBoolean = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetBooleanNames() => s_getBoolean = AccessorNames.Table(
         "hasChanged");
 
-    private static Dictionary<string, int>? s_getInt32;
+    private static FrozenDictionary<string, int>? s_getInt32;
 
     /// <summary>Reads a int property: "hierarchyCapacity"; default (and a log line) for any other name.</summary>
     public static int FastGetterInt32(Transform o, string? propertyName)
@@ -300,6 +301,6 @@ public static class CompExt_EngineApi_TransformReflectionExt
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Dictionary<string, int> GetInt32Names() => s_getInt32 = AccessorNames.Table(
+    private static FrozenDictionary<string, int> GetInt32Names() => s_getInt32 = AccessorNames.Table(
         "hierarchyCapacity");
 }

@@ -203,6 +203,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     if (readOnly.Count > 0) Wrap(sb, $"Read-only on {owner}, so readable but not settable here: ", readOnly);
     sb.AppendLine("// </auto-generated>");
     sb.AppendLine("#nullable enable");
+    sb.AppendLine("using System.Collections.Frozen;");
     sb.AppendLine("using System.Numerics;");
     sb.AppendLine("using System.Runtime.CompilerServices;");
     sb.AppendLine("using EngineApi;");
@@ -219,7 +220,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
 
     // untyped getter
     sb.AppendLine();
-    sb.AppendLine("    private static Dictionary<string, int>? s_get;");
+    sb.AppendLine("    private static FrozenDictionary<string, int>? s_get;");
     sb.AppendLine();
     sb.AppendLine("    /// <summary>The named property, value types boxed; null (and a log line) for a name this type does not read.</summary>");
     sb.AppendLine($"    public static object? FastGetter({self} o, string? propertyName)");
@@ -236,7 +237,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
 
     // untyped setter
     sb.AppendLine();
-    sb.AppendLine("    private static Dictionary<string, int>? s_set;");
+    sb.AppendLine("    private static FrozenDictionary<string, int>? s_set;");
     sb.AppendLine();
     sb.AppendLine("    /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;");
     sb.AppendLine("    /// references also null). A value of another type raises <see cref=\"InvalidCastException\"/> and changes nothing.</summary>");
@@ -258,7 +259,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
         string field = "s_set" + FieldSuffix(t);
         bool nullableParam = !t.IsValueType;
         sb.AppendLine();
-        sb.AppendLine($"    private static Dictionary<string, int>? {field};");
+        sb.AppendLine($"    private static FrozenDictionary<string, int>? {field};");
         sb.AppendLine();
         sb.AppendLine($"    /// <summary>Assigns a {Cs(t).Replace("<", "&lt;").Replace(">", "&gt;")} property: {string.Join(", ", members.Select(m => "\"" + m.name + "\""))}.</summary>");
         sb.AppendLine($"    public static void FastSetter({self} o, string? propertyName, {Cs(t)}{(nullableParam ? "?" : "")} value)");
@@ -282,7 +283,7 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
             bool reference = !t.IsValueType;
             string fallback = t == typeof(Quaternion) ? "new Quaternion(0f, 0f, 0f, 0f)" : t == typeof(Vector3) ? "Vector3.Zero" : reference ? "null" : "default";
             sb.AppendLine();
-            sb.AppendLine($"    private static Dictionary<string, int>? {field};");
+            sb.AppendLine($"    private static FrozenDictionary<string, int>? {field};");
             sb.AppendLine();
             sb.AppendLine($"    /// <summary>Reads a {Cs(t)} property: {string.Join(", ", members.Select(m => "\"" + m.name + "\""))}; {fallback} (and a log line) for any other name.</summary>");
             sb.AppendLine($"    public static {Cs(t)}{(reference ? "?" : "")} FastGetter{t.Name}({self} o, string? propertyName)");
@@ -316,7 +317,7 @@ void TableBuilder(StringBuilder sb, string field, IEnumerable<string> names)
 {
     sb.AppendLine();
     sb.AppendLine("    [MethodImpl(MethodImplOptions.NoInlining)]");
-    sb.AppendLine($"    private static Dictionary<string, int> {TableMethod(field)}() => {field} = AccessorNames.Table(");
+    sb.AppendLine($"    private static FrozenDictionary<string, int> {TableMethod(field)}() => {field} = AccessorNames.Table(");
     var line = new StringBuilder("        ");
     var list = names.Select(n => "\"" + n + "\"").ToList();
     for (int i = 0; i < list.Count; i++)
