@@ -65,13 +65,7 @@ public unsafe class LuaBindingBenchmarks
         // Add as a plain lua_CFunction
         CompileAndCall(_L, AddLoop, () => lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
         _addLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        // a userdata whose __index compares the key's bytes
-        lua_createtable(_L, 0, 2);
-        lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawIndex, 0);
-        fixed (byte* k = "__index"u8) lua_setfield(_L, -2, k);
-        lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawGc, 0);
-        fixed (byte* k = "__gc"u8) lua_setfield(_L, -2, k);
-        _rawObjMt = luaL_ref(_L, LUA_REGISTRYINDEX);
+        NewRawObjectMetatable(_L);
         CompileAndCall(_L, ReadLoop, () => PushRawObject(_L, new BenchObject()));
         _readLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         CompileAndCall(_L, Callee, null);
@@ -90,6 +84,17 @@ public unsafe class LuaBindingBenchmarks
         _addLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         CompileAndCall(_L, ReadLoop, () => LuaMarshal.PushObject(_L, new BenchObject()));
         _readLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The floor's own object push in a VM set up as ours (our libraries and these classes bound): the
+    /// difference to <see cref="Floor_ObjectPush"/> is the full collection walking the larger base heap.</summary>
+    [GlobalSetup(Target = nameof(FloorInOurVm_ObjectPush))]
+    public void SetupFloorInOurVm()
+    {
+        _state = new LuaState();
+        foreach (var r in BenchBindings.GetBindList()) r(_state.Handle);
+        _L = _state.Handle;
+        NewRawObjectMetatable(_L);
     }
 
     [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_CallbackInt), nameof(NLua_ObjectPush)])]
@@ -174,6 +179,9 @@ public unsafe class LuaBindingBenchmarks
         }
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Create+push+collect object")]
+    public void FloorInOurVm_ObjectPush() => Floor_ObjectPush();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Create+push+collect object")]
     public void Ours_ObjectPush()
@@ -262,6 +270,17 @@ public unsafe class LuaBindingBenchmarks
     }
 
     // ---- helpers ----
+
+    /// <summary>The floor's object metatable: a userdata whose __index compares the key's bytes, and a __gc.</summary>
+    private void NewRawObjectMetatable(IntPtr L)
+    {
+        lua_createtable(L, 0, 2);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawIndex, 0);
+        fixed (byte* k = "__index"u8) lua_setfield(L, -2, k);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawGc, 0);
+        fixed (byte* k = "__gc"u8) lua_setfield(L, -2, k);
+        _rawObjMt = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
 
     /// <summary>Compiles <paramref name="code"/>, calls it with the value <paramref name="pushArg"/> pushes, leaves its result.</summary>
     private static void CompileAndCall(IntPtr L, string code, Action? pushArg)
