@@ -31,7 +31,8 @@ public class ChunkAndErrorTests : LuaTestBase
     {
         if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture != System.Runtime.InteropServices.Architecture.X64) return;
         IntPtr code = System.Runtime.InteropServices.NativeLibrary.GetExport(Native.LuaNative.LuaHandle(), "lua_error");
-        Assert.True(Native.LibraryPlacement.FreeInReach(code) >= 256UL << 20, "free within 1 GB of LuaJIT: " + (Native.LibraryPlacement.FreeInReach(code) >> 20) + " MB");
+        ulong free = Native.LibraryPlacement.FreeInReach(code);
+        Assert.True(free >= 256UL << 20, "free within 1 GB of LuaJIT: " + (free >> 20) + " MB");
         Assert.Equal(true, Run("return (jit.status())"));
     }
 
