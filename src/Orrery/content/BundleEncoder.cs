@@ -203,4 +203,90 @@ public static class BundleEncoder
                 return XChaCha20.Transform(body, s_key, s_nonce);
         }
     }
+
+    // ---------------------------------------------------------------- creating bundles
+
+    public static ContentBundle? CreateBundleFromMemory(byte[] data) => ContentBundle.LoadFromMemory(DecodeBundle(data));
+
+    public static BundleLoadRequest CreateBundleFromMemoryAsync(byte[] data) => ContentBundle.LoadFromMemoryAsync(DecodeBundle(data));
+
+    /// <summary>The engine's direct file loader for an engine bundle; an encoded file, or a direct load that
+    /// raises, is read, decoded and loaded from memory instead. Null when the loader refuses the file quietly.</summary>
+    public static ContentBundle? CreateBundleFromFile(string path)
+    {
+        Encoding enc = GetEncodingOfFile(path);
+        LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
+        if (IsFrameworkEncoding(enc))
+        {
+            LogUtil.Debug("CreateBundleFromFile: fallback to LoadFromMemory for this encoding");
+            return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
+        }
+        try
+        {
+            return ContentBundle.LoadFromFile(FileUtils.PrepareBundleFile(path));
+        }
+        catch (Exception e)
+        {
+            LogUtil.Error("CreateBundleFromFile: fallback to LoadFromMemory because of Error " + e.Message);
+        }
+        return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
+    }
+
+    public static BundleLoadRequest CreateBundleFromFileAsync(string path)
+    {
+        Encoding enc = GetEncodingOfFile(path);
+        LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
+        if (IsFrameworkEncoding(enc))
+        {
+            LogUtil.Debug("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync for this encoding");
+            return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
+        }
+        try
+        {
+            return ContentBundle.LoadFromFileAsync(FileUtils.PrepareBundleFile(path));
+        }
+        catch (Exception e)
+        {
+            LogUtil.Error("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error " + e.Message);
+        }
+        return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
+    }
+
+    /// <summary>A web URL ("http…" in lower case) as it is; anything else is a bundle path, made a file URL.</summary>
+    private static string fixWWWUri(string uri) =>
+        uri.StartsWith("http", StringComparison.Ordinal) ? uri : "file://" + FileUtils.PrepareBundleFile(uri);
+
+    /// <summary>Blocks until the cached download ends. The download finishes its steps through the main-thread
+    /// queue, which no frame drains while this call holds the main thread, so the wait drains it itself.</summary>
+    public static ContentBundle? CreateBundleFromWWW(string uri, int version, uint crc)
+    {
+        string url = fixWWWUri(uri);
+        LogUtil.Trace("BundleEncoder: LoadFromCacheOrDownload (sync) " + url);
+        CachedBundleDownload request = CachedBundleDownload.Start(url, unchecked((uint)version), crc);
+        while (true)
+        {
+            if (!request.isDone && !string.IsNullOrEmpty(request.error))
+            {
+                LogUtil.Error("BundleEncoder: CreateBundleFromWWW not done and failed: " + request.error);
+                return null;
+            }
+            if (request.isDone)
+            {
+                if (!string.IsNullOrEmpty(request.error))
+                {
+                    LogUtil.Error("BundleEncoder: CreateBundleFromWWW failed: " + request.error);
+                    return null;
+                }
+                return request.bundle;
+            }
+            if (MainThreadDispatcher.Drain() == 0) Thread.Sleep(1);
+        }
+    }
+
+    public static CachedBundleDownload CreateBundleFromWWWAsync(string uri, int version, uint crc)
+    {
+        string url = fixWWWUri(uri);
+        LogUtil.Trace("BundleEncoder: LoadFromCacheOrDownload " + url);
+        return CachedBundleDownload.Start(url, unchecked((uint)version), crc);
+    }
 }

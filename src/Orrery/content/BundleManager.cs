@@ -1,0 +1,239 @@
+using System.Collections;
+using EngineApi;
+
+namespace Orrery;
+
+/// <summary>
+/// The process's one cache of loaded bundles, keyed by bundle key (the URI up to its first dot, so
+/// ui/main.ab and ui/main.ab.hd share one entry). Each entry lives until a script unloads it; the sweeps free
+/// only entries whose time-to-live has passed. Also resolves time-to-live settings per URI and per pattern,
+/// joins concurrent resumable loads of one bundle into one, and keeps a short load history per bundle.
+/// Main thread only. Unloading and the diagnostics are in BundleManager.Unloading.cs.
+/// </summary>
+public sealed partial class BundleManager
+{
+    public static bool loadWithWWW;
+    public static int wwwVersion;
+    public static uint wwwCrc;
+
+    private static readonly Dictionary<string, AssetBundleRef> dictAssetBundleRefs = new();
+    private static readonly List<string> listAssetBundleUris = new();
+    private static int curUnloadIndex;
+    private static readonly Dictionary<string, AssetBundleLoadHistory> dictAssetBundleLoadHistories = new();
+    private static readonly List<string> loadingBundles = new();
+    private static readonly List<string> tempUriList = new();
+    private static readonly BundleDependencies bundleDeps = new("bundles.bin");
+    private static readonly Dictionary<string, int> ttlSettings = new();
+    private static readonly OrderedDictionary<string, int> ttlPatternSettings = new();
+    private static readonly HashSet<string> noTTLSettings = new();
+
+    public static Dictionary<string, AssetBundleRef> DictAssetBundleRefs => dictAssetBundleRefs;
+    public static List<string> ListAssetBundleUris => listAssetBundleUris;
+    public static Dictionary<string, AssetBundleLoadHistory> DictAssetBundleLoadHistories => dictAssetBundleLoadHistories;
+
+    /// <summary>The shared dependency resolver (an instance member so that scripts can reach it from an object).</summary>
+    public BundleDependencies GetBundleDependencies() => bundleDeps;
+
+    private static string GetBundleKey(string uri)
+    {
+        int dot = uri.IndexOf('.');
+        return dot < 0 ? uri : uri[..dot];
+    }
+
+    // ---------------------------------------------------------------- time-to-live settings
+
+    public static void SetTTLSettings(string uri, int ttl) => ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
+
+    public static void SetPatternTTLSettings(string key, int ttl) => ttlPatternSettings[key] = ttl;
+
+    /// <summary>The time-to-live for a URI: its own setting, else the first pattern (in the order they were
+    /// added) that occurs in it, else the caller's. Both answers are remembered, a miss until <c>Reset</c>.</summary>
+    public static void GetTTLSettings(string path, ref int ttl)
+    {
+        if (ttlSettings.TryGetValue(path, out int exact))
+        {
+            ttl = exact;
+            LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
+            return;
+        }
+        if (noTTLSettings.Contains(path)) return;
+        foreach (KeyValuePair<string, int> pattern in ttlPatternSettings)
+        {
+            if (!path.Contains(pattern.Key, StringComparison.Ordinal)) continue;
+            ttl = pattern.Value;
+            SetTTLSettings(path, pattern.Value);
+            LogUtil.Trace("GetTTLSettingsPattern:" + path + "=" + pattern.Value);
+            return;
+        }
+        LogUtil.Trace("[GetTTLSettings]" + path + " has no ttl settings");
+        noTTLSettings.Add(path);
+    }
+
+    // ---------------------------------------------------------------- looking up
+
+    public static ContentBundle? Get(string uri)
+    {
+        if (!dictAssetBundleRefs.TryGetValue(GetBundleKey(uri), out AssetBundleRef? abRef)) return null;
+        abRef.UpdateEndTime();
+        return abRef.assetBundle;
+    }
+
+    public static AssetBundleRef? GetBundleRef(string uri) =>
+        dictAssetBundleRefs.TryGetValue(GetBundleKey(uri), out AssetBundleRef? abRef) ? abRef : null;
+
+    /// <summary>The cached entry of a key with its end time refreshed; a negative ttl also lifts its limit.</summary>
+    public static bool TryGetRefreshedBundleRef(string keyName, int ttl, out AssetBundleRef? abRef)
+    {
+        if (!dictAssetBundleRefs.TryGetValue(keyName, out abRef)) return false;
+        if (ttl < 0) abRef.secondsToLive = ttl;
+        abRef.UpdateEndTime();
+        return true;
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    public static AssetBundleRef? Load(string uri, int ttl)
+    {
+        string key = GetBundleKey(uri);
+        GetTTLSettings(uri, ref ttl);
+        if (TryGetRefreshedBundleRef(key, ttl, out AssetBundleRef? cached))
+        {
+            loadingBundles.Remove(key);
+            return cached;
+        }
+
+        LogUtil.Trace("BundleManager: Load " + uri);
+        ContentBundle? bundle = loadWithWWW
+            ? BundleEncoder.CreateBundleFromWWW(uri, wwwVersion, wwwCrc)
+            : BundleEncoder.CreateBundleFromFile(uri);
+        if (bundle is not null)
+        {
+            AssetBundleRef created = AddEntry(key, uri, ttl, bundle);
+            loadingBundles.Remove(key);
+            return created;
+        }
+        if (TryGetRefreshedBundleRef(key, ttl, out cached))
+        {
+            loadingBundles.Remove(key);
+            return cached;
+        }
+        LogUtil.Error("BundleManager: creating bundle from uri failed! " + uri);
+        return null;
+    }
+
+    public static AssetBundleRef? LoadWithDependencies(string uri, int ttl)
+    {
+        bundleDeps.LoadAllDependencies(uri, ttl);
+        return Load(uri, ttl);
+    }
+
+    public static IEnumerator LoadAsync(string uri, int ttl, Action<AssetBundleRef?>? onComplete)
+    {
+        IEnumerator load = LoadAsync(null, uri, ttl);
+        while (load.MoveNext()) yield return load.Current;
+        onComplete?.Invoke(GetBundleRef(uri));
+    }
+
+    public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl)
+    {
+        IEnumerator deps = bundleDeps.LoadAllDependenciesAsync(uri, ttl);
+        while (deps.MoveNext()) yield return deps.Current;
+        IEnumerator load = LoadAsync(null, uri, ttl);
+        while (load.MoveNext()) yield return load.Current;
+    }
+
+    public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl, Action<AssetBundleRef?>? onComplete)
+    {
+        IEnumerator load = LoadWithDependenciesAsync(uri, ttl);
+        while (load.MoveNext()) yield return load.Current;
+        onComplete?.Invoke(GetBundleRef(uri));
+    }
+
+    /// <summary>The resumable load under every other: one routine loads a key at a time (the others wait a frame
+    /// at a time while the key is in <c>loadingBundles</c>), and a blocking load of the same bundle in the
+    /// meantime ends the wait.</summary>
+    internal static IEnumerator LoadAsync(string? parentBundlePath, string uri, int ttl)
+    {
+        string key = GetBundleKey(uri);
+        GetTTLSettings(uri, ref ttl);
+        while (loadingBundles.Contains(key))
+        {
+            LogUtil.Trace("BundleManager: is already Loading " + key);
+            yield return null;
+        }
+        if (TryGetRefreshedBundleRef(key, ttl, out AssetBundleRef? cached))
+        {
+            loadingBundles.Remove(key);
+            cached!.AddParentBundle(parentBundlePath);
+            yield break;
+        }
+
+        loadingBundles.Add(key);
+        try
+        {
+            LogUtil.Trace("BundleManager: LoadAsyncWithNoCallback " + uri);
+            ContentBundle? bundle = null;
+            if (loadWithWWW)
+            {
+                CachedBundleDownload download = BundleEncoder.CreateBundleFromWWWAsync(uri, wwwVersion, wwwCrc);
+                while (!download.isDone) yield return null;
+                if (!string.IsNullOrEmpty(download.error))
+                    LogUtil.Error("BundleManager: creating bundle from WWW failed: " + download.error);
+                else
+                    bundle = download.bundle;
+            }
+            else
+            {
+                BundleLoadRequest request = BundleEncoder.CreateBundleFromFileAsync(uri);
+                while (!request.isDone && !dictAssetBundleRefs.ContainsKey(key)) yield return null;
+                if (request.isDone) bundle = request.bundle;
+            }
+
+            if (bundle is not null && !dictAssetBundleRefs.ContainsKey(key))
+            {
+                AddEntry(key, uri, ttl, bundle).AddParentBundle(parentBundlePath);
+            }
+            else if (TryGetRefreshedBundleRef(key, ttl, out cached))
+            {
+                // A blocking load got there first; a second copy of the same bundle is not kept.
+                if (bundle is not null && bundle != cached!.assetBundle) bundle.Unload(false);
+                cached!.AddParentBundle(parentBundlePath);
+            }
+            else
+            {
+                LogUtil.Error("BundleManager: creating bundle from uri failed! " + uri);
+            }
+        }
+        finally
+        {
+            loadingBundles.Remove(key);
+        }
+    }
+
+    private static AssetBundleRef AddEntry(string key, string uri, int ttl, ContentBundle bundle)
+    {
+        var abRef = new AssetBundleRef(uri, ttl) { AssetBundle = bundle };
+        dictAssetBundleRefs[key] = abRef;
+        listAssetBundleUris.Add(uri);
+        AddLoadHistory(uri, true);
+        return abRef;
+    }
+
+    // ---------------------------------------------------------------- variants and dependencies
+
+    public static void SetBundleVariantes(string[] variants) => bundleDeps.SetVariants(variants);
+
+    public static string RemapVariantBundleName(string bundlePath) => bundleDeps.RemapVariantName(bundlePath);
+
+    public static string[] GetAllDependencies(string uri) => bundleDeps.GetAllDependencies(uri);
+
+    // ---------------------------------------------------------------- history
+
+    public static AssetBundleLoadHistory AddLoadHistory(string uri, bool isLoad)
+    {
+        if (!dictAssetBundleLoadHistories.TryGetValue(uri, out AssetBundleLoadHistory? history))
+            dictAssetBundleLoadHistories[uri] = history = new AssetBundleLoadHistory(uri);
+        history.Record(isLoad, Time.realtimeSinceStartup);
+        return history;
+    }
+}
