@@ -1,5 +1,6 @@
 using System.Collections;
 using EngineApi;
+using EngineApi.Content;
 
 namespace Orrery.Tests.content;
 
