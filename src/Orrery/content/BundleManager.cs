@@ -40,6 +40,16 @@ public sealed partial class BundleManager
         return dot < 0 ? uri : uri[..dot];
     }
 
+    private static ReadOnlySpan<char> KeyOf(string uri)
+    {
+        int dot = uri.IndexOf('.');
+        return dot < 0 ? uri : uri.AsSpan(0, dot);
+    }
+
+    // The hit path of a load looks the key up as a slice of the URI, so that it allocates nothing.
+    private static readonly Dictionary<string, AssetBundleRef>.AlternateLookup<ReadOnlySpan<char>> refsBySpan =
+        dictAssetBundleRefs.GetAlternateLookup<ReadOnlySpan<char>>();
+
     // ---------------------------------------------------------------- time-to-live settings
 
     public static void SetTTLSettings(string uri, int ttl) => ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
@@ -53,7 +63,7 @@ public sealed partial class BundleManager
         if (ttlSettings.TryGetValue(path, out int exact))
         {
             ttl = exact;
-            LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
+            if (LogUtil.ShouldLog(LogUtil.LogLevel.Trace)) LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
             return;
         }
         if (noTTLSettings.Contains(path)) return;
@@ -73,18 +83,21 @@ public sealed partial class BundleManager
 
     public static ContentBundle? Get(string uri)
     {
-        if (!dictAssetBundleRefs.TryGetValue(GetBundleKey(uri), out AssetBundleRef? abRef)) return null;
+        if (!refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef)) return null;
         abRef.UpdateEndTime();
         return abRef.assetBundle;
     }
 
     public static AssetBundleRef? GetBundleRef(string uri) =>
-        dictAssetBundleRefs.TryGetValue(GetBundleKey(uri), out AssetBundleRef? abRef) ? abRef : null;
+        refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef) ? abRef : null;
 
     /// <summary>The cached entry of a key with its end time refreshed; a negative ttl also lifts its limit.</summary>
-    public static bool TryGetRefreshedBundleRef(string keyName, int ttl, out AssetBundleRef? abRef)
+    public static bool TryGetRefreshedBundleRef(string keyName, int ttl, out AssetBundleRef? abRef) =>
+        TryGetRefreshedBundleRef(keyName.AsSpan(), ttl, out abRef);
+
+    private static bool TryGetRefreshedBundleRef(ReadOnlySpan<char> keyName, int ttl, out AssetBundleRef? abRef)
     {
-        if (!dictAssetBundleRefs.TryGetValue(keyName, out abRef)) return false;
+        if (!refsBySpan.TryGetValue(keyName, out abRef)) return false;
         if (ttl < 0) abRef.secondsToLive = ttl;
         abRef.UpdateEndTime();
         return true;
@@ -94,14 +107,14 @@ public sealed partial class BundleManager
 
     public static AssetBundleRef? Load(string uri, int ttl)
     {
-        string key = GetBundleKey(uri);
         GetTTLSettings(uri, ref ttl);
-        if (TryGetRefreshedBundleRef(key, ttl, out AssetBundleRef? cached))
+        if (TryGetRefreshedBundleRef(KeyOf(uri), ttl, out AssetBundleRef? cached))
         {
-            loadingBundles.Remove(key);
+            if (loadingBundles.Count > 0) loadingBundles.Remove(GetBundleKey(uri));
             return cached;
         }
 
+        string key = GetBundleKey(uri);
         LogUtil.Trace("BundleManager: Load " + uri);
         ContentBundle? bundle = loadWithWWW
             ? BundleEncoder.CreateBundleFromWWW(uri, wwwVersion, wwwCrc)

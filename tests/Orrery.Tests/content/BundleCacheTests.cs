@@ -1,6 +1,7 @@
 using System.Collections;
 using EngineApi;
 using EngineApi.Content;
+using Orrery.Lua;
 
 namespace Orrery.Tests.content;
 
@@ -339,5 +340,52 @@ public class BundleCacheTests : BundleCacheFixture
     private static IEnumerator Until(Func<bool> done)
     {
         while (!done()) yield return null;
+    }
+}
+
+/// <summary>The cache as scripts see it: every class of it called from Lua on a real VM.</summary>
+[Collection(FilesCollection.Name)]
+public class BundleCacheLuaTests : BundleCacheFixture
+{
+    private readonly LuaBridge _bridge;
+
+    public BundleCacheLuaTests()
+    {
+        FrameLoop.Reset();
+        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        _bridge = new LuaBridge();
+        bool done = false;
+        _bridge.init(null, () => done = true, false);
+        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        Time.clock = clock;
+    }
+
+    public override void Dispose()
+    {
+        FrameLoop.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_script_loads_a_bundle_reads_an_asset_its_history_and_unloads_it()
+    {
+        WriteBundle("lua/a.ab", "hello");
+        WriteManifest([("lua/a.ab", []), ("lua/a.ab.hd", [])], "lua/a.ab.hd");
+        var r = (object?[])_bridge.DoString("""
+            local M = Orrery.BundleManager
+            local E = Orrery.BundleEncoder
+            local ref = M.Load("lua/a.ab", 30)
+            local text = ref:LoadAsset("hello") ~= nil
+            local has = ref:Contains("hello")
+            local enc = E.GetEncodingOfData("Un..") == E.Encoding.EngineBundle
+            local deps = M():GetBundleDependencies()
+            local variant = deps:RemapVariantName("lua/a.ab")
+            local h = M.GetLoadHistory("lua/a.ab")
+            local loadedAt = h.loadTimes[1]
+            M.Unload("lua/a.ab", true)
+            return text, has, enc, variant, loadedAt, M.GetBundleRef("lua/a.ab") == nil, ref.uri
+            """, "cache_test.lua")!;
+        Assert.Equal([true, true, true, "lua/a.ab", 50L, true, "lua/a.ab"], r);
+        Assert.Empty(log.Messages(LogChannel.Error));
     }
 }
