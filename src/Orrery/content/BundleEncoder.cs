@@ -279,7 +279,8 @@ public static class BundleEncoder
                 }
                 return request.bundle;
             }
-            if (MainThreadDispatcher.Drain() == 0) Thread.Sleep(1);
+            MainThreadDispatcher.Drain();
+            Thread.Sleep(1);
         }
     }
 

@@ -36,14 +36,19 @@ public sealed partial class BundleManager
 
     private static string GetBundleKey(string uri)
     {
-        int dot = uri.IndexOf('.');
-        return dot < 0 ? uri : uri[..dot];
+        int end = KeyLength(uri);
+        return end == uri.Length ? uri : uri[..end];
     }
 
-    private static ReadOnlySpan<char> KeyOf(string uri)
+    private static ReadOnlySpan<char> KeyOf(string uri) => uri.AsSpan(0, KeyLength(uri));
+
+    /// <summary>The key is the URI up to its first dot. A web URL's host has dots of its own, which would give
+    /// every bundle of one server the same key, so there the first dot after the last "/" counts.</summary>
+    private static int KeyLength(string uri)
     {
-        int dot = uri.IndexOf('.');
-        return dot < 0 ? uri : uri.AsSpan(0, dot);
+        int from = uri.Contains("://", StringComparison.Ordinal) ? uri.LastIndexOf('/') + 1 : 0;
+        int dot = uri.IndexOf('.', from);
+        return dot < 0 ? uri.Length : dot;
     }
 
     // The hit path of a load looks the key up as a slice of the URI, so that it allocates nothing.

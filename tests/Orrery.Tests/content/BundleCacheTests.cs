@@ -337,6 +337,61 @@ public class BundleCacheTests : BundleCacheFixture
         Assert.Contains("curUnloadIndex=0", lines);
     }
 
+    [Fact]
+    public void With_loadWithWWW_bundles_come_from_an_http_server_blocking_and_over_frames()
+    {
+        byte[] a = WriteBundle("web/a.ab", "fromweb");
+        byte[] b = WriteBundle("web/b.ab", "alsoweb");
+        using var server = new System.Net.HttpListener();
+        int port = FreePort();
+        string prefix = "http://127.0.0.1:" + port + "/";
+        server.Prefixes.Add(prefix);
+        server.Start();
+        var served = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            while (server.IsListening)
+            {
+                System.Net.HttpListenerContext ctx;
+                try { ctx = await server.GetContextAsync(); } catch { return; }
+                string path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
+                lock (served) served.Add(path);
+                byte[] body = File.Exists(Path.Combine(raw, path)) ? File.ReadAllBytes(Path.Combine(raw, path)) : [];
+                ctx.Response.StatusCode = body.Length > 0 ? 200 : 404;
+                ctx.Response.OutputStream.Write(body);
+                ctx.Response.Close();
+            }
+        });
+
+        BundleManager.loadWithWWW = true;
+        BundleManager.wwwVersion = 3;
+        BundleManager.wwwCrc = System.IO.Hashing.Crc32.HashToUInt32(a);
+        AssetBundleRef? blocking = BundleManager.Load(prefix + "web/a.ab", 0);
+        Assert.Equal("text of fromweb", ((DataAsset)blocking!.LoadAsset("fromweb")!).text);
+
+        BundleManager.wwwCrc = System.IO.Hashing.Crc32.HashToUInt32(b);
+        AssetBundleRef? async = null;
+        RunFrames(BundleManager.LoadAsync(prefix + "web/b.ab", 0, r => async = r));
+        Assert.Equal("text of alsoweb", ((DataAsset)async!.LoadAsset("alsoweb")!).text);
+
+        BundleManager.wwwCrc = 12345;                                   // wrong: nothing is kept
+        Assert.Null(BundleManager.Load(prefix + "web/c.ab", 0));
+        Assert.Contains(log.Messages(LogChannel.Error), m => m.StartsWith("BundleEncoder: CreateBundleFromWWW", StringComparison.Ordinal));
+        Assert.Contains("BundleManager: creating bundle from uri failed! " + prefix + "web/c.ab", log.Messages(LogChannel.Error));
+        lock (served) Assert.Equal(["web/a.ab", "web/b.ab", "web/c.ab"], served);
+        // Each URL of the one server is an entry of its own (its host's dots are not where the key ends).
+        Assert.Equal([prefix + "web/a", prefix + "web/b"], BundleManager.DictAssetBundleRefs.Keys.Order());
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     private static IEnumerator Until(Func<bool> done)
     {
         while (!done()) yield return null;
