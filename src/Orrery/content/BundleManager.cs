@@ -228,7 +228,7 @@ public sealed partial class BundleManager
         }
     }
 
-    private static AssetBundleRef AddEntry(string key, string uri, int ttl, ContentBundle bundle)
+    internal static AssetBundleRef AddEntry(string key, string uri, int ttl, ContentBundle bundle)
     {
         var abRef = new AssetBundleRef(uri, ttl) { AssetBundle = bundle };
         dictAssetBundleRefs[key] = abRef;
