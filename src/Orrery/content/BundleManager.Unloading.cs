@@ -24,6 +24,7 @@ public sealed partial class BundleManager
         abRef.assetBundle = null;
         abRef.CleanUp();
         dictAssetBundleRefs.Remove(key);
+        s_generation++;
         listAssetBundleUris.Remove(uri);
         AddLoadHistory(uri, false);
     }
@@ -52,6 +53,8 @@ public sealed partial class BundleManager
         ttlSettings.Clear();
         ttlPatternSettings.Clear();
         noTTLSettings.Clear();
+        s_memo.Clear();
+        s_generation++;
         bundleDeps.ReloadManifest();
     }
 
@@ -209,6 +212,8 @@ public sealed partial class BundleManager
         ttlPatternSettings.Clear();
         noTTLSettings.Clear();
         curUnloadIndex = 0;
+        s_memo.Clear();
+        s_generation++;
         loadWithWWW = false;
         wwwVersion = 0;
         wwwCrc = 0;

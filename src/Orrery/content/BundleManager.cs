@@ -57,31 +57,66 @@ public sealed partial class BundleManager
 
     // ---------------------------------------------------------------- time-to-live settings
 
-    public static void SetTTLSettings(string uri, int ttl) => ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
+    public static void SetTTLSettings(string uri, int ttl)
+    {
+        ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
+        s_generation++;
+    }
 
-    public static void SetPatternTTLSettings(string key, int ttl) => ttlPatternSettings[key] = ttl;
+    public static void SetPatternTTLSettings(string key, int ttl)
+    {
+        ttlPatternSettings[key] = ttl;
+        s_generation++;
+    }
+
+    // The hit path of Load: what the last load of a URI resolved (its time-to-live setting and its entry),
+    // valid while nothing was cached, unloaded or set since. One look-up instead of three, and nothing to log
+    // unless tracing (which takes the full path, for its lines).
+    private sealed class LoadMemo
+    {
+        public int generation;
+        public AssetBundleRef? entry;
+        public bool hasTtl;
+        public int ttl;
+    }
+
+    private static readonly Dictionary<string, LoadMemo> s_memo = new();
+    private static int s_generation;
+
+    private static void Remember(string uri, bool fromSetting, int resolvedTtl, AssetBundleRef entry)
+    {
+        if (!s_memo.TryGetValue(uri, out LoadMemo? memo)) s_memo[uri] = memo = new LoadMemo();
+        memo.generation = s_generation;
+        memo.entry = entry;
+        memo.hasTtl = fromSetting;
+        memo.ttl = resolvedTtl;
+    }
 
     /// <summary>The time-to-live for a URI: its own setting, else the first pattern (in the order they were
     /// added) that occurs in it, else the caller's. Both answers are remembered, a miss until <c>Reset</c>.</summary>
-    public static void GetTTLSettings(string path, ref int ttl)
+    public static void GetTTLSettings(string path, ref int ttl) => ResolveTtl(path, ref ttl);
+
+    /// <summary>True when a setting gave the time-to-live (the caller's value is replaced).</summary>
+    private static bool ResolveTtl(string path, ref int ttl)
     {
         if (ttlSettings.TryGetValue(path, out int exact))
         {
             ttl = exact;
             if (LogUtil.ShouldLog(LogUtil.LogLevel.Trace)) LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
-            return;
+            return true;
         }
-        if (noTTLSettings.Contains(path)) return;
+        if (noTTLSettings.Contains(path)) return false;
         foreach (KeyValuePair<string, int> pattern in ttlPatternSettings)
         {
             if (!path.Contains(pattern.Key, StringComparison.Ordinal)) continue;
             ttl = pattern.Value;
             SetTTLSettings(path, pattern.Value);
             LogUtil.Trace("GetTTLSettingsPattern:" + path + "=" + pattern.Value);
-            return;
+            return true;
         }
         LogUtil.Trace("[GetTTLSettings]" + path + " has no ttl settings");
         noTTLSettings.Add(path);
+        return false;
     }
 
     // ---------------------------------------------------------------- looking up
@@ -112,10 +147,21 @@ public sealed partial class BundleManager
 
     public static AssetBundleRef? Load(string uri, int ttl)
     {
-        GetTTLSettings(uri, ref ttl);
+        if (s_memo.TryGetValue(uri, out LoadMemo? memo) && memo.generation == s_generation && !LogUtil.ShouldLog(LogUtil.LogLevel.Trace))
+        {
+            AssetBundleRef hit = memo.entry!;
+            if (memo.hasTtl) ttl = memo.ttl;
+            if (ttl < 0) hit.secondsToLive = ttl;
+            hit.UpdateEndTime();
+            if (loadingBundles.Count > 0) loadingBundles.Remove(GetBundleKey(uri));
+            return hit;
+        }
+
+        bool fromSetting = ResolveTtl(uri, ref ttl);
         if (TryGetRefreshedBundleRef(KeyOf(uri), ttl, out AssetBundleRef? cached))
         {
             if (loadingBundles.Count > 0) loadingBundles.Remove(GetBundleKey(uri));
+            Remember(uri, fromSetting, ttl, cached!);
             return cached;
         }
 
@@ -230,6 +276,7 @@ public sealed partial class BundleManager
 
     internal static AssetBundleRef AddEntry(string key, string uri, int ttl, ContentBundle bundle)
     {
+        s_generation++;
         var abRef = new AssetBundleRef(uri, ttl) { AssetBundle = bundle };
         dictAssetBundleRefs[key] = abRef;
         listAssetBundleUris.Add(uri);

@@ -148,6 +148,31 @@ public class BundleCacheTests : BundleCacheFixture
     }
 
     [Fact]
+    public void Repeated_loads_without_tracing_resolve_the_time_to_live_as_the_first_did()
+    {
+        LogUtil.level = LogUtil.LogLevel.Debug;                            // the remembered hit path
+        WriteBundle("fx/a.ab", "x");
+        WriteBundle("ui/b.ab", "x");
+        BundleManager.SetPatternTTLSettings("fx", 10);
+        AssetBundleRef fx = BundleManager.Load("fx/a.ab", -1)!;
+        Assert.Equal(10, fx.SecondsToLive);
+        clock.Advance(4);
+        Assert.Same(fx, BundleManager.Load("fx/a.ab", -1));                // the pattern still wins over -1
+        Assert.Equal(10, fx.SecondsToLive);
+        Assert.Equal((double)(54f + 10f), fx.EndTime);
+
+        AssetBundleRef ui = BundleManager.Load("ui/b.ab", 30)!;
+        BundleManager.Load("ui/b.ab", 30);
+        BundleManager.Load("ui/b.ab", -1);                                 // no setting: the caller's -1 lifts the limit
+        Assert.Equal(-1, ui.SecondsToLive);
+        BundleManager.SetTTLSettings("ui/b.ab", 45);
+        BundleManager.Load("ui/b.ab", -1);
+        Assert.Equal(-1, ui.SecondsToLive);                                // 45 is not negative: the entry keeps its own
+        BundleManager.Unload("ui/b.ab", true);
+        Assert.Equal(45, BundleManager.Load("ui/b.ab", -1)!.SecondsToLive);
+    }
+
+    [Fact]
     public void Two_resumable_loads_of_one_bundle_in_one_frame_create_it_once()
     {
         WriteBundle("fx/boom.ab", "boom");
