@@ -36,6 +36,10 @@ public class BundleCacheHitBenchmarks
 
     [Benchmark]
     public object? CachedLoad() => BundleManager.Load("ui/main.ab", 0);
+
+    /// <summary>The one clock reading every hit needs (its end time moves on): most of the hit's cost here.</summary>
+    [Benchmark]
+    public float ClockRead() => Time.realtimeSinceStartup;
 }
 
 /// <summary>The rotating sweep with iterCount 8: its cost must not grow with the number of cached bundles.</summary>

@@ -42,6 +42,9 @@ public sealed class AssetBundleRef
 
     public bool Dead => endTime < (double)Time.realtimeSinceStartup;
 
+    /// <summary>Dead at a clock reading taken once for a whole sweep (a reading costs about 33 ns here).</summary>
+    internal bool DeadAt(double now) => endTime < now;
+
     /// <summary>The sum is formed in 32-bit float, as the clock is read, and kept as a double.</summary>
     public void UpdateEndTime()
     {

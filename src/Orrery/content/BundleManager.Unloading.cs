@@ -63,8 +63,9 @@ public sealed partial class BundleManager
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects)
     {
         tempUriList.Clear();
+        double now = Time.realtimeSinceStartup;
         foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
-            if (abRef.Dead) tempUriList.Add(abRef.uri);
+            if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
         UnloadCollected(unloadAllLoadedObjects, null);
     }
 
@@ -73,17 +74,18 @@ public sealed partial class BundleManager
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects, int iterCount)
     {
         tempUriList.Clear();
+        double now = iterCount > 0 ? Time.realtimeSinceStartup : 0;
         for (int i = 0; i < iterCount; i++)
         {
             if (curUnloadIndex >= listAssetBundleUris.Count) break;
-            string key = GetBundleKey(listAssetBundleUris[curUnloadIndex]);
-            if (dictAssetBundleRefs.TryGetValue(key, out AssetBundleRef? abRef))
+            string uri = listAssetBundleUris[curUnloadIndex];
+            if (refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef))
             {
-                if (abRef.Dead) tempUriList.Add(abRef.uri);
+                if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
             }
             else
             {
-                LogUtil.Error("BundleManager: iterate invalid keyName " + key);
+                LogUtil.Error("BundleManager: iterate invalid keyName " + GetBundleKey(uri));
             }
             curUnloadIndex++;
             if (curUnloadIndex >= listAssetBundleUris.Count) curUnloadIndex = 0;
