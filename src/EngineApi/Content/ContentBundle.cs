@@ -18,6 +18,8 @@ namespace EngineApi;
 public sealed class ContentBundle : Object
 {
     private static readonly List<ContentBundle> s_loaded = new();
+    // which bundle entry each loaded asset came from, so one asset is dropped without a walk over every bundle
+    private static readonly Dictionary<Object, (ContentBundle bundle, int index)> s_origins = new(ReferenceEqualityComparer.Instance);
 
     private readonly BundleSource _source;
     private readonly BundleDirectory _dir;
@@ -257,6 +259,7 @@ public sealed class ContentBundle : Object
             catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException or IOException)
             { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
             _assets[i] = o;
+            s_origins[o] = (this, i);
             return o;
         }
         finally { _building[i] = false; }
@@ -300,7 +303,19 @@ public sealed class ContentBundle : Object
         for (int i = 0; i < _assets.Length; i++) if (_assets[i] is { } o) yield return (i, o);
     }
 
-    internal void Forget(int i) => _assets[i] = null;
+    internal void Forget(int i)
+    {
+        if (_assets[i] is { } o) s_origins.Remove(o);
+        _assets[i] = null;
+    }
+
+    /// <summary>Drops an asset from the bundle it was loaded from (the next load reads it again); false when it came from none.</summary>
+    internal static bool ForgetAsset(Object asset)
+    {
+        if (!s_origins.Remove(asset, out var at)) return false;
+        if (ReferenceEquals(at.bundle._assets[at.index], asset)) at.bundle._assets[at.index] = null;
+        return true;
+    }
 
     private void CheckLoaded()
     {
@@ -330,6 +345,7 @@ public sealed class ContentBundle : Object
         {
             var o = _assets[i];
             _assets[i] = null;
+            if (o is not null) s_origins.Remove(o);
             if (!unloadAllLoadedObjects || o is null || o.isDestroyed) continue;
             if (o is Shader s) Shader.Unregister(s);
             DestroyImmediate(o);
@@ -351,6 +367,7 @@ public sealed class ContentBundle : Object
             lock (b._gate) { b._unloaded = true; b._source.Dispose(); }
         }
         s_loaded.Clear();
+        s_origins.Clear();
     }
 
     public override string ToString() => bundleName + " (ContentBundle)";
