@@ -226,5 +226,16 @@ public class BundleRoundTripTests : EngineTestBase
         w2.AddAsset("assets/x/a.png", tex);
         Assert.Contains("already added as 'assets/x/a.png'", Assert.Throws<BundleWriteException>(() => w2.AddAsset("assets/x/b.png", tex)).Message);
         Assert.Throws<BundleWriteException>(() => w2.AddAsset("assets/x/a.png", BundleFixtures.Texture("other")));
+
+        GameObject chain;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            chain = new GameObject("c0");
+            var at = chain;
+            for (int i = 1; i < 300; i++) { var next = new GameObject("c" + i); next.transform.SetParent(at.transform, false); at = next; }
+        }
+        var w3 = new BundleWriter("deep.ab");
+        w3.AddAsset("assets/deep.prefab", chain);
+        Assert.Contains("levels deep", Assert.Throws<BundleWriteException>(() => w3.ToArray()).Message);
     }
 }
