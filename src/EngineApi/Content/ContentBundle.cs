@@ -64,6 +64,7 @@ public sealed class ContentBundle : Object
     public bool isUnloaded => _unloaded;
 
     internal int assetCount => _dir.entries.Length;
+    internal BundleSource source => _source;
 
     // ---------------- opening ----------------
 

@@ -153,8 +153,10 @@ public class BundleLoadingTests : EngineTestBase
         File.WriteAllBytes(file, bytes);
         string zip = Path.Combine(_dir, "game.zip");
         using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
-        using (var s = z.CreateEntry("assets/bundles/levels.ab", CompressionLevel.Optimal).Open())
-            s.Write(bytes);
+        {
+            using (var s = z.CreateEntry("assets/bundles/levels.ab", CompressionLevel.Optimal).Open()) s.Write(bytes);
+            using (var s = z.CreateEntry("assets/bundles/stored.ab", CompressionLevel.NoCompression).Open()) s.Write(bytes);
+        }
 
         var fromFile = ContentBundle.LoadFromFile(file)!;
         Assert.Equal("levels.ab", fromFile.bundleName);
@@ -163,7 +165,15 @@ public class BundleLoadingTests : EngineTestBase
 
         var fromZip = ContentBundle.LoadFromFile(zip + "!assets/bundles/levels.ab")!;
         Assert.NotNull(fromZip.LoadAsset<GameObject>("Crate"));
+        Assert.IsNotType<BundleSource.FileSource>(fromZip.source);   // a compressed entry is read into memory
         fromZip.Unload(true);
+
+        var stored = ContentBundle.LoadFromFile(zip + "!assets/bundles/stored.ab")!;
+        Assert.True(Assert.IsType<BundleSource.FileSource>(stored.source).isWindow);   // a stored one in place, by range
+        Assert.NotNull(stored.LoadAsset<GameObject>("Crate"));
+        SceneManager.LoadScene("level1");
+        Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
+        stored.Unload(true);
 
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/bundles/missing.ab"));
         Assert.Contains(log.entries, e => e.message.Contains("missing.ab"));
