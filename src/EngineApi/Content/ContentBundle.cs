@@ -253,6 +253,7 @@ public sealed class ContentBundle : Object
         _building[i] = true;
         try
         {
+            if (decoded is null && _predecoded.Remove(i, out var offered)) decoded = offered;
             var build = decoded ?? Decode(i);
             Object o;
             try { o = build(new BuildContext(this, e.path)); }
@@ -260,6 +261,7 @@ public sealed class ContentBundle : Object
             catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException or IOException)
             { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
             _assets[i] = o;
+            _predecoded.Remove(i);
             s_origins[o] = (this, i);
             return o;
         }
@@ -267,14 +269,51 @@ public sealed class ContentBundle : Object
     }
 
     /// <summary>Reads, checks, decompresses and decodes an entry (any thread).</summary>
-    internal Func<BuildContext, Object> Decode(int i)
+    internal Func<BuildContext, Object> Decode(int i) => Decode(i, null);
+
+    private Func<BuildContext, Object> Decode(int i, List<StoredRef>? references)
     {
         var e = _dir.entries[i];
         var raw = ReadRaw(i);
-        try { return AssetCodecs.Decode(e.kind, raw); }
+        var saved = StoredRef.t_seen;
+        StoredRef.t_seen = references;
+        try { return e.kind == AssetKind.Scene ? TreeCodec.ReadScene(raw) : AssetCodecs.Decode(e.kind, raw); }
         catch (Exception x) when (x is InvalidDataException or ArgumentException or OverflowException or InvalidOperationException)
-        { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
+        { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + x.Message, x); }
+        finally { StoredRef.t_seen = saved; }
     }
+
+    /// <summary>
+    /// Decodes an entry and every asset of this bundle it refers to, directly or not, that is not loaded yet
+    /// (any thread): what a load over frames hands to the main thread, so that building needs no decoding there.
+    /// </summary>
+    internal Dictionary<int, Func<BuildContext, Object>> DecodeWithReferences(int first)
+    {
+        var decoded = new Dictionary<int, Func<BuildContext, Object>>();
+        var pending = new Queue<int>();
+        pending.Enqueue(first);
+        while (pending.Count > 0)
+        {
+            int i = pending.Dequeue();
+            if (decoded.ContainsKey(i)) continue;
+            var refs = new List<StoredRef>();
+            decoded[i] = Decode(i, refs);
+            foreach (var r in refs)
+                if (r.tag == StoredRef.Local && _byPath.TryGetValue(r.a!, out int j) && _dir.entries[j].kind != AssetKind.Scene
+                    && !decoded.ContainsKey(j) && Volatile.Read(ref _assets[j]) is null)
+                    pending.Enqueue(j);
+        }
+        return decoded;
+    }
+
+    /// <summary>Decodes made on a worker, used (main thread) when their entries are built.</summary>
+    internal void Offer(Dictionary<int, Func<BuildContext, Object>> decoded)
+    {
+        foreach (var (i, f) in decoded) _predecoded[i] = f;
+    }
+
+    private readonly Dictionary<int, Func<BuildContext, Object>> _predecoded = new();
+    internal int predecodedCount => _predecoded.Count;
 
     internal byte[] ReadRaw(int i)
     {
@@ -340,6 +379,7 @@ public sealed class ContentBundle : Object
             _source.Dispose();
         }
         s_loaded.Remove(this);
+        _predecoded.Clear();
         foreach (var n in _sceneNames) SceneManager.Unregister(n);
         _sceneNames.Clear();
         for (int i = 0; i < _assets.Length; i++)

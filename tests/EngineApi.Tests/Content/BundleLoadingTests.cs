@@ -195,6 +195,31 @@ public class BundleLoadingTests : EngineTestBase
     }
 
     [Fact]
+    public void A_load_over_frames_decodes_the_assets_it_refers_to_on_the_worker_too()
+    {
+        var tex = BundleFixtures.Texture("t");
+        var mat = new Material(Shader.Find(BuiltinShaders.UnlitName)!, "m") { mainTexture = tex };
+        var w = new BundleWriter("r.ab");
+        w.AddAsset("assets/r/t.png", tex);
+        w.AddAsset("assets/r/m.mat", mat);
+        var quad = BundleFixtures.Quad("q");
+        w.AddAsset("assets/r/q.mesh", quad);
+        w.AddAsset("assets/r/holder.prefab", BundleFixtures.Template("Holder", mat, quad));
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+
+        var req = b.LoadAssetAsync("Holder");
+        Assert.False(req.isDone);
+        Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return req.isDone; }, maxFrames: 2000));
+        var holder = (GameObject)req.asset!;
+        var m = holder.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Same(b.LoadAsset<Material>("m"), m);
+        Assert.Same(b.LoadAsset<Texture2D>("t"), m.mainTexture);
+        Assert.Equal(tex.GetPixels32(), ((Texture2D)m.mainTexture!).GetPixels32());
+        Assert.Equal(0, b.predecodedCount);
+        Assert.Equal(new Object[] { holder }, req.allAssets);
+    }
+
+    [Fact]
     public void The_manifest_answers_bundles_dependencies_and_variants()
     {
         var m = new BundleManifest(new[]
