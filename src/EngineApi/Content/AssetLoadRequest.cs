@@ -21,12 +21,14 @@ public sealed class AssetLoadRequest : AsyncOperation
             request.Complete();
             return request;
         }
-        WorkerTask.Run(() => bundle.Decode(entry)).ContinueOnMainThread(task =>
+        WorkerTask.Run(() => bundle.DecodeWithReferences(entry)).ContinueOnMainThread(task =>
         {
             try
             {
                 if (task.exception is { } e) throw e;
-                request.asset = bundle.LoadEntry(entry, task.result);
+                request.SetProgress(0.9f);
+                bundle.Offer(task.result!);
+                request.asset = bundle.LoadEntry(entry, null);
                 if (request.asset is not null) request.allAssets = new[] { request.asset };
             }
             catch (Exception e) when (ContentBundle.IsLoadFailure(e))
