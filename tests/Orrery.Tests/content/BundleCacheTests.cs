@@ -455,7 +455,7 @@ public class BundleCacheLuaTests : BundleCacheFixture
             local M = Orrery.BundleManager
             local E = Orrery.BundleEncoder
             local ref = M.Load("lua/a.ab", 30)
-            local text = ref:LoadAsset("hello") ~= nil
+            local text = ref:LoadAsset("hello").text
             local has = ref:Contains("hello")
             local enc = E.GetEncodingOfData("Un..") == E.Encoding.EngineBundle
             local deps = M():GetBundleDependencies()
@@ -465,7 +465,67 @@ public class BundleCacheLuaTests : BundleCacheFixture
             M.Unload("lua/a.ab", true)
             return text, has, enc, variant, loadedAt, M.GetBundleRef("lua/a.ab") == nil, ref.uri
             """, "cache_test.lua")!;
-        Assert.Equal([true, true, true, "lua/a.ab", 50L, true, "lua/a.ab"], r);
+        Assert.Equal(["text of hello", true, true, "lua/a.ab", 50L, true, "lua/a.ab"], r);
         Assert.Empty(log.Messages(LogChannel.Error));
+    }
+}
+
+/// <summary>The snippet of docs/bundles-from-lua.md, run as it stands on bundles written for it.</summary>
+[Collection(FilesCollection.Name)]
+public class BundleDocSnippetTests : BundleCacheFixture
+{
+    [Fact]
+    public void The_documented_snippet_loads_places_and_unloads_a_crate()
+    {
+        FrameLoop.Reset();
+        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        var bridge = new LuaBridge();
+        bool bound = false;
+        bridge.init(null, () => bound = true, false);
+        Assert.True(runner.RunUntil(() => bound, maxFrames: 5000), "binding did not complete");
+        Time.clock = clock;
+
+        var material = new Material(Shader.Find("Orrery/Standard")!) { name = "wood" };
+        var shared = new BundleWriter("shared/materials.ab");
+        shared.AddAsset("assets/content/shared/wood.mat", material);
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(raw, "shared")).FullName + "/materials.ab", shared.ToArray());
+        GameObject template;
+        Mesh cube = Primitives.Create(PrimitiveShape.Cube);
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            template = new GameObject("crate");
+            template.AddComponent<MeshFilter>().sharedMesh = cube;
+            template.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        var props = new BundleWriter("props/crate.ab");
+        props.AddAsset("assets/content/props/crate.tpl", template);
+        props.AddAsset("assets/content/props/cube.mesh", cube);
+        props.AddDependency("shared/materials.ab");
+        props.resolveExternal = o => o == material ? new AssetReference("shared/materials.ab", "assets/content/shared/wood.mat") : null;
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(raw, "props")).FullName + "/crate.ab", props.ToArray());
+        WriteManifest([("props/crate.ab", ["shared/materials.ab"]), ("shared/materials.ab", [])]);
+
+        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "bundles-from-lua.md"));
+        int start = doc.IndexOf("```lua\n", StringComparison.Ordinal) + 7;
+        string snippet = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        bridge.DoString("print = function(s) Orrery.LogUtil.Info(s) end", "capture.lua");
+        bridge.DoString(snippet, "bundles-from-lua.lua");
+        Assert.True(runner.RunUntil(() => log.Messages(LogChannel.Log).Any(m => m.StartsWith("unloaded: ", StringComparison.Ordinal)), maxFrames: 600),
+            string.Join("\n", log.Messages(LogChannel.Error)));
+
+        string[] lines = log.Messages(LogChannel.Log);
+        Assert.Contains("placed crate 1 from props/crate.ab", lines);
+        Assert.Contains("unloaded: true", lines);
+        Assert.Contains("props/crate.ab:dependancy:shared/materials.ab", lines);
+        Assert.Empty(log.Messages(LogChannel.Error));
+        Assert.NotNull(BundleManager.GetBundleRef("shared/materials.ab"));   // the dependency stays until unloaded itself
+        FrameLoop.Reset();
+    }
+
+    private static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
     }
 }
