@@ -71,9 +71,12 @@ public sealed class BuildCache
             }
             foreach (string stale in Directory.EnumerateFiles(_folder, "*.bundle"))
                 if (!index.Keys.Any(k => DataPath(k) == stale)) File.Delete(stale);
+            string json = JsonSerializer.Serialize(index);
+            string indexPath = Path.Combine(_folder, IndexFile);
+            if (File.Exists(indexPath) && File.ReadAllText(indexPath) == json) return;
             string temp = Path.Combine(_folder, IndexFile + ".tmp");
-            File.WriteAllText(temp, JsonSerializer.Serialize(index));
-            File.Move(temp, Path.Combine(_folder, IndexFile), overwrite: true);
+            File.WriteAllText(temp, json);
+            File.Move(temp, indexPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -23,7 +23,7 @@ public sealed class ContentProject
     public string contentFolder { get; }
     public BundleLayout layout { get; }
     public IReadOnlyList<SourceAsset> assets => _assets;
-    /// <summary>Files no bundle includes: entry below assets/ → file.</summary>
+    /// <summary>Files no bundle includes, copied as they are: path below content/ (and below the package's assets/) → file.</summary>
     public IReadOnlyDictionary<string, string> loose => _loose;
     /// <summary>Every bundle written, variants apart, in ordinal order.</summary>
     public IReadOnlyList<string> bundleNames { get; }
@@ -119,7 +119,7 @@ public sealed class ContentProject
                 if (entry is not null)
                     throw new ContentBuildException(new ContentError(Display(file), 0, null, null,
                         "bundle \"" + entry.name + "\" includes this file, but its kind is unknown (see docs/content-format.md for the file kinds)"));
-                _loose[ContentFolder + "/" + rel] = file;
+                _loose[rel] = file;
                 continue;
             }
             var asset = Make(rel, file, kind.Value, entry);
@@ -133,7 +133,7 @@ public sealed class ContentProject
     private void CopyLoose(string folder)
     {
         foreach (string f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-            _loose[ContentFolder + "/" + Relative(f)] = f;
+            _loose[Relative(f)] = f;
     }
 
     private SourceAsset Make(string rel, string file, SourceKind kind, BundleLayout.Entry entry)
