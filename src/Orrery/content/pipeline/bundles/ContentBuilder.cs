@@ -76,7 +76,7 @@ public sealed class ContentBuilder
                 Merge(tables.waterCubemaps, b.waterCubemaps, b, "cube map");
                 Merge(tables.sprites, b.sprites, b, "sprite");
             }
-            result.entries[ManifestBundle] = WriteManifest(importer.graph, project.bundleNames);
+            result.entries[ManifestBundle] = WriteManifest(importer.graph, project);
             result.entries[LookupTables.BundlesFile] = tables.BundlesJson();
             result.entries[LookupTables.SpritesFile] = tables.SpritesJson();
             result.key = BuildCache.Key(result.bundles.Select(b => (b.name, Encoding.UTF8.GetBytes(b.key))));
@@ -160,10 +160,10 @@ public sealed class ContentBuilder
         };
     }
 
-    private static byte[] WriteManifest(BundleGraph graph, IReadOnlyList<string> bundles)
+    private static byte[] WriteManifest(BundleGraph graph, ContentProject project)
     {
         var entries = new List<(string, string[], string[])>();
-        foreach (string b in bundles)
+        foreach (string b in project.bundleNames)
         {
             string[] all;
             try { all = graph.All(b); }
@@ -174,7 +174,8 @@ public sealed class ContentBuilder
             }
             entries.Add((b, graph.Direct(b), all));
         }
-        var manifest = new BundleManifest(entries) { name = ManifestAsset };
+        var variants = project.assets.Where(a => a.variant is not null).Select(a => a.bundle).Distinct().Order(StringComparer.Ordinal);
+        var manifest = new BundleManifest(entries, variants) { name = ManifestAsset };
         var writer = new BundleWriter(ManifestBundle);
         writer.AddAsset(ManifestAsset.ToLowerInvariant(), manifest);
         return writer.ToArray();

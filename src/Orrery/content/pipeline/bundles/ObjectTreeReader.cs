@@ -19,7 +19,17 @@ internal sealed class ObjectTreeReader
 
     private readonly AssetImporter _importer;
     private readonly SourceAsset _asset;
-    private readonly List<(YamlFile Yaml, YamlNode Node, string ObjectPath, string Property, PropertySchema Schema, Action<object?> Assign)> _pendingRefs = [];
+    private readonly List<(YamlFile Yaml, YamlNode Node, string ObjectPath, string Property, PropertySchema Schema, Action<object?> Assign, Scope Scope)> _pendingRefs = [];
+    private readonly Stack<Scope> _scopes = new();
+
+    // Object paths in a file run from that file's root as the file names it; a template placed in another
+    // tree sits below other objects and may be renamed, so its paths are rebased onto where its root ended up.
+    private sealed class Scope(bool absolute)
+    {
+        public bool absolute { get; } = absolute;
+        public string? writtenName;
+        public GameObject? root;
+    }
     private readonly Dictionary<string, List<GameObject>> _byPath = new(StringComparer.Ordinal);
     private readonly List<string> _expanding = [];
 
@@ -32,6 +42,7 @@ internal sealed class ObjectTreeReader
     public GameObject ReadTemplate(YamlFile yaml)
     {
         _expanding.Add(_asset.reference);
+        _scopes.Push(new Scope(absolute: true));
         var root = ReadNode(yaml, yaml.Mapping(yaml.root, "a template"), null, "", defaultName: _asset.name);
         ResolveRefs();
         return root;
@@ -40,6 +51,7 @@ internal sealed class ObjectTreeReader
     public List<GameObject> ReadScene(YamlFile yaml)
     {
         _expanding.Add(_asset.reference);
+        _scopes.Push(new Scope(absolute: true));
         var map = yaml.Mapping(yaml.root, "a scene");
         yaml.OnlyKeys(map, "a scene", "roots");
         var roots = YamlFile.Get(map, "roots") as YamlSequenceNode ?? throw yaml.Fail(map, "a scene needs \"roots:\", a list of objects");
@@ -61,7 +73,9 @@ internal sealed class ObjectTreeReader
             var (nested, nestedYaml, nestedMap) = OpenNested(yaml, templateNode, parentPath);
             path = Join(parentPath, name ?? nestedYaml.display);
             _expanding.Add(nested.reference);
+            _scopes.Push(new Scope(absolute: false));
             go = ReadNode(nestedYaml, nestedMap, parent, parentPath, defaultName: nested.name);
+            _scopes.Pop();
             _expanding.RemoveAt(_expanding.Count - 1);
             if (name is not null && name != go.name) Rename(go, parentPath, name);
             _nestedRoots.Add(go);
@@ -74,6 +88,8 @@ internal sealed class ObjectTreeReader
             path = Join(parentPath, name);
             go = new GameObject(name);
             if (parent is not null) go.transform.SetParent(parent.transform, false);
+            var scope = _scopes.Peek();
+            if (scope.root is null) { scope.root = go; scope.writtenName = name; }
             Register(path, go);
         }
 
@@ -156,9 +172,9 @@ internal sealed class ObjectTreeReader
             }
             var reader = new ValueReader(yaml, path, property,
                 (node, type, _) => _importer.Reference(yaml, node, type, _asset, path, property),
-                (node, s, assign) => _pendingRefs.Add((yaml, node, path, property, s, assign)));
+                (node, s, assign) => _pendingRefs.Add((yaml, node, path, property, s, assign, _scopes.Peek())));
             object? read = reader.Read(value, prop, Assign);
-            if (prop.kind != ValueKind.ObjectRef) Assign(read);
+            if (!ValueReader.IsDeferred(prop)) Assign(read);
         }
     }
 
@@ -197,7 +213,7 @@ internal sealed class ObjectTreeReader
 
     private void ResolveRefs()
     {
-        foreach (var (yaml, node, objectPath, property, schema, assign) in _pendingRefs)
+        foreach (var (yaml, node, objectPath, property, schema, assign, scope) in _pendingRefs)
         {
             string target;
             string? componentName = null;
@@ -208,6 +224,9 @@ internal sealed class ObjectTreeReader
                 if (YamlFile.Get(m, "component") is { } cn) componentName = yaml.Text(cn, "component", objectPath, property);
             }
             else target = yaml.Text(node, "an object path", objectPath, property);
+            if (!scope.absolute && scope.root is not null && scope.writtenName is { } written &&
+                (target == written || target.StartsWith(written + "/", StringComparison.Ordinal)))
+                target = PathOf(scope.root) + target[written.Length..];
 
             if (!_byPath.TryGetValue(target, out var found) || found.Count == 0)
                 throw yaml.Fail(node, "no object \"" + target + "\" in this " + (_asset.kind == SourceKind.Scene ? "scene" : "template") +
@@ -234,6 +253,14 @@ internal sealed class ObjectTreeReader
             assign(value);
         }
         _pendingRefs.Clear();
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.transform; t is not null; t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return string.Join('/', names);
     }
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;

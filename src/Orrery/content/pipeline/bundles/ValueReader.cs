@@ -34,7 +34,7 @@ internal sealed class ValueReader(YamlFile yaml, string objectPath, string prope
             case ValueKind.Float:
             {
                 float f = yaml.Float(node, "the value", objectPath, property);
-                return type == typeof(double) ? (double)f : f;
+                return type == typeof(double) ? (object)(double)f : f;
             }
             case ValueKind.String:
                 if (YamlFile.IsNull(node) && node is YamlScalarNode { Value: null or "~" or "null" }) return null;
@@ -90,29 +90,51 @@ internal sealed class ValueReader(YamlFile yaml, string objectPath, string prope
                 objectRef(node, schema, assign);
                 return null;
             case ValueKind.Array:
-                return ReadArray(node, type, schema);
+                return ReadArray(node, type, schema, assign);
             default:
                 throw Fail(node, "values of kind " + kind + " cannot be written in a content file");
         }
     }
 
-    private object ReadArray(YamlNode node, Type type, PropertySchema schema)
+    /// <summary>True when the value is set only once the tree's object references are resolved (see
+    /// <see cref="Read"/>, which then calls its <c>assign</c> instead of returning the value).</summary>
+    public static bool IsDeferred(PropertySchema schema) =>
+        schema.kind == ValueKind.ObjectRef || schema.kind == ValueKind.Array && schema.element?.kind == ValueKind.ObjectRef;
+
+    private object? ReadArray(YamlNode node, Type type, PropertySchema schema, Action<object?> assign)
     {
         var element = schema.element ?? throw Fail(node, "the list has no element type");
         var seq = node as YamlSequenceNode ?? throw Fail(node, "the value must be a list, not " + YamlFile.Describe(node));
         Type elemType = element.valueType;
         var array = Array.CreateInstance(elemType, seq.Children.Count);
-        for (int i = 0; i < seq.Children.Count; i++)
+        object Whole()
         {
-            int at = i;
-            var v = Read(seq.Children[i], element.kind, elemType, element, resolved => array.SetValue(resolved, at));
-            if (element.kind != ValueKind.ObjectRef) array.SetValue(v, i);
+            if (type.IsArray) return array;
+            // A list property (List<T>): the same elements in the list type.
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var v in array) list.Add(v);
+            return list;
         }
-        if (type.IsArray) return array;
-        // A list property (List<T>): the same elements in the list type.
-        var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-        foreach (var v in array) list.Add(v);
-        return list;
+        if (element.kind == ValueKind.ObjectRef)
+        {
+            // Setters may copy the array, so the property is set once, after its last element is resolved.
+            int left = seq.Children.Count;
+            if (left == 0) { assign(Whole()); return null; }
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int at = i;
+                if (YamlFile.IsNull(seq.Children[i])) { if (--left == 0) assign(Whole()); continue; }
+                Read(seq.Children[i], element.kind, elemType, element, resolved =>
+                {
+                    array.SetValue(resolved, at);
+                    if (--left == 0) assign(Whole());
+                });
+            }
+            return null;
+        }
+        for (int i = 0; i < seq.Children.Count; i++)
+            array.SetValue(Read(seq.Children[i], element.kind, elemType, element, _ => { }), i);
+        return Whole();
     }
 
     private Vector4 ColorValue(YamlNode node)
