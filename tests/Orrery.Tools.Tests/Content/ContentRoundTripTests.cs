@@ -122,38 +122,38 @@ public sealed class ContentRoundTripTests : IDisposable
         _g.Write("content/props/lamp.tpl.yaml", """
             name: Lamp
             components:
-              - type: Light
-                intensity: 2.5
-                color: [1, 0.5, 0.25, 1]
-              - type: Animator
-                runtimeAnimatorController: anim/bob.ctrl.yaml
-              - type: SkinnedMeshRenderer
-                rootBone: Lamp/Bulb
-                bones: [Lamp/Bulb, Lamp]
+              - Light:
+                  intensity: 2.5
+                  color: [1, 0.5, 0.25, 1]
+              - Animator:
+                  runtimeAnimatorController: anim/bob.ctrl.yaml
+              - SkinnedMeshRenderer:
+                  rootBone: Lamp/Bulb
+                  bones: [Lamp/Bulb, Lamp]
             children:
               - name: Bulb
                 layer: 3
                 components:
-                  - type: Transform
-                    localPosition: [0, 1.5, 0]
-                    localRotation: [0, 90, 0]
-                  - type: MeshFilter
-                    sharedMesh: meshes/box.gltf
-                  - type: MeshRenderer
-                    sharedMaterial: materials/tint.mat.yaml
+                  - Transform:
+                      localPosition: [0, 1.5, 0]
+                      localRotation: [0, 90, 0]
+                  - MeshFilter:
+                      sharedMesh: meshes/box.gltf
+                  - MeshRenderer:
+                      sharedMaterial: materials/tint.mat.yaml
             """);
         _g.Write("content/scenes/room.scene.yaml", """
             roots:
               - name: Stand
                 components:
-                  - type: Transform
-                    localPosition: [1, 0, 2]
+                  - Transform:
+                      localPosition: [1, 0, 2]
                 children:
                   - template: props/lamp.tpl.yaml
                     name: Lamp1
                     components:
-                      - type: Light
-                        intensity: 7
+                      - Light:
+                          intensity: 7
             """);
         Png(_g, "content/ui/hd/logo.png", 4, 4, (_, _) => new Color32(1, 2, 3, 255));
         Png(_g, "content/ui/sd/logo.png", 2, 2, (_, _) => new Color32(4, 5, 6, 255));

@@ -7,8 +7,8 @@ namespace Orrery.ContentPipeline;
 /// <summary>
 /// Builds the scene objects of a template ("*.tpl.yaml": one object tree) or a scene ("*.scene.yaml":
 /// <c>roots:</c>, a list of trees) in the engine's template scene. A node has <c>name</c>, optional
-/// <c>tag</c>, <c>layer</c>, <c>active</c>, <c>static</c>, <c>components</c> (each <c>type:</c> plus values
-/// by the property names scripts use, set through the content schema) and <c>children</c>; a node with
+/// <c>tag</c>, <c>layer</c>, <c>active</c>, <c>static</c>, <c>components</c> (each "- TypeName: { values
+/// by the property names scripts use }", set through the content schema) and <c>children</c>; a node with
 /// <c>template: PATH</c> places that template's tree there (its root renamed by <c>name</c>, its components'
 /// values overridden by a component entry of the same type). References to objects inside the tree are
 /// resolved once the whole tree exists, by the object path "Root/Child/Leaf".
@@ -114,7 +114,7 @@ internal sealed class ObjectTreeReader
         if (YamlFile.Get(map, "components") is { } comps)
         {
             var list = comps as YamlSequenceNode ?? throw yaml.Fail(comps, "\"components\" must be a list", path);
-            foreach (var c in list) ReadComponent(yaml, yaml.Mapping(c, "a component"), go, path);
+            foreach (var c in list) ReadComponent(yaml, c, go, path);
         }
         if (YamlFile.Get(map, "children") is { } kids)
         {
@@ -138,10 +138,17 @@ internal sealed class ObjectTreeReader
         return (target, nestedYaml, nestedYaml.Mapping(nestedYaml.root, "a template"));
     }
 
-    private void ReadComponent(YamlFile yaml, YamlMappingNode map, GameObject go, string path)
+    // A component entry is a mapping of one key, the component's type name, whose value holds its values
+    // by property name (or nothing): "- Light: { intensity: 2 }". The type is not one of the values, so a
+    // component with a property called "type" (a light's) needs no escaping.
+    private void ReadComponent(YamlFile yaml, YamlNode entry, GameObject go, string path)
     {
-        var typeNode = YamlFile.Get(map, "type") ?? throw yaml.Fail(map, "a component needs \"type\"", path);
-        string typeName = yaml.Text(typeNode, "a component type", path);
+        if (entry is not YamlMappingNode { Children.Count: 1 } outer)
+            throw yaml.Fail(entry, "a component is written \"- TypeName: { property: value, ... }\" (one key, the component's type)", path);
+        var (typeKey, body) = outer.Children.First();
+        var typeNode = typeKey;
+        string typeName = yaml.Text(typeKey, "a component type", path);
+        var map = YamlFile.IsNull(body) ? new YamlMappingNode() : yaml.Mapping(body, "the values of " + typeName);
         var schema = ContentSchema.FindComponent(typeName)
             ?? throw yaml.Fail(typeNode, "unknown component type \"" + typeName + "\"" + Suggest(typeName, ContentSchema.componentTypes.Select(c => c.name)), path);
         Component component;
@@ -157,7 +164,6 @@ internal sealed class ObjectTreeReader
         }
         foreach (var (key, keyNode, value) in yaml.Entries(map))
         {
-            if (key == "type") continue;
             string property = typeName + "." + key;
             var prop = schema.Find(key)
                 ?? throw yaml.Fail(keyNode, "unknown property \"" + key + "\" of " + typeName + Suggest(key, schema.properties.Select(p => p.name)), path, property);
