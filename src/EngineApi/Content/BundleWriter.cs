@@ -25,6 +25,9 @@ public sealed class BundleWriter
 
     public string bundleName { get; }
 
+    /// <summary>Off: every asset is stored as is (tests that alter payloads and reseal their checksums).</summary>
+    internal bool compress { get; set; } = true;
+
     /// <summary>
     /// For an object an asset of this bundle references but that is not added to it: where it lives. A null
     /// answer makes <see cref="Write"/> throw a <see cref="BundleWriteException"/> naming the asset and the
@@ -159,7 +162,7 @@ public sealed class BundleWriter
     private (byte, byte[]) Compress(byte[] raw)
     {
         if (raw.Length > BundleLayout.MaxAssetBytes) throw new BundleWriteException(bundleName, null, null, "an asset of " + raw.Length + " bytes is larger than a bundle allows (" + BundleLayout.MaxAssetBytes + ")");
-        if (raw.Length >= 32)
+        if (compress && raw.Length >= 32)
         {
             var target = new byte[LZ4Codec.MaximumOutputSize(raw.Length)];
             int n = LZ4Codec.Encode(raw, target, LZ4Level.L00_FAST);
