@@ -4,6 +4,8 @@ namespace Orrery.Tools.Tests.Content;
 
 /// <summary>Each kind of bad author input fails the build with a message naming the file, the line, the
 /// object path and the property where they apply, and leaves no package behind.</summary>
+// The builder makes engine objects in the engine's one template scene: content builds run one at a time.
+[Collection("engine content")]
 public sealed class ContentErrorTests
 {
     private const string OneBundle = "bundles:\n  - name: all\n    include: [\"**\"]\n";

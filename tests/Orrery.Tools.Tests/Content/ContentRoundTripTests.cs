@@ -10,6 +10,8 @@ namespace Orrery.Tools.Tests.Content;
 /// loader: the values and pixels that went in come out, references across bundles resolve once their bundle
 /// is loaded, the manifest knows the dependencies and variants, and the lookup tables have their shape.
 /// </summary>
+// The builder makes engine objects in the engine's one template scene: content builds run one at a time.
+[Collection("engine content")]
 public sealed class ContentRoundTripTests : IDisposable
 {
     private readonly TestGame _g = new();

@@ -4,6 +4,8 @@ namespace Orrery.Tools.Tests.Content;
 
 /// <summary>The build cache: a second build in a row writes nothing; a changed input rebuilds its own bundle
 /// only; a damaged cache entry is rebuilt, not trusted.</summary>
+// The builder makes engine objects in the engine's one template scene: content builds run one at a time.
+[Collection("engine content")]
 public sealed class IncrementalBuildTests : IDisposable
 {
     private readonly TestGame _g = new();
