@@ -24,7 +24,12 @@ public static class Program
                              debug.lua and those under content/ and assets/)
           config.lua         copied to assets/config.lua (boot runs it; a warning when it is missing)
           debug.lua          copied to assets/debug.lua when present
-          content/, assets/  copied to assets/ as they are
+          content/, assets/  copied to assets/ as they are; with content/bundles.yaml, content/ is built
+                             into bundles instead: assets/bundles/NAME.ab, the manifest bundle
+                             assets/bundles.bin and the tables bundles_android.json and sprites.json
+                             (docs/content-format.md); files no bundle includes are still copied. Built
+                             bundles are cached beside PACKAGE, so unchanged ones are not built again and
+                             a build with nothing changed writes nothing.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
