@@ -123,6 +123,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
 
         if (bundles is not null)
         {
+            if (options.Encode is { } encoding) EncodeBundles(bundles.entries, encoding);
             string stamp = ContentStep.Stamp(archive, content, bundles.entries, options.Folder);
             if (bundleStep.UpToDate(stamp))
             {
@@ -137,6 +138,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         long written = PackageWriter.Write(outputPath, options.Folder, archive, content);
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
     }
+
+    private BuildKeys? _keys;
 
     private (byte[] Key, byte[] Iv) LoadKeys()
     {
@@ -158,7 +161,24 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         {
             throw new BuildFailedException(e.Message, e);
         }
+        _keys = keys;
         return (keys["LUA_KEY"], keys["LUA_IV"]);
+    }
+
+    /// <summary>Wraps every engine bundle among the entries in the chosen encoding (the lookup tables and any
+    /// other entry stay as they are).</summary>
+    private void EncodeBundles(SortedDictionary<string, byte[]> entries, BundleEncoder.Encoding encoding)
+    {
+        byte[] key = _keys!["BUNDLE_KEY"], iv = _keys["BUNDLE_IV"], nonce = _keys["BUNDLE_NONCE"];
+        int n = 0;
+        foreach (string entry in entries.Keys.ToList())
+        {
+            byte[] data = entries[entry];
+            if (data.Length < 2 || data[0] != 0x55 || data[1] != 0x6E) continue;
+            entries[entry] = BundleEncoder.Encode(data, encoding, key, iv, nonce);
+            n++;
+        }
+        output.WriteLine("encoded " + n + (n == 1 ? " bundle" : " bundles") + " as " + encoding);
     }
 
     private byte[]? CompileFile(LuaBytecodeCompiler compiler, string file, string display, ref int failures)

@@ -140,16 +140,19 @@ public static class BundleEncoder
     }
 
     /// <summary>The bytes <see cref="EncodeStream"/> writes.</summary>
-    public static byte[] Encode(byte[] data, Encoding enc)
+    public static byte[] Encode(byte[] data, Encoding enc) => Encode(data, enc, s_key, s_iv, s_nonce);
+
+    /// <summary>The same with key material of the caller's (the content tool encodes with the keys file it was given).</summary>
+    public static byte[] Encode(byte[] data, Encoding enc, byte[] key, byte[] iv, byte[] nonce)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!IsFrameworkEncoding(enc)) return data;
         byte[] body = enc switch
         {
             Encoding.Plain => data,
-            Encoding.Rc4 => LuaChunkCodec.Arc4(data, s_key),
-            Encoding.AES_256_CBC => LuaChunkCodec.AesEncrypt(data, s_key, s_iv),
-            _ => XChaCha20.Transform(data, s_key, s_nonce),
+            Encoding.Rc4 => LuaChunkCodec.Arc4(data, key),
+            Encoding.AES_256_CBC => LuaChunkCodec.AesEncrypt(data, key, iv),
+            _ => XChaCha20.Transform(data, key, nonce),
         };
         byte[] result = new byte[HeaderSize + body.Length];
         result[0] = 0x00;
