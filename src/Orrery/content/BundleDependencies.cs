@@ -29,7 +29,9 @@ public sealed class BundleDependencies
         {
             if (_manifest is not null) return _manifest;
             LogUtil.Trace("BundleDependencies: creating manifest from " + manifestFile);
-            ContentBundle bundle = BundleEncoder.CreateBundleFromFile(manifestFile)
+            // A manifest bundle that holds no manifest stays loaded; asking again reads it again rather than
+            // opening a second copy the engine would refuse.
+            ContentBundle bundle = _manifestBundle ?? BundleEncoder.CreateBundleFromFile(manifestFile)
                 ?? throw new InvalidOperationException("BundleDependencies: manifest bundle " + manifestFile + " could not be created");
             _manifestBundle = bundle;
             _manifest = bundle.LoadAsset<BundleManifest>(ManifestAssetName);

@@ -247,13 +247,16 @@ public class BundleCacheTests : BundleCacheFixture
 
         AssetLoadRequest request = panel.LoadAssetAsync("p");
         Assert.Same(request, panel.LoadAssetAsync("p"));
-        if (!request.isDone)
-        {
-            BundleManager.Unload("shared/tex.ab", false);
-            Assert.NotNull(BundleManager.GetBundleRef("shared/tex.ab"));
-            Assert.Contains("loading asset async, cannot be unloaded shared/tex.ab", log.Messages(LogChannel.Log));
-        }
+        Assert.False(request.isDone);                                       // it finishes on the main thread, in a later frame
+        BundleManager.Unload("shared/tex.ab", false);
+        Assert.NotNull(BundleManager.GetBundleRef("shared/tex.ab"));
+        Assert.Contains("loading asset async, cannot be unloaded shared/tex.ab", log.Messages(LogChannel.Log));
+        panel.UnloadAsset("p");                                             // not done yet: nothing happens
+        Assert.True(panel.assetRequests!.ContainsKey("p"));
         RunFrames(Until(() => request.isDone));
+        panel.UnloadAsset("p");
+        Assert.Contains("AssetBundleRef UnloadAsset:p", log.Messages(LogChannel.Log));
+        Assert.False(panel.assetRequests!.ContainsKey("p"));
         BundleManager.Unload("shared/tex.ab", false);
         Assert.Null(BundleManager.GetBundleRef("shared/tex.ab"));
         Assert.Equal([50, -1], BundleManager.GetLoadHistory("shared/tex.ab")!.unloadTimes);
@@ -271,6 +274,29 @@ public class BundleCacheTests : BundleCacheFixture
         Assert.NotNull(top);
         Assert.Equal(["a.ab", "b.ab", "top.ab"], BundleManager.ListAssetBundleUris);
         Assert.True(BundleManager.GetBundleRef("b.ab")!.parentBundles!.ContainsKey("top.ab"));
+    }
+
+    [Fact]
+    public void A_manifest_bundle_without_its_manifest_asset_is_reported_by_both_dependency_loads()
+    {
+        WriteBundle("bundles.bin", "notamanifest");
+        WriteBundle("x.ab", "x");
+        Assert.NotNull(BundleManager.LoadWithDependencies("x.ab", 0));
+        BundleManager.Unload("x.ab", true);
+        Assert.Contains("manifest==null", log.Messages(LogChannel.Error));
+        RunFrames(BundleManager.LoadWithDependenciesAsync("x.ab", 0));
+        Assert.Contains("manifest == null", log.Messages(LogChannel.Error));
+    }
+
+    [Fact]
+    public void UnloadAll_keeps_nothing_but_unloads_the_listed_ones_last_with_their_objects()
+    {
+        foreach (string b in new[] { "k1.ab", "k2.ab", "k3.ab" }) { WriteBundle(b, "x"); BundleManager.Load(b, 0); }
+        BundleManager.UnloadAll(false, ["k2.ab"]);
+        Assert.Empty(BundleManager.DictAssetBundleRefs);
+        Assert.Equal(["BundleManager: Unload k1.ab", "BundleManager: Unload k3.ab", "BundleManager: Unload k2.ab"],
+            Lines(LogChannel.Log, "BundleManager: Unload "));
+        Assert.Equal([50, -1], BundleManager.GetLoadHistory("k2.ab")!.unloadTimes);
     }
 
     [Fact]
