@@ -40,6 +40,9 @@ public class BundleCacheHitBenchmarks
     /// <summary>The one clock reading every hit needs (its end time moves on): most of the hit's cost here.</summary>
     [Benchmark]
     public float ClockRead() => Time.realtimeSinceStartup;
+
+    [Benchmark]
+    public float CoarseClockRead() => Time.realtimeSinceStartupCoarse;
 }
 
 /// <summary>The rotating sweep with iterCount 8: its cost must not grow with the number of cached bundles.</summary>

@@ -40,15 +40,17 @@ public sealed class AssetBundleRef
 
     public double EndTime => endTime;
 
-    public bool Dead => endTime < (double)Time.realtimeSinceStartup;
+    public bool Dead => endTime < (double)Time.realtimeSinceStartupCoarse;
 
-    /// <summary>Dead at a clock reading taken once for a whole sweep (a reading costs about 33 ns here).</summary>
+    /// <summary>Dead at a clock reading taken once for a whole sweep.</summary>
     internal bool DeadAt(double now) => endTime < now;
 
-    /// <summary>The sum is formed in 32-bit float, as the clock is read, and kept as a double.</summary>
+    /// <summary>The sum is formed in 32-bit float, as the clock is read, and kept as a double. The real-time
+    /// clock is read coarsely (to a few milliseconds): lifetimes are whole seconds, and a precise reading would
+    /// be most of the cost of every cached load.</summary>
     public void UpdateEndTime()
     {
-        float now = Time.realtimeSinceStartup;
+        float now = Time.realtimeSinceStartupCoarse;
         float end = secondsToLive > 0 ? now + secondsToLive : now + NoLimitSeconds;
         endTime = end;
     }

@@ -63,7 +63,7 @@ public sealed partial class BundleManager
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects)
     {
         tempUriList.Clear();
-        double now = Time.realtimeSinceStartup;
+        double now = Time.realtimeSinceStartupCoarse;
         foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
             if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
         UnloadCollected(unloadAllLoadedObjects, null);
@@ -74,7 +74,7 @@ public sealed partial class BundleManager
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects, int iterCount)
     {
         tempUriList.Clear();
-        double now = iterCount > 0 ? Time.realtimeSinceStartup : 0;
+        double now = iterCount > 0 ? Time.realtimeSinceStartupCoarse : 0;
         for (int i = 0; i < iterCount; i++)
         {
             if (curUnloadIndex >= listAssetBundleUris.Count) break;
@@ -96,7 +96,7 @@ public sealed partial class BundleManager
 
     public static void UnloadDyingBundles(double period, bool unloadAllLoadedObjects)
     {
-        double now = Time.realtimeSinceStartup;
+        double now = Time.realtimeSinceStartupCoarse;
         tempUriList.Clear();
         foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
             if (abRef.endTime - now < period) tempUriList.Add(abRef.uri);

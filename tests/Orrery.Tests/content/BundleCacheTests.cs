@@ -536,8 +536,14 @@ public class BundleDocSnippetTests : BundleCacheFixture
         string snippet = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
         bridge.DoString("print = function(s) Orrery.LogUtil.Info(s) end", "capture.lua");
         bridge.DoString(snippet, "bundles-from-lua.lua");
-        Assert.True(runner.RunUntil(() => log.Messages(LogChannel.Log).Any(m => m.StartsWith("unloaded: ", StringComparison.Ordinal)), maxFrames: 600),
-            string.Join("\n", log.Messages(LogChannel.Error)));
+        // Frames run as fast as they can; the bundle opens on a worker, so wait in real time, not in frames.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!log.Messages(LogChannel.Log).Any(m => m.StartsWith("unloaded: ", StringComparison.Ordinal)) && wall.Elapsed.TotalSeconds < 20)
+        {
+            runner.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(wall.Elapsed.TotalSeconds < 20, "the snippet did not finish: " + string.Join("\n", log.Messages(LogChannel.Error)));
 
         string[] lines = log.Messages(LogChannel.Log);
         Assert.Contains("placed crate 1 from props/crate.ab", lines);
