@@ -18,6 +18,7 @@ public sealed class AssetBundleRef
     public string uri;
     public double endTime;
     public int secondsToLive = -1;
+    internal bool cached = true;
 
     public AssetBundleRef(string uri, int secondsToLive)
     {

@@ -25,7 +25,13 @@ public sealed partial class BundleManager
         abRef.CleanUp();
         dictAssetBundleRefs.Remove(key);
         s_generation++;
-        listAssetBundleUris.Remove(uri);
+        int at = listAssetBundleUris.IndexOf(uri);
+        if (at >= 0)
+        {
+            listAssetBundleUris.RemoveAt(at);
+            if (at < listAssetBundleRefs.Count) listAssetBundleRefs.RemoveAt(at);
+        }
+        abRef.cached = false;
         AddLoadHistory(uri, false);
     }
 
@@ -79,7 +85,8 @@ public sealed partial class BundleManager
         {
             if (curUnloadIndex >= listAssetBundleUris.Count) break;
             string uri = listAssetBundleUris[curUnloadIndex];
-            if (refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef))
+            AssetBundleRef? abRef = curUnloadIndex < listAssetBundleRefs.Count ? listAssetBundleRefs[curUnloadIndex] : null;
+            if (abRef is not null && abRef.cached && ReferenceEquals(abRef.uri, uri) || refsBySpan.TryGetValue(KeyOf(uri), out abRef))
             {
                 if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
             }
@@ -207,6 +214,7 @@ public sealed partial class BundleManager
         foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values) abRef.assetBundle?.Unload(true);
         dictAssetBundleRefs.Clear();
         listAssetBundleUris.Clear();
+        listAssetBundleRefs.Clear();
         dictAssetBundleLoadHistories.Clear();
         loadingBundles.Clear();
         tempUriList.Clear();

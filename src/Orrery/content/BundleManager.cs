@@ -18,6 +18,10 @@ public sealed partial class BundleManager
 
     private static readonly Dictionary<string, AssetBundleRef> dictAssetBundleRefs = new();
     private static readonly List<string> listAssetBundleUris = new();
+    // The entry each URI of listAssetBundleUris was cached with, kept in step with it, so that the rotating
+    // sweep reads an entry without hashing its key: its cost then stays flat as the cache grows. A slot whose
+    // entry has left the cache, or a list a script changed, falls back to the look-up by key.
+    private static readonly List<AssetBundleRef> listAssetBundleRefs = new();
     private static int curUnloadIndex;
     private static readonly Dictionary<string, AssetBundleLoadHistory> dictAssetBundleLoadHistories = new();
     private static readonly List<string> loadingBundles = new();
@@ -280,6 +284,7 @@ public sealed partial class BundleManager
         var abRef = new AssetBundleRef(uri, ttl) { AssetBundle = bundle };
         dictAssetBundleRefs[key] = abRef;
         listAssetBundleUris.Add(uri);
+        listAssetBundleRefs.Add(abRef);
         AddLoadHistory(uri, true);
         return abRef;
     }
