@@ -178,7 +178,7 @@ public sealed class RaylibDevice : IGraphicsDevice
         if (_disposed || keepOpenOnDispose) return;
         _disposed = true;
         RenderTexture.ClearPool();
-        GpuDevice.isAvailable = false;
+        GpuDevice.ContextLost();
         Raylib.CloseWindow();
         if (s_open == this) s_open = null;
     }

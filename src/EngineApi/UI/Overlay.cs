@@ -62,10 +62,10 @@ public static class Overlay
         if (c.payload is not Texture t) { Raylib.DrawRectangleRec(new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), ToRaylib(c.color)); return; }
         GpuState.Begin();
         Gl.ActiveTexture(Gl.TEXTURE0);
-        if (t.glTexture == 0 || t.contentDirty) t.Upload();
+        if (GlTextureDevice.NeedsUpload(t)) GlTextureDevice.Upload(t);
         Array.Clear(GpuState.unitTextures);
         GpuState.End();
-        var tex = new Raylib_cs.Texture2D { Id = t.glTexture, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = new Raylib_cs.Texture2D { Id = GlTextureDevice.NameOf(t), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // engine textures are stored bottom-up: flip the source rectangle
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.width, -t.height), new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), Vector2.Zero, 0, ToRaylib(c.color));
     }

@@ -24,6 +24,14 @@ public sealed unsafe class GpuDevice
         contextGeneration++;
         isAvailable = true;
         GpuState.ForgetContext();
+        Devices.UseGpu();
+    }
+
+    /// <summary>Called by the window device when its GL context is about to go: assets fall back to the null devices.</summary>
+    internal static void ContextLost()
+    {
+        isAvailable = false;
+        Devices.UseNull();
     }
 
     private Mesh? _blitQuad;
@@ -80,10 +88,10 @@ public sealed unsafe class GpuDevice
         GpuState.Begin();
         if (rt is not null)
         {
-            rt.Upload();
+            GlTextureDevice.Upload(rt);
             Array.Clear(GpuState.unitTextures);
         }
-        GpuState.BindFramebuffer(rt?.glFramebuffer ?? 0);
+        GpuState.BindFramebuffer(rt is null ? 0 : GlTextureDevice.FramebufferOf(rt));
         Gl.Viewport(vp.x, vp.y, vp.width, vp.height);
     }
 
@@ -258,7 +266,7 @@ public sealed unsafe class GpuDevice
         if (ov is not null && ov.TryGetTexture(id, out t) && t is not null) { }
         else if (m.values.TryGetTexture(id, out t) && t is not null) { }
         else if (ShaderGlobals.values.TryGetTexture(id, out t) && t is not null) { }
-        if (t is not null && !t.isDestroyed && t.glTarget == TargetOf(type)) return t;
+        if (t is not null && !t.isDestroyed && GlTextureDevice.TargetOf(t.shape) == TargetOf(type)) return t;
         if (type == Gl.SAMPLER_CUBE) return SceneLighting.defaultReflection;
         if (type == Gl.SAMPLER_3D) return SceneLighting.neutral3D;
         return sh.defaultBlack.Contains(id) ? Texture2D.black : Texture2D.white;
