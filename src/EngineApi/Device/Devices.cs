@@ -7,14 +7,17 @@ namespace EngineApi;
 public static class Devices
 {
     public static ITextureDevice textures { get; private set; } = NullTextureDevice.instance;
+    public static IMeshDevice meshes { get; private set; } = NullMeshDevice.instance;
 
     internal static void UseGpu()
     {
         textures = GlTextureDevice.instance;
+        meshes = GlMeshDevice.instance;
     }
 
     internal static void UseNull()
     {
         textures = NullTextureDevice.instance;
+        meshes = NullMeshDevice.instance;
     }
 }

@@ -118,9 +118,9 @@ public sealed unsafe class GpuDevice
         var shader = material.shader;
         if (shader is null || (uint)pass >= (uint)shader.passCount) return;
         GpuState.Begin();
-        mesh.Upload();
-        if (mesh.glVao == 0 || (uint)submesh >= (uint)mesh.submeshCounts.Length) return;
-        int count = mesh.submeshCounts[submesh];
+        var buffers = GlMeshDevice.Prepare(mesh);
+        if (buffers is null || (uint)submesh >= (uint)buffers.counts.Length) return;
+        int count = buffers.counts[submesh];
         if (count == 0) return;
         var sp = shader.passes[pass];
         var prog = Program(sp, material.keywordKey);
@@ -139,8 +139,8 @@ public sealed unsafe class GpuDevice
         }
         if (prog.locLightmapST >= 0) Gl.Uniform4f(prog.locLightmapST, lightmapST.X, lightmapST.Y, lightmapST.Z, lightmapST.W);
         if (prog.locLightmapOn >= 0) Gl.Uniform1f(prog.locLightmapOn, SceneLighting.LightmapAt(lightmapIndex) is null ? 0f : 1f);
-        Gl.BindVertexArray(mesh.glVao);
-        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, mesh.submeshOffsets[submesh] * 4);
+        Gl.BindVertexArray(buffers.vao);
+        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4);
     }
 
     private GpuProgram? Program(ShaderPass sp, string key)

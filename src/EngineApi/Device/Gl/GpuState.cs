@@ -171,18 +171,3 @@ internal static class GpuState
         StencilOp.DecrementWrap => Gl.DECR_WRAP, _ => Gl.KEEP,
     };
 }
-
-/// <summary>Frees GPU objects of destroyed assets (only when a GL context exists; otherwise there is nothing to free).</summary>
-internal static class GpuGarbage
-{
-    public static unsafe void Mesh(Mesh m)
-    {
-        if (m.glVao == 0) return;
-        if (GpuDevice.isAvailable)
-        {
-            uint v = m.glVao; Gl.DeleteVertexArrays(1, &v);
-            fixed (uint* b = m.glBuffers) Gl.DeleteBuffers(7, b);
-        }
-        m.glVao = 0; Array.Clear(m.glBuffers); m.gpuDirty = true;
-    }
-}
