@@ -127,11 +127,11 @@ public sealed class RaylibDevice : IGraphicsDevice
                 break;
             case DrawKind.Text:
                 _gpu.ReturnToRaylib();
-                Overlay.DrawText(c);
+                OverlayPainter.DrawText(c);
                 break;
             case DrawKind.Rectangle:
                 _gpu.ReturnToRaylib();
-                Overlay.DrawRectangle(c);
+                OverlayPainter.DrawRectangle(c);
                 break;
         }
     }
