@@ -1,0 +1,128 @@
+using System.Numerics;
+using EngineApi;
+using EngineApi.Tests.UI;
+
+namespace EngineApi.Tests.Rendering;
+
+/// <summary>Assets made with no GL context, drawn in one window, then in a second window with a context of its own.</summary>
+[Collection("Window")]
+public sealed class DeviceLayerWindowTests : IDisposable
+{
+    private readonly WindowFixture _fixture;
+    private readonly LogCapture _log;
+
+    public DeviceLayerWindowTests(WindowFixture fixture)
+    {
+        _fixture = fixture;
+        FrameLoop.Reset();
+        RenderingState.Reset();
+        Log.consoleEnabled = Environment.GetEnvironmentVariable("ORRERY_TEST_LOG") == "1";
+        _log = Log.Capture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        FrameLoop.Reset();
+        RenderingState.Reset();
+        if (_fixture.device is null && DisplayProbe.IsAvailable(out _)) _fixture.Reopen(); // the next window tests get a window again
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), White = new(255, 255, 255, 255),
+        Yellow = new(255, 255, 0, 255);
+
+    private sealed class Scene
+    {
+        public Texture2D checker = null!;
+        public Mesh quad = null!;
+        public RenderTexture target = null!;
+        public Font font = null!;
+        public UIText text = null!;
+    }
+
+    /// <summary>A point-filtered 2x2 checker decoded from PNG, a quad showing what a second camera drew into a render target, and a line of text.</summary>
+    private static Scene Build()
+    {
+        var s = new Scene();
+        var src = new Texture2D(2, 2);
+        src.SetPixels32(new[] { Red, Green, Blue, White });
+        s.checker = new Texture2D(1, 1) { filterMode = TextureFilter.Point, wrapMode = TextureWrap.Clamp };
+        Assert.True(s.checker.LoadImage(src.EncodeToPNG()), "PNG decoding without a window");
+        s.quad = Primitives.Quad();
+        s.target = new RenderTexture(64, 64, 16) { filterMode = TextureFilter.Point };
+        var unlit = Shader.Find(BuiltinShaders.UnlitName)!;
+
+        HeadlessRenderTest.MakeCamera("main", new Vector3(0, 0, -5), Color.black);
+        var rtCam = HeadlessRenderTest.MakeCamera("into target", new Vector3(0, 100, -5), new Color(0, 0, 1, 1), depth: -1);
+        rtCam.targetTexture = s.target;
+        HeadlessRenderTest.MakeRenderer("yellow", s.quad, new Material(unlit) { color = new Color(1, 1, 0, 1) }, new Vector3(0, 100, 0))
+            .transform.localScale = new Vector3(2, 2, 1);
+        HeadlessRenderTest.MakeRenderer("checker", s.quad, new Material(unlit) { color = Color.white, mainTexture = s.checker }, new Vector3(-1.6f, -0.3f, 0))
+            .transform.localScale = new Vector3(2.5f, 2.5f, 1);
+        HeadlessRenderTest.MakeRenderer("shows target", s.quad, new Material(unlit) { color = Color.white, mainTexture = s.target }, new Vector3(1.6f, -0.3f, 0))
+            .transform.localScale = new Vector3(2.5f, 2.5f, 1);
+
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        s.font = Font.Load(Font.SystemFontPath);
+        s.text = UiTests.Element<UIText>(canvas.transform, "label", new Vector2(0, 95), new Vector2(300, 40));
+        s.text.font = s.font;
+        s.text.fontSize = 28;
+        s.text.text = "IIII";
+        s.text.alignment = TextAlignment.MiddleCenter;
+        return s;
+    }
+
+    private static Pixels Draw(RaylibDevice device)
+    {
+        var runner = new FrameRunner(device, 0.02f);
+        runner.RunFrame(); // the target camera's picture is there from the first frame; take the second
+        Pixels? result = null;
+        device.RequestReadback((px, w, h) => result = new Pixels(px, w, h));
+        runner.RunFrame();
+        return result ?? throw new InvalidOperationException("no read-back");
+    }
+
+    private static int Count(Pixels p, Color32 c)
+    {
+        int n = 0;
+        foreach (var x in p.data) if (Math.Abs(x.r - c.r) <= 8 && Math.Abs(x.g - c.g) <= 8 && Math.Abs(x.b - c.b) <= 8) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Assets_made_headless_upload_lazily_and_draw_the_same_again_in_a_second_window()
+    {
+        _fixture.Close();
+        Assert.False(Devices.textures.hasGpu);
+        ForwardRenderer.Install();
+        var scene = Build();
+
+        // headless: everything draws as recorded commands and nothing reaches a GPU
+        var headless = new HeadlessRunner(0.02f, 320, 240);
+        headless.RunFrames(2);
+        int meshDraws = 0;
+        foreach (var d in headless.device.draws) if (d.kind == DrawKind.Mesh) meshDraws++;
+        Assert.Equal(3, meshDraws);
+        Assert.False(Devices.textures.IsResident(scene.checker));
+        Assert.False(Devices.meshes.IsResident(scene.quad));
+        Assert.False(scene.target.Create());
+        Assert.Throws<InvalidOperationException>(() => scene.target.ReadPixels());
+
+        var first = Draw(_fixture.Reopen());
+        Assert.True(Devices.textures.IsResident(scene.checker) && Devices.meshes.IsResident(scene.quad) && scene.target.isCreated);
+        foreach (var (c, what) in new[] { (Red, "checker red"), (Green, "checker green"), (Blue, "checker blue"), (Yellow, "render target's yellow"), (White, "white texel and text") })
+            Assert.True(Count(first, c) > 200, what + " drawn in the first window: " + Count(first, c) + " pixels");
+
+        // a new window has a new GL context: what the first context held is uploaded again from the CPU copies
+        var second = Draw(_fixture.Reopen());
+        Assert.Equal(first.width, second.width);
+        int differing = 0;
+        for (int i = 0; i < first.data.Length; i++)
+        {
+            Color32 a = first.data[i], b = second.data[i];
+            if (Math.Abs(a.r - b.r) > 2 || Math.Abs(a.g - b.g) > 2 || Math.Abs(a.b - b.b) > 2) differing++;
+        }
+        Assert.Equal(0, differing);
+        Assert.DoesNotContain(_log.entries, e => e.channel >= LogChannel.Error);
+    }
+}
