@@ -1,6 +1,7 @@
 using System.Numerics;
 using EngineApi;
 using EngineApi.Tests.UI;
+using System.Linq;
 
 namespace EngineApi.Tests.Rendering;
 
@@ -124,5 +125,49 @@ public sealed class DeviceLayerWindowTests : IDisposable
         }
         Assert.Equal(0, differing);
         Assert.DoesNotContain(_log.entries, e => e.channel >= LogChannel.Error);
+    }
+}
+
+/// <summary>Mesh streams rewritten after their first upload reach the GPU: in place at the same size, re-made at another.</summary>
+public sealed class MeshUpdateWindowTests : WindowRenderTest
+{
+    public MeshUpdateWindowTests(WindowFixture f) : base(f) { }
+
+    private static Vector3[] Quad(float cx) => new[] { new Vector3(cx - 0.5f, -0.5f, 0), new Vector3(cx + 0.5f, -0.5f, 0), new Vector3(cx + 0.5f, 0.5f, 0), new Vector3(cx - 0.5f, 0.5f, 0) };
+    private static Color32[] Solid(int n, Color32 c) => Enumerable.Repeat(c, n).ToArray();
+
+    [WindowFact]
+    public void Rewritten_streams_draw_their_new_values()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        var m = new Mesh("dynamic");
+        m.MarkDynamic();
+        m.SetVertices(Quad(0));
+        m.SetColors(Solid(4, new Color32(255, 0, 0, 255)));
+        m.SetIndices(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        var r = HeadlessRenderTest.MakeRenderer("q", m, new Material(Shader.Find(BuiltinShaders.UnlitName)!) { color = Color.white }, Vector3.Zero);
+        r.transform.localScale = new Vector3(1.5f, 1.5f, 1);
+        Color32 black = new(0, 0, 0, 255), red = new(255, 0, 0, 255), green = new(0, 255, 0, 255), white = new(255, 255, 255, 255);
+        // 1.5 units at 5 units away with a 60° view: about 62 pixels of the 240
+        (int x, int y) centre = (160, 120), right = (160 + 62, 120);
+
+        var px = RenderFrame();
+        Pixels.AssertNear(red, px[centre.x, centre.y], where: "first upload");
+
+        m.SetColors(Solid(4, green));
+        px = RenderFrame();
+        Pixels.AssertNear(green, px[centre.x, centre.y], where: "colours rewritten in place");
+
+        m.SetVertices(Quad(1));   // same count: positions only
+        px = RenderFrame();
+        Pixels.AssertNear(black, px[centre.x - 20, centre.y], where: "where the quad was");
+        Pixels.AssertNear(green, px[right.x, right.y], where: "where the quad moved");
+
+        // eight vertices: every buffer is made anew; colours not given again read as white
+        m.SetVertices(Quad(0).Concat(Quad(1)).ToArray());
+        m.SetIndices(new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 }, 0);
+        px = RenderFrame();
+        Pixels.AssertNear(white, px[centre.x - 10, centre.y], where: "first quad of the grown mesh");
+        Pixels.AssertNear(white, px[right.x, right.y], where: "second quad of the grown mesh");
     }
 }
