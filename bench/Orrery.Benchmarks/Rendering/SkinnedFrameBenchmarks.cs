@@ -6,7 +6,8 @@ namespace Orrery.Benchmarks.Rendering;
 
 /// <summary>
 /// Garbage per frame of a skinned mesh of 2,025 vertices on two bones, one of them turning every frame, skinned
-/// and drawn on the null device.
+/// and drawn on the null device. Measured here: 47.5 KB a frame on the sources before the mesh device (the
+/// skinned positions and normals copied into the mesh through the array setters), 0 B after.
 ///   dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*SkinnedFrame*'
 /// </summary>
 [MemoryDiagnoser]
