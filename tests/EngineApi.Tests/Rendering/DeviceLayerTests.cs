@@ -171,3 +171,52 @@ public sealed class MeshUpdateWindowTests : WindowRenderTest
         Pixels.AssertNear(white, px[right.x, right.y], where: "second quad of the grown mesh");
     }
 }
+
+/// <summary>The GPU back end draws many copies of a mesh in one call, each placed by its own matrix.</summary>
+public sealed class InstancedDrawWindowTests : WindowRenderTest
+{
+    public InstancedDrawWindowTests(WindowFixture f) : base(f) { }
+
+    private const string InstancedShader = """
+        @shader Test/Instanced
+        @pass Main
+        @depth test=off write=off
+        @cull off
+        @vertex
+        in vec3 a_position; in mat4 a_instanceModel;
+        uniform mat4 u_mvp;
+        void main() { gl_Position = u_mvp * a_instanceModel * vec4(a_position, 1.0); }
+        @fragment
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main() { fragColor = _Color; }
+        """;
+
+    [WindowFact]
+    public void One_instanced_draw_places_each_copy_by_its_matrix_and_draws_only_the_counted_ones()
+    {
+        Shader.Load(InstancedShader, "instanced test");
+        var mat = new Material(Shader.Find("Test/Instanced")!) { color = new Color(0, 1, 0, 1) };
+        var quad = Primitives.Quad();
+        // view and projection are the identity: the matrices place the quads straight in clip space
+        Matrix4x4 At(float x, float y) => Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(x, y, 0);
+        var instances = new MeshInstances { matrices = new[] { At(-0.6f, 0), At(0, 0), At(0.6f, 0), At(0, 0.6f) }, count = 3 };
+        Pixels? px = null;
+        for (int frame = 0; frame < 2; frame++)   // the second frame rewrites the instance buffer in place
+        {
+            device.BeginFrame();
+            device.Submit(new DrawCommand { kind = DrawKind.Custom, payload = new CameraPassInfo { viewport = new RectInt(0, 0, device.width, device.height), view = Matrix4x4.Identity, projection = Matrix4x4.Identity } });
+            device.Submit(new DrawCommand { kind = DrawKind.Clear, pass = 3, color = Color.black });
+            device.Submit(new DrawCommand { kind = DrawKind.MeshInstanced, mesh = quad, material = mat, payload = instances });
+            if (frame == 1) device.RequestReadback((p, w, h) => px = new Pixels(p, w, h));
+            device.EndFrame();
+            instances.matrices[1] = At(0, -0.6f);
+        }
+        Color32 green = new(0, 255, 0, 255), black = new(0, 0, 0, 255);
+        Pixels.AssertNear(green, px!.AtFraction(0.2f, 0.5f), where: "left copy");
+        Pixels.AssertNear(green, px.AtFraction(0.8f, 0.5f), where: "right copy");
+        Pixels.AssertNear(green, px.AtFraction(0.5f, 0.2f), where: "middle copy, moved down in the second frame");
+        Pixels.AssertNear(black, px.AtFraction(0.5f, 0.5f), where: "where the middle copy was");
+        Pixels.AssertNear(black, px.AtFraction(0.5f, 0.8f), where: "a matrix past the count");
+    }
+}

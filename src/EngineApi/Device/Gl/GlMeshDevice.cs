@@ -12,6 +12,9 @@ internal sealed class GlMeshBuffers
     public readonly int[] bytes = new int[7];
     public int context;
     public int[] offsets = { 0 }, counts = { 0 };
+    /// <summary>Per-instance model matrices at locations 6–9 (made on the first instanced draw), and its size in bytes.</summary>
+    public uint instances;
+    public int instanceBytes;
 }
 
 /// <summary>
@@ -138,6 +141,35 @@ internal sealed unsafe class GlMeshDevice : IMeshDevice
         }
     }
 
+    /// <summary>Writes the instance matrices into the mesh's instance buffer (grown when too small, else rewritten in place).</summary>
+    internal static void Instances(GlMeshBuffers b, ReadOnlySpan<Matrix4x4> models)
+    {
+        Gl.BindVertexArray(b.vao);
+        if (b.instances == 0)
+        {
+            uint id; Gl.GenBuffers(1, &id); b.instances = id;
+            Gl.BindBuffer(Gl.ARRAY_BUFFER, id);
+            // a System.Numerics row is a GLSL column here, as for the matrix uniforms uploaded untransposed
+            for (uint c = 0; c < 4; c++)
+            {
+                Gl.EnableVertexAttribArray(6 + c);
+                Gl.VertexAttribPointer(6 + c, 4, Gl.FLOAT, 0, sizeof(Matrix4x4), (nint)(c * 16));
+                Gl.VertexAttribDivisor(6 + c, 1);
+            }
+        }
+        else Gl.BindBuffer(Gl.ARRAY_BUFFER, b.instances);
+        int size = models.Length * sizeof(Matrix4x4);
+        fixed (Matrix4x4* p = models)
+        {
+            if (size > b.instanceBytes)
+            {
+                b.instanceBytes = Math.Max(size, b.instanceBytes * 2);
+                Gl.BufferData(Gl.ARRAY_BUFFER, b.instanceBytes, null, Gl.DYNAMIC_DRAW);
+            }
+            if (size > 0) Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, size, p);
+        }
+    }
+
     public void Release(Mesh m)
     {
         var b = Current(m);
@@ -147,5 +179,6 @@ internal sealed unsafe class GlMeshDevice : IMeshDevice
         GpuState.Flush();
         uint v = b.vao; Gl.DeleteVertexArrays(1, &v);
         fixed (uint* p = b.buffers) Gl.DeleteBuffers(7, p);
+        if (b.instances != 0) { v = b.instances; Gl.DeleteBuffers(1, &v); }
     }
 }

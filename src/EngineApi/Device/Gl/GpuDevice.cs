@@ -143,6 +143,36 @@ public sealed unsafe class GpuDevice
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4);
     }
 
+    /// <summary>
+    /// Draws <paramref name="models"/>.Length copies of a submesh in one call. The pass's vertex stage reads each
+    /// copy's model matrix from the attribute <c>a_instanceModel</c>; <c>u_model</c> is the identity and
+    /// <c>u_mvp</c> the view-projection, so a shader that also multiplies by them stays right.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int submesh, ReadOnlySpan<Matrix4x4> models, Material material, int pass, ParameterSet? overrides)
+    {
+        var shader = material.shader;
+        if (models.Length == 0 || shader is null || (uint)pass >= (uint)shader.passCount) return;
+        GpuState.Begin();
+        var buffers = GlMeshDevice.Prepare(mesh);
+        if (buffers is null || (uint)submesh >= (uint)buffers.counts.Length) return;
+        int count = buffers.counts[submesh];
+        if (count == 0) return;
+        var sp = shader.passes[pass];
+        var prog = Program(sp, material.keywordKey);
+        if (prog is null) return;
+        GlMeshDevice.Instances(buffers, models);
+        GpuState.Apply(sp.state);
+        GpuState.UseProgram(prog.id);
+        SetFrameUniforms(prog);
+        SetMaterialUniforms(prog, material, overrides, -1);
+        var identity = Matrix4x4.Identity;
+        if (prog.locModel >= 0) Gl.UniformMatrix4fv(prog.locModel, 1, 0, (float*)&identity);
+        if (prog.locNormal >= 0) Gl.UniformMatrix4fv(prog.locNormal, 1, 0, (float*)&identity);
+        if (prog.locMvp >= 0) { var vp = frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&vp); }
+        Gl.BindVertexArray(buffers.vao);
+        Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4, models.Length);
+    }
+
     private GpuProgram? Program(ShaderPass sp, string key)
     {
         if (sp.variantsContext != contextGeneration)
