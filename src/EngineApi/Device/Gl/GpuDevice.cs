@@ -13,9 +13,9 @@ public sealed unsafe class GpuDevice
     /// <summary>True while a window (and so a GL context) exists.</summary>
     public static bool isAvailable { get; internal set; }
 
-    /// <summary>Counts the GL contexts opened so far. GPU objects remember the context they were made in: names
-    /// from a context that is gone read as 0, so the next draw uploads again instead of using (or deleting) a
-    /// name that may mean something else in the new context.</summary>
+    /// <summary>Counts the GL contexts opened so far. The GL devices record with every GPU object the context it
+    /// was made in: a record from a context that is gone is dropped, so the next draw uploads again from the CPU
+    /// copy instead of using (or deleting) a name that may mean something else in the new context.</summary>
     public static int contextGeneration { get; private set; }
 
     /// <summary>Called by the window device right after it created a GL context.</summary>
@@ -45,7 +45,7 @@ public sealed unsafe class GpuDevice
 
     public GpuDevice()
     {
-        if (!isAvailable) throw new InvalidOperationException("The GPU device needs an open window; run headless with NullRenderDevice");
+        if (!isAvailable) throw new InvalidOperationException("The GPU device needs an open window; run headless with NullGraphicsDevice");
     }
 
     private CameraFrame frame;
