@@ -24,6 +24,8 @@ public sealed class Mesh : Object
     {
         public int[] data = Array.Empty<int>();
         public int count;
+        /// <summary>The largest index (−1 when empty): positions set later may be fewer than the indices need.</summary>
+        public int max = -1;
     }
 
     private Stream<Vector3> _vertices = Empty<Vector3>(), _normals = Empty<Vector3>();
@@ -124,14 +126,19 @@ public sealed class Mesh : Object
         if (submesh < 0) throw new ArgumentOutOfRangeException(nameof(submesh));
         if (indices.Length % 3 != 0) throw new ArgumentException("Mesh '" + name + "': index count " + indices.Length + " is not a multiple of 3");
         uint n = (uint)_vertices.count;
+        int max = -1;
         for (int i = 0; i < indices.Length; i++)
+        {
             if ((uint)indices[i] >= n)
                 throw new ArgumentOutOfRangeException(nameof(indices), "Mesh '" + name + "': index " + indices[i] + " at " + i + " is outside the " + n + " vertices");
+            if (indices[i] > max) max = indices[i];
+        }
         while (_submeshes.Count <= submesh) _submeshes.Add(new IndexList());
         var l = _submeshes[submesh];
         if (exact || l.data.Length < indices.Length) l.data = new int[exact ? indices.Length : Grown(l.data.Length, indices.Length)];
         indices.CopyTo(l.data);
         l.count = indices.Length;
+        l.max = max;
         dirtyStreams |= MeshStreams.Indices;
     }
 
@@ -174,6 +181,7 @@ public sealed class Mesh : Object
         _vertices.count = _normals.count = _tangents.count = _colors.count = _uv.count = _uv2.count = 0;
         while (_submeshes.Count > 1) _submeshes.RemoveAt(_submeshes.Count - 1);
         _submeshes[0].count = 0;
+        _submeshes[0].max = -1;
         _bounds = default;
         dirtyStreams = MeshStreams.All;
     }
@@ -196,6 +204,8 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> uvData => _uv.count == _vertices.count ? _uv.span : default;
     internal ReadOnlySpan<Vector2> uv2Data => _uv2.count == _vertices.count ? _uv2.span : default;
     internal ReadOnlySpan<int> IndexData(int submesh) { var l = _submeshes[submesh]; return l.data.AsSpan(0, l.count); }
+    /// <summary>False when the submesh's indices reach past the vertices (positions were made fewer after the indices were set).</summary>
+    internal bool IndicesFit(int submesh) => _submeshes[submesh].max < _vertices.count;
 
     /// <summary>Called by the device after an upload: drops the CPU copy when <see cref="UploadMeshData"/> asked for it.</summary>
     internal void Uploaded()
@@ -205,7 +215,7 @@ public sealed class Mesh : Object
         _readable = false; _dropAfterUpload = false;
         _vertices = Empty<Vector3>(); _normals = Empty<Vector3>(); _tangents = Empty<Vector4>();
         _colors = Empty<Color32>(); _uv = Empty<Vector2>(); _uv2 = Empty<Vector2>();
-        foreach (var l in _submeshes) { l.data = Array.Empty<int>(); l.count = 0; }
+        foreach (var l in _submeshes) { l.data = Array.Empty<int>(); l.count = 0; l.max = -1; }
     }
 
     // ---------------- storage ----------------

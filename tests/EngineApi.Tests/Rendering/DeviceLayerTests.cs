@@ -169,6 +169,15 @@ public sealed class MeshUpdateWindowTests : WindowRenderTest
         px = RenderFrame();
         Pixels.AssertNear(white, px[centre.x - 10, centre.y], where: "first quad of the grown mesh");
         Pixels.AssertNear(white, px[right.x, right.y], where: "second quad of the grown mesh");
+
+        // fewer positions than the indices reach: the GPU would read past the buffers, so nothing is drawn
+        m.SetVertices(Quad(0));
+        px = RenderFrame();
+        Pixels.AssertNear(black, px[centre.x, centre.y], where: "a submesh with indices past its vertices");
+        Assert.True(log.Contains(LogChannel.Error, "indices past its 4 vertices"));
+        m.SetIndices(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        // four vertices again: the four colours set earlier match the vertex count once more
+        Pixels.AssertNear(green, RenderFrame()[centre.x, centre.y], where: "once the indices fit again");
     }
 }
 

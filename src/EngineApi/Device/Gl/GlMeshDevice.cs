@@ -125,7 +125,15 @@ internal sealed unsafe class GlMeshDevice : IMeshDevice
     {
         int subs = m.subMeshCount, total = 0;
         if (b.offsets.Length != subs) { b.offsets = new int[subs]; b.counts = new int[subs]; }
-        for (int s = 0; s < subs; s++) { b.offsets[s] = total; b.counts[s] = m.IndexData(s).Length; total += b.counts[s]; }
+        for (int s = 0; s < subs; s++)
+        {
+            b.offsets[s] = total;
+            // indices past the vertex buffers make the GPU read outside them: such a submesh draws nothing
+            bool fits = m.IndicesFit(s);
+            if (!fits) RenderLog.Error("Mesh '" + m.name + "' submesh " + s + " has indices past its " + m.vertexCount + " vertices (set the triangles again after the vertices); it is not drawn");
+            b.counts[s] = fits ? m.IndexData(s).Length : 0;
+            total += b.counts[s];
+        }
         int size = total * 4;
         // indices are never negative, so an int list is its own unsigned list
         if (size != b.bytes[IndexBuffer] || size == 0)
@@ -136,7 +144,7 @@ internal sealed unsafe class GlMeshDevice : IMeshDevice
         for (int s = 0; s < subs; s++)
         {
             var idx = m.IndexData(s);
-            if (idx.Length == 0) continue;
+            if (b.counts[s] == 0) continue;
             fixed (int* p = idx) Gl.BufferSubData(Gl.ELEMENT_ARRAY_BUFFER, b.offsets[s] * 4, idx.Length * 4, p);
         }
     }
