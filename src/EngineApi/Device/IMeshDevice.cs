@@ -20,6 +20,6 @@ public interface IMeshDevice
     /// <summary>Whether the mesh has a GPU copy in the current context.</summary>
     bool IsResident(Mesh mesh);
 
-    /// <summary>Frees the GPU copy; the next draw makes it again from the CPU copy (if the mesh is still readable).</summary>
+    /// <summary>Frees the GPU copy; the next draw makes it again from the CPU copy.</summary>
     void Release(Mesh mesh);
 }

@@ -7,7 +7,7 @@ namespace EngineApi;
 /// CPU; the mesh device uploads them on first draw and again after they change (<see cref="IMeshDevice"/>).
 /// The array properties copy in both directions; the span setters (<see cref="SetVertices"/>, …) write into
 /// the mesh's own storage and allocate nothing once it is large enough, so a mesh rebuilt every frame makes
-/// no garbage. A mesh made non-readable by <see cref="UploadMeshData"/> keeps only its GPU copy.
+/// no garbage. A mesh made non-readable by <see cref="UploadMeshData"/> can no longer be read or changed.
 /// Front faces are counter-clockwise as seen from the side their normal points to.
 /// </summary>
 public sealed class Mesh : Object
@@ -186,8 +186,8 @@ public sealed class Mesh : Object
         dirtyStreams = MeshStreams.All;
     }
 
-    /// <summary>Sends the data to the GPU at the next draw; with <paramref name="markNoLongerReadable"/> the CPU copy is dropped after that
-    /// (a GL context made later, such as a second window's, then has nothing to upload: the mesh draws nothing there).</summary>
+    /// <summary>Sends the data to the GPU at the next draw; with <paramref name="markNoLongerReadable"/> the mesh can no longer be
+    /// read or changed after that (the device keeps what it needs to upload it again into a new GL context).</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
         dirtyStreams = MeshStreams.All;
@@ -207,15 +207,14 @@ public sealed class Mesh : Object
     /// <summary>False when the submesh's indices reach past the vertices (positions were made fewer after the indices were set).</summary>
     internal bool IndicesFit(int submesh) => _submeshes[submesh].max < _vertices.count;
 
-    /// <summary>Called by the device after an upload: drops the CPU copy when <see cref="UploadMeshData"/> asked for it.</summary>
+    /// <summary>Called by the device after an upload: the mesh stops being readable when <see cref="UploadMeshData"/> asked for it.</summary>
     internal void Uploaded()
     {
         dirtyStreams = MeshStreams.None;
         if (!_dropAfterUpload) return;
         _readable = false; _dropAfterUpload = false;
-        _vertices = Empty<Vector3>(); _normals = Empty<Vector3>(); _tangents = Empty<Vector4>();
-        _colors = Empty<Color32>(); _uv = Empty<Vector2>(); _uv2 = Empty<Vector2>();
-        foreach (var l in _submeshes) { l.data = Array.Empty<int>(); l.count = 0; l.max = -1; }
+        // the streams stay, for the device only: a GL context made later (a second window, a context lost
+        // and made again) has nothing else to upload the mesh from
     }
 
     // ---------------- storage ----------------

@@ -30,7 +30,7 @@ public sealed class DeviceLayerWindowTests : IDisposable
     }
 
     private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), White = new(255, 255, 255, 255),
-        Yellow = new(255, 255, 0, 255);
+        Yellow = new(255, 255, 0, 255), Magenta = new(255, 0, 255, 255);
 
     private sealed class Scene
     {
@@ -41,7 +41,8 @@ public sealed class DeviceLayerWindowTests : IDisposable
         public UIText text = null!;
     }
 
-    /// <summary>A point-filtered 2x2 checker decoded from PNG, a quad showing what a second camera drew into a render target, and a line of text.</summary>
+    /// <summary>A point-filtered 2x2 checker decoded from PNG, a quad showing what a second camera drew into a render target, a mesh
+    /// made non-readable before it was ever drawn, and a line of text.</summary>
     private static Scene Build()
     {
         var s = new Scene();
@@ -62,6 +63,11 @@ public sealed class DeviceLayerWindowTests : IDisposable
             .transform.localScale = new Vector3(2.5f, 2.5f, 1);
         HeadlessRenderTest.MakeRenderer("shows target", s.quad, new Material(unlit) { color = Color.white, mainTexture = s.target }, new Vector3(1.6f, -0.3f, 0))
             .transform.localScale = new Vector3(2.5f, 2.5f, 1);
+
+        var gpuOnly = Primitives.Quad();
+        gpuOnly.UploadMeshData(markNoLongerReadable: true);
+        HeadlessRenderTest.MakeRenderer("non-readable", gpuOnly, new Material(unlit) { color = new Color(1, 0, 1, 1) }, new Vector3(0, -2f, 0))
+            .transform.localScale = new Vector3(1.2f, 0.8f, 1);
 
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         s.font = Font.Load(Font.SystemFontPath);
@@ -103,7 +109,7 @@ public sealed class DeviceLayerWindowTests : IDisposable
         headless.RunFrames(2);
         int meshDraws = 0;
         foreach (var d in headless.device.draws) if (d.kind == DrawKind.Mesh) meshDraws++;
-        Assert.Equal(3, meshDraws);
+        Assert.Equal(4, meshDraws);
         Assert.False(Devices.textures.IsResident(scene.checker));
         Assert.False(Devices.meshes.IsResident(scene.quad));
         Assert.False(scene.target.Create());
@@ -111,7 +117,7 @@ public sealed class DeviceLayerWindowTests : IDisposable
 
         var first = Draw(_fixture.Reopen());
         Assert.True(Devices.textures.IsResident(scene.checker) && Devices.meshes.IsResident(scene.quad) && scene.target.isCreated);
-        foreach (var (c, what) in new[] { (Red, "checker red"), (Green, "checker green"), (Blue, "checker blue"), (Yellow, "render target's yellow"), (White, "white texel and text") })
+        foreach (var (c, what) in new[] { (Red, "checker red"), (Green, "checker green"), (Blue, "checker blue"), (Yellow, "render target's yellow"), (White, "white texel and text"), (Magenta, "non-readable mesh") })
             Assert.True(Count(first, c) > 200, what + " drawn in the first window: " + Count(first, c) + " pixels");
 
         // a new window has a new GL context: what the first context held is uploaded again from the CPU copies

@@ -48,12 +48,11 @@ internal sealed unsafe class GlMeshDevice : IMeshDevice
         var b = Current(m);
         if (b is null)
         {
-            if (m.vertexCount == 0 || !m.isReadable) return null;
+            if (m.vertexCount == 0) return null;
             b = Create(m);
             m.dirtyStreams = MeshStreams.All;
         }
         if (m.dirtyStreams == MeshStreams.None) return b;
-        if (!m.isReadable) { m.dirtyStreams = MeshStreams.None; return b; }
         Write(m, b);
         m.Uploaded();
         return b;
