@@ -104,11 +104,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (rebuilt)
         {
             m.Clear();
-            m.vertices = n == _pos.Length ? _pos : _pos.AsSpan(0, n).ToArray();
+            m.MarkDynamic();
+            m.SetVertices(_pos.AsSpan(0, n));
             CopyRest(src, m);
         }
-        else m.vertices = n == _pos.Length ? _pos : _pos.AsSpan(0, n).ToArray();
-        if (_srcNrm.Length == n) m.normals = n == _nrm.Length ? _nrm : _nrm.AsSpan(0, n).ToArray();
+        else m.SetVertices(_pos.AsSpan(0, n)); // in place: only the positions (and normals) reach the GPU again
+        if (_srcNrm.Length == n) m.SetNormals(_nrm.AsSpan(0, n));
         if (_localBounds.extents != Vector3.Zero) m.bounds = _localBounds;
     }
 

@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace EngineApi;
 
 /// <summary>
@@ -16,7 +13,7 @@ public sealed class AudioClip : Object
     /// </summary>
     internal sealed class Loaded
     {
-        public Sound sound;
+        public int sound;
         public int voices;
         public bool retired;
     }
@@ -50,22 +47,9 @@ public sealed class AudioClip : Object
         ArgumentNullException.ThrowIfNull(bytes);
         string type = Detect(bytes)
             ?? throw new InvalidDataException("Audio clip '" + name + "': not a WAV, OGG, MP3 or FLAC file");
-        var wave = Raylib.LoadWaveFromMemory(type, bytes);
-        try
-        {
-            if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0)
-                throw new InvalidDataException("Audio clip '" + name + "': the " + type.TrimStart('.').ToUpperInvariant() + " data could not be decoded");
-            int frames = (int)wave.SampleCount, ch = (int)wave.Channels, rate = (int)wave.SampleRate;
-            var data = new float[frames * ch];
-            unsafe
-            {
-                float* s = Raylib.LoadWaveSamples(wave);
-                try { new ReadOnlySpan<float>(s, data.Length).CopyTo(data); }
-                finally { Raylib.UnloadWaveSamples(s); }
-            }
-            return new AudioClip(name, data, frames, ch, rate);
-        }
-        finally { Raylib.UnloadWave(wave); }
+        if (!AudioCodec.TryDecode(type, bytes, out var data, out int frames, out int ch, out int rate))
+            throw new InvalidDataException("Audio clip '" + name + "': the " + type.TrimStart('.').ToUpperInvariant() + " data could not be decoded");
+        return new AudioClip(name, data, frames, ch, rate);
     }
 
     private static string? Detect(byte[] b)
@@ -111,49 +95,41 @@ public sealed class AudioClip : Object
     }
 
     /// <summary>A new voice on the clip's sound (made on first need while a device is open); false when nothing can be heard.</summary>
-    internal bool TryOpenVoice(out Sound voice, out Loaded? from)
+    internal bool TryOpenVoice(out int voice, out Loaded? from)
     {
-        voice = default;
+        voice = 0;
         from = null;
-        if (isDestroyed || !AudioDevice.EnsureOpen()) return false;
+        var device = AudioDevice.current;
+        if (isDestroyed || !device.EnsureOpen()) return false;
         if (_loaded is null)
         {
-            Sound sound;
-            unsafe
-            {
-                fixed (float* p = _data)
-                {
-                    var wave = new Wave { SampleCount = (uint)samples, SampleRate = (uint)frequency, SampleSize = 32, Channels = (uint)channels, Data = p };
-                    sound = Raylib.LoadSoundFromWave(wave);
-                }
-            }
-            if (!Raylib.IsSoundValid(sound)) return false;
+            int sound = device.LoadSound(_data, samples, channels, frequency);
+            if (sound == 0) return false;
             _loaded = new Loaded { sound = sound };
         }
-        voice = Raylib.LoadSoundAlias(_loaded.sound);
-        if (!Raylib.IsSoundValid(voice)) return false;
+        voice = device.OpenVoice(_loaded.sound);
+        if (voice == 0) return false;
         _loaded.voices++;
         from = _loaded;
         return true;
     }
 
     /// <summary>Ends a voice opened with <see cref="TryOpenVoice"/>.</summary>
-    internal static void CloseVoice(Sound voice, Loaded from)
+    internal static void CloseVoice(int voice, Loaded from)
     {
-        if (!AudioDevice.isReady) return;
-        Raylib.StopSound(voice);
-        Raylib.UnloadSoundAlias(voice);
+        var device = AudioDevice.current;
+        device.CloseVoice(voice);
         from.voices--;
-        if (from.retired && from.voices <= 0) Raylib.UnloadSound(from.sound);
+        if (from.retired && from.voices <= 0) device.UnloadSound(from.sound);
     }
 
     private void ReleaseSound()
     {
         var l = _loaded;
         _loaded = null;
-        if (l is null || !AudioDevice.isReady) return;
+        if (l is null) return;
         l.retired = true;
-        if (l.voices <= 0) Raylib.UnloadSound(l.sound);
+        if (l.voices <= 0) AudioDevice.current.UnloadSound(l.sound);
     }
 
     protected override void OnObjectDestroyed()

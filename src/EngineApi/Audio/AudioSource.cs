@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace EngineApi;
 
@@ -10,13 +9,13 @@ namespace EngineApi;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private struct OneShot { public Sound alias; public AudioClip.Loaded? from; public float remaining; }
+    private struct OneShot { public int alias; public AudioClip.Loaded? from; public float remaining; }
 
     private AudioClip? _clip;
     [NotCloned] private bool _playing, _paused;
     [NotCloned] private float _time;
     [NotCloned] private float _delay;
-    [NotCloned] private Sound _voice;
+    [NotCloned] private int _voice;
     [NotCloned] private AudioClip.Loaded? _voiceFrom;
     [NotCloned] private bool _hasVoice;
     [NotCloned] private AudioClip? _voiceClip;
@@ -112,7 +111,7 @@ public sealed class AudioSource : Behaviour
         _paused = false;
         _time = 0f;
         _delay = 0f;
-        if (_hasVoice) Raylib.StopSound(_voice);
+        if (_hasVoice) AudioDevice.current.Stop(_voice);
         StopOneShots();
     }
 
@@ -120,14 +119,14 @@ public sealed class AudioSource : Behaviour
     {
         if (!_playing || _paused) return;
         _paused = true;
-        if (_hasVoice) Raylib.PauseSound(_voice);
+        if (_hasVoice) AudioDevice.current.Pause(_voice);
     }
 
     public void UnPause()
     {
         if (!_paused) return;
         _paused = false;
-        if (_hasVoice && _delay <= 0f) Raylib.ResumeSound(_voice);
+        if (_hasVoice && _delay <= 0f) AudioDevice.current.Resume(_voice);
     }
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever plays, scaled by <paramref name="volumeScale"/>; does not change <see cref="clip"/> or <see cref="isPlaying"/>.</summary>
@@ -139,10 +138,9 @@ public sealed class AudioSource : Behaviour
         {
             shot.alias = voice;
             shot.from = from;
-            Raylib.SetSoundVolume(voice, Loudness() * Math.Clamp(volumeScale, 0f, 1f));
-            Raylib.SetSoundPitch(voice, MathF.Max(MathF.Abs(_pitch), 0.01f));
-            Raylib.SetSoundPan(voice, Pan());
-            Raylib.PlaySound(voice);
+            var device = AudioDevice.current;
+            device.SetVoice(voice, Loudness() * Math.Clamp(volumeScale, 0f, 1f), MathF.Max(MathF.Abs(_pitch), 0.01f), Pan());
+            device.Play(voice);
         }
         _oneShots.Add(shot);
     }
@@ -180,7 +178,7 @@ public sealed class AudioSource : Behaviour
             if (loop && len > 0f)
             {
                 _time = _pitch >= 0 ? _time % len : len + _time % len;
-                if (_hasVoice) Raylib.PlaySound(_voice);
+                if (_hasVoice) AudioDevice.current.Play(_voice);
             }
             else
             {
@@ -215,15 +213,13 @@ public sealed class AudioSource : Behaviour
             _voiceClip = c;
         }
         UpdateVoice();
-        Raylib.PlaySound(_voice);
+        AudioDevice.current.Play(_voice);
     }
 
     private void UpdateVoice()
     {
         if (!_hasVoice) return;
-        Raylib.SetSoundVolume(_voice, Loudness());
-        Raylib.SetSoundPitch(_voice, MathF.Max(MathF.Abs(_pitch), 0.01f));
-        Raylib.SetSoundPan(_voice, Pan());
+        AudioDevice.current.SetVoice(_voice, Loudness(), MathF.Max(MathF.Abs(_pitch), 0.01f), Pan());
     }
 
     private void StopVoice()
@@ -281,7 +277,7 @@ public sealed class AudioSource : Behaviour
         return _minDistance / distance;
     }
 
-    /// <summary>raylib's pan: 0.5 centre, 1 left, 0 right.</summary>
+    /// <summary>The device's pan: 0.5 centre, 1 left, 0 right.</summary>
     private float Pan()
     {
         float pan = _pan;

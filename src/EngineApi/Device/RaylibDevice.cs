@@ -116,6 +116,10 @@ public sealed class RaylibDevice : IGraphicsDevice
                     _gpu.DrawMesh(mesh, c.subMesh, c.matrix, mat, c.pass, info?.overrides, info?.lightmapIndex ?? -1, info?.lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
                     break;
                 }
+            case DrawKind.MeshInstanced when c.mesh is Mesh mesh && c.material is Material mat && c.payload is MeshInstances inst:
+                _gpu.probe = null;
+                _gpu.DrawMeshInstanced(mesh, c.subMesh, inst.matrices.AsSpan(0, Math.Clamp(inst.count, 0, inst.matrices.Length)), mat, c.pass, inst.overrides);
+                break;
             case DrawKind.Blit when c.material is Material mat:
                 _gpu.blitScreenViewport = c.rect.width > 0 ? new RectInt((int)c.rect.x, (int)c.rect.y, (int)c.rect.width, (int)c.rect.height) : null;
                 _gpu.Blit(c.payload as Texture, c.target as RenderTexture, mat, c.pass);
@@ -127,11 +131,11 @@ public sealed class RaylibDevice : IGraphicsDevice
                 break;
             case DrawKind.Text:
                 _gpu.ReturnToRaylib();
-                Overlay.DrawText(c);
+                OverlayPainter.DrawText(c);
                 break;
             case DrawKind.Rectangle:
                 _gpu.ReturnToRaylib();
-                Overlay.DrawRectangle(c);
+                OverlayPainter.DrawRectangle(c);
                 break;
         }
     }
@@ -178,7 +182,7 @@ public sealed class RaylibDevice : IGraphicsDevice
         if (_disposed || keepOpenOnDispose) return;
         _disposed = true;
         RenderTexture.ClearPool();
-        GpuDevice.isAvailable = false;
+        GpuDevice.ContextLost();
         Raylib.CloseWindow();
         if (s_open == this) s_open = null;
     }

@@ -97,7 +97,7 @@ public sealed class ParticleSystemRenderer : Renderer
         if ((camera.cullingMask & (1 << gameObject.layer)) == 0) return;
         int n = ps.particleCount;
         if (n == 0 || renderMode == ParticleDrawMode.None) return;
-        _built ??= new Mesh(name + " particles");
+        if (_built is null) { _built = new Mesh(name + " particles"); _built.MarkDynamic(); }
 
         var parts = ps.particles;
         var toWorld = ps.simulationToWorldMatrix;
@@ -223,12 +223,12 @@ public sealed class ParticleSystemRenderer : Renderer
 
         int vc = n * vPer, ic = n * iPer;
         var m = _built;
-        m.Clear();
-        m.vertices = Slice(_v, vc);
-        m.normals = Slice(_n, vc);
-        m.uv = Slice(_uv, vc);
-        m.colors32 = Slice(_c, vc);
-        m.SetTriangles(Slice(_tri, ic), 0);
+        // written into the mesh's own storage and the GPU buffers it already has: nothing allocated per frame
+        m.SetVertices(_v.AsSpan(0, vc));
+        m.SetNormals(_n.AsSpan(0, vc));
+        m.SetUVs(0, _uv.AsSpan(0, vc));
+        m.SetColors(_c.AsSpan(0, vc));
+        m.SetIndices(_tri.AsSpan(0, ic), 0);
     }
 
     private void Corner(int i, Vector3 world, Vector3 center, Vector3 normal, in Matrix4x4 toLocal, Vector2 uv, Color32 c)
@@ -280,6 +280,4 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
     }
-
-    private static T[] Slice<T>(T[] a, int n) => a.Length == n ? a : a.AsSpan(0, n).ToArray();
 }

@@ -2,25 +2,10 @@ namespace EngineApi;
 
 /// <summary>
 /// An off-screen target: an RGBA colour texture plus an optional 16- or 24-bit depth buffer, with an 8-bit
-/// stencil on request (a depth-24/stencil-8 renderbuffer attached by hand). Made on the GPU on first use.
+/// stencil on request. Made on the GPU by the texture device on first use; its contents live only there.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private uint _glFramebuffer, _glDepthBuffer;
-    private int _glContext;
-
-    /// <summary>The framebuffer's and depth buffer's GL names in the current context (0 when made in a context that is gone).</summary>
-    internal uint glFramebuffer
-    {
-        get => _glContext == GpuDevice.contextGeneration ? _glFramebuffer : 0;
-        set { _glFramebuffer = value; _glContext = GpuDevice.contextGeneration; }
-    }
-
-    internal uint glDepthBuffer
-    {
-        get => _glContext == GpuDevice.contextGeneration ? _glDepthBuffer : 0;
-        set { _glDepthBuffer = value; _glContext = GpuDevice.contextGeneration; }
-    }
     internal bool pooled;
     internal int releasedAtFrame;
     internal bool inPoolUse;
@@ -42,76 +27,20 @@ public sealed class RenderTexture : Texture
 
     public int depthBits { get; }
     public bool hasStencil { get; }
-    public bool isCreated => glFramebuffer != 0;
+    public bool isCreated => Devices.textures.IsResident(this);
 
-    internal override uint glTarget => Gl.TEXTURE_2D;
+    internal override TextureShape shape => TextureShape.Flat;
 
     /// <summary>Creates the GPU objects now (needs a window). Drawing creates them too.</summary>
-    public bool Create() { if (!GpuDevice.isAvailable) return false; Upload(); return true; }
+    public bool Create() => Devices.textures.Create(this);
 
     /// <summary>Frees the GPU objects; the texture can be drawn to again (it is re-created, contents lost).</summary>
-    public void Release()
-    {
-        uint tex = glTexture, fbo = glFramebuffer, depth = glDepthBuffer;
-        GpuGarbage.Texture(ref tex);
-        GpuGarbage.Framebuffer(ref fbo);
-        GpuGarbage.Renderbuffer(ref depth);
-        glTexture = tex; glFramebuffer = fbo; glDepthBuffer = depth;
-    }
+    public void Release() => Devices.textures.Release(this);
 
     protected override void OnObjectDestroyed() => Release();
 
-    internal override unsafe void Upload()
-    {
-        contentDirty = false; // the GPU owns the contents
-        if (glFramebuffer != 0)
-        {
-            Gl.BindTexture(Gl.TEXTURE_2D, glTexture);
-            if (samplerDirty) { TextureSampling.Apply(Gl.TEXTURE_2D, wrapMode, filterMode, false); samplerDirty = false; }
-            return;
-        }
-        GpuState.Flush();
-        uint tex, fbo, rb = 0;
-        Gl.GenTextures(1, &tex);
-        Gl.BindTexture(Gl.TEXTURE_2D, tex);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
-        TextureSampling.Apply(Gl.TEXTURE_2D, wrapMode, filterMode, false);
-        samplerDirty = false;
-        Gl.GenFramebuffers(1, &fbo);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
-        Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, tex, 0);
-        if (depthBits > 0)
-        {
-            Gl.GenRenderbuffers(1, &rb);
-            Gl.BindRenderbuffer(Gl.RENDERBUFFER, rb);
-            uint fmt = hasStencil ? Gl.DEPTH24_STENCIL8 : depthBits == 16 ? Gl.DEPTH_COMPONENT16 : Gl.DEPTH_COMPONENT24;
-            Gl.RenderbufferStorage(Gl.RENDERBUFFER, fmt, width, height);
-            Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, hasStencil ? Gl.DEPTH_STENCIL_ATTACHMENT : Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, rb);
-            Gl.BindRenderbuffer(Gl.RENDERBUFFER, 0);
-        }
-        uint status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, GpuState.boundFramebuffer);
-        if (status != Gl.FRAMEBUFFER_COMPLETE)
-        {
-            Gl.DeleteTextures(1, &tex); Gl.DeleteFramebuffers(1, &fbo); if (rb != 0) Gl.DeleteRenderbuffers(1, &rb);
-            throw new InvalidOperationException("Render texture '" + name + "' (" + width + "x" + height + ", depth " + depthBits + (hasStencil ? ", stencil" : "") + ") is incomplete: GL status 0x" + status.ToString("X"));
-        }
-        glTexture = tex; glFramebuffer = fbo; glDepthBuffer = rb;
-    }
-
     /// <summary>Reads the colour buffer back, rows bottom-up (the engine's pixel order). Needs a window.</summary>
-    public unsafe Color32[] ReadPixels()
-    {
-        if (!GpuDevice.isAvailable) throw new InvalidOperationException("Reading render texture '" + name + "' needs a window (running headless)");
-        Upload();
-        GpuState.Flush();
-        var px = new Color32[width * height];
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, glFramebuffer);
-        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
-        fixed (Color32* p = px) Gl.ReadPixels(0, 0, width, height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, GpuState.boundFramebuffer);
-        return px;
-    }
+    public Color32[] ReadPixels() => Devices.textures.ReadPixels(this);
 
     /// <summary>Copies the colour buffer into a new readable texture.</summary>
     public Texture2D ToTexture2D()

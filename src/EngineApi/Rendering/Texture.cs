@@ -1,24 +1,20 @@
-using Raylib_cs;
-
 namespace EngineApi;
 
 public enum TextureWrap { Repeat, Clamp, Mirror }
 public enum TextureFilter { Point, Bilinear, Trilinear }
 
-/// <summary>Base of every texture: size, wrap and filter modes, and the GPU object made on first draw.</summary>
+/// <summary>
+/// Base of every texture: size, wrap and filter modes, and what the texture device made of it. The CPU copy
+/// is the truth; the device uploads it on first draw and again after the copy changed or the GL context was
+/// made anew (<see cref="ITextureDevice"/>).
+/// </summary>
 public abstract class Texture : Object
 {
     private TextureWrap _wrap = TextureWrap.Repeat;
     private TextureFilter _filter = TextureFilter.Bilinear;
-    private uint _glTexture;
-    private int _glContext;
 
-    /// <summary>The texture's GL name in the current context; 0 when it was made in a context that is gone.</summary>
-    internal uint glTexture
-    {
-        get => _glContext == GpuDevice.contextGeneration ? _glTexture : 0;
-        set { _glTexture = value; _glContext = GpuDevice.contextGeneration; }
-    }
+    /// <summary>The texture device's own record of this texture (its GPU names and the context they belong to).</summary>
+    internal object? deviceData;
     internal bool samplerDirty = true;
     internal bool contentDirty = true;
 
@@ -28,19 +24,14 @@ public abstract class Texture : Object
     public TextureFilter filterMode { get => _filter; set { if (_filter != value) { _filter = value; samplerDirty = true; } } }
     public Vector2Int size => new(width, height);
 
-    /// <summary>The GL target this texture binds to (2D, cube map, 3D).</summary>
-    internal abstract uint glTarget { get; }
+    /// <summary>What a shader samples this texture as (2D, cube map, 3D).</summary>
+    internal abstract TextureShape shape { get; }
 
-    /// <summary>Creates or refreshes the GPU copy. Called by the GPU device only.</summary>
-    internal abstract void Upload();
-
-    protected override void OnObjectDestroyed()
-    {
-        uint id = glTexture;
-        GpuGarbage.Texture(ref id);
-        glTexture = id;
-    }
+    protected override void OnObjectDestroyed() => Devices.textures.Release(this);
 }
+
+/// <summary>What a sampler reads a texture as.</summary>
+internal enum TextureShape { Flat, Cube, Volume }
 
 /// <summary>An integer 2D vector (sizes, pixel positions).</summary>
 public readonly record struct Vector2Int(int x, int y);
@@ -90,30 +81,21 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Replaces size and pixels with the decoded image. Returns false (texture unchanged) when the bytes are not an image.</summary>
-    public unsafe bool LoadImage(byte[] data, string origin = "<bytes>")
+    public bool LoadImage(byte[] data, string origin = "<bytes>")
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < 8) return false;
-        string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : ".png";
-        Image img = Raylib.LoadImageFromMemory(ext, data);
-        if (img.Data == null || img.Width <= 0) return false;
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageFlipVertical(ref img); // engine rows run bottom-up
-            width = img.Width; height = img.Height;
-            _pixels = new Color32[width * height];
-            new ReadOnlySpan<Color32>(img.Data, _pixels.Length).CopyTo(_pixels);
-        }
-        finally { Raylib.UnloadImage(img); }
+        if (!ImageCodec.TryDecode(data, out var px, out int w, out int h)) return false;
+        width = w; height = h;
+        _pixels = px;
         contentDirty = true;
         return true;
     }
 
     /// <summary>Encodes the pixels as PNG.</summary>
-    public unsafe byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
 
     internal Color32[] pixelsRef => _pixels;
+    internal bool hasMipmaps => _mipmaps;
 
     public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
     public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
@@ -150,21 +132,7 @@ public sealed class Texture2D : Texture
         if (n != _pixels.Length) throw new ArgumentException("Texture '" + name + "' has " + _pixels.Length + " pixels, got " + n);
     }
 
-    internal override uint glTarget => Gl.TEXTURE_2D;
-
-    internal override unsafe void Upload()
-    {
-        if (glTexture == 0) { uint id; Gl.GenTextures(1, &id); glTexture = id; samplerDirty = true; contentDirty = true; }
-        Gl.BindTexture(Gl.TEXTURE_2D, glTexture);
-        if (contentDirty)
-        {
-            Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
-            fixed (Color32* p = _pixels) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
-            if (_mipmaps) Gl.GenerateMipmap(Gl.TEXTURE_2D);
-            contentDirty = false;
-        }
-        if (samplerDirty) { TextureSampling.Apply(Gl.TEXTURE_2D, wrapMode, filterMode, _mipmaps); samplerDirty = false; }
-    }
+    internal override TextureShape shape => TextureShape.Flat;
 }
 
 /// <summary>A cube map: six square faces in the order +X, −X, +Y, −Y, +Z, −Z.</summary>
@@ -216,24 +184,12 @@ public sealed class Cubemap : Texture
         return cm;
     }
 
-    internal override uint glTarget => Gl.TEXTURE_CUBE_MAP;
+    internal Color32[] FaceRef(int face) => _faces[face];
 
-    internal override unsafe void Upload()
-    {
-        if (glTexture == 0) { uint id; Gl.GenTextures(1, &id); glTexture = id; samplerDirty = contentDirty = true; }
-        Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, glTexture);
-        if (contentDirty)
-        {
-            Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
-            for (int f = 0; f < 6; f++)
-                fixed (Color32* p = _faces[f]) Gl.TexImage2D(0x8515 + (uint)f, 0, (int)Gl.RGBA8, width, width, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
-            contentDirty = false;
-        }
-        if (samplerDirty) { TextureSampling.Apply(Gl.TEXTURE_CUBE_MAP, wrapMode, filterMode, false); samplerDirty = false; }
-    }
+    internal override TextureShape shape => TextureShape.Cube;
 }
 
-/// <summary>A 3D texture (colour lookup tables); uploaded through glTexImage3D.</summary>
+/// <summary>A 3D texture (colour lookup tables).</summary>
 public sealed class Texture3D : Texture
 {
     private Color32[] _pixels;
@@ -257,33 +213,7 @@ public sealed class Texture3D : Texture
     public Color[] GetPixels() { var r = new Color[_pixels.Length]; for (int i = 0; i < r.Length; i++) r[i] = _pixels[i]; return r; }
     public void Apply() => contentDirty = true;
 
-    internal override uint glTarget => Gl.TEXTURE_3D;
+    internal Color32[] pixelsRef => _pixels;
 
-    internal override unsafe void Upload()
-    {
-        if (glTexture == 0) { uint id; Gl.GenTextures(1, &id); glTexture = id; samplerDirty = contentDirty = true; }
-        Gl.BindTexture(Gl.TEXTURE_3D, glTexture);
-        if (contentDirty)
-        {
-            Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
-            fixed (Color32* p = _pixels) Gl.TexImage3D(Gl.TEXTURE_3D, 0, (int)Gl.RGBA8, width, height, depth, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
-            contentDirty = false;
-        }
-        if (samplerDirty) { TextureSampling.Apply(Gl.TEXTURE_3D, wrapMode, filterMode, false); samplerDirty = false; }
-    }
-}
-
-internal static class TextureSampling
-{
-    public static void Apply(uint target, TextureWrap wrap, TextureFilter filter, bool mipmaps)
-    {
-        int w = wrap switch { TextureWrap.Clamp => Gl.CLAMP_TO_EDGE, TextureWrap.Mirror => Gl.MIRRORED_REPEAT, _ => Gl.REPEAT };
-        Gl.TexParameteri(target, Gl.TEXTURE_WRAP_S, w);
-        Gl.TexParameteri(target, Gl.TEXTURE_WRAP_T, w);
-        if (target != Gl.TEXTURE_2D) Gl.TexParameteri(target, Gl.TEXTURE_WRAP_R, w);
-        int mag = filter == TextureFilter.Point ? Gl.NEAREST : Gl.LINEAR;
-        int min = filter == TextureFilter.Point ? Gl.NEAREST : mipmaps && filter == TextureFilter.Trilinear ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR;
-        Gl.TexParameteri(target, Gl.TEXTURE_MAG_FILTER, mag);
-        Gl.TexParameteri(target, Gl.TEXTURE_MIN_FILTER, min);
-    }
+    internal override TextureShape shape => TextureShape.Volume;
 }

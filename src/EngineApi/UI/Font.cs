@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace EngineApi;
 
 /// <summary>
 /// A TrueType font. Glyphs are rasterised per pixel size on first use into an atlas texture (no window
-/// needed for the metrics; the atlas is uploaded when first drawn). Covers Basic Latin and Latin-1 by default.
+/// needed for the metrics: <see cref="FontRasterizer"/>; the atlas is a texture uploaded when first drawn). Covers Basic Latin and Latin-1 by default.
 /// </summary>
 public sealed class Font : Object
 {
@@ -68,52 +65,29 @@ public sealed class Font : Object
         }
     }
 
-    internal unsafe Face GetFace(int size)
+    internal Face GetFace(int size)
     {
         size = Math.Clamp(size, 1, 512);
         if (_faces.TryGetValue(size, out var face)) return face;
-        GlyphInfo* infos;
-        fixed (byte* d = _data)
-        fixed (int* cp = _codepoints)
-            infos = Raylib.LoadFontData(d, _data.Length, size, cp, _codepoints.Length, FontType.Default);
-        if (infos == null) throw new InvalidDataException("Font '" + name + "' could not be read (not a TrueType font?)");
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(infos, &recs, _codepoints.Length, size, Padding, 0);
-        try
+        var raster = FontRasterizer.Rasterize(_data, _codepoints, size, Padding)
+            ?? throw new InvalidDataException("Font '" + name + "' could not be read (not a TrueType font?)");
+        var (px, w, h, glyphs) = raster;
+        face = new Face { size = size };
+        face.atlas = new Texture2D(w, h) { name = name + " " + size + "px atlas", filterMode = TextureFilter.Bilinear, wrapMode = TextureWrap.Clamp };
+        face.atlas.SetPixels32(px);
+        face.atlas.Apply();
+        face.emptyUV = new System.Numerics.Vector2(1.5f / w, 1f - 1.5f / h);
+        for (int i = 0; i < _codepoints.Length; i++)
         {
-            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-            int w = atlas.Width, h = atlas.Height;
-            var px = new Color32[w * h];
-            var src = new ReadOnlySpan<Color32>(atlas.Data, w * h);
-            for (int y = 0; y < h; y++) src.Slice(y * w, w).CopyTo(px.AsSpan((h - 1 - y) * w, w)); // bottom-up
-            // the atlas is white with coverage in alpha
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32(255, 255, 255, px[i].a);
-            face = new Face { size = size };
-            face.atlas = new Texture2D(w, h) { name = name + " " + size + "px atlas", filterMode = TextureFilter.Bilinear, wrapMode = TextureWrap.Clamp };
-            face.atlas.SetPixels32(px);
-            face.atlas.Apply();
-            face.emptyUV = new System.Numerics.Vector2(1.5f / w, 1f - 1.5f / h);
-            for (int i = 0; i < _codepoints.Length; i++)
+            var r = glyphs[i];
+            face.glyphs[_codepoints[i]] = new Glyph
             {
-                var gi = infos[i];
-                var r = recs[i];
-                var g = new Glyph
-                {
-                    advance = gi.AdvanceX == 0 ? r.Width : gi.AdvanceX,
-                    offsetX = gi.OffsetX, offsetY = gi.OffsetY, width = r.Width, height = r.Height,
-                    u0 = r.X / w, u1 = (r.X + r.Width) / w,
-                    v1 = 1f - r.Y / h, v0 = 1f - (r.Y + r.Height) / h,
-                };
-                face.glyphs[_codepoints[i]] = g;
-            }
-            face.fallback = face.glyphs.TryGetValue('?', out var q) ? q : default;
+                advance = r.advance, offsetX = r.offsetX, offsetY = r.offsetY, width = r.width, height = r.height,
+                u0 = r.x / w, u1 = (r.x + r.width) / w,
+                v1 = 1f - r.y / h, v0 = 1f - (r.y + r.height) / h,
+            };
         }
-        finally
-        {
-            Raylib.UnloadImage(atlas);
-            Raylib.MemFree(recs);
-            Raylib.UnloadFontData(infos, _codepoints.Length);
-        }
+        face.fallback = face.glyphs.TryGetValue('?', out var q) ? q : default;
         _faces[size] = face;
         return face;
     }

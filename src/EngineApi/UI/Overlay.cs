@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace EngineApi;
 
 /// <summary>Behaviours that draw diagnostics with <see cref="Overlay"/> each frame, after the UI.</summary>
@@ -48,25 +45,5 @@ public static class Overlay
                 payload = it.texture, pass = it.size,
             });
         s_items.Clear();
-    }
-
-    private static Raylib_cs.Color ToRaylib(Color c) { Color32 k = c; return new Raylib_cs.Color(k.r, k.g, k.b, k.a); }
-
-    internal static void DrawText(in DrawCommand c)
-    {
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), c.text ?? "", new Vector2(c.rect.x, c.rect.y), Math.Max(10, c.pass), Math.Max(1, c.pass / 10), ToRaylib(c.color));
-    }
-
-    internal static void DrawRectangle(in DrawCommand c)
-    {
-        if (c.payload is not Texture t) { Raylib.DrawRectangleRec(new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), ToRaylib(c.color)); return; }
-        GpuState.Begin();
-        Gl.ActiveTexture(Gl.TEXTURE0);
-        if (t.glTexture == 0 || t.contentDirty) t.Upload();
-        Array.Clear(GpuState.unitTextures);
-        GpuState.End();
-        var tex = new Raylib_cs.Texture2D { Id = t.glTexture, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // engine textures are stored bottom-up: flip the source rectangle
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.width, -t.height), new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), Vector2.Zero, 0, ToRaylib(c.color));
     }
 }

@@ -95,6 +95,8 @@ public static unsafe class LuaExt
 
     private static int Compile(IntPtr L, byte[] plain, byte* name)
     {
+        if (plain.Length > 0 && plain[0] == BytecodeMark && CheckBytecodeFrame(plain) is { } why)
+            return Refuse(L, name, why);
         byte* chunkName = name != null ? name : (byte*)Marshal.StringToCoTaskMemUTF8("?");
         try
         {
@@ -105,6 +107,60 @@ public static unsafe class LuaExt
         {
             if (name == null) Marshal.FreeCoTaskMem((IntPtr)chunkName);
         }
+    }
+
+    private const byte BytecodeMark = 0x1B;
+
+    // LuaJIT's bytecode reader trusts a dump's framing. Cut inside its 13-byte header window (seen: a dump cut to
+    // its first 5 bytes, mark, "LJ", version, flags), it gives up the refill at the end of the input silently,
+    // reads the missing chunk-name length from the bytes after the input (its LEB128 reader does not check the
+    // end), compares that length with a remainder gone negative and cast to unsigned, and hashes a chunk name of
+    // whatever length the heap bytes there spell: a SIGSEGV in some processes and not others, by what the heap
+    // held there. So the framing is walked here first: the chunk name, every prototype's length and the
+    // end mark must lie inside the buffer, and then LuaJIT's reads never leave it. A prototype's contents stay
+    // unchecked; the container's own check (AES padding, the deflate checksum) is what guards those.
+    private static string? CheckBytecodeFrame(ReadOnlySpan<byte> dump)
+    {
+        const int Strip = 0x02;
+        if (dump.Length < 4) return Truncated("header", dump.Length);
+        if (dump[1] != (byte)'L' || dump[2] != (byte)'J') return "not a LuaJIT bytecode dump";
+        int at = 4;
+        if (!ReadLength(dump, ref at, out int flags)) return Truncated("flags", dump.Length);
+        if ((flags & Strip) == 0)
+        {
+            if (!ReadLength(dump, ref at, out int nameLength) || nameLength > dump.Length - at)
+                return Truncated("chunk name", dump.Length);
+            at += nameLength;
+        }
+        while (true)
+        {
+            if (!ReadLength(dump, ref at, out int size)) return Truncated("end mark", dump.Length);
+            if (size == 0) break;
+            if (size > dump.Length - at) return Truncated("prototype of " + size + " bytes", dump.Length);
+            at += size;
+        }
+        return at == dump.Length ? null : "bytecode has " + (dump.Length - at) + " bytes after its end mark";
+    }
+
+    private static string Truncated(string what, int length) => "bytecode is truncated or damaged (" + what + " runs past its " + length + " bytes)";
+
+    // LuaJIT reads these as unsigned 32-bit LEB128 without a length limit; five bytes and a value below 2^31
+    // keep its result and this one equal.
+    private static bool ReadLength(ReadOnlySpan<byte> d, ref int at, out int value)
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 35 && at < d.Length; shift += 7)
+        {
+            byte b = d[at++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                value = (int)v;
+                return v <= int.MaxValue;
+            }
+        }
+        value = 0;
+        return false;
     }
 
     private static int Refuse(IntPtr L, byte* name, string why)

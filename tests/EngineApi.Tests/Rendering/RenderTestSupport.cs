@@ -59,16 +59,38 @@ public abstract class HeadlessRenderTest : IDisposable
 /// <summary>One window for the whole test run (raylib has one per process); null when there is no display.</summary>
 public sealed class WindowFixture : IDisposable
 {
-    public RaylibDevice? device { get; }
-    public string? reason { get; }
+    public RaylibDevice? device { get; private set; }
+    public string? reason { get; private set; }
 
     public WindowFixture()
     {
         FrameLoop.Reset();
+        Open();
+    }
+
+    private void Open()
+    {
         var d = RaylibDevice.Open(new WindowOptions { title = "Orrery window tests", width = 320, height = 240, vsync = false, resizable = false }, false, out var msg);
         device = d as RaylibDevice;
         if (device is not null) device.keepOpenOnDispose = true;
         reason = msg;
+    }
+
+    /// <summary>Closes the shared window (its GL context goes with it); tests after this one see no window until <see cref="Reopen"/>.</summary>
+    public void Close()
+    {
+        if (device is null) return;
+        device.keepOpenOnDispose = false;
+        device.Dispose();
+        device = null;
+    }
+
+    /// <summary>Closes the shared window and opens a new one with a new GL context.</summary>
+    public RaylibDevice Reopen()
+    {
+        Close();
+        Open();
+        return device ?? throw new InvalidOperationException("no window: " + reason);
     }
 
     public void Dispose()

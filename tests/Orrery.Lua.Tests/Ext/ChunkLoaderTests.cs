@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Orrery.Lua.Ext;
 using static Orrery.Lua.Native.LuaNative;
@@ -106,8 +108,45 @@ public sealed class ChunkLoaderTests
         for (int n = 1; n < bytecode.Length; n++)
         {
             Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(vm.L, LuaChunkCodec.Arc4(bytecode[..n], Rc4Key), Rc4Key, "=cut"));
+            Assert.Contains("bytecode is truncated", lua_tostring(vm.L, -1));
             lua_settop(vm.L, 0);
         }
+    }
+
+    [Fact]
+    public unsafe void A_dump_cut_inside_its_header_is_refused_before_luajit_reads_past_it()
+    {
+        byte[] bytecode;
+        using (var vm = new TestVm()) bytecode = vm.EvalBytes("return string.dump(assert(loadstring([[" + Source + "]])))");
+        // In this VM, new memory reads 0x80 0x80 0x80 0x80 0x01 right after the four bytes LuaJIT copies a short
+        // dump into: a LEB128 length of 256 MB. Handed the dump cut before its chunk name's length (5 bytes),
+        // LuaJIT's reader took that length and crashed the process (SIGSEGV) every time.
+        var newState = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)NativeLibrary.GetExport(Native.LuaNative.LuaHandle(), "lua_newstate");
+        IntPtr L = newState((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&LongLengthAlloc, IntPtr.Zero);
+        Assert.NotEqual(IntPtr.Zero, L);
+        try
+        {
+            byte[] unended = [.. bytecode[..^1], 0x80];
+            foreach (byte[] cut in Enumerable.Range(1, 13).Select(n => bytecode[..n]).Append(unended))
+            {
+                Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(L, LuaChunkCodec.Arc4(cut, Rc4Key), Rc4Key, "=cut"));
+                Assert.Equal(LUA_TSTRING, lua_type(L, -1));
+                lua_settop(L, 0);
+            }
+        }
+        finally { lua_close(L); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe IntPtr LongLengthAlloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        if (nsize == 0) { NativeMemory.Free((void*)ptr); return IntPtr.Zero; }
+        byte* p;
+        try { p = (byte*)NativeMemory.Realloc((void*)ptr, nsize); }
+        catch (OutOfMemoryException) { return IntPtr.Zero; }
+        if (ptr == IntPtr.Zero)
+            for (nuint i = 0; i < nsize && i < 64; i++) p[i] = i == 8 ? (byte)0x01 : (byte)0x80;
+        return (IntPtr)p;
     }
 
     [Fact]

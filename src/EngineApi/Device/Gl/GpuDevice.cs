@@ -13,9 +13,9 @@ public sealed unsafe class GpuDevice
     /// <summary>True while a window (and so a GL context) exists.</summary>
     public static bool isAvailable { get; internal set; }
 
-    /// <summary>Counts the GL contexts opened so far. GPU objects remember the context they were made in: names
-    /// from a context that is gone read as 0, so the next draw uploads again instead of using (or deleting) a
-    /// name that may mean something else in the new context.</summary>
+    /// <summary>Counts the GL contexts opened so far. The GL devices record with every GPU object the context it
+    /// was made in: a record from a context that is gone is dropped, so the next draw uploads again from the CPU
+    /// copy instead of using (or deleting) a name that may mean something else in the new context.</summary>
     public static int contextGeneration { get; private set; }
 
     /// <summary>Called by the window device right after it created a GL context.</summary>
@@ -24,6 +24,14 @@ public sealed unsafe class GpuDevice
         contextGeneration++;
         isAvailable = true;
         GpuState.ForgetContext();
+        Devices.UseGpu();
+    }
+
+    /// <summary>Called by the window device when its GL context is about to go: assets fall back to the null devices.</summary>
+    internal static void ContextLost()
+    {
+        isAvailable = false;
+        Devices.UseNull();
     }
 
     private Mesh? _blitQuad;
@@ -37,7 +45,7 @@ public sealed unsafe class GpuDevice
 
     public GpuDevice()
     {
-        if (!isAvailable) throw new InvalidOperationException("The GPU device needs an open window; run headless with NullRenderDevice");
+        if (!isAvailable) throw new InvalidOperationException("The GPU device needs an open window; run headless with NullGraphicsDevice");
     }
 
     private CameraFrame frame;
@@ -80,10 +88,10 @@ public sealed unsafe class GpuDevice
         GpuState.Begin();
         if (rt is not null)
         {
-            rt.Upload();
+            GlTextureDevice.Upload(rt);
             Array.Clear(GpuState.unitTextures);
         }
-        GpuState.BindFramebuffer(rt?.glFramebuffer ?? 0);
+        GpuState.BindFramebuffer(rt is null ? 0 : GlTextureDevice.FramebufferOf(rt));
         Gl.Viewport(vp.x, vp.y, vp.width, vp.height);
     }
 
@@ -110,9 +118,9 @@ public sealed unsafe class GpuDevice
         var shader = material.shader;
         if (shader is null || (uint)pass >= (uint)shader.passCount) return;
         GpuState.Begin();
-        mesh.Upload();
-        if (mesh.glVao == 0 || (uint)submesh >= (uint)mesh.submeshCounts.Length) return;
-        int count = mesh.submeshCounts[submesh];
+        var buffers = GlMeshDevice.Prepare(mesh);
+        if (buffers is null || (uint)submesh >= (uint)buffers.counts.Length) return;
+        int count = buffers.counts[submesh];
         if (count == 0) return;
         var sp = shader.passes[pass];
         var prog = Program(sp, material.keywordKey);
@@ -131,8 +139,38 @@ public sealed unsafe class GpuDevice
         }
         if (prog.locLightmapST >= 0) Gl.Uniform4f(prog.locLightmapST, lightmapST.X, lightmapST.Y, lightmapST.Z, lightmapST.W);
         if (prog.locLightmapOn >= 0) Gl.Uniform1f(prog.locLightmapOn, SceneLighting.LightmapAt(lightmapIndex) is null ? 0f : 1f);
-        Gl.BindVertexArray(mesh.glVao);
-        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, mesh.submeshOffsets[submesh] * 4);
+        Gl.BindVertexArray(buffers.vao);
+        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="models"/>.Length copies of a submesh in one call. The pass's vertex stage reads each
+    /// copy's model matrix from the attribute <c>a_instanceModel</c>; <c>u_model</c> is the identity and
+    /// <c>u_mvp</c> the view-projection, so a shader that also multiplies by them stays right.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int submesh, ReadOnlySpan<Matrix4x4> models, Material material, int pass, ParameterSet? overrides)
+    {
+        var shader = material.shader;
+        if (models.Length == 0 || shader is null || (uint)pass >= (uint)shader.passCount) return;
+        GpuState.Begin();
+        var buffers = GlMeshDevice.Prepare(mesh);
+        if (buffers is null || (uint)submesh >= (uint)buffers.counts.Length) return;
+        int count = buffers.counts[submesh];
+        if (count == 0) return;
+        var sp = shader.passes[pass];
+        var prog = Program(sp, material.keywordKey);
+        if (prog is null) return;
+        GlMeshDevice.Instances(buffers, models);
+        GpuState.Apply(sp.state);
+        GpuState.UseProgram(prog.id);
+        SetFrameUniforms(prog);
+        SetMaterialUniforms(prog, material, overrides, -1);
+        var identity = Matrix4x4.Identity;
+        if (prog.locModel >= 0) Gl.UniformMatrix4fv(prog.locModel, 1, 0, (float*)&identity);
+        if (prog.locNormal >= 0) Gl.UniformMatrix4fv(prog.locNormal, 1, 0, (float*)&identity);
+        if (prog.locMvp >= 0) { var vp = frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&vp); }
+        Gl.BindVertexArray(buffers.vao);
+        Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4, models.Length);
     }
 
     private GpuProgram? Program(ShaderPass sp, string key)
@@ -258,7 +296,7 @@ public sealed unsafe class GpuDevice
         if (ov is not null && ov.TryGetTexture(id, out t) && t is not null) { }
         else if (m.values.TryGetTexture(id, out t) && t is not null) { }
         else if (ShaderGlobals.values.TryGetTexture(id, out t) && t is not null) { }
-        if (t is not null && !t.isDestroyed && t.glTarget == TargetOf(type)) return t;
+        if (t is not null && !t.isDestroyed && GlTextureDevice.TargetOf(t.shape) == TargetOf(type)) return t;
         if (type == Gl.SAMPLER_CUBE) return SceneLighting.defaultReflection;
         if (type == Gl.SAMPLER_3D) return SceneLighting.neutral3D;
         return sh.defaultBlack.Contains(id) ? Texture2D.black : Texture2D.white;

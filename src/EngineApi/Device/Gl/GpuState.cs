@@ -45,7 +45,7 @@ internal static class GpuState
             var t = unitTextures[u];
             if (t is null) continue;
             Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u);
-            Gl.BindTexture(t.glTarget, 0);
+            Gl.BindTexture(GlTextureDevice.TargetOf(t.shape), 0);
         }
         Array.Clear(unitTextures);
         Gl.ActiveTexture(Gl.TEXTURE0);
@@ -83,18 +83,19 @@ internal static class GpuState
 
     public static void BindTexture(int unit, Texture t)
     {
-        if (t.contentDirty || t.samplerDirty || t.glTexture == 0)
+        if (GlTextureDevice.NeedsUpload(t))
         {
             Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit);
-            t.Upload();
+            GlTextureDevice.Upload(t);
             unitTextures[unit] = t;
             return;
         }
         if (ReferenceEquals(unitTextures[unit], t)) return;
         Gl.ActiveTexture(Gl.TEXTURE0 + (uint)unit);
         var prev = unitTextures[unit];
-        if (prev is not null && prev.glTarget != t.glTarget) Gl.BindTexture(prev.glTarget, 0);
-        Gl.BindTexture(t.glTarget, t.glTexture);
+        uint target = GlTextureDevice.TargetOf(t.shape);
+        if (prev is not null && prev.shape != t.shape) Gl.BindTexture(GlTextureDevice.TargetOf(prev.shape), 0);
+        Gl.BindTexture(target, GlTextureDevice.NameOf(t));
         unitTextures[unit] = t;
     }
 
@@ -169,45 +170,4 @@ internal static class GpuState
         StencilOp.DecrementSaturate => Gl.DECR, StencilOp.Invert => Gl.INVERT, StencilOp.IncrementWrap => Gl.INCR_WRAP,
         StencilOp.DecrementWrap => Gl.DECR_WRAP, _ => Gl.KEEP,
     };
-}
-
-/// <summary>Frees GPU objects of destroyed assets (only when a GL context exists; otherwise there is nothing to free).</summary>
-internal static class GpuGarbage
-{
-    public static unsafe void Texture(ref uint id)
-    {
-        if (id == 0) return;
-        if (GpuDevice.isAvailable) { GpuState.Flush(); uint v = id; Gl.DeleteTextures(1, &v); Array.Clear(GpuState.unitTextures); }
-        id = 0;
-    }
-
-    public static unsafe void Framebuffer(ref uint id)
-    {
-        if (id == 0) return;
-        if (GpuDevice.isAvailable)
-        {
-            uint v = id;
-            if (GpuState.boundFramebuffer == v) { Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0); GpuState.boundFramebuffer = 0; }
-            Gl.DeleteFramebuffers(1, &v);
-        }
-        id = 0;
-    }
-
-    public static unsafe void Renderbuffer(ref uint id)
-    {
-        if (id == 0) return;
-        if (GpuDevice.isAvailable) { uint v = id; Gl.DeleteRenderbuffers(1, &v); }
-        id = 0;
-    }
-
-    public static unsafe void Mesh(Mesh m)
-    {
-        if (m.glVao == 0) return;
-        if (GpuDevice.isAvailable)
-        {
-            uint v = m.glVao; Gl.DeleteVertexArrays(1, &v);
-            fixed (uint* b = m.glBuffers) Gl.DeleteBuffers(7, b);
-        }
-        m.glVao = 0; Array.Clear(m.glBuffers); m.gpuDirty = true;
-    }
 }

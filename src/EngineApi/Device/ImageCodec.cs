@@ -2,9 +2,33 @@ using Raylib_cs;
 
 namespace EngineApi;
 
-/// <summary>PNG encoding of engine pixels (rows bottom-up) through raylib's image functions (no window needed).</summary>
+/// <summary>
+/// PNG/JPG decoding and PNG encoding of engine pixels (rows bottom-up) through raylib's image functions, which
+/// need no window: textures decode the same headless as on a real device.
+/// </summary>
 public static unsafe class ImageCodec
 {
+    /// <summary>Decodes PNG or JPG bytes into pixels with row 0 at the bottom; false when the bytes are not an image.</summary>
+    public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        pixels = Array.Empty<Color32>(); width = height = 0;
+        if (data.Length < 8) return false;
+        string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : ".png";
+        Image img = Raylib.LoadImageFromMemory(ext, data);
+        if (img.Data == null || img.Width <= 0) return false;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFlipVertical(ref img); // engine rows run bottom-up
+            width = img.Width; height = img.Height;
+            pixels = new Color32[width * height];
+            new ReadOnlySpan<Color32>(img.Data, pixels.Length).CopyTo(pixels);
+        }
+        finally { Raylib.UnloadImage(img); }
+        return true;
+    }
+
     public static byte[] EncodePng(Color32[] pixels, int width, int height)
     {
         if (pixels.Length != width * height) throw new ArgumentException("Image of " + width + "x" + height + " needs " + width * height + " pixels, got " + pixels.Length);

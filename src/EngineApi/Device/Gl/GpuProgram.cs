@@ -47,7 +47,8 @@ internal sealed class GpuProgram
         ("u_sourceTexel", EngineUniform.SourceTexelSize),
     };
 
-    private static readonly string[] s_attributes = { "a_position", "a_uv", "a_normal", "a_color", "a_tangent", "a_uv2" };
+    // a_instanceModel (a mat4) takes locations 6..9: the per-instance matrix of instanced draws
+    private static readonly string[] s_attributes = { "a_position", "a_uv", "a_normal", "a_color", "a_tangent", "a_uv2", "a_instanceModel" };
 
     /// <summary>Compiles and links; throws with the shader's name, pass, keywords and the driver's log on failure.</summary>
     public static unsafe GpuProgram Build(ShaderPass pass, string keywordKey)

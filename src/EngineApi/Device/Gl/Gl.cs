@@ -93,6 +93,8 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glVertexAttribPointer")] public static partial void VertexAttribPointer(uint index, int size, uint type, byte normalized, int stride, nint offset);
     [LibraryImport(Lib, EntryPoint = "glVertexAttrib4f")] public static partial void VertexAttrib4f(uint index, float x, float y, float z, float w);
     [LibraryImport(Lib, EntryPoint = "glDrawElements")] public static partial void DrawElements(uint mode, int count, uint type, nint offset);
+    [LibraryImport(Lib, EntryPoint = "glDrawElementsInstanced")] public static partial void DrawElementsInstanced(uint mode, int count, uint type, nint offset, int instances);
+    [LibraryImport(Lib, EntryPoint = "glVertexAttribDivisor")] public static partial void VertexAttribDivisor(uint index, uint divisor);
     [LibraryImport(Lib, EntryPoint = "glDrawArrays")] public static partial void DrawArrays(uint mode, int first, int count);
 
     [LibraryImport(Lib, EntryPoint = "glCreateShader")] public static partial uint CreateShader(uint type);
