@@ -95,7 +95,6 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
 
     internal Color32[] pixelsRef => _pixels;
-    internal bool hasMipmaps => _mipmaps;
 
     public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
     public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
