@@ -7,7 +7,7 @@ function __main(arg)
   local world = scene.build()
   local label = hud.build()
   motion.start(world, label)
-  Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE))
+  Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 
 -- Escape (the back key) quits; the menu key only reports.

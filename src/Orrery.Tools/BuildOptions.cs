@@ -6,4 +6,6 @@ namespace Orrery.Tools;
 /// <param name="Folder">Write a folder of the package's layout instead of a zip archive.</param>
 /// <param name="KeysFile">The keys file, or null for the keys compiled into the tool.</param>
 /// <param name="Entry">The module the script archive starts.</param>
-public sealed record BuildOptions(string GameFolder, string Output, bool Folder, string? KeysFile, string Entry);
+/// <param name="Encode">The encoding the package's bundles are written in, or null for plain engine bundles.</param>
+public sealed record BuildOptions(string GameFolder, string Output, bool Folder, string? KeysFile, string Entry,
+    BundleEncoder.Encoding? Encode = null);

@@ -59,6 +59,23 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         string outputPath = Path.GetFullPath(options.Output);
         CheckOutput(game, outputPath, hasScriptsFolder, sources, content.Values);
 
+        // With a bundle layout, content/ is built into bundles; only the files no bundle takes are copied.
+        var bundleStep = new ContentStep(game, outputPath, options.Folder, output);
+        ContentPipeline.ContentBuilder.Result? bundles = bundleStep.Run();
+        if (bundles is not null)
+        {
+            string contentDir = Path.Combine(game, ContentFolders[0]) + Path.DirectorySeparatorChar;
+            var loose = new HashSet<string>(bundles.loose.Values, StringComparer.Ordinal);
+            foreach (var (entry, file) in content.ToList())
+                if (file.StartsWith(contentDir, StringComparison.Ordinal) && !loose.Contains(file)) content.Remove(entry);
+            foreach (string entry in bundles.entries.Keys)
+            {
+                var clash = content.FirstOrDefault(c => c.Key == entry || c.Key.StartsWith(entry + "/", StringComparison.Ordinal) || entry.StartsWith(c.Key + "/", StringComparison.Ordinal));
+                if (clash.Key is not null)
+                    throw new BuildFailedException(Display(game, clash.Value) + " would be assets/" + clash.Key + ", where the bundle build writes assets/" + entry + "; rename it");
+            }
+        }
+
         // Modules: names first, so a missing entry fails before anything is compiled.
         var modules = new List<(string Name, string Display, string File)>(sources.Count);
         foreach (string file in sources)
@@ -104,9 +121,25 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + (content.Count == 1 ? " other file" : " other files"));
         byte[] archive = ScriptArchive.Pack(compiled, options.Entry, key, iv, compiler);
 
+        if (bundles is not null)
+        {
+            if (options.Encode is { } encoding) EncodeBundles(bundles.entries, encoding);
+            string stamp = ContentStep.Stamp(archive, content, bundles.entries, options.Folder);
+            if (bundleStep.UpToDate(stamp))
+            {
+                output.WriteLine(options.Output + " is up to date: nothing written (" + clock.ElapsedMilliseconds + " ms)");
+                return;
+            }
+            long size = PackageWriter.Write(outputPath, options.Folder, archive, content, bundles.entries);
+            bundleStep.Record(stamp);
+            output.WriteLine("wrote " + options.Output + " (" + size + " bytes, " + bundles.bundles.Count + " bundles) in " + clock.ElapsedMilliseconds + " ms");
+            return;
+        }
         long written = PackageWriter.Write(outputPath, options.Folder, archive, content);
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
     }
+
+    private BuildKeys? _keys;
 
     private (byte[] Key, byte[] Iv) LoadKeys()
     {
@@ -128,7 +161,24 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         {
             throw new BuildFailedException(e.Message, e);
         }
+        _keys = keys;
         return (keys["LUA_KEY"], keys["LUA_IV"]);
+    }
+
+    /// <summary>Wraps every engine bundle among the entries in the chosen encoding (the lookup tables and any
+    /// other entry stay as they are).</summary>
+    private void EncodeBundles(SortedDictionary<string, byte[]> entries, BundleEncoder.Encoding encoding)
+    {
+        byte[] key = _keys!["BUNDLE_KEY"], iv = _keys["BUNDLE_IV"], nonce = _keys["BUNDLE_NONCE"];
+        int n = 0;
+        foreach (string entry in entries.Keys.ToList())
+        {
+            byte[] data = entries[entry];
+            if (data.Length < 2 || data[0] != 0x55 || data[1] != 0x6E) continue;
+            entries[entry] = BundleEncoder.Encode(data, encoding, key, iv, nonce);
+            n++;
+        }
+        output.WriteLine("encoded " + n + (n == 1 ? " bundle" : " bundles") + " as " + encoding);
     }
 
     private byte[]? CompileFile(LuaBytecodeCompiler compiler, string file, string display, ref int failures)

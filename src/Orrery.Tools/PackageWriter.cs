@@ -20,10 +20,15 @@ public static class PackageWriter
     /// pair of <paramref name="files"/>, "assets/KEY" with the bytes of the file VALUE. Returns the bytes
     /// written (the zip's size, or the sum of the folder's files). Failures throw
     /// <see cref="BuildFailedException"/> naming the package.</summary>
-    public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files) =>
-        folder ? WriteFolder(path, archive, files) : WriteZip(path, archive, files);
+    /// <param name="generated">Entries made by the build (bundles, the manifest bundle, lookup tables):
+    /// "assets/KEY" with the bytes VALUE.</param>
+    public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files,
+        IReadOnlyDictionary<string, byte[]>? generated = null) =>
+        folder ? WriteFolder(path, archive, files, generated ?? Empty) : WriteZip(path, archive, files, generated ?? Empty);
 
-    private static long WriteZip(string path, byte[] archive, IReadOnlyDictionary<string, string> files)
+    private static readonly Dictionary<string, byte[]> Empty = [];
+
+    private static long WriteZip(string path, byte[] archive, IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, byte[]> generated)
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
@@ -46,6 +51,14 @@ public static class PackageWriter
                     using FileStream input = OpenInput(file);
                     input.CopyTo(s);
                 }
+                foreach (var (name, bytes) in generated)
+                {
+                    // Bundles are compressed already; storing them keeps them readable by range in place.
+                    ZipArchiveEntry e = zip.CreateEntry(AssetsFolder + "/" + name, name.EndsWith(".json", StringComparison.Ordinal) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+                    e.LastWriteTime = EntryTime;
+                    using Stream s = e.Open();
+                    s.Write(bytes);
+                }
             }
             guard.Commit(() => { File.Move(temp, path, overwrite: true); return 0; });
             return new FileInfo(path).Length;
@@ -62,7 +75,7 @@ public static class PackageWriter
         }
     }
 
-    private static long WriteFolder(string path, byte[] archive, IReadOnlyDictionary<string, string> files)
+    private static long WriteFolder(string path, byte[] archive, IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, byte[]> generated)
     {
         string root = Path.TrimEndingDirectorySeparator(path);
         string suffix = Guid.NewGuid().ToString("N")[..8];
@@ -89,6 +102,13 @@ public static class PackageWriter
                 using (var outStream = new FileStream(target, FileMode.CreateNew, FileAccess.Write))
                     input.CopyTo(outStream);
                 total += new FileInfo(target).Length;
+            }
+            foreach (var (name, bytes) in generated)
+            {
+                string target = Path.Combine(staging, name.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, bytes);
+                total += bytes.Length;
             }
 
             bool hadAssets = guard.Commit(() =>

@@ -5,7 +5,7 @@ public static class Program
 {
     public const string Usage =
         """
-        usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME]
+        usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME] [--encode KIND]
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
         "cl.lc" and writes the application package PACKAGE: a zip archive whose assets/ entries are the
@@ -16,6 +16,8 @@ public static class Program
           --folder           write a folder instead of a zip archive
           --keys PATH        keys file with LUA_KEY and LUA_IV (default: the keys built into this tool)
           --entry NAME       the module the archive starts; it defines __main (default: main)
+          --encode KIND      write the bundles encoded: rc4, aes (AES-256-CBC) or chacha20 (XChaCha20),
+                             with BUNDLE_KEY, BUNDLE_IV and BUNDLE_NONCE of the keys file
           -h, --help         show this text
 
         The game folder:
@@ -24,7 +26,12 @@ public static class Program
                              debug.lua and those under content/ and assets/)
           config.lua         copied to assets/config.lua (boot runs it; a warning when it is missing)
           debug.lua          copied to assets/debug.lua when present
-          content/, assets/  copied to assets/ as they are
+          content/, assets/  copied to assets/ as they are; with content/bundles.yaml, content/ is built
+                             into bundles instead: assets/bundles/NAME.ab, the manifest bundle
+                             assets/bundles.bin and the tables bundles_android.json and sprites.json
+                             (docs/content-format.md); files no bundle includes are still copied. Built
+                             bundles are cached beside PACKAGE, so unchanged ones are not built again and
+                             a build with nothing changed writes nothing.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -55,6 +62,7 @@ public static class Program
     {
         help = false;
         string? game = null, outputPath = null, keys = null, entry = null;
+        BundleEncoder.Encoding? encode = null;
         bool folder = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -67,6 +75,19 @@ public static class Program
                     return null;
                 case "--folder":
                     folder = true;
+                    break;
+                case "--encode":
+                    if (i + 1 >= args.Length)
+                        return Bad(errors, "option --encode needs a value (rc4, aes or chacha20)");
+                    encode = args[++i] switch
+                    {
+                        "rc4" => BundleEncoder.Encoding.Rc4,
+                        "aes" => BundleEncoder.Encoding.AES_256_CBC,
+                        "chacha20" => BundleEncoder.Encoding.Chacha20,
+                        _ => null,
+                    };
+                    if (encode is null)
+                        return Bad(errors, "unknown bundle encoding \"" + args[i] + "\" (rc4, aes or chacha20)");
                     break;
                 case "-o" or "--output" or "--keys" or "--entry":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0)
@@ -89,7 +110,7 @@ public static class Program
         if (outputPath is null) return Bad(errors, "no package given (-o PACKAGE)");
         if (outputPath.EndsWith('/') || outputPath.EndsWith(Path.DirectorySeparatorChar) || Directory.Exists(outputPath))
             folder = true;
-        return new BuildOptions(game, outputPath, folder, keys, entry ?? ScriptArchive.DefaultEntry);
+        return new BuildOptions(game, outputPath, folder, keys, entry ?? ScriptArchive.DefaultEntry, encode);
     }
 
     private static BuildOptions? Bad(TextWriter errors, string why)

@@ -39,17 +39,24 @@ public sealed class DemoTests : IDisposable
         string package = BuildDemo();
         Vector3? first = null, later = null;
         string? label = null;
+        int? ready = null;
+        string? floorTexture = null;   // the arena comes from a bundle's scene, in over a few frames after boot
         var run = PlayerRun.Play(Args(package, "--headless", "--frames", "400"), afterFrame: (frame, _) =>
         {
             var shape = GameObject.Find("Shape1");
-            if (frame == 30) first = shape?.transform.position;
-            if (frame == 90)
+            if (ready is null && shape is not null) ready = frame;
+            if (frame == ready + 5)
+            {
+                first = shape?.transform.position;
+                floorTexture = GameObject.Find("Floor")?.GetComponent<MeshRenderer>()?.sharedMaterial?.mainTexture?.name;
+            }
+            if (frame == ready + 60)
             {
                 later = shape?.transform.position;
                 label = GameObject.Find("FrameTime")?.GetComponent<UIText>()?.text;
                 InputFeed.KeyDown(KeyCode.Escape);
             }
-            if (frame == 91) InputFeed.KeyUp(KeyCode.Escape);
+            if (frame == ready + 61) InputFeed.KeyUp(KeyCode.Escape);
         });
 
         Assert.Equal(0, run.ExitCode);
@@ -61,6 +68,8 @@ public sealed class DemoTests : IDisposable
         Assert.DoesNotContain("-", label!["frame time: ".Length..][..1]);
         Assert.True(run.Logged(LogChannel.Log, "[demo] back pressed: quitting"));
         Assert.True(run.Logged(LogChannel.Log, "[demo] terminating"));  // escape quit long before frame 400
+        Assert.True(run.Logged(LogChannel.Log, "[demo] arena ready"));  // the floor and ring came from the bundles
+        Assert.Equal("floor", floorTexture);
     }
 
     [NeedsDisplayFact]

@@ -10,6 +10,7 @@ function motion.start(world, label)
   local angle = 0
 
   hub.UpdateAction = function(frame)
+    if not world.ready() then return end
     angle = angle + speed * Time.deltaTime
     world.pivot.transform.eulerAngles = Vector3.New(0, angle, 0)
     local t = Time.time

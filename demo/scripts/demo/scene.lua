@@ -1,4 +1,7 @@
--- The 3D scene: a camera, a sun, a floor and a ring of shapes, all made through the bound engine classes.
+-- The 3D scene: a camera and a sun made through the bound engine classes; the floor and the ring of shapes
+-- are the scene "arena" and the centre sphere the template "centre", loaded from the demo's bundles. Run from
+-- the sources (no package, so no bundles) the same objects are built in code.
+local content = require("demo.content")
 local GameObject, Camera, Light, LightKind = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light, EngineApi.LightKind
 local MeshFilter, MeshRenderer, Material, Shader = EngineApi.MeshFilter, EngineApi.MeshRenderer, EngineApi.Material, EngineApi.Shader
 local Primitives, PrimitiveShape = EngineApi.Primitives, EngineApi.PrimitiveShape
@@ -44,6 +47,34 @@ function scene.build()
   sun.intensity = 1.1
   sunGo.transform.eulerAngles = Vector3.New(50, -30, 0)
 
+  local world = { camera = cam, shapes = {} }
+  if content.available() then
+    content.load("demo/arena.ab")
+    world.loading = EngineApi.SceneManager.LoadSceneAsync("arena", EngineApi.SceneLoadMode.Additive)
+    local centre = EngineApi.Object.Instantiate(content.asset("demo/props.ab", "centre"))
+    centre.name = "Centre"
+    centre.transform.position = Vector3.New(0, 1.2, 0)
+    centre.transform.localScale = Vector3.New(1.4, 1.4, 1.4)
+    world.centre = centre
+  else
+    Orrery.LogUtil.Info("[demo] no bundles (running from the sources): building the arena in code")
+    scene.buildArena(world)
+  end
+
+  -- The arena scene comes in over frames; until it has, the ring is not there to turn.
+  function world.ready()
+    if world.pivot ~= nil then return true end
+    if world.loading ~= nil and not world.loading.isDone then return false end
+    world.pivot = GameObject.Find("Ring")
+    if world.pivot == nil then return false end
+    for i = 1, 4 do world.shapes[i] = GameObject.Find("Shape" .. i) end
+    Orrery.LogUtil.Info("[demo] arena ready at frame " .. EngineApi.Time.frameCount)
+    return true
+  end
+  return world
+end
+
+function scene.buildArena(world)
   shape("Floor", PrimitiveShape.Plane, Vector3.New(0, 0, 0), Vector3.New(6, 1, 6), Color.New(0.55, 0.58, 0.52, 1))
 
   local pivot = GameObject("Ring")
@@ -59,9 +90,8 @@ function scene.build()
     go.transform:SetParent(pivot.transform, true)
     shapes[i] = go
   end
-  local centre = shape("Centre", PrimitiveShape.Sphere, Vector3.New(0, 1.2, 0), Vector3.New(1.4, 1.4, 1.4), Color.New(0.85, 0.85, 0.9, 1))
-
-  return { camera = cam, pivot = pivot, shapes = shapes, centre = centre }
+  world.centre = shape("Centre", PrimitiveShape.Sphere, Vector3.New(0, 1.2, 0), Vector3.New(1.4, 1.4, 1.4), Color.New(0.85, 0.85, 0.9, 1))
+  world.pivot, world.shapes = pivot, shapes
 end
 
 return scene

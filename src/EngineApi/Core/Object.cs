@@ -82,6 +82,9 @@ public abstract class Object
     /// <summary>Clones a game object (with its hierarchy) or the game object of a component, and returns the matching clone.</summary>
     public static T Instantiate<T>(T original) where T : Object => Cloner.Clone(original, null, false, default, default);
 
+    /// <summary>The same for callers that cannot name a type argument (scripts): the clone as an engine object.</summary>
+    public static Object Instantiate(Object original) => Cloner.Clone(original, null, false, default, default);
+
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : Object =>
         Cloner.Clone(original, parent, worldPositionStays, default, default, keepPlacement: true);
 

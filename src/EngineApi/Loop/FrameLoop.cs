@@ -333,6 +333,7 @@ public static class FrameLoop
     public static void Reset()
     {
         if (inFrame) throw new InvalidOperationException("Reset called from inside a frame");
+        ContentBundle.ResetAll();
         SceneManager.ResetAll();
         s_pending.Clear(); s_frame.Clear(); s_physics.Clear(); s_after.Clear(); s_events.Clear();
         Array.Clear(s_doomed); s_doomedCount = 0;

@@ -23,13 +23,14 @@ namespace EngineApi;
 /// </code>
 /// Vertex inputs are bound to fixed locations: a_position 0, a_uv 1, a_normal 2, a_color 3, a_tangent 4, a_uv2 5.
 /// </summary>
-public sealed class Shader
+public sealed class Shader : Object
 {
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
     private static bool s_builtinsLoaded;
 
-    public string name { get; }
     public int renderQueue { get; }
+    /// <summary>The text it was parsed from (what a content bundle stores).</summary>
+    public string source { get; private set; } = "";
     public IReadOnlyList<ShaderPass> passes => _passes;
     public int passCount => _passes.Count;
     /// <summary>Keywords this shader reacts to; empty means every enabled material keyword is passed on.</summary>
@@ -84,6 +85,14 @@ public sealed class Shader
         ArgumentNullException.ThrowIfNull(shader);
         EnsureBuiltins();
         lock (s_registry) s_registry[shader.name] = shader;
+    }
+
+    /// <summary>Removes <paramref name="shader"/> from the registry if it is the one registered under its name.</summary>
+    public static bool Unregister(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        lock (s_registry)
+            return s_registry.TryGetValue(shader.name, out var s) && ReferenceEquals(s, shader) && s_registry.Remove(shader.name);
     }
 
     /// <summary>Parses shader text and registers it. <paramref name="origin"/> names the file in error messages.</summary>
@@ -178,7 +187,7 @@ public sealed class Shader
             if (p.vertexSource.Trim().Length == 0 || p.fragmentSource.Trim().Length == 0)
                 throw Error(origin, 1, "pass '" + p.name + "' of '" + shaderName + "' needs both @vertex and @fragment code");
         }
-        var shader = new Shader(shaderName, queue, passes, keywords, common.ToString());
+        var shader = new Shader(shaderName, queue, passes, keywords, common.ToString()) { source = source };
         foreach (var (n, values, ln) in defaults)
         {
             int id = ShaderProperty.ToId(n);

@@ -66,6 +66,12 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>Whether the GPU copy gets a mipmap chain (set when the texture is made).</summary>
+    public bool hasMipmaps => _mipmaps;
+
+    /// <summary>The pixels hold sRGB-encoded colour (an import setting content keeps; linear data such as normal maps leave it off).</summary>
+    public bool sRGB { get; set; }
+
     /// <summary>Decodes PNG (or other raylib-decodable) bytes into a new texture. Throws naming <paramref name="origin"/> on bad data.</summary>
     public static Texture2D FromImageBytes(byte[] data, string origin = "<bytes>")
     {
@@ -89,7 +95,6 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
 
     internal Color32[] pixelsRef => _pixels;
-    internal bool hasMipmaps => _mipmaps;
 
     public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
     public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
@@ -153,6 +158,13 @@ public sealed class Cubemap : Texture
 
     public void FillFace(int face, Color c) { var px = _faces[face]; Color32 c32 = c; Array.Fill(px, c32); contentDirty = true; }
     public Color32 GetPixel(int face, int x, int y) => _faces[face][y * width + x];
+
+    /// <summary>A copy of one face's pixels (rows bottom-up).</summary>
+    public Color32[] GetFace(int face)
+    {
+        if ((uint)face > 5) throw new ArgumentOutOfRangeException(nameof(face), "Cube map face must be 0..5, got " + face);
+        return (Color32[])_faces[face].Clone();
+    }
 
     /// <summary>Builds a cube map from one image holding the six faces stacked vertically (top to bottom +X..−Z).</summary>
     public static Cubemap FromVerticalStrip(Texture2D strip)

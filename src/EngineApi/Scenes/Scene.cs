@@ -65,6 +65,12 @@ public abstract class SceneDefinition
     /// <summary>Creates the scene's objects. They get their lifecycle events when the scene is activated, not before.</summary>
     public abstract void Build(Scene scene);
 
+    /// <summary>
+    /// Work a load over frames waits for before <see cref="Build"/> (reading and decoding a scene file on a
+    /// worker thread); null when there is none. A blocking load does not call it.
+    /// </summary>
+    protected internal virtual IWait? Prepare() => null;
+
     public static SceneDefinition FromAction(string name, Action<Scene> build) => new ActionScene(name, build);
 
     private sealed class ActionScene(string name, Action<Scene> build) : SceneDefinition(name)

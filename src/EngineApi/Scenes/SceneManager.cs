@@ -91,6 +91,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => s_definitions.ContainsKey(name);
 
+    /// <summary>Forgets a scene definition (a bundle's scenes when it is unloaded); loaded scenes stay.</summary>
+    public static bool Unregister(string name) => name is not null && s_definitions.Remove(name);
+
     private static SceneDefinition Definition(string name) =>
         s_definitions.TryGetValue(name ?? throw new ArgumentNullException(nameof(name)), out var d)
             ? d : throw new ArgumentException("Scene '" + name + "' is not registered", nameof(name));
@@ -313,6 +316,8 @@ public static class SceneManager
         private readonly SceneLoadMode _mode;
         private readonly Scene? _unload;
         private Scene? _built;
+        private IWait? _preparing;
+        private bool _prepareAsked;
 
         public SceneOperation(SceneDefinition? def, SceneLoadMode mode, Scene? unload)
         {
@@ -338,6 +343,17 @@ public static class SceneManager
                 }
                 Complete();
                 return true;
+            }
+            if (!_prepareAsked)
+            {
+                _prepareAsked = true;
+                _preparing = _def!.Prepare();
+                if (_preparing is not null) { SetProgress(0.1f); return false; }
+            }
+            if (_preparing is not null)
+            {
+                if (_preparing.KeepWaiting) return false;
+                _preparing = null;
             }
             if (_built is null)
             {

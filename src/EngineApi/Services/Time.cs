@@ -6,13 +6,21 @@ namespace EngineApi;
 public interface IClock
 {
     double seconds { get; }
+
+    /// <summary>The same clock read cheaply, to within a few milliseconds: for deadlines counted in seconds
+    /// that are pushed forward on every use (a precise reading costs about 45 ns here, most of a cache hit).</summary>
+    double coarseSeconds => seconds;
 }
 
 /// <summary>The process's monotonic clock.</summary>
 public sealed class StopwatchClock : IClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
+    private readonly long _startTicks = Environment.TickCount64;
     public double seconds => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+
+    // The coarse monotonic clock: no hardware counter read, millisecond steps.
+    public double coarseSeconds => (Environment.TickCount64 - _startTicks) * 0.001;
 }
 
 /// <summary>A clock that moves only when told to (deterministic runs and tests).</summary>
@@ -47,6 +55,10 @@ public static class Time
     public static float fixedTime => (float)s_fixedTime;
     public static float realtimeSinceStartup => (float)clock.seconds;
     public static double realtimeSinceStartupAsDouble => clock.seconds;
+
+    /// <summary><see cref="realtimeSinceStartup"/> to within a few milliseconds, read without the hardware
+    /// counter (see <see cref="IClock.coarseSeconds"/>).</summary>
+    public static float realtimeSinceStartupCoarse => (float)clock.coarseSeconds;
     public static int frameCount { get; private set; }
     public static bool inFixedTimeStep { get; internal set; }
 

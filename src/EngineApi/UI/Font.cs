@@ -92,6 +92,12 @@ public sealed class Font : Object
         return face;
     }
 
+    /// <summary>The TrueType file's bytes.</summary>
+    public ReadOnlySpan<byte> fontData => _data;
+
+    /// <summary>The characters (code points) glyphs are made for, ascending.</summary>
+    public int[] characters => (int[])_codepoints.Clone();
+
     /// <summary>Whether the font has a glyph for the character (others are drawn as '?').</summary>
     public bool HasCharacter(char c) => Array.BinarySearch(_codepoints, (int)c) >= 0;
 

@@ -98,8 +98,20 @@ public sealed class Sprite : Object
     public Rect rect { get; }
     /// <summary>Pivot in pixels from the region's bottom-left corner.</summary>
     public Vector2 pivot { get; }
+    /// <summary>Edges kept unstretched when the sprite is sliced, in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; private init; }
+    /// <summary>How many of the sprite's pixels make one world unit.</summary>
+    public float pixelsPerUnit { get; private init; } = 100f;
 
     private Sprite(Texture2D t, Rect r, Vector2 p, string name) { texture = t; rect = r; pivot = p; this.name = name; }
+
+    /// <param name="pivot">Normalised pivot (0..1 of the region).</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string? name = null)
+    {
+        var s = Create(texture, rect, pivot, name);
+        if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Sprite '" + s.name + "' needs a positive pixels per unit, got " + pixelsPerUnit);
+        return new Sprite(texture, s.rect, s.pivot, s.name) { pixelsPerUnit = pixelsPerUnit, border = border };
+    }
 
     /// <param name="pivot">Normalised pivot (0..1 of the region).</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, string? name = null)

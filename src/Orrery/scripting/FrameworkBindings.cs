@@ -16,4 +16,10 @@ namespace Orrery;
     Exclude = ["updateAction", "fixedUpdateAction", "lateUpdateAction", "finalUpdateAction"])]
 [LuaExport(typeof(GlobalScheduler))]
 [LuaExport(typeof(SchedulerBehaviour))]
+[LuaExport(typeof(BundleEncoder))]
+[LuaExport(typeof(BundleEncoder.Encoding))]
+[LuaExport(typeof(BundleManager))]
+[LuaExport(typeof(AssetBundleRef))]
+[LuaExport(typeof(AssetBundleLoadHistory))]
+[LuaExport(typeof(BundleDependencies))]
 public static partial class FrameworkBindings { }
