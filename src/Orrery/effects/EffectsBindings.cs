@@ -15,4 +15,7 @@ using Orrery.Lua;
 [LuaExport(typeof(QxParticleScaling),
     Exclude = ["qxpr", "rendererComp", "material", "ps", "isWorldSpace", "lastPosition", "orgTexScale", "curTexScale", "orgTexOffset",
         "pxc", "nxc", "orgPositionOffset", "propertyBlock", "originMainTexSt", "Init"])]
+[LuaExport(typeof(Texture3D))]
+[LuaExport(typeof(QxColorCorrectionLookup),
+    Exclude = ["material", "has3DTexture", "converted3DLut", "usingLut3D", "longScaleOffset", "forceUseLut2D", "OnRenderImage"])]
 public static partial class EffectsBindings { }
