@@ -18,4 +18,6 @@ using Orrery.Lua;
 [LuaExport(typeof(Texture3D))]
 [LuaExport(typeof(QxColorCorrectionLookup),
     Exclude = ["material", "has3DTexture", "converted3DLut", "usingLut3D", "longScaleOffset", "forceUseLut2D", "OnRenderImage"])]
+[LuaExport(typeof(StaticBatchRoot), Exclude = ["staticRootGo"])]
+[LuaExport(typeof(Game.MeshCombiner), Exclude = ["renderers", "myBones", "combinedRenderer", "skinRoot"])]
 public static partial class EffectsBindings { }
