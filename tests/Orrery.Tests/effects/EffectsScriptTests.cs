@@ -78,6 +78,40 @@ public class EffectsScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_batch_scenery_combine_characters_and_switch_the_lookup_path()
+    {
+        var host = new GameObject("scene").AddComponent<StaticBatchRoot>();
+        var prop = new GameObject("prop");
+        prop.AddComponent<MeshFilter>().sharedMesh = Primitives.Cube();
+        prop.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(BuiltinShaders.UnlitName)!);
+        var hero = new GameObject("hero");
+        new GameObject("skin").transform.SetParent(hero.transform, false);
+        var combiner = hero.AddComponent<Game.MeshCombiner>();
+        var cam = new GameObject("cam");
+        cam.AddComponent<Camera>();
+        var lookup = cam.AddComponent<QxColorCorrectionLookup>();
+        _runner.RunFrame();
+        var f = (LuaFunction)_bridge.DoString("""
+            return function(host, prop, combiner, lookup)
+              host.staticGameObjects = { prop }
+              host:doCombineStaticBatch()
+              combiner:Combine()
+              local valid = lookup:ValidDimensions(lookup.refTexture)
+              lookup.ForceUseLut2D = false
+              local supported = lookup:tryCheckResources(false, true)
+              return valid, supported, lookup.shader.name, QxColorCorrectionLookup.GetLutFromCache(lookup.refTexture.name) ~= nil,
+                lookup:CheckResources(), #host.staticGameObjects
+            end
+            """)!;
+        var r = (object?[])f.Call(host, prop, combiner, lookup)!;
+        Assert.Equal(new object?[] { true, true, LookupShaders.Lut3DName, true, true, 1L }, r.Select(v => v is double d ? (object?)(long)d : v));
+        _runner.RunFrame();
+        Assert.True(prop.GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+        Assert.NotNull(hero.GetComponent<SkinnedMeshRenderer>());
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
+
+    [Fact]
     public void A_script_error_in_a_call_names_the_script_line()
     {
         var r = _bridge.DoString("""
