@@ -158,9 +158,11 @@ public sealed class ForwardRenderer : IFrameRenderer
         _visibleCount = 0;
         var all = Renderer.s_enabled;
         int mask = cam.cullingMask;
+        int stamp = ++_batchStamp;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
+            if (r is StaticBatchRenderer) continue; // static batch: drawn for its visible members below
             if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.DrawnMesh();
             if (mesh is null || mesh.isDestroyed) continue;
@@ -168,12 +170,23 @@ public sealed class ForwardRenderer : IFrameRenderer
             if (!cam.BoxInFrustum(b)) continue;
             r.visibleThisFrame = true;
             r.drawInfo.probe = ReflectionProbe.s_enabled.Count > 0 ? ReflectionProbe.For(b) : null;
-            if (_visibleCount == _visible.Length)
+            if (r.staticBatches is { } batches)
             {
-                Array.Resize(ref _visible, _visible.Length * 2);
+                r.batchStamp = stamp;
+                foreach (var sb in batches)
+                    if (sb.visibleStamp != stamp && sb.isActiveAndEnabled) { sb.visibleStamp = stamp; sb.visibleThisFrame = true; AddVisible(sb); }
+                continue;
             }
-            _visible[_visibleCount++] = r;
+            AddVisible(r);
         }
+    }
+
+    private int _batchStamp;
+
+    private void AddVisible(Renderer r)
+    {
+        if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
+        _visible[_visibleCount++] = r;
     }
 
     private void SortAndDraw(Camera cam, IGraphicsDevice device, RenderTexture? target, Vector3 camPos)
@@ -214,8 +227,9 @@ public sealed class ForwardRenderer : IFrameRenderer
         {
             var r = _visible[_order[j] >> 8];
             int s = _order[j] & 255;
-            var mesh = r.DrawnMesh()!;
             var m = r.materialsRef[s]!;
+            if (r is StaticBatchRenderer batch) { batch.Submit(device, cam, target, m, _batchStamp); continue; }
+            var mesh = r.DrawnMesh()!;
             int sub = Math.Min(s, mesh.subMeshCount - 1);
             var model = r.transform.localToWorldMatrix;
             int passes = m.shader!.passCount;
