@@ -16,4 +16,6 @@ namespace Orrery;
     Exclude = ["updateAction", "fixedUpdateAction", "lateUpdateAction", "finalUpdateAction"])]
 [LuaExport(typeof(GlobalScheduler))]
 [LuaExport(typeof(SchedulerBehaviour))]
+// the server connection (net/): scripts construct the controller and keep it for the connection's life
+[LuaExport(typeof(ClientSocketController), Exclude = ["SendTable", "parseDecode", "packetState", "client", "lua"])]
 public static partial class FrameworkBindings { }
