@@ -143,7 +143,7 @@ public sealed class PacketCodec
             if (!r.End) throw new PacketFormatException("packet body has " + (body.Length - r.Consumed) + " bytes after its table");
             return t;
         }
-        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or InvalidOperationException or OverflowException or ArgumentException)
         {
             throw new PacketFormatException("packet body does not decode: " + e.Message, e);
         }
