@@ -82,13 +82,28 @@ public class ClientSocketController : IDisposable
     /// <summary>Receives completed so far (zero-byte ones after the peer closed included).</summary>
     public long receiveCount => Interlocked.Read(ref _receives);
     internal int bufferSize => buffer.Length;
+    /// <summary>Called on the socket thread with each new buffer size.</summary>
+    internal Action<int>? bufferGrown;
 
-    private void Tick() => netThreadDispatcher.Drain(() => !_aborted);
+    private void Tick()
+    {
+        if (netThreadDispatcher.Drain(() => !_aborted) > 0) _ranTasks = true;
+    }
+
+    // The thread ticks at once when it starts, usually before the constructing code has posted anything; so
+    // until the first task has run, a post runs a tick at once, and a Connect right after construction runs
+    // at the first tick as it would had it been posted first. From then on tasks wait for the next tick.
+    private void PostNet(Action task)
+    {
+        netThreadDispatcher.Post(task);
+        if (!_ranTasks) netThread?.Post(Tick);
+    }
+    private volatile bool _ranTasks;
 
     public void Connect(ClientSocket.OnConnect? onConnect, OnReceivePacket? onReceivePacket)
     {
         PacketCodec codec = _codec;
-        netThreadDispatcher.Post(() =>
+        PostNet(() =>
         {
             var reader = new PacketReader(codec);
             if (client.sock == null) _reader = reader;
@@ -101,7 +116,7 @@ public class ClientSocketController : IDisposable
     }
 
     internal void StartReceive(PacketReader reader, OnReceivePacket? onReceivePacket) =>
-        netThreadDispatcher.Post(() =>
+        PostNet(() =>
         {
             if (!ReferenceEquals(reader, _reader)) return;   // a later Connect owns the socket now
             client.AsyncReceiveSome(buffer, (data, n) => Received(reader, data, n, onReceivePacket));
@@ -130,7 +145,11 @@ public class ClientSocketController : IDisposable
                 return;
             }
             int grown = data.Length * 2;
-            if (n == data.Length && grown <= HIGH_BUF_SIZE) buffer = new byte[grown];
+            if (n == data.Length && grown <= HIGH_BUF_SIZE)
+            {
+                buffer = new byte[grown];
+                bufferGrown?.Invoke(grown);
+            }
         }
         StartReceive(reader, onReceivePacket);
     }
@@ -176,7 +195,7 @@ public class ClientSocketController : IDisposable
 
     private void SendFrame(byte[] frame, ClientSocket.OnSend? onSend)
     {
-        netThreadDispatcher.Post(() =>
+        PostNet(() =>
         {
             try
             {
@@ -190,7 +209,7 @@ public class ClientSocketController : IDisposable
         });
     }
 
-    public void Close() => netThreadDispatcher.Post(() =>
+    public void Close() => PostNet(() =>
     {
         _reader = null;
         client.Close();
