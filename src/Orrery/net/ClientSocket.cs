@@ -28,6 +28,7 @@ public class ClientSocket
         public OnReceive? onReceive;
         /// <summary>Report after the first read that gives bytes (see <see cref="AsyncReceiveSome"/>).</summary>
         internal bool reportEachRead;
+        internal ClientSocket? owner;
     }
 
     public readonly string host;
@@ -100,6 +101,7 @@ public class ClientSocket
     {
         Socket? s = _sock;
         if (s == null) return;
+        _sock = null;
         try
         {
             if (s.Connected) s.Shutdown(SocketShutdown.Both);
@@ -111,7 +113,6 @@ public class ClientSocket
         finally
         {
             s.Close();
-            _sock = null;
         }
     }
 
@@ -123,12 +124,24 @@ public class ClientSocket
             return;
         }
         initSocket(out IPEndPoint remoteEP);
-        _sock!.BeginConnect(remoteEP, ConnectCallback, onConnect);
+        _sock!.BeginConnect(remoteEP, s_connect, (this, onConnect));
+    }
+
+    // An operation that completes at once runs its callback inline, on the thread that started it (which may
+    // be the main thread); these hand such a completion to a pool thread, so handlers never run on the caller's.
+    private static readonly AsyncCallback s_connect = ar => OffCaller(ar, a => ((ValueTuple<ClientSocket, OnConnect>)a.AsyncState!).Item1.ConnectCallback(a));
+    private static readonly AsyncCallback s_send = ar => OffCaller(ar, a => ((ValueTuple<ClientSocket, Socket, OnSend>)a.AsyncState!).Item1.SendCallback(a));
+    private static readonly AsyncCallback s_receive = ar => OffCaller(ar, a => ((StateObject)a.AsyncState!).owner!.ReceiveCallback(a));
+
+    private static void OffCaller(IAsyncResult ar, Action<IAsyncResult> handler)
+    {
+        if (ar.CompletedSynchronously) ThreadPool.UnsafeQueueUserWorkItem(static x => x.handler(x.ar), (handler, ar), preferLocal: false);
+        else handler(ar);
     }
 
     internal void ConnectCallback(IAsyncResult ar)
     {
-        var onConnect = (OnConnect)ar.AsyncState!;
+        var (_, onConnect) = ((ClientSocket, OnConnect))ar.AsyncState!;
         try
         {
             Socket s = _sock ?? throw new ObjectDisposedException(nameof(Socket), "the socket was closed while connecting");
@@ -148,12 +161,12 @@ public class ClientSocket
     {
         Socket s = _sock ?? throw new InvalidOperationException("ClientSocket.AsyncSend: not connected (" + host + ":" + port + ")");
         ArgumentNullException.ThrowIfNull(data);
-        s.BeginSend(data, 0, data.Length, SocketFlags.None, SendCallback, (s, onSend));
+        s.BeginSend(data, 0, data.Length, SocketFlags.None, s_send, (this, s, onSend));
     }
 
     internal void SendCallback(IAsyncResult ar)
     {
-        var (s, onSend) = ((Socket, OnSend))ar.AsyncState!;
+        var (_, s, onSend) = ((ClientSocket, Socket, OnSend))ar.AsyncState!;
         try
         {
             int n = s.EndSend(ar);
@@ -183,8 +196,8 @@ public class ClientSocket
         try
         {
             Socket s = _sock ?? throw new InvalidOperationException("no socket (connect first)");
-            var state = new StateObject { workSocket = s, buffer = buffer, bytesReceived = 0, onReceive = onReceive, reportEachRead = reportEachRead };
-            s.BeginReceive(buffer, 0, buffer.Length, SocketFlags.None, ReceiveCallback, state);
+            var state = new StateObject { owner = this, workSocket = s, buffer = buffer, bytesReceived = 0, onReceive = onReceive, reportEachRead = reportEachRead };
+            s.BeginReceive(buffer, 0, buffer.Length, SocketFlags.None, s_receive, state);
         }
         catch (Exception e)
         {
@@ -199,6 +212,10 @@ public class ClientSocket
             var state = (StateObject)ar.AsyncState!;
             Socket s = state.workSocket!;
             int n = s.EndReceive(ar);
+            // Close shuts the connection down before closing it, which ends a pending read as if the peer had
+            // closed: that is a receive cut off by Close, not an end of stream.
+            if (n == 0 && !ReferenceEquals(_sock, s))
+                throw new ObjectDisposedException(nameof(Socket), "the socket was closed while a receive was pending");
             if (n > 0)
             {
                 state.bytesReceived += n;
@@ -206,7 +223,7 @@ public class ClientSocket
                 // buffer reports here, as the zero-length follow-up read would.
                 if (!state.reportEachRead && state.bytesReceived < state.buffer.Length)
                 {
-                    s.BeginReceive(state.buffer, state.bytesReceived, state.buffer.Length - state.bytesReceived, SocketFlags.None, ReceiveCallback, state);
+                    s.BeginReceive(state.buffer, state.bytesReceived, state.buffer.Length - state.bytesReceived, SocketFlags.None, s_receive, state);
                     return;
                 }
             }
