@@ -233,7 +233,8 @@ public class ClientSocketController : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>The frame of a Lua table (main thread).</summary>
+    /// <summary>The frame of a Lua table (main thread); a value packets cannot carry throws
+    /// <see cref="LuaArgumentException"/> naming its field.</summary>
     public byte[] generateEncode(LuaTable packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
@@ -244,6 +245,8 @@ public class ClientSocketController : IDisposable
             packet.Push(L);
             return PacketLua.Encode(L, -1, _codec);
         }
+        // as an argument error, a script sees the message after its own file and line
+        catch (ArgumentException e) { throw new LuaArgumentException(e.Message); }
         finally { lua_settop(L, top); }
     }
 

@@ -260,7 +260,7 @@ public class ClientSocketControllerTests : NetHarness
         Assert.True(log.Contains(LogChannel.Error, "ClientSocketController.Send: "));
 
         using LuaTable bad = (LuaTable)_vm.DoString("return { op = 'x', f = print }")!;
-        Assert.Contains("packet field f holds a function", Assert.Throws<ArgumentException>(() => c.Send(bad, null)).Message);
+        Assert.Contains("packet field f holds a function", Assert.Throws<LuaArgumentException>(() => c.Send(bad, null)).Message);
         AssertAllOnMain();
     }
 
