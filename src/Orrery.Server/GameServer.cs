@@ -160,7 +160,8 @@ public sealed class GameServer : IAsyncDisposable
                 }
                 string? room = s.room;
                 if (room == null || s.name == null) { Error(s, "say hello first"); return; }
-                Broadcast(room, Leaderboard(s.name, (int)Math.Clamp(points.AsNumber, -1e9, 1e9)));
+                // computed and queued under one lock, so every client sees the boards in the order they were made
+                lock (_lock) Broadcast(room, Leaderboard(s.name, (int)Math.Clamp(points.AsNumber, -1e9, 1e9)));
                 return;
             }
             case "ping":
