@@ -103,8 +103,10 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
 
         output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + (content.Count == 1 ? " other file" : " other files"));
         byte[] archive = ScriptArchive.Pack(compiled, options.Entry, key, iv, compiler);
+        byte[]? engine = EngineScriptPacker.Pack(game, content, key, compiler, output, errors);
 
-        long written = PackageWriter.Write(outputPath, options.Folder, archive, content);
+        long written = PackageWriter.Write(outputPath, options.Folder, archive, content,
+            engine is null ? null : new Dictionary<string, byte[]> { [EngineScriptPacker.FileName] = engine });
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
     }
 

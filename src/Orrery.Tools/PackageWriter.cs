@@ -20,10 +20,14 @@ public static class PackageWriter
     /// pair of <paramref name="files"/>, "assets/KEY" with the bytes of the file VALUE. Returns the bytes
     /// written (the zip's size, or the sum of the folder's files). Failures throw
     /// <see cref="BuildFailedException"/> naming the package.</summary>
-    public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files) =>
-        folder ? WriteFolder(path, archive, files) : WriteZip(path, archive, files);
+    public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files,
+        IReadOnlyDictionary<string, byte[]>? built = null) =>
+        folder ? WriteFolder(path, archive, files, built ?? s_none) : WriteZip(path, archive, files, built ?? s_none);
 
-    private static long WriteZip(string path, byte[] archive, IReadOnlyDictionary<string, string> files)
+    // Files made by the build (not copied from the game), by entry below assets/, e.g. "cl_engine.lc".
+    private static readonly Dictionary<string, byte[]> s_none = new();
+
+    private static long WriteZip(string path, byte[] archive, IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, byte[]> built)
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
@@ -38,6 +42,13 @@ public static class PackageWriter
                 ZipArchiveEntry cl = zip.CreateEntry(AssetsFolder + "/" + ScriptArchive.FileName, CompressionLevel.NoCompression);
                 cl.LastWriteTime = EntryTime;
                 using (Stream s = cl.Open()) s.Write(archive);
+                foreach (var (name, bytes) in built)
+                {
+                    ZipArchiveEntry b = zip.CreateEntry(AssetsFolder + "/" + name, CompressionLevel.NoCompression);
+                    b.LastWriteTime = EntryTime;
+                    using Stream s = b.Open();
+                    s.Write(bytes);
+                }
                 foreach (var (name, file) in files)
                 {
                     ZipArchiveEntry e = zip.CreateEntry(AssetsFolder + "/" + name, CompressionLevel.Optimal);
@@ -62,7 +73,7 @@ public static class PackageWriter
         }
     }
 
-    private static long WriteFolder(string path, byte[] archive, IReadOnlyDictionary<string, string> files)
+    private static long WriteFolder(string path, byte[] archive, IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, byte[]> built)
     {
         string root = Path.TrimEndingDirectorySeparator(path);
         string suffix = Guid.NewGuid().ToString("N")[..8];
@@ -81,6 +92,11 @@ public static class PackageWriter
             Directory.CreateDirectory(staging);
             File.WriteAllBytes(Path.Combine(staging, ScriptArchive.FileName), archive);
             total += archive.Length;
+            foreach (var (name, bytes) in built)
+            {
+                File.WriteAllBytes(Path.Combine(staging, name), bytes);
+                total += bytes.Length;
+            }
             foreach (var (name, file) in files)
             {
                 string target = Path.Combine(staging, name.Replace('/', Path.DirectorySeparatorChar));
