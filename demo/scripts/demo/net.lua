@@ -50,7 +50,8 @@ function net.start()
     return nil
   end
   net.connection = conn
-  local name = "demo-" .. math.random(100, 999)
+  -- from the clock, so two demos started apart get different names (the game's random seed is left alone)
+  local name = string.format("demo-%03d", os.time() % 1000)
   local score = 0
 
   local handlers = {

@@ -22,6 +22,8 @@ public class ClientSocketController : IDisposable
     /// <summary>The light environment's script file.</summary>
     public static string ENGINE_SCRIPT = "cl_engine.lc";
 
+    /// <summary>One packet, on the main thread. For host code the table handle is released when the call
+    /// returns (copy what is kept); a script gets an ordinary table of its own.</summary>
     public delegate void OnReceivePacket(LuaTable packet);
 
     static ClientSocketController()
