@@ -51,7 +51,9 @@ public class ClientSocket
     {
         _sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         IPHostEntry entry = Dns.GetHostEntry(host);
-        remoteEP = new IPEndPoint(entry.AddressList[0], port);
+        // The socket is IPv4: "localhost" resolves to ::1 first on many systems, which it cannot reach.
+        IPAddress address = Array.Find(entry.AddressList, a => a.AddressFamily == AddressFamily.InterNetwork) ?? entry.AddressList[0];
+        remoteEP = new IPEndPoint(address, port);
         return remoteEP;
     }
 

@@ -63,6 +63,17 @@ public class ClientSocketTests : NetHarness
     }
 
     [Fact]
+    public void A_host_name_that_resolves_to_an_ipv6_address_first_still_connects_over_ipv4()
+    {
+        var client = new ClientSocket("localhost", _peer.port);
+        Own(new Finally(client.Close));
+        Task<Socket> accepted = _peer.AcceptAsync();
+        Assert.True(client.Connect());
+        Assert.True(accepted.Wait(5000));
+        accepted.Result.Dispose();
+    }
+
+    [Fact]
     public void A_failed_connect_keeps_the_socket_until_close_and_close_makes_it_usable_again()
     {
         var client = new ClientSocket("127.0.0.1", RawPeer.ClosedPort());
