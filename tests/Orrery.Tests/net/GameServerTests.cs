@@ -140,6 +140,68 @@ public class GameServerTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_client_that_does_not_read_its_packets_is_closed_and_the_others_are_served()
+    {
+        await using var server = new GameServer(new ServerOptions { port = 0, maxQueuedFrames = 8 }, TextWriter.Synchronized(_log));
+        server.Start();
+        using var flood = new Client(_codec);
+        flood.socket.ReceiveBufferSize = 4096;
+        await flood.Connect(server.port);
+        byte[] echo = _codec.Encode(new PacketTable().Set("op", "echo").Set("pad", new string('f', 50_000)));
+        var sending = Task.Run(async () =>
+        {
+            try { for (int i = 0; i < 2000; i++) await flood.SendRaw(echo); }
+            catch (SocketException) { }                        // closed by the server
+        });
+        Assert.True(await flood.ClosedByServer(20), "the flooding client was not closed");
+        await sending;
+        Assert.Contains("does not read its packets (8 waiting); closing", _log.ToString());
+
+        var other = new Client(_codec);
+        await other.Connect(server.port);
+        await other.Send(new PacketTable().Set("op", "ping").Set("t", 1));
+        Assert.Equal(1, (await other.Expect("pong"))["t"].AsInteger);
+        other.Dispose();
+    }
+
+    [Fact]
+    public async Task A_sealed_server_talks_to_sealed_clients_and_closes_plain_ones()
+    {
+        string keys = Path.Combine(AppContext.BaseDirectory, "sealed-keys-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(keys, """
+            { "LUA_KEY": "00000000000000000000000000000000000000000000000000000000000000aa", "LUA_IV": "000000000000000000000000000000bb",
+              "BUNDLE_KEY": "00000000000000000000000000000000000000000000000000000000000000cc", "BUNDLE_IV": "000000000000000000000000000000dd",
+              "BUNDLE_NONCE": "0000000000000000000000000000000000000000000000ee",
+              "COMM_KEY": "11223344556677889900aabbccddeeff11223344556677889900aabbccddeeff", "COMM_NONCE": "0102030405060708090a0b0c0d0e0f101112131415161718" }
+            """);
+        try
+        {
+            await using var server = new GameServer(new ServerOptions { port = 0, sealedKeysFile = keys }, TextWriter.Synchronized(_log));
+            server.Start();
+            BuildKeys k = BuildKeys.Load(keys);
+            using var cipher = new PacketCipher(k["COMM_KEY"], k["COMM_NONCE"]);
+            using var sealedClient = new Client(new PacketCodec(cipher));
+            await sealedClient.Connect(server.port);
+            await sealedClient.Send(new PacketTable().Set("op", "echo").Set("secret", "sealed text"));
+            Assert.Equal("sealed text", (await sealedClient.Expect("echo"))["secret"].AsString);
+
+            using var plain = new Client(_codec);
+            await plain.Connect(server.port);
+            await plain.Send(new PacketTable().Set("op", "ping"));
+            Assert.True(await plain.ClosedByServer(5));
+            Assert.Contains("plain frame on a sealed connection; closing", _log.ToString());
+        }
+        finally { File.Delete(keys); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--port", "70000" }, "--port 70000: expected a whole number from 0 to 65535")]
+    [InlineData(new[] { "--max-packet" }, "--max-packet needs a value")]
+    [InlineData(new[] { "--bind", "0.0.0.0" }, "unknown argument --bind")]
+    public void Bad_command_lines_name_the_argument(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args)).Message);
+
     private static double SoakSeconds =>
         double.TryParse(Environment.GetEnvironmentVariable("ORRERY_NET_SOAK_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 2;
 
