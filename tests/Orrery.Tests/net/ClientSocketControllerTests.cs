@@ -80,11 +80,13 @@ public class ClientSocketControllerTests : NetHarness
     {
         var c = Controller(RawPeer.ClosedPort());
         bool? connected = null;
-        c.Connect(ok => { OnMain("onConnect"); connected = ok; }, _ => Assert.Fail("no packet"));
+        bool packet = false;
+        c.Connect(ok => { OnMain("onConnect"); connected = ok; }, _ => packet = true);
         Assert.True(Pump(() => connected != null, 5));
         Assert.False(connected);
         PumpFor(0.2);
         Assert.Equal(0, c.receiveCount);
+        Assert.False(packet);
         Assert.NotNull(c.client.sock);           // a failed connect leaves a socket to close before the next
         AssertAllOnMain();
     }
@@ -229,10 +231,11 @@ public class ClientSocketControllerTests : NetHarness
     {
         var (c, server, _) = Connect(tickMs: 10_000);         // the next tick is ten seconds away
         TickingWorker worker = c.netThread!;
+        bool ranQueued = false;
         using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'never' }")!)
         {
-            c.Send(t, _ => Assert.Fail("a queued send ran"));
-            c.Send(t, _ => Assert.Fail("a queued send ran"));
+            c.Send(t, _ => ranQueued = true);
+            c.Send(t, _ => ranQueued = true);
         }
         c.Close();
         Assert.True(c.netThreadDispatcher.pendingCount >= 3);
@@ -245,6 +248,7 @@ public class ClientSocketControllerTests : NetHarness
         PumpFor(0.3);
         Assert.False(server.Poll(100_000, SelectMode.SelectRead));   // no bytes and no end of stream
         Assert.True(c.connected);
+        Assert.False(ranQueued);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public class ClientSocketTests : NetHarness
     }
 
     [Fact]
-    public void An_asynchronous_connect_to_a_closed_port_reports_false_and_sends_and_receives_without_a_connection_fail_as_the_part_says()
+    public void An_asynchronous_connect_to_a_closed_port_reports_false_and_sends_and_receives_without_a_connection_fail_with_a_log_line()
     {
         var client = new ClientSocket("127.0.0.1", RawPeer.ClosedPort());
         var result = new TaskCompletionSource<bool>();
@@ -163,8 +163,11 @@ public class ClientSocketTests : NetHarness
         Assert.Equal(-1, client.Send([1, 2, 3]));
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.Send: "));
         Assert.Throws<InvalidOperationException>(() => client.AsyncSend([1], _ => { }));
-        client.AsyncReceive((_, _) => Assert.Fail("no report without a socket"));
+        bool reported = false;
+        client.AsyncReceive((_, _) => reported = true);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.AsyncReceive: "));
+        Thread.Sleep(100);
+        Assert.False(reported);
     }
 
     [Fact]
