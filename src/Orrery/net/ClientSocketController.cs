@@ -240,6 +240,8 @@ public class ClientSocketController : IDisposable
     public byte[] generateEncode(LuaTable packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
+        if (!MainThreadDispatcher.isMainThread)
+            throw new InvalidOperationException("ClientSocketController: a Lua table is encoded on the main thread only (it belongs to the game VM)");
         IntPtr L = packet.State.Handle;
         int top = lua_gettop(L);
         try

@@ -263,6 +263,15 @@ public class ClientSocketControllerTests : NetHarness
         Assert.Equal(-1, sent);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocketController.Send: "));
 
+        using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'y' }")!)
+        {
+            Exception? offMain = null;
+            var thread = new Thread(() => { try { c.Send(t, null); } catch (Exception e) { offMain = e; } });
+            thread.Start();
+            thread.Join();
+            Assert.Contains("main thread only", offMain?.Message);
+        }
+
         using LuaTable bad = (LuaTable)_vm.DoString("return { op = 'x', f = print }")!;
         Assert.Contains("packet field f holds a function", Assert.Throws<LuaArgumentException>(() => c.Send(bad, null)).Message);
         AssertAllOnMain();
