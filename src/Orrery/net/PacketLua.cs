@@ -165,7 +165,6 @@ public static unsafe class PacketLua
     {
         if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("Lua stack exhausted while building a packet");
         bool seq = t.IsSequence;
-        byte* name = stackalloc byte[64];
         lua_createtable(L, seq ? t.Count : 0, seq ? 0 : t.Count);
         int top = lua_gettop(L);
         for (int i = 0; i < t.Count; i++)
@@ -176,19 +175,7 @@ public static unsafe class PacketLua
                 lua_rawseti(L, top, i + 1);
                 continue;
             }
-            PacketValue key = t.KeyAt(i);
-            if (key.Kind == PacketValueKind.String && key.AsBytes.Length < 64 && key.AsBytes.IndexOf((byte)0) < 0)
-            {
-                // One native call fewer per field than key, value, rawset: each call into LuaJIT costs a GC
-                // transition, which is most of the price of building a packet. The table is new (no
-                // metatable), so the non-raw set is a raw one.
-                PushValue(L, t.ValueAt(i), depth);
-                key.AsBytes.CopyTo(new Span<byte>(name, 64));
-                name[key.AsBytes.Length] = 0;
-                lua_setfield(L, top, name);
-                continue;
-            }
-            PushValue(L, key, depth);
+            PushValue(L, t.KeyAt(i), depth);
             PushValue(L, t.ValueAt(i), depth);
             lua_rawset(L, top);
         }

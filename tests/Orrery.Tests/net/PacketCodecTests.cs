@@ -62,8 +62,8 @@ public class PacketCodecTests : IDisposable
     [InlineData("{ [1] = 'a', [3] = 'c' }")]                      // a hole: a map, not an array
     [InlineData("{ [2.5] = 'x', [true] = 'y', [-1] = 'z', [0] = 'zero' }")]
     [InlineData("{ nested = { deeper = { deepest = { 'leaf', n = 1 } } }, list = { { id = 1 }, { id = 2 } } }")]
-    [InlineData("{ bytes = '\\0\\1\\2\\255', empty = '' }")]
-    [InlineData("{ ['a\\0b'] = 1, [string.rep('k', 80)] = 2, [''] = 3 }")]   // keys a C string cannot hold       // Lua strings are bytes, zeros included
+    [InlineData("{ bytes = '\\0\\1\\2\\255', empty = '' }")]       // Lua strings are bytes, zeros included
+    [InlineData("{ ['a\\0b'] = 1, [string.rep('k', 80)] = 2, [''] = 3 }")]   // keys a C string cannot hold
     public void Lua_tables_come_back_equal(string table) => RoundTrip(table);
 
     [Fact]
