@@ -2,11 +2,13 @@
 local scene = require("demo.scene")
 local hud = require("demo.hud")
 local motion = require("demo.motion")
+local net = require("demo.net")   -- the server connection, only when a server is configured
 
 function __main(arg)
   local world = scene.build()
   local label = hud.build()
   motion.start(world, label)
+  net.start()
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 
@@ -21,5 +23,6 @@ function onKeyDown(key)
 end
 
 function applicationWillTerminate()
+  net.stop()
   Orrery.LogUtil.Info("[demo] terminating")
 end

@@ -120,10 +120,12 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
 
         output.WriteLine("packing " + ScriptArchive.FileName + " and " + content.Count + (content.Count == 1 ? " other file" : " other files"));
         byte[] archive = ScriptArchive.Pack(compiled, options.Entry, key, iv, compiler);
+        byte[]? engine = EngineScriptPacker.Pack(game, content, key, compiler, output, errors);
 
         if (bundles is not null)
         {
             if (options.Encode is { } encoding) EncodeBundles(bundles.entries, encoding);
+            if (engine is not null) bundles.entries[EngineScriptPacker.FileName] = engine;
             string stamp = ContentStep.Stamp(archive, content, bundles.entries, options.Folder);
             if (bundleStep.UpToDate(stamp))
             {
@@ -135,7 +137,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             output.WriteLine("wrote " + options.Output + " (" + size + " bytes, " + bundles.bundles.Count + " bundles) in " + clock.ElapsedMilliseconds + " ms");
             return;
         }
-        long written = PackageWriter.Write(outputPath, options.Folder, archive, content);
+        long written = PackageWriter.Write(outputPath, options.Folder, archive, content,
+            engine is null ? null : new Dictionary<string, byte[]> { [EngineScriptPacker.FileName] = engine });
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
     }
 

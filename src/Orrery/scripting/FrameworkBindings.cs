@@ -22,4 +22,6 @@ namespace Orrery;
 [LuaExport(typeof(AssetBundleRef))]
 [LuaExport(typeof(AssetBundleLoadHistory))]
 [LuaExport(typeof(BundleDependencies))]
+// the server connection (net/): scripts construct the controller and keep it for the connection's life
+[LuaExport(typeof(ClientSocketController), Exclude = ["SendTable", "parseDecode", "packetState", "client", "lua"])]
 public static partial class FrameworkBindings { }

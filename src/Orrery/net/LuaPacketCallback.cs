@@ -1,0 +1,40 @@
+using Orrery.Lua;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery;
+
+/// <summary>
+/// A script's <c>onReceivePacket</c>: the packet table is built on the function's own VM right before the
+/// call (main thread), and handed over on the stack, without a table handle per packet. An error in the
+/// script is reported through the binding layer's error handler (with its file and line) and ends only
+/// that call.
+/// </summary>
+internal sealed class LuaPacketCallback(LuaFunction function)
+{
+    public LuaState State => function.State;
+
+    public void Call(PacketTable packet)
+    {
+        if (function.IsDisposed) return;
+        IntPtr L = function.State.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushcfunction(L, LuaState.ErrorFunction);
+            function.Push(L);
+            PacketLua.Push(L, packet);
+            if (lua_pcall(L, 1, 0, top + 1) != 0)
+            {
+                lua_settop(L, top);
+                LuaState.DeliverReportedErrors();
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>For a caller that already holds the packet as a table.</summary>
+    public void Invoke(LuaTable packet) => function.Invoke(packet);
+}
