@@ -125,13 +125,13 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         if (bundles is not null)
         {
             if (options.Encode is { } encoding) EncodeBundles(bundles.entries, encoding);
-            if (engine is not null) bundles.entries[EngineScriptPacker.FileName] = engine;
-            string stamp = ContentStep.Stamp(archive, content, bundles.entries, options.Folder);
+            string stamp = ContentStep.Stamp(ScriptInputs(game, modules, key, iv), content, bundles.entries, options.Folder);
             if (bundleStep.UpToDate(stamp))
             {
                 output.WriteLine(options.Output + " is up to date: nothing written (" + clock.ElapsedMilliseconds + " ms)");
                 return;
             }
+            if (engine is not null) bundles.entries[EngineScriptPacker.FileName] = engine;
             long size = PackageWriter.Write(outputPath, options.Folder, archive, content, bundles.entries);
             bundleStep.Record(stamp);
             output.WriteLine("wrote " + options.Output + " (" + size + " bytes, " + bundles.bundles.Count + " bundles) in " + clock.ElapsedMilliseconds + " ms");
@@ -143,6 +143,31 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
     }
 
     private BuildKeys? _keys;
+
+    /// <summary>What the compiled scripts are made from: the modules' names and sources, the entry, the keys and
+    /// the engine folder's sources. The compiled bytes cannot stand for them: LuaJIT seeds its string hash per
+    /// VM, so a table constructor's keys can be dumped in another order by every build.</summary>
+    private byte[] ScriptInputs(string game, List<(string Name, string Display, string File)> modules, byte[] key, byte[] iv)
+    {
+        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Text(string t) => h.AppendData(System.Text.Encoding.UTF8.GetBytes(t + "\n"));
+        Text("entry:" + options.Entry);
+        h.AppendData(key);
+        h.AppendData(iv);
+        foreach (var (name, display, file) in modules)
+        {
+            Text(name + "|" + display);
+            h.AppendData(File.ReadAllBytes(file));
+        }
+        string engineDir = Path.Combine(game, EngineScriptPacker.Folder);
+        if (Directory.Exists(engineDir))
+            foreach (string file in Directory.EnumerateFiles(engineDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                Text("engine:" + Path.GetRelativePath(engineDir, file));
+                h.AppendData(File.ReadAllBytes(file));
+            }
+        return h.GetHashAndReset();
+    }
 
     private (byte[] Key, byte[] Iv) LoadKeys()
     {
