@@ -87,6 +87,8 @@ public static class ContentSchema
         if (t == typeof(Color32)) return ValueKind.Color32;
         if (t == typeof(Rect)) return ValueKind.Rect;
         if (t == typeof(Bounds)) return ValueKind.Bounds;
+        if (t == typeof(Matrix4x4)) return ValueKind.Matrix4x4;
+        if (t == typeof(BoneWeight)) return ValueKind.BoneWeight;
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ValueKind.ObjectRef;
         if (IsAssetType(t)) return ValueKind.AssetRef;
         if (t.IsArray && t.GetArrayRank() == 1 && t.GetElementType() is { } e && !e.IsArray && KindOf(e) is not null) return ValueKind.Array;
