@@ -258,8 +258,9 @@ public sealed class ContentBundle : Object
             Object o;
             try { o = build(new BuildContext(this, e.path)); }
             catch (InvalidDataException) { throw; }
-            catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException or IOException)
-            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
+            // whatever a component or asset type throws on values from a file is that file's fault, not the caller's
+            catch (Exception x) when (x is not OutOfMemoryException)
+            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + Describe(x), x); }
             _assets[i] = o;
             _predecoded.Remove(i);
             s_origins[o] = (this, i);
@@ -267,6 +268,9 @@ public sealed class ContentBundle : Object
         }
         finally { _building[i] = false; }
     }
+
+    internal static string Describe(Exception x) =>
+        x is ArgumentException or InvalidOperationException or FormatException or IOException ? x.Message : x.GetType().Name + ": " + x.Message;
 
     /// <summary>Reads, checks, decompresses and decodes an entry (any thread).</summary>
     internal Func<BuildContext, Object> Decode(int i) => Decode(i, null);
@@ -278,7 +282,7 @@ public sealed class ContentBundle : Object
         var saved = StoredRef.t_seen;
         StoredRef.t_seen = references;
         try { return e.kind == AssetKind.Scene ? TreeCodec.ReadScene(raw) : AssetCodecs.Decode(e.kind, raw); }
-        catch (Exception x) when (x is InvalidDataException or ArgumentException or OverflowException or InvalidOperationException)
+        catch (Exception x) when (x is not OutOfMemoryException)
         { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + x.Message, x); }
         finally { StoredRef.t_seen = saved; }
     }

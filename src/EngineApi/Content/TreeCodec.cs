@@ -226,7 +226,7 @@ internal static class TreeCodec
                 for (int c = 1; c < n.components.Length; c++)
                 {
                     try { list.Add(go.AddComponent(n.components[c].schema.type)); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                    catch (Exception e) when (e is not OutOfMemoryException)
                     { throw ctx.Error("object '" + PathOf(nodes, index) + "': cannot add " + n.components[c].schema.name + ": " + e.Message); }
                 }
                 comps.Add(list);
@@ -240,7 +240,7 @@ internal static class TreeCodec
                         string what = "object '" + PathOf(nodes, i) + "', " + rec.schema.name + "." + p.name;
                         var value = ValueCodec.Resolve(v, p, ctx, what);
                         try { p.Set(comps[i][c], value); }
-                        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+                        catch (Exception e) when (e is not OutOfMemoryException)
                         { throw ctx.Error(what + " cannot be set: " + (e.InnerException ?? e).Message); }
                     }
                 }
