@@ -347,6 +347,8 @@ public sealed class ContentBundle : Object
         for (int i = 0; i < _assets.Length; i++) if (_assets[i] is { } o) yield return (i, o);
     }
 
+    internal Object? LoadedAt(int i) => _assets[i] is { isDestroyed: false } o ? o : null;
+
     internal void Forget(int i)
     {
         if (_assets[i] is { } o) s_origins.Remove(o);

@@ -204,6 +204,7 @@ public class BundleLoadingTests : EngineTestBase
         w.AddAsset("assets/r/m.mat", mat);
         var quad = BundleFixtures.Quad("q");
         w.AddAsset("assets/r/q.mesh", quad);
+        w.AddAsset("assets/r/spare.txt", new DataAsset("spare", "not loaded yet"));
         w.AddAsset("assets/r/holder.prefab", BundleFixtures.Template("Holder", mat, quad));
         var b = ContentBundle.LoadFromMemory(w.ToArray())!;
 
@@ -217,6 +218,16 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(tex.GetPixels32(), ((Texture2D)m.mainTexture!).GetPixels32());
         Assert.Equal(0, b.predecodedCount);
         Assert.Equal(new Object[] { holder }, req.allAssets);
+
+        var late = b.LoadAssetAsync("t");   // already loaded: done at once, no second copy
+        Assert.True(late.isDone);
+        Assert.Same(m.mainTexture, late.asset);
+
+        var orphan = b.LoadAssetAsync("spare");
+        b.Unload(true);
+        Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return orphan.isDone; }, maxFrames: 2000));
+        Assert.Null(orphan.asset);
+        Assert.Contains("unloaded", orphan.error);
     }
 
     [Fact]
