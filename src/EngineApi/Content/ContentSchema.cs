@@ -14,7 +14,8 @@ namespace EngineApi.Content;
 /// transforms only the local placement (and a rect transform's anchors, pivot, size and anchored position)
 /// counts: the world-space properties restate it. Properties that make a copy when read (a renderer's
 /// <c>material</c> and <c>materials</c>, a mesh filter's <c>mesh</c>) are left out: reading them would change
-/// the component; their shared forms are in.
+/// the component; their shared forms are in. Fields marked <see cref="NonSerializedAttribute"/> or
+/// <see cref="NotClonedAttribute"/> are runtime state, not content.
 /// </para>
 /// </summary>
 public static class ContentSchema
@@ -154,7 +155,7 @@ public static class ContentSchema
             }
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(NotClonedAttribute), false)) continue;
                 if (KindOf(f.FieldType) is not { } kind || !seen.Add(f.Name)) continue;
                 list.Add(new PropertySchema(f.Name, f.FieldType, kind, ElementOf(f.Name, f.FieldType), null, f));
             }
