@@ -39,17 +39,18 @@ public sealed class DemoTests : IDisposable
         string package = BuildDemo();
         Vector3? first = null, later = null;
         string? label = null;
+        int seen = -1;   // the scene exists once binding has finished, which takes more frames on a busy machine
         var run = PlayerRun.Play(Args(package, "--headless", "--frames", "400"), afterFrame: (frame, _) =>
         {
             var shape = GameObject.Find("Shape1");
-            if (frame == 30) first = shape?.transform.position;
-            if (frame == 90)
+            if (seen < 0 && shape is not null) { seen = frame; first = shape.transform.position; }
+            if (seen >= 0 && frame == seen + 60)
             {
                 later = shape?.transform.position;
                 label = GameObject.Find("FrameTime")?.GetComponent<UIText>()?.text;
                 InputFeed.KeyDown(KeyCode.Escape);
             }
-            if (frame == 91) InputFeed.KeyUp(KeyCode.Escape);
+            if (seen >= 0 && frame == seen + 61) InputFeed.KeyUp(KeyCode.Escape);
         });
 
         Assert.Equal(0, run.ExitCode);
