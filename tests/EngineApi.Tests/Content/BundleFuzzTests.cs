@@ -249,4 +249,13 @@ public class BundleFuzzTests(ITestOutputHelper output) : EngineTestBase
         output.WriteLine("fonts: " + tried + " damaged inputs, " + refused + " clean errors, " + loaded + " loads");
         Assert.True(refused > 0);
     }
+
+    [Fact]
+    public void Every_installed_font_passes_the_check()
+    {
+        var fonts = Directory.GetFiles("/usr/share/fonts", "*.tt?", SearchOption.AllDirectories);
+        Assert.NotEmpty(fonts);
+        foreach (var f in fonts)
+            Assert.True(FontCheck.Problem(File.ReadAllBytes(f)) is null, f + ": " + FontCheck.Problem(File.ReadAllBytes(f)));
+    }
 }
