@@ -175,6 +175,13 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
         stored.Unload(true);
 
+        string folder = Path.Combine(_dir, "pkg");   // a package folder (editor mode) serves the same form
+        Directory.CreateDirectory(Path.Combine(folder, "assets", "bundles"));
+        File.WriteAllBytes(Path.Combine(folder, "assets", "bundles", "levels.ab"), bytes);
+        var fromFolder = ContentBundle.LoadFromFile(folder + "!assets/bundles/levels.ab")!;
+        Assert.NotNull(fromFolder.LoadAsset<GameObject>("Crate"));
+        fromFolder.Unload(true);
+
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/bundles/missing.ab"));
         Assert.Contains(log.entries, e => e.message.Contains("missing.ab"));
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/../x.ab"));
