@@ -81,7 +81,16 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(1, SceneManager.sceneCount);
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
 
+        // a second bundle with a scene of the same name takes the name; unloading the first leaves it
+        var w2 = new BundleWriter("levels2.ab");
+        GameObject only;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) only = new GameObject("Other");
+        w2.AddScene("assets/other/level1.scene", new[] { only });
+        var second = ContentBundle.LoadFromMemory(w2.ToArray())!;
         bundle.Unload(false);
+        SceneManager.LoadScene("level1");
+        Assert.Equal("Other", SceneManager.GetActiveScene().GetRootGameObjects().Single().name);
+        second.Unload(false);
         Assert.False(SceneManager.IsRegistered("level1"));
     }
 
