@@ -16,8 +16,10 @@ public sealed class AssetLoadRequest : AsyncOperation
     internal static AssetLoadRequest Start(ContentBundle bundle, int entry, string name)
     {
         var request = new AssetLoadRequest();
-        if (entry < 0)
+        if (entry < 0 || bundle.LoadedAt(entry) is { } loaded)
         {
+            request.asset = entry < 0 ? null : bundle.LoadedAt(entry);
+            if (request.asset is not null) request.allAssets = new[] { request.asset };
             request.Complete();
             return request;
         }
@@ -26,6 +28,7 @@ public sealed class AssetLoadRequest : AsyncOperation
             try
             {
                 if (task.exception is { } e) throw e;
+                if (bundle.isUnloaded) throw new InvalidDataException("bundle '" + bundle.bundleName + "', asset '" + name + "': the bundle was unloaded while the asset was loading");
                 request.SetProgress(0.9f);
                 bundle.Offer(task.result!);
                 request.asset = bundle.LoadEntry(entry, null);

@@ -36,6 +36,10 @@ internal sealed class BundleScene : SceneDefinition
             _bundle.Offer(decoded);
         }
         else build = _bundle.Decode(_entry);
-        build(new BuildContext(_bundle, _bundle.EntryInfo(_entry).path));
+        string path = _bundle.EntryInfo(_entry).path;
+        try { build(new BuildContext(_bundle, path)); }
+        catch (InvalidDataException) { throw; }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        { throw new InvalidDataException("bundle '" + _bundle.bundleName + "', scene '" + path + "': " + ContentBundle.Describe(x), x); }
     }
 }

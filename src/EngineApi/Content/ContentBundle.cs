@@ -27,7 +27,7 @@ public sealed class ContentBundle : Object
     private readonly bool[] _building;
     private readonly Dictionary<string, List<int>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _byPath = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<string> _sceneNames = new();
+    private readonly List<SceneDefinition> _scenes = new();
     private readonly Lock _gate = new();
     private bool _unloaded;
 
@@ -145,11 +145,12 @@ public sealed class ContentBundle : Object
         {
             var def = new BundleScene(b, b._byPath[path], BundleWriter.SceneName(path));
             SceneManager.Register(def);
-            b._sceneNames.Add(def.name);
+            b._scenes.Add(def);
             if (path != def.name)
             {
-                SceneManager.Register(new BundleScene(b, b._byPath[path], path));
-                b._sceneNames.Add(path);
+                var full = new BundleScene(b, b._byPath[path], path);
+                SceneManager.Register(full);
+                b._scenes.Add(full);
             }
         }
         return b;
@@ -221,12 +222,17 @@ public sealed class ContentBundle : Object
         var main = LoadAsset(name);
         if (main is null) return Array.Empty<Object>();
         var list = new List<Object> { main };
-        if (main is Texture2D tex)
+        if (main is Texture2D tex && Find(name, typeof(Texture2D)) is int at and >= 0)
         {
+            string texPath = _dir.entries[at].path;
             for (int i = 0; i < _dir.entries.Length; i++)
             {
                 if (_dir.entries[i].kind != AssetKind.Sprite) continue;
-                try { if (LoadEntry(i, null) is Sprite s && ReferenceEquals(s.texture, tex)) list.Add(s); }
+                try
+                {
+                    // a sprite's block begins with its texture reference: only the atlas's own are made
+                    if (SpriteTexturePath(i) == texPath && LoadEntry(i, null) is Sprite s && ReferenceEquals(s.texture, tex)) list.Add(s);
+                }
                 catch (Exception e) when (IsLoadFailure(e)) { Log.Error(e.Message); }
             }
         }
@@ -235,6 +241,19 @@ public sealed class ContentBundle : Object
             foreach (var t in root.GetComponentsInChildren<Transform>(true)) if (t.gameObject != root) list.Add(t.gameObject);
         }
         return list.ToArray();
+    }
+
+    private string? SpriteTexturePath(int i)
+    {
+        var raw = ReadRaw(i);
+        try
+        {
+            var r = new PayloadReader(raw);
+            r.ShortString("asset name");
+            var tex = StoredRef.Read(ref r);
+            return tex.tag == StoredRef.Local ? tex.a : null;
+        }
+        catch (InvalidDataException x) { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + _dir.entries[i].path + "': " + x.Message, x); }
     }
 
     internal Object? LoadByPath(string path, string from)
@@ -258,8 +277,9 @@ public sealed class ContentBundle : Object
             Object o;
             try { o = build(new BuildContext(this, e.path)); }
             catch (InvalidDataException) { throw; }
-            catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException or IOException)
-            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
+            // whatever a component or asset type throws on values from a file is that file's fault, not the caller's
+            catch (Exception x) when (x is not OutOfMemoryException)
+            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + Describe(x), x); }
             _assets[i] = o;
             _predecoded.Remove(i);
             s_origins[o] = (this, i);
@@ -267,6 +287,9 @@ public sealed class ContentBundle : Object
         }
         finally { _building[i] = false; }
     }
+
+    internal static string Describe(Exception x) =>
+        x is ArgumentException or InvalidOperationException or FormatException or IOException ? x.Message : x.GetType().Name + ": " + x.Message;
 
     /// <summary>Reads, checks, decompresses and decodes an entry (any thread).</summary>
     internal Func<BuildContext, Object> Decode(int i) => Decode(i, null);
@@ -278,7 +301,7 @@ public sealed class ContentBundle : Object
         var saved = StoredRef.t_seen;
         StoredRef.t_seen = references;
         try { return e.kind == AssetKind.Scene ? TreeCodec.ReadScene(raw) : AssetCodecs.Decode(e.kind, raw); }
-        catch (Exception x) when (x is InvalidDataException or ArgumentException or OverflowException or InvalidOperationException)
+        catch (Exception x) when (x is not OutOfMemoryException)
         { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + x.Message, x); }
         finally { StoredRef.t_seen = saved; }
     }
@@ -343,6 +366,8 @@ public sealed class ContentBundle : Object
         for (int i = 0; i < _assets.Length; i++) if (_assets[i] is { } o) yield return (i, o);
     }
 
+    internal Object? LoadedAt(int i) => _assets[i] is { isDestroyed: false } o ? o : null;
+
     internal void Forget(int i)
     {
         if (_assets[i] is { } o) s_origins.Remove(o);
@@ -380,8 +405,9 @@ public sealed class ContentBundle : Object
         }
         s_loaded.Remove(this);
         _predecoded.Clear();
-        foreach (var n in _sceneNames) SceneManager.Unregister(n);
-        _sceneNames.Clear();
+        // another bundle loaded later may have taken a name: only our own registrations go
+        foreach (var d in _scenes) SceneManager.Unregister(d);
+        _scenes.Clear();
         for (int i = 0; i < _assets.Length; i++)
         {
             var o = _assets[i];

@@ -14,7 +14,6 @@ internal static class TreeCodec
     /// thousands of objects from a damaged file would overflow the stack.</summary>
     public const int MaxDepth = 256;
     public const int MaxObjects = 200_000;
-    private static readonly Dictionary<Type, object?[]?> s_defaults = new();
 
     public static void Write(IReadOnlyList<GameObject> roots, PayloadWriter w, WriteContext ctx)
     {
@@ -71,7 +70,7 @@ internal static class TreeCodec
         try { schema = ContentSchema.ForType(c.GetType()); }
         catch (ArgumentException e) { throw ctx.Error(e.Message); }
         w.ShortString(schema.name);
-        var defaults = DefaultsOf(schema);
+        var defaults = DefaultsOf(schema, ctx.defaults);
         var values = new List<(PropertySchema p, object? v)>();
         for (int i = 0; i < schema.properties.Count; i++)
         {
@@ -97,10 +96,9 @@ internal static class TreeCodec
     }
 
     // the values of a new component of the type, so that only what content changed is stored
-    private static object?[]? DefaultsOf(ComponentSchema schema)
+    private static object?[]? DefaultsOf(ComponentSchema schema, Dictionary<Type, object?[]?> cache)
     {
-        lock (s_defaults)
-            if (s_defaults.TryGetValue(schema.type, out var cached)) return cached;
+        if (cache.TryGetValue(schema.type, out var cached)) return cached;
         object?[]? values = null;
         GameObject? go = null;
         try
@@ -115,7 +113,7 @@ internal static class TreeCodec
         }
         catch (Exception) { values = null; }   // a type that cannot be made bare: every value is stored
         finally { if (go is not null) Object.DestroyImmediate(go); }
-        lock (s_defaults) s_defaults[schema.type] = values;
+        cache[schema.type] = values;
         return values;
     }
 
@@ -226,7 +224,7 @@ internal static class TreeCodec
                 for (int c = 1; c < n.components.Length; c++)
                 {
                     try { list.Add(go.AddComponent(n.components[c].schema.type)); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                    catch (Exception e) when (e is not OutOfMemoryException)
                     { throw ctx.Error("object '" + PathOf(nodes, index) + "': cannot add " + n.components[c].schema.name + ": " + e.Message); }
                 }
                 comps.Add(list);
@@ -240,7 +238,7 @@ internal static class TreeCodec
                         string what = "object '" + PathOf(nodes, i) + "', " + rec.schema.name + "." + p.name;
                         var value = ValueCodec.Resolve(v, p, ctx, what);
                         try { p.Set(comps[i][c], value); }
-                        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+                        catch (Exception e) when (e is not OutOfMemoryException)
                         { throw ctx.Error(what + " cannot be set: " + (e.InnerException ?? e).Message); }
                     }
                 }

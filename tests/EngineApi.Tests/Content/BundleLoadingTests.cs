@@ -81,7 +81,16 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(1, SceneManager.sceneCount);
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
 
+        // a second bundle with a scene of the same name takes the name; unloading the first leaves it
+        var w2 = new BundleWriter("levels2.ab");
+        GameObject only;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) only = new GameObject("Other");
+        w2.AddScene("assets/other/level1.scene", new[] { only });
+        var second = ContentBundle.LoadFromMemory(w2.ToArray())!;
         bundle.Unload(false);
+        SceneManager.LoadScene("level1");
+        Assert.Equal("Other", SceneManager.GetActiveScene().GetRootGameObjects().Single().name);
+        second.Unload(false);
         Assert.False(SceneManager.IsRegistered("level1"));
     }
 
@@ -175,6 +184,13 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
         stored.Unload(true);
 
+        string folder = Path.Combine(_dir, "pkg");   // a package folder (editor mode) serves the same form
+        Directory.CreateDirectory(Path.Combine(folder, "assets", "bundles"));
+        File.WriteAllBytes(Path.Combine(folder, "assets", "bundles", "levels.ab"), bytes);
+        var fromFolder = ContentBundle.LoadFromFile(folder + "!assets/bundles/levels.ab")!;
+        Assert.NotNull(fromFolder.LoadAsset<GameObject>("Crate"));
+        fromFolder.Unload(true);
+
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/bundles/missing.ab"));
         Assert.Contains(log.entries, e => e.message.Contains("missing.ab"));
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/../x.ab"));
@@ -204,6 +220,7 @@ public class BundleLoadingTests : EngineTestBase
         w.AddAsset("assets/r/m.mat", mat);
         var quad = BundleFixtures.Quad("q");
         w.AddAsset("assets/r/q.mesh", quad);
+        w.AddAsset("assets/r/spare.txt", new DataAsset("spare", "not loaded yet"));
         w.AddAsset("assets/r/holder.prefab", BundleFixtures.Template("Holder", mat, quad));
         var b = ContentBundle.LoadFromMemory(w.ToArray())!;
 
@@ -217,6 +234,16 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(tex.GetPixels32(), ((Texture2D)m.mainTexture!).GetPixels32());
         Assert.Equal(0, b.predecodedCount);
         Assert.Equal(new Object[] { holder }, req.allAssets);
+
+        var late = b.LoadAssetAsync("t");   // already loaded: done at once, no second copy
+        Assert.True(late.isDone);
+        Assert.Same(m.mainTexture, late.asset);
+
+        var orphan = b.LoadAssetAsync("spare");
+        b.Unload(true);
+        Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return orphan.isDone; }, maxFrames: 2000));
+        Assert.Null(orphan.asset);
+        Assert.Contains("unloaded", orphan.error);
     }
 
     [Fact]

@@ -172,6 +172,38 @@ public class BundleRoundTripTests : EngineTestBase
     }
 
     [Fact]
+    public void A_skinned_renderer_keeps_its_bones_bind_poses_and_weights()
+    {
+        var mesh = BundleFixtures.Quad("skin");
+        GameObject root;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            root = new GameObject("Rig");
+            var hip = new GameObject("Hip");
+            hip.transform.SetParent(root.transform, false);
+            var knee = new GameObject("Knee");
+            knee.transform.SetParent(hip.transform, false);
+            var smr = root.AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            smr.bones = new[] { hip.transform, knee.transform };
+            smr.rootBone = hip.transform;
+            smr.bindposes = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0) };
+            smr.boneWeights = Enumerable.Range(0, 4).Select(i => new BoneWeight { boneIndex0 = i % 2, weight0 = 0.75f, boneIndex1 = 1 - i % 2, weight1 = 0.25f }).ToArray();
+        }
+        var w = new BundleWriter("rig.ab");
+        w.AddAsset("assets/rig/skin.mesh", mesh);
+        w.AddAsset("assets/rig/rig.prefab", root);
+        var loaded = ContentBundle.LoadFromMemory(w.ToArray())!.LoadAsset<GameObject>("Rig")!;
+        var s = loaded.GetComponent<SkinnedMeshRenderer>()!;
+        var src = root.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(new[] { "Hip", "Knee" }, s.bones.Select(b => b!.name));
+        Assert.Same(loaded.transform.Find("Hip"), s.rootBone);
+        Assert.Same(loaded.transform, s.bones[1]!.parent!.parent);
+        Assert.Equal(src.bindposes, s.bindposes);
+        Assert.Equal(src.boneWeights, s.boneWeights);
+    }
+
+    [Fact]
     public void A_reference_into_another_bundle_resolves_once_that_bundle_is_loaded()
     {
         var tex = BundleFixtures.Texture("shared");
@@ -206,6 +238,17 @@ public class BundleRoundTripTests : EngineTestBase
         var holder = props.LoadAsset<GameObject>("Holder")!;
         Assert.Same(baseB.LoadAsset<GameObject>("Spawn"), holder.GetComponent<Pointer>()!.spawn);
         Assert.Same(m.mainTexture, holder.GetComponent<Pointer>()!.icon);
+    }
+
+    [Fact]
+    public void A_material_whose_shader_is_neither_stored_nor_registered_fails_naming_both()
+    {
+        var shader = Shader.Parse(BundleFixtures.ShaderText.Replace("Test/Tint", "Test/Missing"), "missing.shader");
+        var w = new BundleWriter("mats.ab");
+        w.AddAsset("assets/m/lost.mat", new Material(shader, "lost"));
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+        Assert.Null(b.LoadAsset<Material>("lost"));
+        Assert.Contains(log.entries, e => e.message.Contains("mats.ab") && e.message.Contains("assets/m/lost.mat") && e.message.Contains("'Test/Missing' is not registered"));
     }
 
     [Fact]
