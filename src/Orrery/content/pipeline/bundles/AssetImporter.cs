@@ -49,6 +49,14 @@ public sealed class AssetImporter
         finally { _importing.Remove(asset); }
     }
 
+    /// <summary>Destroys the scene objects of every template and scene made (they live in the engine's
+    /// template scene until then).</summary>
+    public void DestroyObjects()
+    {
+        foreach (var (asset, o) in _objects) if (o is GameObject go && asset.kind != SourceKind.Scene) Object.DestroyImmediate(go);
+        foreach (var roots in _sceneRoots.Values) foreach (var go in roots) Object.DestroyImmediate(go);
+    }
+
     public IReadOnlyList<GameObject> SceneRoots(SourceAsset scene)
     {
         Import(scene);
@@ -161,7 +169,8 @@ public sealed class AssetImporter
             {
                 var roots = new ObjectTreeReader(this, asset).ReadScene(YamlFile.Load(game, asset.file));
                 _sceneRoots[asset] = roots;
-                return roots.Count > 0 ? roots[0] : new GameObject(asset.name);
+                // A scene is written through its roots; the object standing for it here is never stored.
+                return roots.Count > 0 ? roots[0] : new DataAsset(asset.name, []);
             }
             case SourceKind.Atlas:
             {

@@ -50,7 +50,6 @@ public sealed class ContentBuilder
         var errors = new List<ContentError>();
         string shared = SharedKey(project);
         var tables = new LookupTables();
-        var made = new List<GameObject>();
         try
         {
             int n = 0;
@@ -61,7 +60,7 @@ public sealed class ContentBuilder
                 string key = BundleKey(project, shared, assets);
                 var cached = _cache?.Find(bundle, key);
                 progress?.Invoke(bundle, n, project.bundleNames.Count, cached is not null);
-                var built = cached ?? BuildBundle(importer, bundle, key, assets, errors, made);
+                var built = cached ?? BuildBundle(importer, bundle, key, assets, errors);
                 if (built is null) continue;
                 result.bundles.Add(built);
                 foreach (string d in built.dependencies) importer.graph.AddDependency(bundle, d);
@@ -85,12 +84,12 @@ public sealed class ContentBuilder
         }
         finally
         {
-            foreach (var go in made) Object.DestroyImmediate(go);
+            importer.DestroyObjects();
         }
     }
 
     private static BuiltBundle? BuildBundle(AssetImporter importer, string bundle, string key, List<SourceAsset> assets,
-        List<ContentError> errors, List<GameObject> made)
+        List<ContentError> errors)
     {
         int before = errors.Count;
         var writer = new BundleWriter(bundle);
@@ -108,7 +107,6 @@ public sealed class ContentBuilder
                 {
                     case SourceKind.Scene:
                         var roots = importer.SceneRoots(asset);
-                        made.AddRange(roots);
                         writer.AddScene(asset.assetPath, roots);
                         break;
                     case SourceKind.Atlas:
@@ -125,7 +123,6 @@ public sealed class ContentBuilder
                         }
                         break;
                     default:
-                        if (o is GameObject go) made.Add(go);
                         writer.AddAsset(asset.assetPath, o);
                         if (asset.kind == SourceKind.Material && asset.assetPath.StartsWith("assets/images_mask/", StringComparison.Ordinal))
                             materials[asset.assetPath] = tableBundle;
