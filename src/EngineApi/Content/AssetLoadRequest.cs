@@ -16,17 +16,22 @@ public sealed class AssetLoadRequest : AsyncOperation
     internal static AssetLoadRequest Start(ContentBundle bundle, int entry, string name)
     {
         var request = new AssetLoadRequest();
-        if (entry < 0)
+        if (entry < 0 || bundle.LoadedAt(entry) is { } loaded)
         {
+            request.asset = entry < 0 ? null : bundle.LoadedAt(entry);
+            if (request.asset is not null) request.allAssets = new[] { request.asset };
             request.Complete();
             return request;
         }
-        WorkerTask.Run(() => bundle.Decode(entry)).ContinueOnMainThread(task =>
+        WorkerTask.Run(() => bundle.DecodeWithReferences(entry)).ContinueOnMainThread(task =>
         {
             try
             {
                 if (task.exception is { } e) throw e;
-                request.asset = bundle.LoadEntry(entry, task.result);
+                if (bundle.isUnloaded) throw new InvalidDataException("bundle '" + bundle.bundleName + "', asset '" + name + "': the bundle was unloaded while the asset was loading");
+                request.SetProgress(0.9f);
+                bundle.Offer(task.result!);
+                request.asset = bundle.LoadEntry(entry, null);
                 if (request.asset is not null) request.allAssets = new[] { request.asset };
             }
             catch (Exception e) when (ContentBundle.IsLoadFailure(e))

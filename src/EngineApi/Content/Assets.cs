@@ -16,7 +16,7 @@ public static class Assets
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset is GameObject or Component) throw new ArgumentException("UnloadAsset takes assets, not scene objects ('" + asset.name + "'); destroy those instead", nameof(asset));
-        Forget(asset);
+        ContentBundle.ForgetAsset(asset);
         if (asset is Shader s) Shader.Unregister(s);
         Object.DestroyImmediate(asset);
     }
@@ -27,13 +27,6 @@ public static class Assets
         var op = new UnloadOperation();
         MainThreadDispatcher.Post(op.Search);
         return op;
-    }
-
-    private static void Forget(Object asset)
-    {
-        foreach (var b in ContentBundle.GetAllLoadedBundles())
-            foreach (var (i, o) in b.LoadedAssets().ToArray())
-                if (ReferenceEquals(o, asset)) b.Forget(i);
     }
 
     private sealed class UnloadOperation : AsyncOperation

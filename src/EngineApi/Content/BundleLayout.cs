@@ -31,7 +31,7 @@ internal static class BundleLayout
     /// <summary>A directory larger than this is refused before it is read.</summary>
     public const int MaxDirectoryBytes = 16 << 20;
     /// <summary>The largest decoded asset; a bundle that declares more is refused before anything is allocated.</summary>
-    public const int MaxAssetBytes = 512 << 20;
+    public const int MaxAssetBytes = 256 << 20;
     /// <summary>LZ4 cannot expand data by more than this factor (255 plus slack); a declared size beyond it is a lie.</summary>
     public const int MaxLz4Ratio = 256;
 

@@ -7,7 +7,7 @@ internal sealed class BundleScene : SceneDefinition
 {
     private readonly ContentBundle _bundle;
     private readonly int _entry;
-    private WorkerTask<Func<BuildContext, Object>>? _prepared;
+    private WorkerTask<Dictionary<int, Func<BuildContext, Object>>>? _prepared;
 
     public BundleScene(ContentBundle bundle, int entry, string name) : base(name)
     {
@@ -17,19 +17,9 @@ internal sealed class BundleScene : SceneDefinition
 
     protected internal override IWait? Prepare()
     {
-        _prepared = WorkerTask.Run(() => DecodeScene());
+        // the scene and the assets it uses are decoded on a worker; the main thread only makes objects
+        _prepared = WorkerTask.Run(() => _bundle.DecodeWithReferences(_entry));
         return _prepared;
-    }
-
-    private Func<BuildContext, Object> DecodeScene()
-    {
-        var path = _bundle.EntryInfo(_entry).path;
-        try { return TreeCodec.ReadScene(_bundle.ReadRaw(_entry)); }
-        catch (Exception x) when (x is InvalidDataException or ArgumentException or OverflowException)
-        {
-            throw x is InvalidDataException && x.Message.StartsWith("bundle ", StringComparison.Ordinal) ? x
-                : new InvalidDataException("bundle '" + _bundle.bundleName + "', scene '" + path + "': " + x.Message, x);
-        }
     }
 
     public override void Build(Scene scene)
@@ -37,8 +27,19 @@ internal sealed class BundleScene : SceneDefinition
         var prepared = _prepared;
         _prepared = null;
         if (prepared?.exception is { } failed) throw failed;
-        var build = prepared?.result ?? DecodeScene();
         if (_bundle.isUnloaded) throw new InvalidOperationException("bundle '" + _bundle.bundleName + "' was unloaded before its scene '" + name + "' was built");
-        build(new BuildContext(_bundle, _bundle.EntryInfo(_entry).path));
+        Func<BuildContext, Object> build;
+        if (prepared?.result is { } decoded)
+        {
+            build = decoded[_entry];
+            decoded.Remove(_entry);
+            _bundle.Offer(decoded);
+        }
+        else build = _bundle.Decode(_entry);
+        string path = _bundle.EntryInfo(_entry).path;
+        try { build(new BuildContext(_bundle, path)); }
+        catch (InvalidDataException) { throw; }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        { throw new InvalidDataException("bundle '" + _bundle.bundleName + "', scene '" + path + "': " + ContentBundle.Describe(x), x); }
     }
 }

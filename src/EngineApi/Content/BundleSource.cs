@@ -29,6 +29,11 @@ internal abstract class BundleSource : IDisposable
         if (!IsPlainRelative(entry)) throw new InvalidDataException("bundle " + origin + ": '" + entry + "' is not a plain path inside the package");
         if (Directory.Exists(package)) return new FileSource(Path.Combine(package, entry));
         if (!File.Exists(package)) throw new FileNotFoundException("bundle " + origin + ": the package " + package + " does not exist", package);
+        var handle = File.OpenHandle(package, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        long start = ZipEntryLocator.StoredDataStart(handle, entry, out long size);
+        // a stored entry is read in place by range; its bytes are checked by the bundle's own checksums
+        if (start >= 0) return new FileSource(handle, start, size);
+        handle.Dispose();
         using var zip = ZipFile.OpenRead(package);
         var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("bundle " + origin + ": the package holds no entry " + entry, origin);
         if (e.Length > Array.MaxLength) throw new InvalidDataException("bundle " + origin + ": the entry of " + e.Length + " bytes is too large");
@@ -56,10 +61,11 @@ internal abstract class BundleSource : IDisposable
         return true;
     }
 
-    private sealed class FileSource : BundleSource
+    /// <summary>A file, or a window of one (a stored entry of a zip package).</summary>
+    internal sealed class FileSource : BundleSource
     {
         private readonly SafeFileHandle _file;
-        private readonly long _length;
+        private readonly long _start, _length;
 
         public FileSource(string path)
         {
@@ -67,14 +73,24 @@ internal abstract class BundleSource : IDisposable
             _length = RandomAccess.GetLength(_file);
         }
 
+        public FileSource(SafeFileHandle file, long start, long length)
+        {
+            _file = file;
+            _start = start;
+            _length = length;
+        }
+
+        public bool isWindow => _start > 0;
+
         public override long length => _length;
 
         public override void Read(long offset, Span<byte> into)
         {
+            if (offset < 0 || offset + into.Length > _length) throw new InvalidDataException("read past the end of the bundle's " + _length + " bytes");
             int done = 0;
             while (done < into.Length)
             {
-                int n = RandomAccess.Read(_file, into[done..], offset + done);
+                int n = RandomAccess.Read(_file, into[done..], _start + offset + done);
                 if (n <= 0) throw new InvalidDataException("the file ended at " + (offset + done) + " of " + _length + " bytes (changed while open?)");
                 done += n;
             }

@@ -7,7 +7,8 @@ namespace EngineApi.Content;
 /// their full path ("assets/content/props/crate.png"; forward slashes, lower case); an asset's short name,
 /// what <see cref="ContentBundle.LoadAsset(string)"/> takes, is its object's name. Every asset is encoded,
 /// then compressed with LZ4 when that makes it smaller, and checksummed. Nothing is written to the output
-/// until every asset has been encoded, so a failure leaves the output untouched.
+/// until every asset has been encoded, so a failure leaves the output untouched. Use it on the main thread:
+/// to learn which values content changed, it compares components with new ones it makes in the template scene.
 /// </summary>
 public sealed class BundleWriter
 {
@@ -16,6 +17,7 @@ public sealed class BundleWriter
     private readonly Dictionary<Object, string> _paths = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _pathSet = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _dependencies = new();
+    internal readonly Dictionary<Type, object?[]?> componentDefaults = new();
 
     public BundleWriter(string bundleName)
     {

@@ -19,8 +19,6 @@ public sealed class CachedBundleDownload : AsyncOperation
 {
     public const string CacheFolderName = "BundleCache";
 
-    private DownloadRequest? _download;
-
     private CachedBundleDownload(string url, uint version, uint crc)
     {
         this.url = url;
@@ -50,12 +48,51 @@ public sealed class CachedBundleDownload : AsyncOperation
         ArgumentException.ThrowIfNullOrEmpty(url);
         var op = new CachedBundleDownload(url, version, crc);
         string path = CachePath(url, version);
-        WorkerTask.Run(() => op.TryCache(path)).ContinueOnMainThread(t =>
-        {
-            if (t.result is { } cached) { op.fromCache = true; op.Finish(cached, null); }
-            else op.Download(path);
-        });
+        // everything but registering the bundle runs on a worker, so that a caller may also block on it
+        op._work = Task.Run(() => op.Fetch(path));
+        op._work.ContinueWith(_ => MainThreadDispatcher.Post(op.FinishOnMain), TaskContinuationOptions.ExecuteSynchronously);
+        op.SetProgress(0.05f);
+        MainThreadDispatcher.Post(op.Tick);
         return op;
+    }
+
+    private Task<ContentBundle>? _work;
+    private volatile float _fetchProgress;
+
+    /// <summary>
+    /// Blocks the calling (main) thread until the bundle is loaded or has failed, at most
+    /// <paramref name="timeoutSeconds"/> (0 or less: no limit); true when done. For callers that cannot wait over frames.
+    /// </summary>
+    public bool WaitForCompletion(float timeoutSeconds = 0)
+    {
+        if (isDone) return true;
+        bool ended;
+        try { ended = _work!.Wait(timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : Timeout.InfiniteTimeSpan); }
+        catch (AggregateException) { ended = true; }   // a failure: FinishOnMain reports it
+        if (ended) FinishOnMain();
+        return isDone;
+    }
+
+    private ContentBundle Fetch(string path)
+    {
+        if (TryCache(path) is { } cached) { fromCache = true; return cached; }
+        using var download = DownloadRequest.Get(url);
+        while (!download.isDone)
+        {
+            _fetchProgress = download.progress;
+            Thread.Sleep(2);
+        }
+        if (download.result != DownloadResult.Success || download.bytes is null)
+            throw new IOException(download.error ?? "cannot download " + url);
+        _fetchProgress = 1f;
+        return Store(path, download.bytes);
+    }
+
+    private void Tick()
+    {
+        if (isDone) return;
+        SetProgress(0.05f + 0.85f * _fetchProgress);
+        MainThreadDispatcher.Post(Tick);
     }
 
     // a cached copy that still checks out, opened; null when there is none or it failed its check (then deleted)
@@ -85,34 +122,6 @@ public sealed class CachedBundleDownload : AsyncOperation
         }
     }
 
-    private void Download(string path)
-    {
-        _download = DownloadRequest.Get(url);
-        SetProgress(0.05f);
-        MainThreadDispatcher.Post(Tick);
-        _download.completed += d =>
-        {
-            if (d.result != DownloadResult.Success || d.bytes is null)
-            {
-                Finish(null, "CachedBundleDownload: " + (d.error ?? "cannot download " + url));
-                return;
-            }
-            var bytes = d.bytes;
-            WorkerTask.Run(() => Store(path, bytes)).ContinueOnMainThread(t =>
-            {
-                if (t.exception is { } e) Finish(null, "CachedBundleDownload: " + (e is InvalidDataException ? e.Message : "cannot store " + url + ": " + e.Message));
-                else Finish(t.result, null);
-            });
-        };
-    }
-
-    private void Tick()
-    {
-        if (isDone || _download is null) return;
-        if (!_download.isDone) SetProgress(0.05f + 0.85f * _download.progress);
-        MainThreadDispatcher.Post(Tick);
-    }
-
     private ContentBundle Store(string path, byte[] bytes)
     {
         uint actual = Crc32.HashToUInt32(bytes);
@@ -132,6 +141,14 @@ public sealed class CachedBundleDownload : AsyncOperation
         foreach (var old in Directory.EnumerateFiles(cacheFolder, prefix + "*.bundle"))
             if (old != path) { try { File.Delete(old); } catch (IOException) { } }
         return ContentBundle.Open(path);
+    }
+
+    private void FinishOnMain()
+    {
+        if (isDone || _work is null || !_work.IsCompleted) return;
+        if (_work.IsCompletedSuccessfully) { Finish(_work.Result, null); return; }
+        var e = _work.Exception!.GetBaseException();
+        Finish(null, "CachedBundleDownload: " + (e is InvalidDataException || e is IOException ? e.Message : "cannot store " + url + ": " + e.Message));
     }
 
     private void Finish(ContentBundle? opened, string? failure)

@@ -18,6 +18,8 @@ namespace EngineApi;
 public sealed class ContentBundle : Object
 {
     private static readonly List<ContentBundle> s_loaded = new();
+    // which bundle entry each loaded asset came from, so one asset is dropped without a walk over every bundle
+    private static readonly Dictionary<Object, (ContentBundle bundle, int index)> s_origins = new(ReferenceEqualityComparer.Instance);
 
     private readonly BundleSource _source;
     private readonly BundleDirectory _dir;
@@ -62,6 +64,7 @@ public sealed class ContentBundle : Object
     public bool isUnloaded => _unloaded;
 
     internal int assetCount => _dir.entries.Length;
+    internal BundleSource source => _source;
 
     // ---------------- opening ----------------
 
@@ -250,27 +253,71 @@ public sealed class ContentBundle : Object
         _building[i] = true;
         try
         {
+            if (decoded is null && _predecoded.Remove(i, out var offered)) decoded = offered;
             var build = decoded ?? Decode(i);
             Object o;
             try { o = build(new BuildContext(this, e.path)); }
             catch (InvalidDataException) { throw; }
-            catch (Exception x) when (x is ArgumentException or InvalidOperationException or FormatException or OverflowException or IOException)
-            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
+            // whatever a component or asset type throws on values from a file is that file's fault, not the caller's
+            catch (Exception x) when (x is not OutOfMemoryException)
+            { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + Describe(x), x); }
             _assets[i] = o;
+            _predecoded.Remove(i);
+            s_origins[o] = (this, i);
             return o;
         }
         finally { _building[i] = false; }
     }
 
+    internal static string Describe(Exception x) =>
+        x is ArgumentException or InvalidOperationException or FormatException or IOException ? x.Message : x.GetType().Name + ": " + x.Message;
+
     /// <summary>Reads, checks, decompresses and decodes an entry (any thread).</summary>
-    internal Func<BuildContext, Object> Decode(int i)
+    internal Func<BuildContext, Object> Decode(int i) => Decode(i, null);
+
+    private Func<BuildContext, Object> Decode(int i, List<StoredRef>? references)
     {
         var e = _dir.entries[i];
         var raw = ReadRaw(i);
-        try { return AssetCodecs.Decode(e.kind, raw); }
-        catch (Exception x) when (x is InvalidDataException or ArgumentException or OverflowException or InvalidOperationException)
-        { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + e.path + "': " + x.Message, x); }
+        var saved = StoredRef.t_seen;
+        StoredRef.t_seen = references;
+        try { return e.kind == AssetKind.Scene ? TreeCodec.ReadScene(raw) : AssetCodecs.Decode(e.kind, raw); }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + x.Message, x); }
+        finally { StoredRef.t_seen = saved; }
     }
+
+    /// <summary>
+    /// Decodes an entry and every asset of this bundle it refers to, directly or not, that is not loaded yet
+    /// (any thread): what a load over frames hands to the main thread, so that building needs no decoding there.
+    /// </summary>
+    internal Dictionary<int, Func<BuildContext, Object>> DecodeWithReferences(int first)
+    {
+        var decoded = new Dictionary<int, Func<BuildContext, Object>>();
+        var pending = new Queue<int>();
+        pending.Enqueue(first);
+        while (pending.Count > 0)
+        {
+            int i = pending.Dequeue();
+            if (decoded.ContainsKey(i)) continue;
+            var refs = new List<StoredRef>();
+            decoded[i] = Decode(i, refs);
+            foreach (var r in refs)
+                if (r.tag == StoredRef.Local && _byPath.TryGetValue(r.a!, out int j) && _dir.entries[j].kind != AssetKind.Scene
+                    && !decoded.ContainsKey(j) && Volatile.Read(ref _assets[j]) is null)
+                    pending.Enqueue(j);
+        }
+        return decoded;
+    }
+
+    /// <summary>Decodes made on a worker, used (main thread) when their entries are built.</summary>
+    internal void Offer(Dictionary<int, Func<BuildContext, Object>> decoded)
+    {
+        foreach (var (i, f) in decoded) _predecoded[i] = f;
+    }
+
+    private readonly Dictionary<int, Func<BuildContext, Object>> _predecoded = new();
+    internal int predecodedCount => _predecoded.Count;
 
     internal byte[] ReadRaw(int i)
     {
@@ -300,7 +347,21 @@ public sealed class ContentBundle : Object
         for (int i = 0; i < _assets.Length; i++) if (_assets[i] is { } o) yield return (i, o);
     }
 
-    internal void Forget(int i) => _assets[i] = null;
+    internal Object? LoadedAt(int i) => _assets[i] is { isDestroyed: false } o ? o : null;
+
+    internal void Forget(int i)
+    {
+        if (_assets[i] is { } o) s_origins.Remove(o);
+        _assets[i] = null;
+    }
+
+    /// <summary>Drops an asset from the bundle it was loaded from (the next load reads it again); false when it came from none.</summary>
+    internal static bool ForgetAsset(Object asset)
+    {
+        if (!s_origins.Remove(asset, out var at)) return false;
+        if (ReferenceEquals(at.bundle._assets[at.index], asset)) at.bundle._assets[at.index] = null;
+        return true;
+    }
 
     private void CheckLoaded()
     {
@@ -324,12 +385,14 @@ public sealed class ContentBundle : Object
             _source.Dispose();
         }
         s_loaded.Remove(this);
+        _predecoded.Clear();
         foreach (var n in _sceneNames) SceneManager.Unregister(n);
         _sceneNames.Clear();
         for (int i = 0; i < _assets.Length; i++)
         {
             var o = _assets[i];
             _assets[i] = null;
+            if (o is not null) s_origins.Remove(o);
             if (!unloadAllLoadedObjects || o is null || o.isDestroyed) continue;
             if (o is Shader s) Shader.Unregister(s);
             DestroyImmediate(o);
@@ -351,6 +414,7 @@ public sealed class ContentBundle : Object
             lock (b._gate) { b._unloaded = true; b._source.Dispose(); }
         }
         s_loaded.Clear();
+        s_origins.Clear();
     }
 
     public override string ToString() => bundleName + " (ContentBundle)";

@@ -14,7 +14,8 @@ namespace EngineApi.Content;
 /// transforms only the local placement (and a rect transform's anchors, pivot, size and anchored position)
 /// counts: the world-space properties restate it. Properties that make a copy when read (a renderer's
 /// <c>material</c> and <c>materials</c>, a mesh filter's <c>mesh</c>) are left out: reading them would change
-/// the component; their shared forms are in.
+/// the component; their shared forms are in. Fields marked <see cref="NonSerializedAttribute"/> or
+/// <see cref="NotClonedAttribute"/> are runtime state, not content.
 /// </para>
 /// </summary>
 public static class ContentSchema
@@ -87,6 +88,8 @@ public static class ContentSchema
         if (t == typeof(Color32)) return ValueKind.Color32;
         if (t == typeof(Rect)) return ValueKind.Rect;
         if (t == typeof(Bounds)) return ValueKind.Bounds;
+        if (t == typeof(Matrix4x4)) return ValueKind.Matrix4x4;
+        if (t == typeof(BoneWeight)) return ValueKind.BoneWeight;
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ValueKind.ObjectRef;
         if (IsAssetType(t)) return ValueKind.AssetRef;
         if (t.IsArray && t.GetArrayRank() == 1 && t.GetElementType() is { } e && !e.IsArray && KindOf(e) is not null) return ValueKind.Array;
@@ -152,7 +155,7 @@ public static class ContentSchema
             }
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(NotClonedAttribute), false)) continue;
                 if (KindOf(f.FieldType) is not { } kind || !seen.Add(f.Name)) continue;
                 list.Add(new PropertySchema(f.Name, f.FieldType, kind, ElementOf(f.Name, f.FieldType), null, f));
             }

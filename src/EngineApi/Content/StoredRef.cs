@@ -36,7 +36,17 @@ internal sealed class StoredRef
         }
     }
 
+    /// <summary>While set (on the thread decoding), every reference to another asset read is added to it.</summary>
+    [ThreadStatic] internal static List<StoredRef>? t_seen;
+
     public static StoredRef Read(ref PayloadReader r)
+    {
+        var read = ReadOne(ref r);
+        if (read.tag is Local or External) t_seen?.Add(read);
+        return read;
+    }
+
+    private static StoredRef ReadOne(ref PayloadReader r)
     {
         byte tag = r.U8("reference kind");
         switch (tag)

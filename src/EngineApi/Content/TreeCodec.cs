@@ -9,12 +9,17 @@ namespace EngineApi.Content;
 internal static class TreeCodec
 {
     private const byte FlagActive = 1, FlagStatic = 2, FlagRect = 4;
-    private static readonly Dictionary<Type, object?[]?> s_defaults = new();
+
+    /// <summary>Deeper trees are refused: activation and cloning walk hierarchies recursively, and a chain of
+    /// thousands of objects from a damaged file would overflow the stack.</summary>
+    public const int MaxDepth = 256;
+    public const int MaxObjects = 200_000;
 
     public static void Write(IReadOnlyList<GameObject> roots, PayloadWriter w, WriteContext ctx)
     {
         var nodes = new List<(GameObject go, int parent)>();
-        foreach (var root in roots) Collect(root, -1, nodes);
+        foreach (var root in roots) Collect(root, -1, 0, nodes, ctx);
+        if (nodes.Count > MaxObjects) throw ctx.Error("the tree has " + nodes.Count + " objects, more than a bundle allows (" + MaxObjects + ")");
         var comps = new List<Component>[nodes.Count];
         ctx.tree = new Dictionary<Object, (int, int)>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < nodes.Count; i++)
@@ -42,12 +47,13 @@ internal static class TreeCodec
         ctx.objectPath = null;
     }
 
-    private static void Collect(GameObject go, int parent, List<(GameObject, int)> nodes)
+    private static void Collect(GameObject go, int parent, int depth, List<(GameObject, int)> nodes, WriteContext ctx)
     {
         if (go._destroyed) return;
+        if (depth >= MaxDepth) throw ctx.Error("object '" + PathOf(go) + "' lies " + depth + " levels deep, more than a bundle allows (" + MaxDepth + ")");
         int me = nodes.Count;
         nodes.Add((go, parent));
-        foreach (var child in go._transform._children) Collect(child.gameObject, me, nodes);
+        foreach (var child in go._transform._children) Collect(child.gameObject, me, depth + 1, nodes, ctx);
     }
 
     private static string PathOf(GameObject go)
@@ -64,7 +70,7 @@ internal static class TreeCodec
         try { schema = ContentSchema.ForType(c.GetType()); }
         catch (ArgumentException e) { throw ctx.Error(e.Message); }
         w.ShortString(schema.name);
-        var defaults = DefaultsOf(schema);
+        var defaults = DefaultsOf(schema, ctx.defaults);
         var values = new List<(PropertySchema p, object? v)>();
         for (int i = 0; i < schema.properties.Count; i++)
         {
@@ -90,10 +96,9 @@ internal static class TreeCodec
     }
 
     // the values of a new component of the type, so that only what content changed is stored
-    private static object?[]? DefaultsOf(ComponentSchema schema)
+    private static object?[]? DefaultsOf(ComponentSchema schema, Dictionary<Type, object?[]?> cache)
     {
-        lock (s_defaults)
-            if (s_defaults.TryGetValue(schema.type, out var cached)) return cached;
+        if (cache.TryGetValue(schema.type, out var cached)) return cached;
         object?[]? values = null;
         GameObject? go = null;
         try
@@ -108,14 +113,22 @@ internal static class TreeCodec
         }
         catch (Exception) { values = null; }   // a type that cannot be made bare: every value is stored
         finally { if (go is not null) Object.DestroyImmediate(go); }
-        lock (s_defaults) s_defaults[schema.type] = values;
+        cache[schema.type] = values;
         return values;
     }
 
     // ---------------- reading ----------------
 
     private sealed record ComponentRecord(ComponentSchema schema, (PropertySchema p, object? v)[] values);
-    private sealed record NodeRecord(int parent, string name, string tag, int layer, byte flags, ComponentRecord[] components, string path);
+    private sealed record NodeRecord(int parent, string name, string tag, int layer, byte flags, ComponentRecord[] components, int depth);
+
+    private static string PathOf(NodeRecord[] nodes, int i)
+    {
+        var parts = new List<string>();
+        for (int at = i; at >= 0; at = nodes[at].parent) parts.Add(nodes[at].name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
 
     public static Func<BuildContext, Object> ReadTemplate(ref PayloadReader r, string name)
     {
@@ -141,14 +154,18 @@ internal static class TreeCodec
     private static NodeRecord[] Read(ref PayloadReader r, out int roots)
     {
         roots = r.Count("root", 19);
-        var nodes = new NodeRecord[r.Count("object", 19)];
+        int count = r.Count("object", 19);
+        if (count > MaxObjects) throw new InvalidDataException("a tree of " + count + " objects is more than " + MaxObjects);
+        var nodes = new NodeRecord[count];
         int rootsSeen = 0;
         for (int i = 0; i < nodes.Length; i++)
         {
             int parent = r.I32("parent index");
             if (parent < -1 || parent >= i) throw new InvalidDataException("object #" + i + " has parent #" + parent + ", which does not come before it");
             string name = r.String("object name");
-            string path = parent < 0 ? name : nodes[parent].path + "/" + name;
+            int depth = parent < 0 ? 0 : nodes[parent].depth + 1;
+            string path = parent < 0 ? name : PathOf(nodes, parent) + "/" + name;
+            if (depth >= MaxDepth) throw new InvalidDataException("object '" + path + "' lies " + depth + " levels deep (at most " + MaxDepth + ")");
             string tag = r.ShortString("tag");
             int layer = r.I32("layer");
             if ((uint)layer > 31) throw new InvalidDataException("object '" + path + "' has layer " + layer);
@@ -175,7 +192,7 @@ internal static class TreeCodec
                 }
                 comps[c] = new ComponentRecord(schema, values);
             }
-            nodes[i] = new NodeRecord(parent, name, tag, layer, flags, comps, path);
+            nodes[i] = new NodeRecord(parent, name, tag, layer, flags, comps, depth);
         }
         if (rootsSeen != roots) throw new InvalidDataException("the tree says " + roots + " roots but holds " + rootsSeen);
         return nodes;
@@ -191,8 +208,9 @@ internal static class TreeCodec
         ctx.components = comps;
         try
         {
-            foreach (var n in nodes)
+            for (int index = 0; index < nodes.Length; index++)
             {
+                var n = nodes[index];
                 var go = new GameObject(n.name);
                 gos.Add(go);
                 if ((n.flags & FlagRect) != 0) go.AddComponent<RectTransform>();
@@ -206,8 +224,8 @@ internal static class TreeCodec
                 for (int c = 1; c < n.components.Length; c++)
                 {
                     try { list.Add(go.AddComponent(n.components[c].schema.type)); }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-                    { throw ctx.Error("object '" + n.path + "': cannot add " + n.components[c].schema.name + ": " + e.Message); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    { throw ctx.Error("object '" + PathOf(nodes, index) + "': cannot add " + n.components[c].schema.name + ": " + e.Message); }
                 }
                 comps.Add(list);
             }
@@ -217,10 +235,10 @@ internal static class TreeCodec
                     var rec = nodes[i].components[c];
                     foreach (var (p, v) in rec.values)
                     {
-                        string what = "object '" + nodes[i].path + "', " + rec.schema.name + "." + p.name;
+                        string what = "object '" + PathOf(nodes, i) + "', " + rec.schema.name + "." + p.name;
                         var value = ValueCodec.Resolve(v, p, ctx, what);
                         try { p.Set(comps[i][c], value); }
-                        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+                        catch (Exception e) when (e is not OutOfMemoryException)
                         { throw ctx.Error(what + " cannot be set: " + (e.InnerException ?? e).Message); }
                     }
                 }

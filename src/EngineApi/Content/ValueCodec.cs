@@ -44,6 +44,19 @@ internal static class ValueCodec
             case ValueKind.Color32: w.Color32((Color32)v!); break;
             case ValueKind.Rect: w.Rect((Rect)v!); break;
             case ValueKind.Bounds: w.Bounds((Bounds)v!); break;
+            case ValueKind.Matrix4x4:
+                {
+                    var m = (Matrix4x4)v!;
+                    for (int i = 0; i < 4; i++) for (int j = 0; j < 4; j++) w.F32(m[i, j]);
+                    break;
+                }
+            case ValueKind.BoneWeight:
+                {
+                    var b = (BoneWeight)v!;
+                    w.I32(b.boneIndex0); w.I32(b.boneIndex1); w.I32(b.boneIndex2); w.I32(b.boneIndex3);
+                    w.F32(b.weight0); w.F32(b.weight1); w.F32(b.weight2); w.F32(b.weight3);
+                    break;
+                }
             case ValueKind.AssetRef:
             case ValueKind.ObjectRef: ctx.Ref(w, (Object?)v); break;
             default: throw ctx.Error("cannot store a value of kind " + kind);
@@ -96,6 +109,18 @@ internal static class ValueCodec
             case ValueKind.Color32: return r.Color32();
             case ValueKind.Rect: return r.Rect();
             case ValueKind.Bounds: return r.Bounds();
+            case ValueKind.Matrix4x4:
+                {
+                    var m = new Matrix4x4();
+                    for (int i = 0; i < 4; i++) for (int j = 0; j < 4; j++) m[i, j] = r.F32();
+                    return m;
+                }
+            case ValueKind.BoneWeight:
+                return new BoneWeight
+                {
+                    boneIndex0 = r.I32(), boneIndex1 = r.I32(), boneIndex2 = r.I32(), boneIndex3 = r.I32(),
+                    weight0 = r.F32(), weight1 = r.F32(), weight2 = r.F32(), weight3 = r.F32(),
+                };
             case ValueKind.AssetRef:
             case ValueKind.ObjectRef: return StoredRef.Read(ref r);
             default: throw new InvalidDataException("unknown value kind " + kind);

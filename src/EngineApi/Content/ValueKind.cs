@@ -11,4 +11,8 @@ public enum ValueKind
     ObjectRef,
     /// <summary>A one-dimensional array of one of the other kinds (<see cref="PropertySchema.element"/>).</summary>
     Array,
+    /// <summary>A 4x4 matrix (a skinned renderer's bind poses).</summary>
+    Matrix4x4,
+    /// <summary>Up to four bone indices and weights of one vertex (a skinned renderer's weights).</summary>
+    BoneWeight,
 }

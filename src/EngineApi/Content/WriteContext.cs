@@ -11,6 +11,9 @@ internal sealed class WriteContext
     /// <summary>While a tree is written: its objects and components by (node, component index).</summary>
     public Dictionary<Object, (int node, int component)>? tree;
 
+    /// <summary>Values of new components by type, for this writer (some depend on the screen or loaded fonts).</summary>
+    public Dictionary<Type, object?[]?> defaults => _writer.componentDefaults;
+
     public WriteContext(BundleWriter writer, string assetPath)
     {
         _writer = writer;

@@ -86,6 +86,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaRoutines.Open(this, L);
         JitPlacement.EnsureCompiles(L);
         lua_settop(L, 0);
+        EngineApi.Assets.collectingRoots += Objects.CollectEngineObjects;
     }
 
     /// <summary>The native VM pointer (the main thread).</summary>
@@ -466,6 +467,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         IntPtr L = _L;
         if (L == IntPtr.Zero) return;
+        EngineApi.Assets.collectingRoots -= Objects.CollectEngineObjects;
         ReleaseQueued();
         lua_close(L);                               // runs every __gc: object slots are freed
         _L = IntPtr.Zero;

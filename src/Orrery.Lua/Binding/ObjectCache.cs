@@ -345,6 +345,13 @@ internal sealed unsafe partial class ObjectCache
     }
 
     /// <summary>After the VM closed: frees any slot still held (normally every __gc has run).</summary>
+    /// <summary>The engine objects scripts hold: an unused-asset sweep must keep them (<see cref="EngineApi.Assets.collectingRoots"/>).</summary>
+    internal void CollectEngineObjects(List<EngineApi.Object> into)
+    {
+        for (int s = 1; s <= _high; s++)
+            if (_objects[s] is EngineApi.Object o) into.Add(o);
+    }
+
     internal void Clear()
     {
         ReleaseFinalized();

@@ -192,6 +192,17 @@ public class BundleFuzzTests(ITestOutputHelper output) : EngineTestBase
             Count("payload", Try(Reseal(b), "payload flip " + i));
         }
 
+        // flips inside the directory with its checksum resealed: the directory's own bounds checks
+        int plainDir = BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(12));
+        for (int i = 0; i < 500; i++)
+        {
+            var b = (byte[])plain.Clone();
+            int at = 20 + rng.Next(plainDir);
+            b[at] = rng.Next(3) == 0 ? (byte)0xFF : (byte)(b[at] ^ (1 << rng.Next(8)));
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), Crc32.HashToUInt32(b.AsSpan(20, plainDir)));
+            Count("directory", Try(b, "directory flip " + i));
+        }
+
         foreach (var (kind, c) in counts)
             output.WriteLine(kind + ": " + c.tried + " inputs, " + c.errors + " clean errors, " + c.loads + " loads");
         int total = counts.Values.Sum(c => c.tried);

@@ -153,8 +153,10 @@ public class BundleLoadingTests : EngineTestBase
         File.WriteAllBytes(file, bytes);
         string zip = Path.Combine(_dir, "game.zip");
         using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
-        using (var s = z.CreateEntry("assets/bundles/levels.ab", CompressionLevel.Optimal).Open())
-            s.Write(bytes);
+        {
+            using (var s = z.CreateEntry("assets/bundles/levels.ab", CompressionLevel.Optimal).Open()) s.Write(bytes);
+            using (var s = z.CreateEntry("assets/bundles/stored.ab", CompressionLevel.NoCompression).Open()) s.Write(bytes);
+        }
 
         var fromFile = ContentBundle.LoadFromFile(file)!;
         Assert.Equal("levels.ab", fromFile.bundleName);
@@ -163,7 +165,15 @@ public class BundleLoadingTests : EngineTestBase
 
         var fromZip = ContentBundle.LoadFromFile(zip + "!assets/bundles/levels.ab")!;
         Assert.NotNull(fromZip.LoadAsset<GameObject>("Crate"));
+        Assert.IsNotType<BundleSource.FileSource>(fromZip.source);   // a compressed entry is read into memory
         fromZip.Unload(true);
+
+        var stored = ContentBundle.LoadFromFile(zip + "!assets/bundles/stored.ab")!;
+        Assert.True(Assert.IsType<BundleSource.FileSource>(stored.source).isWindow);   // a stored one in place, by range
+        Assert.NotNull(stored.LoadAsset<GameObject>("Crate"));
+        SceneManager.LoadScene("level1");
+        Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
+        stored.Unload(true);
 
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/bundles/missing.ab"));
         Assert.Contains(log.entries, e => e.message.Contains("missing.ab"));
@@ -182,6 +192,42 @@ public class BundleLoadingTests : EngineTestBase
         Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return bad.isDone; }, maxFrames: 2000));
         Assert.Null(bad.bundle);
         Assert.Contains("truncated", bad.error);
+    }
+
+    [Fact]
+    public void A_load_over_frames_decodes_the_assets_it_refers_to_on_the_worker_too()
+    {
+        var tex = BundleFixtures.Texture("t");
+        var mat = new Material(Shader.Find(BuiltinShaders.UnlitName)!, "m") { mainTexture = tex };
+        var w = new BundleWriter("r.ab");
+        w.AddAsset("assets/r/t.png", tex);
+        w.AddAsset("assets/r/m.mat", mat);
+        var quad = BundleFixtures.Quad("q");
+        w.AddAsset("assets/r/q.mesh", quad);
+        w.AddAsset("assets/r/spare.txt", new DataAsset("spare", "not loaded yet"));
+        w.AddAsset("assets/r/holder.prefab", BundleFixtures.Template("Holder", mat, quad));
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+
+        var req = b.LoadAssetAsync("Holder");
+        Assert.False(req.isDone);
+        Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return req.isDone; }, maxFrames: 2000));
+        var holder = (GameObject)req.asset!;
+        var m = holder.transform.Find("Body")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Same(b.LoadAsset<Material>("m"), m);
+        Assert.Same(b.LoadAsset<Texture2D>("t"), m.mainTexture);
+        Assert.Equal(tex.GetPixels32(), ((Texture2D)m.mainTexture!).GetPixels32());
+        Assert.Equal(0, b.predecodedCount);
+        Assert.Equal(new Object[] { holder }, req.allAssets);
+
+        var late = b.LoadAssetAsync("t");   // already loaded: done at once, no second copy
+        Assert.True(late.isDone);
+        Assert.Same(m.mainTexture, late.asset);
+
+        var orphan = b.LoadAssetAsync("spare");
+        b.Unload(true);
+        Assert.True(runner.RunUntil(() => { Thread.Sleep(1); return orphan.isDone; }, maxFrames: 2000));
+        Assert.Null(orphan.asset);
+        Assert.Contains("unloaded", orphan.error);
     }
 
     [Fact]

@@ -172,6 +172,38 @@ public class BundleRoundTripTests : EngineTestBase
     }
 
     [Fact]
+    public void A_skinned_renderer_keeps_its_bones_bind_poses_and_weights()
+    {
+        var mesh = BundleFixtures.Quad("skin");
+        GameObject root;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            root = new GameObject("Rig");
+            var hip = new GameObject("Hip");
+            hip.transform.SetParent(root.transform, false);
+            var knee = new GameObject("Knee");
+            knee.transform.SetParent(hip.transform, false);
+            var smr = root.AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            smr.bones = new[] { hip.transform, knee.transform };
+            smr.rootBone = hip.transform;
+            smr.bindposes = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0) };
+            smr.boneWeights = Enumerable.Range(0, 4).Select(i => new BoneWeight { boneIndex0 = i % 2, weight0 = 0.75f, boneIndex1 = 1 - i % 2, weight1 = 0.25f }).ToArray();
+        }
+        var w = new BundleWriter("rig.ab");
+        w.AddAsset("assets/rig/skin.mesh", mesh);
+        w.AddAsset("assets/rig/rig.prefab", root);
+        var loaded = ContentBundle.LoadFromMemory(w.ToArray())!.LoadAsset<GameObject>("Rig")!;
+        var s = loaded.GetComponent<SkinnedMeshRenderer>()!;
+        var src = root.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(new[] { "Hip", "Knee" }, s.bones.Select(b => b!.name));
+        Assert.Same(loaded.transform.Find("Hip"), s.rootBone);
+        Assert.Same(loaded.transform, s.bones[1]!.parent!.parent);
+        Assert.Equal(src.bindposes, s.bindposes);
+        Assert.Equal(src.boneWeights, s.boneWeights);
+    }
+
+    [Fact]
     public void A_reference_into_another_bundle_resolves_once_that_bundle_is_loaded()
     {
         var tex = BundleFixtures.Texture("shared");
@@ -226,5 +258,16 @@ public class BundleRoundTripTests : EngineTestBase
         w2.AddAsset("assets/x/a.png", tex);
         Assert.Contains("already added as 'assets/x/a.png'", Assert.Throws<BundleWriteException>(() => w2.AddAsset("assets/x/b.png", tex)).Message);
         Assert.Throws<BundleWriteException>(() => w2.AddAsset("assets/x/a.png", BundleFixtures.Texture("other")));
+
+        GameObject chain;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+        {
+            chain = new GameObject("c0");
+            var at = chain;
+            for (int i = 1; i < 300; i++) { var next = new GameObject("c" + i); next.transform.SetParent(at.transform, false); at = next; }
+        }
+        var w3 = new BundleWriter("deep.ab");
+        w3.AddAsset("assets/deep.prefab", chain);
+        Assert.Contains("levels deep", Assert.Throws<BundleWriteException>(() => w3.ToArray()).Message);
     }
 }

@@ -99,8 +99,9 @@ public class CachedBundleDownloadTests : EngineTestBase
         Assert.StartsWith(Path.Combine(Application.persistentDataPath, "BundleCache"), cached);
         first.bundle.Unload(true);
 
-        File.Delete(file);   // the cache serves it now
-        var second = Run(CachedBundleDownload.Start(url, 1, crc));
+        File.Delete(file);   // the cache serves it now; a caller that cannot wait over frames blocks instead
+        var second = CachedBundleDownload.Start(url, 1, crc);
+        Assert.True(second.WaitForCompletion(10));
         Assert.True(second.fromCache);
         Assert.Equal("v1", second.bundle!.LoadAsset<DataAsset>("note")!.text);
         second.bundle.Unload(true);
@@ -119,7 +120,8 @@ public class CachedBundleDownloadTests : EngineTestBase
         using var server = new Server(v1);
         uint wrong = Crc32.HashToUInt32(v1) ^ 0x5A5A;
 
-        var bad = Run(CachedBundleDownload.Start(server.url, 3, wrong));
+        var bad = CachedBundleDownload.Start(server.url, 3, wrong);
+        Assert.True(bad.WaitForCompletion(10));
         Assert.Null(bad.bundle);
         Assert.Contains(server.url, bad.error);
         Assert.Contains(wrong.ToString("x8"), bad.error);

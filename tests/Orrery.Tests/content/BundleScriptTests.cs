@@ -31,6 +31,25 @@ public class BundleScriptTests : IDisposable
     }
 
     [Fact]
+    public void An_unused_asset_sweep_keeps_what_a_script_holds()
+    {
+        var w = new BundleWriter("tex.ab");
+        w.AddAsset("assets/t/held.png", new Texture2D(2, 2) { name = "held" });
+        w.AddAsset("assets/t/dropped.png", new Texture2D(2, 2) { name = "dropped" });
+        File.WriteAllBytes(_file, w.ToArray());
+        _bridge.DoString("bundlePath = [[" + _file + "]]");
+        _bridge.DoString("""
+            bundle = EngineApi.ContentBundle.LoadFromFile(bundlePath)
+            held = bundle:LoadAsset("held")
+            """, "sweep.lua");
+        var dropped = ContentBundle.GetAllLoadedBundles().Single().LoadAsset("dropped")!;
+        _bridge.DoString("sweep = EngineApi.Assets.UnloadUnusedAssets()", "sweep2.lua");
+        Assert.True(_runner.RunUntil(() => _bridge.DoString("return sweep.isDone") is true, maxFrames: 20));
+        Assert.Equal(false, _bridge.DoString("return held.isDestroyed"));
+        Assert.True(dropped.isDestroyed);
+    }
+
+    [Fact]
     public void A_script_loads_a_bundle_and_instantiates_a_template()
     {
         using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
