@@ -41,6 +41,7 @@ public sealed class ContentRoundTripTests : IDisposable
                 variants: [hd, sd]
             """);
         Png(_g, "content/textures/checker.png", 4, 3, Checker);
+        GreyJpeg(_g, "content/textures/grey.jpg");
         _g.Write("content/textures/checker.png.import.yaml", "filter: point\nwrap: clamp\nmipmaps: true\nsrgb: false\n");
         _g.Write("content/meshes/quad.obj", """
             # two triangles, two materials
@@ -200,6 +201,11 @@ public sealed class ContentRoundTripTests : IDisposable
             for (int x = 0; x < 4; x++)
                 Assert.Equal(Checker(x, y), tex.GetPixel32(x, y));
         Assert.Equal((TextureFilter.Point, TextureWrap.Clamp, true, false), (tex.filterMode, tex.wrapMode, tex.hasMipmaps, tex.sRGB));
+
+        // JPG decodes too.
+        var grey = art.LoadAsset<Texture2D>("grey")!;
+        Assert.Equal((8, 8), (grey.width, grey.height));
+        Assert.All(grey.GetPixels32(), p => Assert.True(Math.Abs(p.r - 200) <= 1 && p.r == p.g && p.g == p.b && p.a == 255, p.ToString()));
 
         // OBJ: one submesh per material, X mirrored into the engine's handedness.
         var quad = art.LoadAsset<Mesh>("quad")!;
