@@ -40,8 +40,16 @@ public sealed class AssetImporter
         try
         {
             Object made;
-            using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
-                made = Make(asset);
+            try
+            {
+                using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+                    made = Make(asset);
+            }
+            catch (Exception e) when (e is not ContentBuildException and not OutOfMemoryException)
+            {
+                // An engine type refusing a value, or a file the readers did not expect: still the file's fault.
+                throw new ContentBuildException(new ContentError(asset.display, 0, null, null, "cannot be built: " + e.Message));
+            }
             _objects[asset] = made;
             _origin[made] = asset;
             return made;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using EngineApi;
 using EngineApi.Content;
@@ -23,8 +22,7 @@ public sealed class ContentBuilder
     private readonly string _gameFolder;
     private readonly BuildCache? _cache;
 
-    /// <param name="progress">Called before each bundle: its name, its 1-based number, the bundle count, and
-    /// whether it comes from the cache.</param>
+    /// <param name="cache">Where built bundles are kept between builds; null builds everything.</param>
     public ContentBuilder(string gameFolder, BuildCache? cache) { _gameFolder = gameFolder; _cache = cache; }
 
     public sealed class Result
@@ -40,7 +38,9 @@ public sealed class ContentBuilder
     }
 
     /// <summary>The built content, or null when the game has no content/bundles.yaml (its content/ is then
-    /// copied as it is). Throws <see cref="ContentBuildException"/> listing every fault found.</summary>
+    /// copied as it is). Throws <see cref="ContentBuildException"/> listing every fault found.
+    /// <paramref name="progress"/> is called before each bundle with its name, its 1-based number, the bundle
+    /// count, and whether it comes from the cache.</summary>
     public Result? Build(Action<string, int, int, bool>? progress = null)
     {
         var project = ContentProject.Open(_gameFolder);
@@ -150,6 +150,11 @@ public sealed class ContentBuilder
             errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, e.Message));
             return null;
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidDataException)
+        {
+            errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, "bundle \"" + bundle + "\" cannot be written: " + e.Message));
+            return null;
+        }
         return new BuiltBundle
         {
             name = bundle, key = key, bytes = bytes, dependencies = deps, images = images, materials = materials,
@@ -225,6 +230,4 @@ public sealed class ContentBuilder
         }
         return BuildCache.Key(parts);
     }
-
-    internal static string ToolVersion => typeof(ContentBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 }
