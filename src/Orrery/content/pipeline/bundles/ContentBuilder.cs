@@ -134,6 +134,10 @@ public sealed class ContentBuilder
             {
                 foreach (var err in e.errors) if (!errors.Contains(err)) errors.Add(err);
             }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BundleWriteException)
+            {
+                errors.Add(new ContentError(asset.display, 0, null, null, "cannot be added to bundle \"" + bundle + "\": " + e.Message));
+            }
         }
         if (errors.Count > before) return null;
         var deps = importer.graph.Direct(bundle);
