@@ -344,6 +344,7 @@ internal static class AssetCodecs
             if (cps[i] < 0 || cps[i] > 0x10FFFF) throw new InvalidDataException("bad character " + cps[i]);
         }
         var ttf = r.Bytes(r.Count("font byte", 1), "font data").ToArray();
+        if (FontCheck.Problem(ttf) is { } why) throw new InvalidDataException("font '" + name + "' is damaged: " + why);
         return ctx =>
         {
             try { return Font.FromBytes(ttf, name, cps); }

@@ -27,7 +27,7 @@ public sealed class ContentBundle : Object
     private readonly bool[] _building;
     private readonly Dictionary<string, List<int>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _byPath = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<string> _sceneNames = new();
+    private readonly List<SceneDefinition> _scenes = new();
     private readonly Lock _gate = new();
     private bool _unloaded;
 
@@ -145,11 +145,12 @@ public sealed class ContentBundle : Object
         {
             var def = new BundleScene(b, b._byPath[path], BundleWriter.SceneName(path));
             SceneManager.Register(def);
-            b._sceneNames.Add(def.name);
+            b._scenes.Add(def);
             if (path != def.name)
             {
-                SceneManager.Register(new BundleScene(b, b._byPath[path], path));
-                b._sceneNames.Add(path);
+                var full = new BundleScene(b, b._byPath[path], path);
+                SceneManager.Register(full);
+                b._scenes.Add(full);
             }
         }
         return b;
@@ -386,8 +387,9 @@ public sealed class ContentBundle : Object
         }
         s_loaded.Remove(this);
         _predecoded.Clear();
-        foreach (var n in _sceneNames) SceneManager.Unregister(n);
-        _sceneNames.Clear();
+        // another bundle loaded later may have taken a name: only our own registrations go
+        foreach (var d in _scenes) SceneManager.Unregister(d);
+        _scenes.Clear();
         for (int i = 0; i < _assets.Length; i++)
         {
             var o = _assets[i];

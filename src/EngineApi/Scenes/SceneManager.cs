@@ -94,6 +94,10 @@ public static class SceneManager
     /// <summary>Forgets a scene definition (a bundle's scenes when it is unloaded); loaded scenes stay.</summary>
     public static bool Unregister(string name) => name is not null && s_definitions.Remove(name);
 
+    /// <summary>Forgets <paramref name="definition"/> if it is still the one registered under its name.</summary>
+    internal static bool Unregister(SceneDefinition definition) =>
+        s_definitions.TryGetValue(definition.name, out var d) && ReferenceEquals(d, definition) && s_definitions.Remove(definition.name);
+
     private static SceneDefinition Definition(string name) =>
         s_definitions.TryGetValue(name ?? throw new ArgumentNullException(nameof(name)), out var d)
             ? d : throw new ArgumentException("Scene '" + name + "' is not registered", nameof(name));

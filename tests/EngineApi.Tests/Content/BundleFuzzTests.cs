@@ -211,4 +211,51 @@ public class BundleFuzzTests(ITestOutputHelper output) : EngineTestBase
         Assert.Equal(counts["truncated"].tried, counts["truncated"].errors);
         Assert.Equal(counts["flipped"].tried, counts["flipped"].errors + counts["flipped"].loads);
     }
+
+    [Fact]
+    public void Damaged_fonts_are_refused_before_the_native_font_reader_sees_them()
+    {
+        var font = Font.Load(Font.SystemFontPath);
+        var w = new BundleWriter("fuzz.ab") { compress = false };
+        w.AddAsset("assets/f/font.ttf", font);
+        var clean = w.ToArray();
+        var (_, entries) = Entries(clean);
+        var (off, stored, _) = entries[0];
+        int ttfStart = (int)off + stored - font.fontData.Length;
+        var ttf = font.fontData.ToArray();
+        // where the reader follows offsets and counts: the table directory, and the tables it indexes through
+        var hot = new List<(int start, int length)> { (0, 12 + 16 * BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4))) };
+        for (int i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4)); i++)
+        {
+            string tag = System.Text.Encoding.ASCII.GetString(ttf, 12 + i * 16, 4);
+            int at = (int)BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(12 + i * 16 + 8)), len = (int)BinaryPrimitives.ReadUInt32BigEndian(ttf.AsSpan(12 + i * 16 + 12));
+            if (tag is "head" or "maxp" or "hhea" or "loca" or "cmap") hot.Add((at, tag == "loca" || tag == "cmap" ? Math.Min(len, 4096) : len));
+            if (tag == "glyf") hot.Add((at, Math.Min(len, 20000)));
+        }
+        var rng = new Random(7);
+        int tried = 0, refused = 0, loaded = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var b = (byte[])clean.Clone();
+            var (start, length) = hot[rng.Next(hot.Count)];
+            for (int k = 1 + rng.Next(3); k > 0; k--)
+            {
+                int at = ttfStart + start + rng.Next(length);
+                b[at] = rng.Next(3) == 0 ? (byte)0xFF : (byte)(b[at] ^ (1 << rng.Next(8)));
+            }
+            tried++;
+            if (Try(Reseal(b), "font flip " + i) == Outcome.Error) refused++; else loaded++;
+        }
+        output.WriteLine("fonts: " + tried + " damaged inputs, " + refused + " clean errors, " + loaded + " loads");
+        Assert.True(refused > 0);
+    }
+
+    [Fact]
+    public void Every_installed_font_passes_the_check()
+    {
+        var fonts = Directory.GetFiles("/usr/share/fonts", "*.tt?", SearchOption.AllDirectories);
+        Assert.NotEmpty(fonts);
+        foreach (var f in fonts)
+            Assert.True(FontCheck.Problem(File.ReadAllBytes(f)) is null, f + ": " + FontCheck.Problem(File.ReadAllBytes(f)));
+    }
 }

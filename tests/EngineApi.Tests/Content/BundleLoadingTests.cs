@@ -81,7 +81,16 @@ public class BundleLoadingTests : EngineTestBase
         Assert.Equal(1, SceneManager.sceneCount);
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
 
+        // a second bundle with a scene of the same name takes the name; unloading the first leaves it
+        var w2 = new BundleWriter("levels2.ab");
+        GameObject only;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) only = new GameObject("Other");
+        w2.AddScene("assets/other/level1.scene", new[] { only });
+        var second = ContentBundle.LoadFromMemory(w2.ToArray())!;
         bundle.Unload(false);
+        SceneManager.LoadScene("level1");
+        Assert.Equal("Other", SceneManager.GetActiveScene().GetRootGameObjects().Single().name);
+        second.Unload(false);
         Assert.False(SceneManager.IsRegistered("level1"));
     }
 
@@ -174,6 +183,13 @@ public class BundleLoadingTests : EngineTestBase
         SceneManager.LoadScene("level1");
         Assert.Equal(2, SceneManager.GetActiveScene().rootCount);
         stored.Unload(true);
+
+        string folder = Path.Combine(_dir, "pkg");   // a package folder (editor mode) serves the same form
+        Directory.CreateDirectory(Path.Combine(folder, "assets", "bundles"));
+        File.WriteAllBytes(Path.Combine(folder, "assets", "bundles", "levels.ab"), bytes);
+        var fromFolder = ContentBundle.LoadFromFile(folder + "!assets/bundles/levels.ab")!;
+        Assert.NotNull(fromFolder.LoadAsset<GameObject>("Crate"));
+        fromFolder.Unload(true);
 
         Assert.Null(ContentBundle.LoadFromFile(zip + "!assets/bundles/missing.ab"));
         Assert.Contains(log.entries, e => e.message.Contains("missing.ab"));

@@ -241,6 +241,17 @@ public class BundleRoundTripTests : EngineTestBase
     }
 
     [Fact]
+    public void A_material_whose_shader_is_neither_stored_nor_registered_fails_naming_both()
+    {
+        var shader = Shader.Parse(BundleFixtures.ShaderText.Replace("Test/Tint", "Test/Missing"), "missing.shader");
+        var w = new BundleWriter("mats.ab");
+        w.AddAsset("assets/m/lost.mat", new Material(shader, "lost"));
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+        Assert.Null(b.LoadAsset<Material>("lost"));
+        Assert.Contains(log.entries, e => e.message.Contains("mats.ab") && e.message.Contains("assets/m/lost.mat") && e.message.Contains("'Test/Missing' is not registered"));
+    }
+
+    [Fact]
     public void The_writer_refuses_what_it_cannot_store_naming_the_asset_and_property()
     {
         var tex = BundleFixtures.Texture("loose");

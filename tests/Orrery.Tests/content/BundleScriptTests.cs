@@ -31,6 +31,26 @@ public class BundleScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_loads_a_scene_of_a_bundle_by_name()
+    {
+        GameObject sun;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) { sun = new GameObject("Sun"); sun.AddComponent<Light>().intensity = 2; }
+        var w = new BundleWriter("levels.ab");
+        w.AddScene("assets/content/scenes/arena.scene", new[] { sun });
+        File.WriteAllBytes(_file, w.ToArray());
+        _bridge.DoString("bundlePath = [[" + _file + "]]");
+        var r = (object?[])_bridge.DoString("""
+            local bundle = EngineApi.ContentBundle.LoadFromFile(bundlePath)
+            EngineApi.SceneManager.LoadScene("arena", EngineApi.SceneLoadMode.Additive)
+            local scene = EngineApi.SceneManager.GetSceneByName("arena")
+            return bundle:GetAllScenePaths()[1], scene.rootCount
+            """, "arena.lua")!;
+        Assert.Equal("assets/content/scenes/arena.scene", r[0]);
+        Assert.Equal(1L, Convert.ToInt64(r[1]));
+        Assert.Equal(2f, GameObject.Find("Sun")!.GetComponent<Light>()!.intensity);
+    }
+
+    [Fact]
     public void An_unused_asset_sweep_keeps_what_a_script_holds()
     {
         var w = new BundleWriter("tex.ab");
