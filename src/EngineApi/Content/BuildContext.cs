@@ -39,7 +39,9 @@ internal sealed class BuildContext
                     break;
                 }
             case StoredRef.Builtin:
-                found = Builtins.Find(r.a!) ?? throw Error(what + " refers to " + r + ", which this program does not have");
+                found = Builtins.Find(r.a!) ?? throw Error(r.a!.StartsWith("shader:", StringComparison.Ordinal)
+                    ? what + " '" + r.a["shader:".Length..] + "' is not registered (neither built in nor loaded from a bundle)"
+                    : what + " refers to " + r + ", which this program does not have");
                 break;
             case StoredRef.TreeObject:
                 {

@@ -222,12 +222,17 @@ public sealed class ContentBundle : Object
         var main = LoadAsset(name);
         if (main is null) return Array.Empty<Object>();
         var list = new List<Object> { main };
-        if (main is Texture2D tex)
+        if (main is Texture2D tex && Find(name, typeof(Texture2D)) is int at and >= 0)
         {
+            string texPath = _dir.entries[at].path;
             for (int i = 0; i < _dir.entries.Length; i++)
             {
                 if (_dir.entries[i].kind != AssetKind.Sprite) continue;
-                try { if (LoadEntry(i, null) is Sprite s && ReferenceEquals(s.texture, tex)) list.Add(s); }
+                try
+                {
+                    // a sprite's block begins with its texture reference: only the atlas's own are made
+                    if (SpriteTexturePath(i) == texPath && LoadEntry(i, null) is Sprite s && ReferenceEquals(s.texture, tex)) list.Add(s);
+                }
                 catch (Exception e) when (IsLoadFailure(e)) { Log.Error(e.Message); }
             }
         }
@@ -236,6 +241,19 @@ public sealed class ContentBundle : Object
             foreach (var t in root.GetComponentsInChildren<Transform>(true)) if (t.gameObject != root) list.Add(t.gameObject);
         }
         return list.ToArray();
+    }
+
+    private string? SpriteTexturePath(int i)
+    {
+        var raw = ReadRaw(i);
+        try
+        {
+            var r = new PayloadReader(raw);
+            r.ShortString("asset name");
+            var tex = StoredRef.Read(ref r);
+            return tex.tag == StoredRef.Local ? tex.a : null;
+        }
+        catch (InvalidDataException x) { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + _dir.entries[i].path + "': " + x.Message, x); }
     }
 
     internal Object? LoadByPath(string path, string from)
