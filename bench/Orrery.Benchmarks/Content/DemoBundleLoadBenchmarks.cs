@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using EngineApi;
 using Orrery.ContentPipeline;
 
@@ -9,10 +11,20 @@ namespace Orrery.Benchmarks.Content;
 /// (textures, meshes, materials, templates, the scene), against reading the same source files directly into
 /// engine objects: the PNGs through the engine's raylib image load, the glTF meshes through SharpGLTF.
 /// Both end with CPU-side objects; neither uploads to a GPU (the null device).
+/// <para>Runs with tiered compilation off: measured here, the bundle loader's mesh reader goes wrong once it
+/// is recompiled at the next tier (an access violation in its third round of loading the meshes bundle),
+/// and fully optimised code from the start treats both paths alike.</para>
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(FullyOptimised))]
 public class DemoBundleLoadBenchmarks
 {
+    private sealed class FullyOptimised : ManualConfig
+    {
+        public FullyOptimised() =>
+            AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
+
     private string _dir = "";
     private string[] _bundleFiles = [];
     private string[] _pngs = [];

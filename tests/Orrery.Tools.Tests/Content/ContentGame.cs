@@ -17,6 +17,27 @@ internal static class ContentGame
         File.WriteAllBytes(path, t.EncodeToPNG());
     }
 
+    /// <summary>A baseline JPEG of one 8x8 grey block (level 200): quantisation all ones, one-code Huffman
+    /// tables (the DC category 10, the AC end of block), so its scan is the DC difference 576 and an end of
+    /// block, twelve bits.</summary>
+    public static void GreyJpeg(TestGame g, string relative)
+    {
+        var b = new List<byte> { 0xFF, 0xD8, 0xFF, 0xDB, 0x00, 0x43, 0x00 };
+        b.AddRange(Enumerable.Repeat((byte)1, 64));
+        b.AddRange([0xFF, 0xC0, 0x00, 0x0B, 8, 0x00, 0x08, 0x00, 0x08, 1, 1, 0x11, 0]);
+        foreach (var (cls, symbol) in new[] { ((byte)0x00, (byte)10), ((byte)0x10, (byte)0x00) })
+        {
+            b.AddRange([0xFF, 0xC4, 0x00, 0x14, cls, 1]);
+            b.AddRange(new byte[15]);
+            b.Add(symbol);
+        }
+        b.AddRange([0xFF, 0xDA, 0x00, 0x08, 1, 1, 0x00, 0, 63, 0]);
+        b.AddRange([0x48, 0x0F, 0xFF, 0xD9]);   // 0 | 1001000000 | 0, padded with ones
+        string path = Path.Combine(g.Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, b.ToArray());
+    }
+
     public static void Wav(TestGame g, string relative, short[] samples, int rate)
     {
         using var ms = new MemoryStream();

@@ -41,6 +41,7 @@ public sealed class ContentRoundTripTests : IDisposable
                 variants: [hd, sd]
             """);
         Png(_g, "content/textures/checker.png", 4, 3, Checker);
+        GreyJpeg(_g, "content/textures/grey.jpg");
         _g.Write("content/textures/checker.png.import.yaml", "filter: point\nwrap: clamp\nmipmaps: true\nsrgb: false\n");
         _g.Write("content/meshes/quad.obj", """
             # two triangles, two materials
@@ -83,6 +84,7 @@ public sealed class ContentRoundTripTests : IDisposable
               _Strength: 2
               _MainTex: textures/checker.png
             """);
+        _g.Write("content/materials/logo.mat.yaml", "shader: Orrery/Unlit\nvalues:\n  _MainTex: ui/logo.png\n");   // into a variant bundle
         Png(_g, "content/images/icons/gold.png", 8, 8, (_, _) => new Color32(255, 200, 0, 255));
         Png(_g, "content/images/icons/gem.png", 4, 6, (_, _) => new Color32(0, 120, 255, 255));
         _g.Write("content/images/icons/atlas.yaml", "padding: 1\npivot: [0.5, 0]\n");
@@ -184,12 +186,13 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Equal(["art.ab", "misc.ab", "ui.ab.hd", "ui.ab.sd", "world.ab"], manifest.GetAllAssetBundles());
         Assert.Equal(["ui.ab.hd", "ui.ab.sd"], manifest.GetAllAssetBundlesWithVariant());
         Assert.Equal(["art.ab", "misc.ab"], manifest.GetDirectDependencies("world.ab"));
-        Assert.Equal(["art.ab", "misc.ab"], manifest.GetAllDependencies("world.ab"));
-        Assert.Empty(manifest.GetAllDependencies("art.ab"));
+        Assert.Equal(["ui.ab.hd", "art.ab", "misc.ab"], manifest.GetAllDependencies("world.ab"));   // dependencies first
+        Assert.Equal(["ui.ab.hd"], manifest.GetAllDependencies("art.ab"));   // a variant bundle by its first variant
+        Assert.Empty(manifest.GetAllDependencies("ui.ab.sd"));
 
+        var hd = Load(entries, "ui.ab.hd");
         var art = Load(entries, "art.ab");
         var misc = Load(entries, "misc.ab");
-        var hd = Load(entries, "ui.ab.hd");
         var world = Load(entries, "world.ab");
         Assert.Equal(["art.ab", "misc.ab"], world.dependencies.Order(StringComparer.Ordinal));
 
@@ -200,6 +203,11 @@ public sealed class ContentRoundTripTests : IDisposable
             for (int x = 0; x < 4; x++)
                 Assert.Equal(Checker(x, y), tex.GetPixel32(x, y));
         Assert.Equal((TextureFilter.Point, TextureWrap.Clamp, true, false), (tex.filterMode, tex.wrapMode, tex.hasMipmaps, tex.sRGB));
+
+        // JPG decodes too.
+        var grey = art.LoadAsset<Texture2D>("grey")!;
+        Assert.Equal((8, 8), (grey.width, grey.height));
+        Assert.All(grey.GetPixels32(), p => Assert.True(Math.Abs(p.r - 200) <= 1 && p.r == p.g && p.g == p.b && p.a == 255, p.ToString()));
 
         // OBJ: one submesh per material, X mirrored into the engine's handedness.
         var quad = art.LoadAsset<Mesh>("quad")!;
@@ -286,6 +294,7 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Contains("assets/scenes/room.scene", world.GetAllScenePaths());
         var texInHd = hd.LoadAsset<Texture2D>("logo")!;
         Assert.Equal(4, texInHd.width);
+        Assert.Same(texInHd, art.LoadAsset<Material>("logo")!.mainTexture);
 
         // Lookup tables.
         var tables = JsonDocument.Parse(entries["bundles_android.json"]).RootElement;
@@ -304,6 +313,7 @@ public sealed class ContentRoundTripTests : IDisposable
         var (exit, output, err) = _g.Build("-o", Path.Combine(_g.Out, "game.zip"));
         Assert.True(exit == 0, err + output);
         var entries = Entries(Path.Combine(_g.Out, "game.zip"));
+        Load(entries, "ui.ab.hd");
         Load(entries, "art.ab");
         Load(entries, "misc.ab");
         Load(entries, "world.ab");

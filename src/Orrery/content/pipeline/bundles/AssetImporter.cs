@@ -40,13 +40,29 @@ public sealed class AssetImporter
         try
         {
             Object made;
-            using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
-                made = Make(asset);
+            try
+            {
+                using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
+                    made = Make(asset);
+            }
+            catch (Exception e) when (e is not ContentBuildException and not OutOfMemoryException)
+            {
+                // An engine type refusing a value, or a file the readers did not expect: still the file's fault.
+                throw new ContentBuildException(new ContentError(asset.display, 0, null, null, "cannot be built: " + e.Message));
+            }
             _objects[asset] = made;
             _origin[made] = asset;
             return made;
         }
         finally { _importing.Remove(asset); }
+    }
+
+    /// <summary>Destroys the scene objects of every template and scene made (they live in the engine's
+    /// template scene until then).</summary>
+    public void DestroyObjects()
+    {
+        foreach (var (asset, o) in _objects) if (o is GameObject go && asset.kind != SourceKind.Scene) Object.DestroyImmediate(go);
+        foreach (var roots in _sceneRoots.Values) foreach (var go in roots) Object.DestroyImmediate(go);
     }
 
     public IReadOnlyList<GameObject> SceneRoots(SourceAsset scene)
@@ -161,7 +177,8 @@ public sealed class AssetImporter
             {
                 var roots = new ObjectTreeReader(this, asset).ReadScene(YamlFile.Load(game, asset.file));
                 _sceneRoots[asset] = roots;
-                return roots.Count > 0 ? roots[0] : new GameObject(asset.name);
+                // A scene is written through its roots; the object standing for it here is never stored.
+                return roots.Count > 0 ? roots[0] : new DataAsset(asset.name, []);
             }
             case SourceKind.Atlas:
             {

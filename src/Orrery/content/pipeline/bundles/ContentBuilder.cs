@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using EngineApi;
 using EngineApi.Content;
@@ -23,8 +22,7 @@ public sealed class ContentBuilder
     private readonly string _gameFolder;
     private readonly BuildCache? _cache;
 
-    /// <param name="progress">Called before each bundle: its name, its 1-based number, the bundle count, and
-    /// whether it comes from the cache.</param>
+    /// <param name="cache">Where built bundles are kept between builds; null builds everything.</param>
     public ContentBuilder(string gameFolder, BuildCache? cache) { _gameFolder = gameFolder; _cache = cache; }
 
     public sealed class Result
@@ -40,7 +38,9 @@ public sealed class ContentBuilder
     }
 
     /// <summary>The built content, or null when the game has no content/bundles.yaml (its content/ is then
-    /// copied as it is). Throws <see cref="ContentBuildException"/> listing every fault found.</summary>
+    /// copied as it is). Throws <see cref="ContentBuildException"/> listing every fault found.
+    /// <paramref name="progress"/> is called before each bundle with its name, its 1-based number, the bundle
+    /// count, and whether it comes from the cache.</summary>
     public Result? Build(Action<string, int, int, bool>? progress = null)
     {
         var project = ContentProject.Open(_gameFolder);
@@ -50,7 +50,6 @@ public sealed class ContentBuilder
         var errors = new List<ContentError>();
         string shared = SharedKey(project);
         var tables = new LookupTables();
-        var made = new List<GameObject>();
         try
         {
             int n = 0;
@@ -61,7 +60,7 @@ public sealed class ContentBuilder
                 string key = BundleKey(project, shared, assets);
                 var cached = _cache?.Find(bundle, key);
                 progress?.Invoke(bundle, n, project.bundleNames.Count, cached is not null);
-                var built = cached ?? BuildBundle(importer, bundle, key, assets, errors, made);
+                var built = cached ?? BuildBundle(importer, bundle, key, assets, errors);
                 if (built is null) continue;
                 result.bundles.Add(built);
                 foreach (string d in built.dependencies) importer.graph.AddDependency(bundle, d);
@@ -85,12 +84,12 @@ public sealed class ContentBuilder
         }
         finally
         {
-            foreach (var go in made) Object.DestroyImmediate(go);
+            importer.DestroyObjects();
         }
     }
 
     private static BuiltBundle? BuildBundle(AssetImporter importer, string bundle, string key, List<SourceAsset> assets,
-        List<ContentError> errors, List<GameObject> made)
+        List<ContentError> errors)
     {
         int before = errors.Count;
         var writer = new BundleWriter(bundle);
@@ -108,7 +107,6 @@ public sealed class ContentBuilder
                 {
                     case SourceKind.Scene:
                         var roots = importer.SceneRoots(asset);
-                        made.AddRange(roots);
                         writer.AddScene(asset.assetPath, roots);
                         break;
                     case SourceKind.Atlas:
@@ -125,7 +123,6 @@ public sealed class ContentBuilder
                         }
                         break;
                     default:
-                        if (o is GameObject go) made.Add(go);
                         writer.AddAsset(asset.assetPath, o);
                         if (asset.kind == SourceKind.Material && asset.assetPath.StartsWith("assets/images_mask/", StringComparison.Ordinal))
                             materials[asset.assetPath] = tableBundle;
@@ -136,6 +133,10 @@ public sealed class ContentBuilder
             catch (ContentBuildException e)
             {
                 foreach (var err in e.errors) if (!errors.Contains(err)) errors.Add(err);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BundleWriteException)
+            {
+                errors.Add(new ContentError(asset.display, 0, null, null, "cannot be added to bundle \"" + bundle + "\": " + e.Message));
             }
         }
         if (errors.Count > before) return null;
@@ -151,6 +152,11 @@ public sealed class ContentBuilder
         catch (BundleWriteException e)
         {
             errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, e.Message));
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidDataException)
+        {
+            errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, "bundle \"" + bundle + "\" cannot be written: " + e.Message));
             return null;
         }
         return new BuiltBundle
@@ -228,6 +234,4 @@ public sealed class ContentBuilder
         }
         return BuildCache.Key(parts);
     }
-
-    internal static string ToolVersion => typeof(ContentBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 }

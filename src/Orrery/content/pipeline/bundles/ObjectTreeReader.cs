@@ -93,7 +93,7 @@ internal sealed class ObjectTreeReader
             Register(path, go);
         }
 
-        foreach (var (key, keyNode, value) in yaml.Entries(map))
+        foreach (var (key, _, value) in yaml.Entries(map))
         {
             try
             {
@@ -109,7 +109,6 @@ internal sealed class ObjectTreeReader
             {
                 throw yaml.Fail(value, e.Message, path, key);
             }
-            _ = keyNode;
         }
         if (YamlFile.Get(map, "components") is { } comps)
         {
