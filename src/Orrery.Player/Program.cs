@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit code of a command line or package the Player cannot run.</summary>
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Exit code of a game that could not boot (see <see cref="BootFailure"/>).</summary>
+    public const int EXIT_BOOT_FAILED = 1;
+
     /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
     internal static Action<int>? afterFrame;
 
@@ -46,7 +49,7 @@ public static class Program
         {
             if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
             BootstrapApp.editorSourceFolder = options.buildKind == BuildKind.Editor ? options.source : null;
-            return RunGame(options, output);
+            return RunGame(options, output, errors);
         }
         finally
         {
@@ -106,13 +109,20 @@ public static class Program
         return true;
     }
 
-    private static int RunGame(PlayerOptions options, TextWriter output)
+    private static int RunGame(PlayerOptions options, TextWriter output, TextWriter errors)
     {
         var window = new WindowOptions { title = "Orrery", width = options.width, height = options.height };
         var device = RaylibDevice.Open(window, options.headless, out string? message);
         if (message is not null) output.WriteLine(message);
+        BootFailure.Clear();
         try
         {
+            if (options.screenshot is not null && device.isHeadless)
+            {
+                errors.WriteLine("Orrery.Player: cannot write the screenshot " + options.screenshot + ": there is no window to draw in (" +
+                    (message ?? "no display") + "); run it under a display or xvfb-run");
+                return EXIT_USAGE;
+            }
             // Headless runs are deterministic: every frame lasts the fixed frame time.
             float? frameTime = options.frameTime ?? (device.isHeadless ? 1f / 60f : null);
             var runner = new FrameRunner(device, frameTime);
@@ -132,6 +142,11 @@ public static class Program
                     output.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
             }
             FrameLoop.Shutdown();
+            if (BootFailure.message is { } failure)
+            {
+                errors.WriteLine("Orrery.Player: boot failed: " + failure);
+                return EXIT_BOOT_FAILED;
+            }
             return 0;
         }
         finally { device.Dispose(); }
@@ -146,6 +161,7 @@ public static class Program
         boot.AddComponent<GlobalUpdateBehaviour>();
         var desktop = new GameObject("DesktopWindowEvents");
         desktop.AddComponent<WindowFocusPause>();
+        if (Application.buildKind != BuildKind.Release) desktop.AddComponent<BootErrorOverlay>();
         EngineApi.Object.KeepAcrossScenes(desktop);
         return boot;
     }
@@ -162,7 +178,6 @@ public static class Program
     private static void RequestScreenshot(IGraphicsDevice device, string path, TextWriter output)
     {
         if (device is RaylibDevice window) window.RequestScreenshot(path);
-        else output.WriteLine("Screenshot skipped: running headless, nothing is drawn.");
     }
 
     /// <summary>The renderer's sample scene.</summary>
@@ -172,6 +187,11 @@ public static class Program
         if (message is not null) Console.WriteLine(message);
         try
         {
+            if (screenshot is not null && device.isHeadless)
+            {
+                Console.Error.WriteLine("Orrery.Player: cannot write the screenshot " + screenshot + ": there is no window to draw in; run it under a display or xvfb-run");
+                return EXIT_USAGE;
+            }
             var runner = new FrameRunner(device);
             ForwardRenderer.Install();
             SampleScene.Build();
@@ -185,7 +205,6 @@ public static class Program
                 if (f == frames - 1 && screenshot is not null)
                 {
                     if (device is RaylibDevice window) window.RequestScreenshot(screenshot);
-                    else Console.WriteLine("Screenshot skipped: running headless, nothing is drawn.");
                 }
                 runner.RunFrame();
             }

@@ -65,7 +65,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(["config SCRIPT=nil MODE=nil", "archive", "main [from source] debug development editor standard", "terminate"], run.Said);
     }
 
-    public static TheoryData<string> BrokenPackages => ["missing config.lua", "config.lua does not compile", "missing cl.lc", "corrupted cl.lc", "wrong key"];
+    public static TheoryData<string> BrokenPackages => ["missing config.lua", "config.lua does not compile", "missing cl.lc", "corrupted cl.lc", "wrong key", "bytecode as config.lua"];
 
     [Theory]
     [MemberData(nameof(BrokenPackages))]
@@ -81,6 +81,10 @@ public sealed class BootTests : IDisposable
         if (fault == "missing cl.lc") File.Delete(archive);
         // the content tool refuses a config.lua that does not compile, so the package is damaged after the build
         if (fault == "config.lua does not compile") File.WriteAllText(Path.Combine(package, "assets", "config.lua"), "say('config') this is not Lua");
+        // bytecode that would run fine is refused all the same, also behind a "#" first line
+        if (fault == "bytecode as config.lua")
+            File.WriteAllBytes(Path.Combine(package, "assets", "config.lua"),
+                [.. "#!x\n"u8, .. new Orrery.LuaBytecodeCompiler().Compile("say('config')"u8, "=config.lua")]);
         if (fault == "corrupted cl.lc")
         {
             byte[] bytes = File.ReadAllBytes(archive);
@@ -90,15 +94,28 @@ public sealed class BootTests : IDisposable
 
         var run = Play(package);
 
-        Assert.Equal(0, run.ExitCode);
+        string expected = fault switch
+        {
+            "missing config.lua" => "",
+            "config.lua does not compile" or "bytecode as config.lua" => "config.lua stopped the boot",
+            "missing cl.lc" => "cl.lc is not in the package",
+            _ => "cl.lc failed its integrity check",
+        };
+        Assert.Equal(expected == "" ? 0 : 1, run.ExitCode);
+        if (expected != "")
+        {
+            string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Orrery.Player: boot failed: " + expected, line);
+        }
         switch (fault)
         {
             case "missing config.lua":
                 Assert.True(run.Logged(LogChannel.Error, "doBuffer called with null buffer! config.lua"));
                 Assert.Equal(["archive", "main [] compiled development android nil", "terminate"], run.Said);
                 break;
-            case "config.lua does not compile":
-                Assert.Contains(run.Log, e => e.channel == LogChannel.Exception && e.message.Contains("config.lua"));
+            case "config.lua does not compile" or "bytecode as config.lua":
+                Assert.True(run.Log.Any(e => e.channel == LogChannel.Exception && e.message.Contains(
+                    fault == "bytecode as config.lua" ? "config.lua: holds compiled bytecode, which is refused" : "config.lua")), string.Join("\n", run.Log.Select(e => e.message)));
                 Assert.Empty(run.Said);                                 // the configuration stopped: no archive, no __main
                 Assert.False(run.Logged("running compiled scripts"));
                 break;

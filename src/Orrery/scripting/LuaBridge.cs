@@ -212,11 +212,19 @@ public class LuaBridge : IDisposable
     /// RECORD_LOGS itself is not handed to it again.</summary>
     public void errorDelegate(string msg)
     {
+        scriptErrors++;
+        lastScriptError = msg;
         if (luaState is null || _inErrorHook) return;
         _inErrorHook = true;
         try { LuaExtensions.OneLevelCall(luaState, "RECORD_LOGS", msg, true); }
         finally { _inErrorHook = false; }
     }
+
+    /// <summary>Script errors this bridge's VM has reported so far (the boot tells a failed call by it).</summary>
+    public int scriptErrors;
+
+    /// <summary>The text (with traceback) of the last script error reported, or null.</summary>
+    public string? lastScriptError;
 
     // ---- running chunks ----
 
