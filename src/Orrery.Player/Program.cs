@@ -49,11 +49,14 @@ public static class Program
         {
             if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
             BootstrapApp.editorSourceFolder = options.buildKind == BuildKind.Editor ? options.source : null;
+            BootstrapApp.randomSeed = options.seed;
             return RunGame(options, output, errors);
         }
         finally
         {
             BootstrapApp.editorSourceFolder = null;
+            BootstrapApp.randomSeed = null;
+            LuaBridge.bindAtFixedFrame = false;
             AppPackage.Close();
         }
     }
@@ -126,6 +129,7 @@ public static class Program
             // Headless runs are deterministic: every frame lasts the fixed frame time.
             float? frameTime = options.frameTime ?? (device.isHeadless ? 1f / 60f : null);
             var runner = new FrameRunner(device, frameTime);
+            LuaBridge.bindAtFixedFrame = frameTime is not null;
             ForwardRenderer.Install();
             BuildBootScene();
 
@@ -142,6 +146,7 @@ public static class Program
                     output.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
             }
             FrameLoop.Shutdown();
+            Log.FlushRepeats();
             if (BootFailure.message is { } failure)
             {
                 errors.WriteLine("Orrery.Player: boot failed: " + failure);

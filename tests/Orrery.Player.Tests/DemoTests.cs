@@ -63,6 +63,34 @@ public sealed class DemoTests : IDisposable
         Assert.True(run.Logged(LogChannel.Log, "[demo] terminating"));  // escape quit long before frame 400
     }
 
+    [Fact]
+    public void Two_headless_runs_of_the_demo_give_the_same_log_and_the_same_scene()
+    {
+        string package = BuildDemo();
+        (string[] log, string scene) Once()
+        {
+            string scene = "";
+            var run = PlayerRun.Play(Args(package, "--headless", "--frames", "300", "--seed", "7"), afterFrame: (frame, _) =>
+            {
+                if (frame != 300) return;
+                scene = string.Join("\n", EngineApi.Object.FindObjectsOfType<Transform>(includeInactive: true)
+                    .Select(t => t.gameObject.name + " " + t.position.ToString("F5") + " " + new Vector4(t.rotation.X, t.rotation.Y, t.rotation.Z, t.rotation.W).ToString("F5") + " " + t.gameObject.activeSelf +
+                        " " + t.gameObject.GetComponent<UIText>()?.text)
+                    .Order(StringComparer.Ordinal));
+            });
+            Assert.Equal(0, run.ExitCode);
+            return (run.Log.Select(e => e.channel + " " + e.message).ToArray(), scene);
+        }
+
+        var first = Once();
+        var second = Once();
+
+        Assert.Contains(first.log, l => l.Contains("[demo] started"));
+        Assert.NotEmpty(first.scene);
+        Assert.Equal(first.log, second.log);
+        Assert.Equal(first.scene, second.scene);
+    }
+
     [NeedsDisplayFact]
     public void The_demo_in_a_window_is_written_as_a_screenshot()
     {

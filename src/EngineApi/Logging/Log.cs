@@ -44,6 +44,69 @@ public static class Log
         var entry = new LogEntry(channel, message, exception, context);
         lock (s_gate)
         {
+            if (Repeats(entry)) return;
+            WriteLocked(entry);
+        }
+    }
+
+    /// <summary>Writes the count of a run of repeated errors now, if one is pending (at exit).</summary>
+    public static void FlushRepeats()
+    {
+        lock (s_gate) EndRun();
+    }
+
+    // An error raised in every frame would fill the log with identical tracebacks: a run of identical error
+    // or exception lines is written once, and its repeats as one line "… repeated N times" when another line
+    // comes, and once a second while the run goes on. The second is the engine clock's, so a fixed-frame run
+    // writes the same lines on any machine.
+    private static string? s_runMessage;
+    private static LogChannel s_runChannel;
+    private static int s_repeats;
+    private static double s_runSince;
+
+    private static bool Repeats(in LogEntry entry)
+    {
+        bool error = entry.channel is LogChannel.Error or LogChannel.Exception;
+        if (error && entry.channel == s_runChannel && entry.message == s_runMessage)
+        {
+            s_repeats++;
+            double now = Time.realtimeSinceStartupAsDouble;
+            if (now - s_runSince >= 1.0)
+            {
+                WriteRepeats();
+                s_runSince = now;
+            }
+            return true;
+        }
+        EndRun();
+        if (error)
+        {
+            s_runMessage = entry.message;
+            s_runChannel = entry.channel;
+            s_runSince = Time.realtimeSinceStartupAsDouble;
+        }
+        return false;
+    }
+
+    private static void EndRun()
+    {
+        WriteRepeats();
+        s_runMessage = null;
+    }
+
+    private static void WriteRepeats()
+    {
+        if (s_repeats == 0) return;
+        int n = s_repeats;
+        s_repeats = 0;
+        WriteLocked(new LogEntry(s_runChannel, "\u2026 repeated " + n + (n == 1 ? " time" : " times"), null, null));
+    }
+
+    private static void WriteLocked(in LogEntry entry)
+    {
+        {
+            LogChannel channel = entry.channel;
+            string message = entry.message;
             if (consoleEnabled)
             {
                 var w = channel == LogChannel.Log ? Console.Out : Console.Error;

@@ -25,6 +25,10 @@ public unsafe class BootstrapApp
     /// </summary>
     public static string? editorSourceFolder;
 
+    /// <summary>When set, <c>math.randomseed</c> gets it before "config.lua" runs (at boot and at each
+    /// restart), so a fixed-frame run draws the same numbers every time.</summary>
+    public static int? randomSeed;
+
     public BootstrapApp(GameObject? initGameObject)
     {
         this.initGameObject = initGameObject;
@@ -71,6 +75,7 @@ public unsafe class BootstrapApp
     /// <summary>Runs "config.lua" and the build globals in the order of the build kind.</summary>
     internal static void RunConfiguration(LuaBridge bridge)
     {
+        if (randomSeed is int seed) bridge.DoString("math.randomseed(" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "=seed");
         byte[]? config = FileUtils.GetDataFromStreamingAssets(CONFIG_FILE, 0, 0);
         switch (Application.buildKind)
         {
