@@ -168,4 +168,58 @@ public sealed class BootTests : IDisposable
         Assert.Equal(["config SCRIPT=compiled MODE=development"], run.Said);
         Assert.False(run.Logged("running compiled scripts"));
     }
+
+    [Fact]
+    public void A_restart_closes_the_old_vm_and_nothing_of_the_old_game_is_called_again()
+    {
+        _game.Write("config.lua", "function __main() say('second game') end\n");
+        _game.Write("scripts/main.lua", """
+            function __main()
+              local boot = EngineApi.GameObject.Find('OrreryApp')
+              local scheduler = boot:AddComponent(Orrery.SchedulerBehaviour)
+              Orrery.GlobalScheduler.Init(scheduler)
+              Orrery.GlobalScheduler.Schedule(0, -1, function() tick = (tick or 0) + 1; say('scheduled') end, false, true)
+              boot:GetComponent(Orrery.GlobalUpdateBehaviour).UpdateAction = function() say('update') end
+              say('first game')
+            end
+            """);
+        Orrery.Lua.LuaState? old = null;
+        int restartAt = 30;
+        var run = PlayerRun.Play(["--package", _game.Build(), "--headless", "--frames", "60", "--data-dir", _game.DataDir],
+            afterFrame: (frame, _) =>
+            {
+                if (frame != restartAt) return;
+                old = OrreryApp.luaBridge!.luaState;
+                AppLifecycle.RestartApp(false);
+            });
+
+        Assert.Equal(0, run.ExitCode);
+        string[] said = run.Said;
+        int second = Array.IndexOf(said, "second game");
+        Assert.True(second > 0, string.Join("|", said));
+        Assert.Contains("scheduled", said[..second]);
+        Assert.Contains("update", said[..second]);
+        Assert.DoesNotContain("scheduled", said[second..]);
+        Assert.DoesNotContain("update", said[second..]);
+        Assert.True(old!.IsDisposed);
+        Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
+    }
+
+    [Fact]
+    public void Print_writes_one_log_line_per_call_in_order_with_the_log()
+    {
+        _game.Write("scripts/main.lua", """
+            function __main()
+              say('before')
+              print('a', 1, nil, true)
+              print()
+              print(setmetatable({}, { __tostring = function() return 'custom' end }))
+              say('after')
+            end
+            """);
+        var run = Play(_game.Build());
+        var lines = run.Log.Select(e => e.message).ToList();
+        int at = lines.IndexOf("@before");
+        Assert.Equal(["@before", "a\t1\tnil\ttrue", "", "custom", "@after"], lines.GetRange(at, 5));
+    }
 }

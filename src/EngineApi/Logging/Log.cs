@@ -129,7 +129,11 @@ public static class Log
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (s_gate) s_sinks = [.. s_sinks, sink];
+        lock (s_gate)
+        {
+            EndRun();                           // a new sink sees its first error, not only its repeats
+            s_sinks = [.. s_sinks, sink];
+        }
     }
 
     public static void RemoveSink(ILogSink sink)

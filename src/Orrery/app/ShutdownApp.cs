@@ -27,7 +27,12 @@ public class ShutdownApp
         if (bridge is null) return;
         bridge.Dispose();
         OrreryApp.luaBridge = null;
-        if (bridge.proxy) Object.Destroy(bridge.proxy.gameObject);
+        if (bridge.proxy)
+        {
+            // disabled at once: destruction waits for the end of the frame, the VM's closing may come first
+            bridge.proxy.enabled = false;
+            Object.Destroy(bridge.proxy.gameObject);
+        }
         if (OrreryApp.initGameObject is { } boot && boot && boot.GetComponent<GlobalUpdateBehaviour>() is { } hub)
         {
             hub.updateAction = null;

@@ -205,7 +205,7 @@ public class LuaBridge : IDisposable
     /// whose handles were finalised.</summary>
     public void tick()
     {
-        if (!inited || luaState is null) return;
+        if (!inited || luaState is null || luaState.IsDisposed) return;
         IntPtr L = luaState.Handle;
         int h = lua_gettop(L);
         if (h != errorReported)
