@@ -23,6 +23,8 @@ public sealed record PlayerOptions
           --frame-time SEC     fixed frame time in seconds (default: 1/60 when headless, real time otherwise)
           --screenshot FILE    write a PNG of frame --at-frame (default: the last of --frames)
           --at-frame N         the frame (1 = the first) the screenshot is taken of
+          --stats              the stats overlay (frame rate, resolution, triangles, vertices, memory) and the
+                               frame-time readout; the overlay shows in development builds only
           --data-dir DIR       the persistent data folder (default: the per-user data folder)
           --width W, --height H   window size (default 1280 x 720)
           --sample             the renderer's sample scene instead of a game
@@ -36,6 +38,7 @@ public sealed record PlayerOptions
     public int frames { get; init; } = -1;
     public float? frameTime { get; init; }
     public int? seed { get; init; }
+    public bool stats { get; init; }
     public string? screenshot { get; init; }
     public int atFrame { get; init; } = -1;
     public string? dataDir { get; init; }
@@ -64,6 +67,7 @@ public sealed record PlayerOptions
                 "--frames" => o with { frames = PositiveInt(a, Next()) },
                 "--frame-time" => o with { frameTime = PositiveSeconds(a, Next()) },
                 "--seed" => o with { seed = Seed(a, Next()) },
+                "--stats" => o with { stats = true },
                 "--screenshot" => o with { screenshot = NonEmpty(a, Next()) },
                 "--at-frame" => o with { atFrame = PositiveInt(a, Next()) },
                 "--data-dir" => o with { dataDir = NonEmpty(a, Next()) },

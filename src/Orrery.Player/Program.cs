@@ -45,6 +45,7 @@ public static class Program
         if (options.sample) return RunSample(options.headless, options.frames, options.screenshot, options.width, options.height);
 
         if (!TryOpenContent(options, errors, out string assetsPath)) return EXIT_USAGE;
+        using var notifications = DesktopNotifications.Install();
         try
         {
             if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
@@ -131,7 +132,7 @@ public static class Program
             var runner = new FrameRunner(device, frameTime);
             LuaBridge.bindAtFixedFrame = frameTime is not null;
             ForwardRenderer.Install();
-            BuildBootScene();
+            BuildBootScene(options.stats);
 
             int shotFrame = options.screenshotFrame;
             for (int frame = 1; options.frames < 0 || frame <= options.frames; frame++)
@@ -159,7 +160,7 @@ public static class Program
 
     /// <summary>The boot scene: the object the native side addresses, with the application component and the
     /// update hub, and the desktop's focus-to-pause rule.</summary>
-    public static GameObject BuildBootScene()
+    public static GameObject BuildBootScene(bool showStats = false)
     {
         var boot = new GameObject(OrreryApp.GAME_OBJECT_NAME);
         boot.AddComponent<OrreryApp>();
@@ -167,6 +168,13 @@ public static class Program
         var desktop = new GameObject("DesktopWindowEvents");
         desktop.AddComponent<WindowFocusPause>();
         if (Application.buildKind != BuildKind.Release) desktop.AddComponent<BootErrorOverlay>();
+        if (showStats)
+        {
+            var stats = boot.AddComponent<ShowStatsBehaviour>();
+            stats.ShowDetailed = true;
+            stats.UpdateDetailed = true;
+            boot.AddComponent<FPSDisplay>();
+        }
         EngineApi.Object.KeepAcrossScenes(desktop);
         return boot;
     }

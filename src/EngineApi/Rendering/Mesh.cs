@@ -71,6 +71,26 @@ public sealed class Mesh : Object
     /// <summary>Indices of submesh 0.</summary>
     public int[] triangles { get => GetTriangles(0); set => SetTriangles(value, 0); }
 
+    /// <summary>Bytes of the CPU copy: vertex streams and indices.</summary>
+    public long dataBytes
+    {
+        get
+        {
+            long n = _vertices.Length * 12L + _normals.Length * 12L + _tangents.Length * 16L + _colors.Length * 4L
+                + (_uv.Length + _uv2.Length) * 8L;
+            return n + GetIndexCount() * 4L;
+        }
+    }
+
+    /// <summary>The number of indices of all sub-meshes (or of one), without copying them.</summary>
+    public int GetIndexCount(int submesh = -1)
+    {
+        if (submesh >= 0) return _submeshes[submesh].Length;
+        int n = 0;
+        foreach (int[] s in _submeshes) n += s.Length;
+        return n;
+    }
+
     public int[] GetTriangles(int submesh)
     {
         CheckReadable();

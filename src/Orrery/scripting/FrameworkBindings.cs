@@ -16,4 +16,7 @@ namespace Orrery;
     Exclude = ["updateAction", "fixedUpdateAction", "lateUpdateAction", "finalUpdateAction"])]
 [LuaExport(typeof(GlobalScheduler))]
 [LuaExport(typeof(SchedulerBehaviour))]
+[LuaExport(typeof(ShowStatsBehaviour))]
+[LuaExport(typeof(QxAlert))]
+[LuaExport(typeof(OSUtils))]
 public static partial class FrameworkBindings { }
