@@ -173,6 +173,7 @@ public static class Program
             var stats = boot.AddComponent<ShowStatsBehaviour>();
             stats.ShowDetailed = true;
             stats.UpdateDetailed = true;
+            stats.Rect = new Rect(8, 96, 400, 200);        // below a game's own title line
             boot.AddComponent<FPSDisplay>();
         }
         EngineApi.Object.KeepAcrossScenes(desktop);

@@ -113,6 +113,48 @@ public sealed class DemoTests : IDisposable
         Assert.True(distinct.Count > 40, "only " + distinct.Count + " distinct colours in " + shot);
     }
 
+    [NeedsDisplayFact]
+    public void The_stats_overlay_is_drawn_over_the_demo_in_a_window()
+    {
+        string package = BuildDemo();
+        string plain = Path.Combine(RepoRoot(), "artifacts", "demo-plain.png");
+        string stats = Path.Combine(RepoRoot(), "artifacts", "demo-stats.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(stats)!);
+        Texture2D Shoot(string shot, params string[] more)
+        {
+            RenderingState.Reset();
+            var run = PlayerRun.Play(Args(package, ["--frames", "75", "--screenshot", shot, "--width", "800", "--height", "450", "--seed", "1", .. more]));
+            Assert.Equal(0, run.ExitCode);
+            return Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        }
+
+        var without = Shoot(plain);
+        var with = Shoot(stats, "--stats");
+
+        // the stats block (white text from (8, 96)) and the frame-time readout (dark blue, top-left, 9 px high)
+        int White(Texture2D t, int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = t.GetPixel32(x, t.height - 1 - y);
+                    if (c.r > 230 && c.g > 230 && c.b > 230) n++;
+                }
+            return n;
+        }
+        Assert.True(White(with, 8, 96, 200, 200) > White(without, 8, 96, 200, 200) + 300,
+            "stats text: " + White(with, 8, 96, 200, 200) + " white pixels against " + White(without, 8, 96, 200, 200));
+        bool darkBlue = false;
+        for (int x = 0; x < 80 && !darkBlue; x++)
+            for (int y = 0; y < 9 && !darkBlue; y++)
+            {
+                var c = with.GetPixel32(x, with.height - 1 - y);
+                darkBlue = c.b > 90 && c.r < 40 && c.g < 40;
+            }
+        Assert.True(darkBlue, "no frame-time readout in the top-left corner");
+    }
+
     private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
