@@ -6,6 +6,10 @@ public static class Program
     public const string Usage =
         """
         usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME]
+               orrery test GAME_FOLDER
+
+        test: runs each tests/*.lua of the game in a fresh headless boot with a fixed frame time and
+        prints "N passed, N failed" (exit code 0 when every case passed, 1 otherwise).
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
         "cl.lc" and writes the application package PACKAGE: a zip archive whose assets/ entries are the
@@ -38,6 +42,7 @@ public static class Program
             output.WriteLine(Usage);
             return 0;
         }
+        if (args.Length == 2 && args[0] == "test") return new GameTestRunner(args[1], output, errors).Run();
         if (args.Length == 0 || args[0] != "build")
         {
             if (args.Length > 0) errors.WriteLine("orrery: unknown command \"" + args[0] + "\"");
