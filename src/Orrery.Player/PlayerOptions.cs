@@ -23,6 +23,7 @@ public sealed record PlayerOptions
           --frame-time SEC     fixed frame time in seconds (default: 1/60 when headless, real time otherwise)
           --screenshot FILE    write a PNG of frame --at-frame (default: the last of --frames)
           --at-frame N         the frame (1 = the first) the screenshot is taken of
+          --watch              editor: reload a changed module of the source folder's scripts/ while running
           --stats              the stats overlay (frame rate, resolution, triangles, vertices, memory) and the
                                frame-time readout; the overlay shows in development builds only
           --data-dir DIR       the persistent data folder (default: the per-user data folder)
@@ -39,6 +40,7 @@ public sealed record PlayerOptions
     public float? frameTime { get; init; }
     public int? seed { get; init; }
     public bool stats { get; init; }
+    public bool watch { get; init; }
     public string? screenshot { get; init; }
     public int atFrame { get; init; } = -1;
     public string? dataDir { get; init; }
@@ -68,6 +70,7 @@ public sealed record PlayerOptions
                 "--frame-time" => o with { frameTime = PositiveSeconds(a, Next()) },
                 "--seed" => o with { seed = Seed(a, Next()) },
                 "--stats" => o with { stats = true },
+                "--watch" => o with { watch = true },
                 "--screenshot" => o with { screenshot = NonEmpty(a, Next()) },
                 "--at-frame" => o with { atFrame = PositiveInt(a, Next()) },
                 "--data-dir" => o with { dataDir = NonEmpty(a, Next()) },
@@ -89,6 +92,8 @@ public sealed record PlayerOptions
             throw new PlayerOptionsException("--screenshot needs --at-frame N or --frames N");
         if (o.frames > 0 && o.atFrame > o.frames)
             throw new PlayerOptionsException("--at-frame " + o.atFrame + " is after the last frame (--frames " + o.frames + ")");
+        if (o.watch && (o.buildKind != BuildKind.Editor || o.source is null))
+            throw new PlayerOptionsException("--watch reloads scripts of a source folder: it needs --build editor --source GAME_FOLDER");
         if (o.atFrame > 0 && o.screenshot is null)
             throw new PlayerOptionsException("--at-frame is for --screenshot");
         return o;

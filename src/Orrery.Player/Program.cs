@@ -132,7 +132,13 @@ public static class Program
             var runner = new FrameRunner(device, frameTime);
             LuaBridge.bindAtFixedFrame = frameTime is not null;
             ForwardRenderer.Install();
-            BuildBootScene(options.stats);
+            var boot = BuildBootScene(options.stats);
+            if (options.watch)
+            {
+                string scripts = Path.Combine(options.source!, "scripts");
+                var reloader = boot.AddComponent<ScriptReloader>();
+                reloader.scriptsFolder = Directory.Exists(scripts) ? scripts : options.source!;
+            }
 
             int shotFrame = options.screenshotFrame;
             for (int frame = 1; options.frames < 0 || frame <= options.frames; frame++)
