@@ -173,7 +173,11 @@ public static class Program
         boot.AddComponent<GlobalUpdateBehaviour>();
         var desktop = new GameObject("DesktopWindowEvents");
         desktop.AddComponent<WindowFocusPause>();
-        if (Application.buildKind != BuildKind.Release) desktop.AddComponent<BootErrorOverlay>();
+        if (Application.buildKind != BuildKind.Release)
+        {
+            desktop.AddComponent<BootErrorOverlay>();
+            desktop.AddComponent<LiveInspector>();
+        }
         if (showStats)
         {
             var stats = boot.AddComponent<ShowStatsBehaviour>();

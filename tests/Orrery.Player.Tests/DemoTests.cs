@@ -155,6 +155,47 @@ public sealed class DemoTests : IDisposable
         Assert.True(darkBlue, "no frame-time readout in the top-left corner");
     }
 
+    [NeedsDisplayFact]
+    public void F1_opens_the_inspector_over_the_demo_in_a_window_and_closes_it_again()
+    {
+        string package = BuildDemo();
+        Texture2D Shoot(string name, params int[] f1Frames)
+        {
+            string shot = Path.Combine(RepoRoot(), "artifacts", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            RenderingState.Reset();
+            var run = PlayerRun.Play(Args(package, "--frames", "75", "--screenshot", shot, "--width", "800", "--height", "450", "--seed", "1"),
+                afterFrame: (frame, _) =>
+                {
+                    if (f1Frames.Contains(frame)) InputFeed.KeyDown(KeyCode.F1);
+                    if (f1Frames.Contains(frame - 1)) InputFeed.KeyUp(KeyCode.F1);
+                });
+            Assert.Equal(0, run.ExitCode);
+            return Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        }
+        // mean brightness of the panel's region, the right 440 pixels
+        static double Brightness(Texture2D t)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 100; y < t.height; y += 4)
+                for (int x = t.width - 430; x < t.width; x += 4)
+                {
+                    var c = t.GetPixel32(x, y);
+                    sum += c.r + c.g + c.b;
+                    n++;
+                }
+            return sum / n / 3;
+        }
+
+        double closed = Brightness(Shoot("demo-no-inspector.png"));
+        double open = Brightness(Shoot("demo-inspector.png", 10));
+        double reopenedAndClosed = Brightness(Shoot("demo-inspector-closed.png", 10, 40));
+
+        Assert.True(open < closed * 0.5, "panel region " + open + " against " + closed + " without the panel");
+        Assert.True(Math.Abs(reopenedAndClosed - closed) < 3, "after closing: " + reopenedAndClosed + " against " + closed);
+    }
+
     private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
