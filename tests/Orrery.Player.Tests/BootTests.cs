@@ -222,4 +222,21 @@ public sealed class BootTests : IDisposable
         int at = lines.IndexOf("@before");
         Assert.Equal(["@before", "a\t1\tnil\ttrue", "", "custom", "@after"], lines.GetRange(at, 5));
     }
+
+    [Theory]
+    [InlineData("local x = 1", "", "boot failed: no __main: cl.lc ran but defined no global function __main")]
+    [InlineData("function __main() local t = nil; return t.x end", "", "boot failed: __main failed: scripts/main.lua:2: attempt to index local 't' (a nil value)")]
+    [InlineData("error('archive broke')\nfunction __main() end", "", "boot failed: cl.lc did not run to its end: ")]
+    [InlineData("function __main() end", "error('config broke')", "boot failed: config.lua failed while running: config.lua:2: config broke")]
+    public void A_boot_failure_is_one_line_and_exit_code_1_in_a_headless_run(string main, string config, string line)
+    {
+        _game.Write("scripts/main.lua", main + "\n");
+        _game.Write("config.lua", config + "\n");
+        var run = Play(_game.Build());
+
+        Assert.Equal(1, run.ExitCode);
+        string error = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Orrery.Player: " + line, error);
+        if (line.Contains("did not run to its end")) Assert.Contains("archive broke", error);
+    }
 }

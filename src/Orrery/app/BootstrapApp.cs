@@ -196,9 +196,10 @@ public unsafe class BootstrapApp
     {
         ArgumentNullException.ThrowIfNull(bridge);
         if (buffer is not null) RefuseBytecode(bridge.handle, buffer, name);
+        int errors = bridge.scriptErrors;
         bridge.DoBuffer(buffer, name);
         if (buffer is not null && bridge.luaState?.lastRunFailed == true && BootFailure.message is null)
-            BootFailure.Report(name + " failed while running (see the error above)");
+            BootFailure.Report(name + " failed while running: " + (bridge.scriptErrors != errors ? FirstLine(bridge.lastScriptError, "see the error above") : "see the error above"));
     }
 
     // LuaJIT 2.1.0-beta3 honours the text-only mode of luaL_loadbufferx only for a chunk that starts with
