@@ -239,4 +239,33 @@ public sealed class BootTests : IDisposable
         Assert.StartsWith("Orrery.Player: " + line, error);
         if (line.Contains("did not run to its end")) Assert.Contains("archive broke", error);
     }
+
+    private sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
+    }
+
+    [NeedsDisplayFact]
+    public void A_windowed_development_build_shows_the_boot_failure_on_screen()
+    {
+        _game.Write("scripts/main.lua", "local x = 1\n");
+        _game.Write("config.lua", "\n");
+        string shot = Path.Combine(AppContext.BaseDirectory, "boot-failed.png");
+        RenderingState.Reset();
+        var run = PlayerRun.Play(["--package", _game.Build(), "--frames", "20", "--screenshot", shot, "--width", "640", "--height", "360", "--data-dir", _game.DataDir]);
+        RenderingState.Reset();
+
+        Assert.Equal(1, run.ExitCode);
+        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        int red = 0, white = 0;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < image.width; x++)
+            {
+                var c = image.GetPixel32(x, image.height - 1 - y);              // the band across the top
+                if (c.r > 70 && c.g < 30 && c.b < 30) red++;
+                if (c.r > 200 && c.g > 200 && c.b > 200) white++;
+            }
+        Assert.True(red > image.width * 40, "no red band: " + red);
+        Assert.True(white > 200, "no text in the band: " + white);
+    }
 }
