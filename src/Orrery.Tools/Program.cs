@@ -42,7 +42,12 @@ public static class Program
             output.WriteLine(Usage);
             return 0;
         }
-        if (args.Length == 2 && args[0] == "test") return new GameTestRunner(args[1], output, errors).Run();
+        if (args.Length > 0 && args[0] == "test")
+        {
+            if (args.Length == 2 && !args[1].StartsWith('-')) return new GameTestRunner(args[1], output, errors).Run();
+            errors.WriteLine("orrery test: give one game folder (orrery test GAME_FOLDER)");
+            return 2;
+        }
         if (args.Length == 0 || args[0] != "build")
         {
             if (args.Length > 0) errors.WriteLine("orrery: unknown command \"" + args[0] + "\"");

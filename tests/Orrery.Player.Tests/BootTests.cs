@@ -268,4 +268,28 @@ public sealed class BootTests : IDisposable
         Assert.True(red > image.width * 40, "no red band: " + red);
         Assert.True(white > 200, "no text in the band: " + white);
     }
+
+    [Fact]
+    public void Through_a_pipe_print_comes_out_in_order_with_the_log_while_the_game_runs()
+    {
+        _game.Write("config.lua", "\n");
+        _game.Write("scripts/main.lua", """
+            function __main() print('printed from __main'); Orrery.LogUtil.Info('logged after print') end
+            function applicationWillTerminate() print('printed at the end') end
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll"), "--package", _game.Build(), "--headless", "--frames", "30", "--data-dir", _game.DataDir])
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(0, p.ExitCode);
+        int printed = lines.IndexOf("printed from __main"), logged = lines.IndexOf("logged after print");
+        int end = lines.IndexOf("printed at the end"), shutdown = lines.IndexOf("== ShutdownApp");
+        Assert.True(printed >= 0 && printed + 1 == logged, string.Join("\n", lines));
+        Assert.True(shutdown >= 0 && shutdown < end && end < lines.IndexOf("== App destroy: "), string.Join("\n", lines));
+    }
 }
