@@ -18,8 +18,10 @@ public sealed class HotReloadTests : IDisposable
         return M
         """;
 
-    [Fact]
-    public void A_changed_module_is_reloaded_with_its_state_and_a_syntax_error_keeps_the_old_code()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_changed_module_is_reloaded_with_its_state_and_a_syntax_error_keeps_the_old_code(bool polling)
     {
         _game.Write("config.lua", "");
         _game.Write("debug.lua", "require 'main'\n__main('')\n");
@@ -39,6 +41,7 @@ public sealed class HotReloadTests : IDisposable
         var sinceWrite = new System.Diagnostics.Stopwatch();
         TimeSpan took = TimeSpan.MaxValue;
         var run = PlayerRun.Play(["--build", "editor", "--source", _game.Folder, "--watch", "--headless", "--frames", "400", "--data-dir", _game.DataDir],
+            beforeRun: () => ScriptReloader.pollOnly = polling,
             afterFrame: (frame, log) =>
             {
                 Thread.Sleep(8);                                     // the watcher reports in real time
@@ -52,6 +55,7 @@ public sealed class HotReloadTests : IDisposable
                 }
             });
 
+        ScriptReloader.pollOnly = false;
         Assert.Equal(0, run.ExitCode);
         Assert.True(atReload >= 20, "not reloaded, or reloaded before the change (" + atReload + ")\n" + string.Join("\n", run.Log.Select(e => e.message)));
         Assert.True(took < TimeSpan.FromSeconds(1), "reloaded " + took.TotalMilliseconds + " ms after the write");

@@ -36,6 +36,10 @@ public sealed class ScriptReloader : Behaviour, IOverlayPass
         end
         """;
 
+    /// <summary>Poll the folder's files instead of listening for file events (network folders and some
+    /// containers deliver none); also the fallback when the system has no watch left to give.</summary>
+    public static bool pollOnly;
+
     /// <summary>The folder whose ".lua" files are modules (a file's path below it gives the module name).</summary>
     public string scriptsFolder = "";
 
@@ -62,15 +66,29 @@ public sealed class ScriptReloader : Behaviour, IOverlayPass
             LogUtil.Error("hot reload: the script folder " + scriptsFolder + " does not exist; nothing is watched");
             return;
         }
-        _watcher = new FileSystemWatcher(Path.GetFullPath(scriptsFolder), "*.lua")
+        try
         {
-            IncludeSubdirectories = true,
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-        };
-        _watcher.Changed += (_, e) => Touch(e.FullPath);
-        _watcher.Created += (_, e) => Touch(e.FullPath);
-        _watcher.Renamed += (_, e) => Touch(e.FullPath);
-        _watcher.EnableRaisingEvents = true;
+            if (pollOnly) throw new IOException("polling was asked for");
+            _watcher = new FileSystemWatcher(Path.GetFullPath(scriptsFolder), "*.lua")
+            {
+                IncludeSubdirectories = true,
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
+            };
+            _watcher.Changed += (_, e) => Touch(e.FullPath);
+            _watcher.Created += (_, e) => Touch(e.FullPath);
+            _watcher.Renamed += (_, e) => Touch(e.FullPath);
+            _watcher.EnableRaisingEvents = true;
+        }
+        catch (IOException e)
+        {
+            // inotify instances and watches are a per-user budget that other programs share
+            _watcher?.Dispose();
+            _watcher = null;
+            _polled = Snapshot();
+            _lastPoll = Stopwatch.GetTimestamp();
+            LogUtil.Warn("hot reload: no file events (" + e.Message + "); polling " + scriptsFolder + " every " + PollMilliseconds + " ms");
+            return;
+        }
         LogUtil.Info("hot reload: watching " + _watcher.Path);
     }
 
@@ -79,14 +97,42 @@ public sealed class ScriptReloader : Behaviour, IOverlayPass
         Overlay.Unregister(this);
         _watcher?.Dispose();
         _watcher = null;
+        _polled = null;
         _started = false;
     }
 
     private void Touch(string path) => _changed[path] = Stopwatch.GetTimestamp();
 
+    private const int PollMilliseconds = 250;
+    private Dictionary<string, DateTime>? _polled;
+    private long _lastPoll;
+
+    private Dictionary<string, DateTime> Snapshot()
+    {
+        var times = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(Path.GetFullPath(scriptsFolder), "*.lua", SearchOption.AllDirectories))
+                times[f] = File.GetLastWriteTimeUtc(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return times;
+    }
+
+    private void Poll()
+    {
+        if (_polled is null || Stopwatch.GetElapsedTime(_lastPoll).TotalMilliseconds < PollMilliseconds) return;
+        _lastPoll = Stopwatch.GetTimestamp();
+        var now = Snapshot();
+        foreach (var (f, t) in now)
+            if (!_polled.TryGetValue(f, out DateTime before) || before != t) Touch(f);
+        _polled = now;
+    }
+
     protected override void OnFrame()
     {
         if (!_started) Start();
+        Poll();
         if (_changed.IsEmpty) return;
         foreach (var (path, at) in _changed)
         {
