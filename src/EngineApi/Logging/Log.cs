@@ -16,7 +16,8 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: four channels (ordinary, warning, error, exception), written to the console and to any
-/// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp.
+/// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp; only
+/// a run of identical error lines is written once with a count of its repeats.
 /// Any thread may log; entries are written one at a time.
 /// </summary>
 public static class Log
@@ -104,24 +105,20 @@ public static class Log
 
     private static void WriteLocked(in LogEntry entry)
     {
+        if (consoleEnabled)
         {
-            LogChannel channel = entry.channel;
-            string message = entry.message;
-            if (consoleEnabled)
+            var w = entry.channel == LogChannel.Log ? Console.Out : Console.Error;
+            w.WriteLine(entry.message);
+        }
+        foreach (var s in s_sinks)
+        {
+            try { s.Write(entry); }
+            catch (Exception e)
             {
-                var w = channel == LogChannel.Log ? Console.Out : Console.Error;
-                w.WriteLine(message);
-            }
-            foreach (var s in s_sinks)
-            {
-                try { s.Write(entry); }
-                catch (Exception e)
-                {
-                    // a failing sink must not take the caller down; say so on the console, and stop
-                    // writing a log file that fails (disk full, removed)
-                    Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
-                    if (s == s_file) CloseFileLocked();
-                }
+                // a failing sink must not take the caller down; say so on the console, and stop
+                // writing a log file that fails (disk full, removed)
+                Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
+                if (s == s_file) CloseFileLocked();
             }
         }
     }
