@@ -86,6 +86,36 @@ public sealed class ScriptArchiveIntegrityTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_player_process_given_damaged_packages_exits_1_with_one_line_each_time()
+    {
+        _game.Write("scripts/main.lua", "function __main() say('main') end\n");
+        string built = _game.Build();
+        byte[] archive = ReadEntry(built, "assets/cl.lc");
+        var random = new Random(99);
+        for (int run = 0; run < 6; run++)
+        {
+            byte[] bytes = archive.ToArray();
+            if (run % 2 == 0) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            else bytes = bytes[..random.Next(bytes.Length)];
+            string damaged = Path.Combine(_game.Root, "damaged-" + run + ".zip");
+            RewritePackage(built, damaged, bytes);
+
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll"), "--package", damaged, "--headless", "--frames", "20", "--data-dir", _game.DataDir])
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            string errors = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the player did not finish");
+
+            Assert.True(p.ExitCode == 1, "run " + run + ": exit code " + p.ExitCode + "\n" + errors);
+            string line = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single(l => l.StartsWith("Orrery.Player: "));
+            Assert.StartsWith("Orrery.Player: boot failed: cl.lc ", line);
+            Assert.DoesNotContain("@main", output.Result);
+        }
+    }
+
     [Theory]
     [InlineData("key")]
     [InlineData("iv")]
