@@ -15,11 +15,17 @@ public sealed record PlayerOptions
           --build KIND         editor | development | release (default: development)
           --source FOLDER      editor: the game's source folder; debug.lua requires its scripts from there,
                                and without --package its config.lua and debug.lua are used directly
-          --headless           no window; frames run with a fixed frame time
-          --frames N           run N frames, then quit (default: until the game or the window quits)
+          --headless           no window; frames run with a fixed frame time, and the Lua binding completes at
+                               frame 2 on any machine, so the same package and options give the same frames
+          --frames N           run N frames, counted from the program's first frame (1), then quit
+                               (default: until the game or the window quits)
+          --seed N             math.randomseed(N) before config.lua runs (default: LuaJIT's fixed start state)
           --frame-time SEC     fixed frame time in seconds (default: 1/60 when headless, real time otherwise)
           --screenshot FILE    write a PNG of frame --at-frame (default: the last of --frames)
           --at-frame N         the frame (1 = the first) the screenshot is taken of
+          --watch              editor: reload a changed module of the source folder's scripts/ while running
+          --stats              the stats overlay (frame rate, resolution, triangles, vertices, memory) and the
+                               frame-time readout; the overlay shows in development builds only
           --data-dir DIR       the persistent data folder (default: the per-user data folder)
           --width W, --height H   window size (default 1280 x 720)
           --sample             the renderer's sample scene instead of a game
@@ -32,6 +38,9 @@ public sealed record PlayerOptions
     public bool headless { get; init; }
     public int frames { get; init; } = -1;
     public float? frameTime { get; init; }
+    public int? seed { get; init; }
+    public bool stats { get; init; }
+    public bool watch { get; init; }
     public string? screenshot { get; init; }
     public int atFrame { get; init; } = -1;
     public string? dataDir { get; init; }
@@ -59,6 +68,9 @@ public sealed record PlayerOptions
                 "--headless" => o with { headless = true },
                 "--frames" => o with { frames = PositiveInt(a, Next()) },
                 "--frame-time" => o with { frameTime = PositiveSeconds(a, Next()) },
+                "--seed" => o with { seed = Seed(a, Next()) },
+                "--stats" => o with { stats = true },
+                "--watch" => o with { watch = true },
                 "--screenshot" => o with { screenshot = NonEmpty(a, Next()) },
                 "--at-frame" => o with { atFrame = PositiveInt(a, Next()) },
                 "--data-dir" => o with { dataDir = NonEmpty(a, Next()) },
@@ -80,6 +92,8 @@ public sealed record PlayerOptions
             throw new PlayerOptionsException("--screenshot needs --at-frame N or --frames N");
         if (o.frames > 0 && o.atFrame > o.frames)
             throw new PlayerOptionsException("--at-frame " + o.atFrame + " is after the last frame (--frames " + o.frames + ")");
+        if (o.watch && (o.buildKind != BuildKind.Editor || o.source is null))
+            throw new PlayerOptionsException("--watch reloads scripts of a source folder: it needs --build editor --source GAME_FOLDER");
         if (o.atFrame > 0 && o.screenshot is null)
             throw new PlayerOptionsException("--at-frame is for --screenshot");
         return o;
@@ -99,6 +113,10 @@ public sealed record PlayerOptions
     private static int PositiveInt(string option, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n : throw new PlayerOptionsException(option + " needs a positive whole number, not '" + v + "'");
+
+    private static int Seed(string option, string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? n : throw new PlayerOptionsException(option + " needs a whole number, not '" + v + "'");
 
     private static float PositiveSeconds(string option, string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 && float.IsFinite(s)

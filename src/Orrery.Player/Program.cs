@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit code of a command line or package the Player cannot run.</summary>
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Exit code of a game that could not boot (see <see cref="BootFailure"/>).</summary>
+    public const int EXIT_BOOT_FAILED = 1;
+
     /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
     internal static Action<int>? afterFrame;
 
@@ -42,15 +45,19 @@ public static class Program
         if (options.sample) return RunSample(options.headless, options.frames, options.screenshot, options.width, options.height);
 
         if (!TryOpenContent(options, errors, out string assetsPath)) return EXIT_USAGE;
+        using var notifications = DesktopNotifications.Install();
         try
         {
             if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
             BootstrapApp.editorSourceFolder = options.buildKind == BuildKind.Editor ? options.source : null;
-            return RunGame(options, output);
+            BootstrapApp.randomSeed = options.seed;
+            return RunGame(options, output, errors);
         }
         finally
         {
             BootstrapApp.editorSourceFolder = null;
+            BootstrapApp.randomSeed = null;
+            LuaBridge.bindAtFixedFrame = false;
             AppPackage.Close();
         }
     }
@@ -106,18 +113,32 @@ public static class Program
         return true;
     }
 
-    private static int RunGame(PlayerOptions options, TextWriter output)
+    private static int RunGame(PlayerOptions options, TextWriter output, TextWriter errors)
     {
         var window = new WindowOptions { title = "Orrery", width = options.width, height = options.height };
         var device = RaylibDevice.Open(window, options.headless, out string? message);
         if (message is not null) output.WriteLine(message);
+        BootFailure.Clear();
         try
         {
+            if (options.screenshot is not null && device.isHeadless)
+            {
+                errors.WriteLine("Orrery.Player: cannot write the screenshot " + options.screenshot + ": there is no window to draw in (" +
+                    (message ?? "no display") + "); run it under a display or xvfb-run");
+                return EXIT_USAGE;
+            }
             // Headless runs are deterministic: every frame lasts the fixed frame time.
             float? frameTime = options.frameTime ?? (device.isHeadless ? 1f / 60f : null);
             var runner = new FrameRunner(device, frameTime);
+            LuaBridge.bindAtFixedFrame = frameTime is not null;
             ForwardRenderer.Install();
-            BuildBootScene();
+            var boot = BuildBootScene(options.stats);
+            if (options.watch)
+            {
+                string scripts = Path.Combine(options.source!, "scripts");
+                var reloader = boot.AddComponent<ScriptReloader>();
+                reloader.scriptsFolder = Directory.Exists(scripts) ? scripts : options.source!;
+            }
 
             int shotFrame = options.screenshotFrame;
             for (int frame = 1; options.frames < 0 || frame <= options.frames; frame++)
@@ -132,6 +153,12 @@ public static class Program
                     output.WriteLine("Screenshot written to " + Path.GetFullPath(options.screenshot!));
             }
             FrameLoop.Shutdown();
+            Log.FlushRepeats();
+            if (BootFailure.message is { } failure)
+            {
+                errors.WriteLine("Orrery.Player: boot failed: " + failure);
+                return EXIT_BOOT_FAILED;
+            }
             return 0;
         }
         finally { device.Dispose(); }
@@ -139,13 +166,26 @@ public static class Program
 
     /// <summary>The boot scene: the object the native side addresses, with the application component and the
     /// update hub, and the desktop's focus-to-pause rule.</summary>
-    public static GameObject BuildBootScene()
+    public static GameObject BuildBootScene(bool showStats = false)
     {
         var boot = new GameObject(OrreryApp.GAME_OBJECT_NAME);
         boot.AddComponent<OrreryApp>();
         boot.AddComponent<GlobalUpdateBehaviour>();
         var desktop = new GameObject("DesktopWindowEvents");
         desktop.AddComponent<WindowFocusPause>();
+        if (Application.buildKind != BuildKind.Release)
+        {
+            desktop.AddComponent<BootErrorOverlay>();
+            desktop.AddComponent<LiveInspector>();
+        }
+        if (showStats)
+        {
+            var stats = boot.AddComponent<ShowStatsBehaviour>();
+            stats.ShowDetailed = true;
+            stats.UpdateDetailed = true;
+            stats.Rect = new Rect(8, 96, 400, 200);        // below a game's own title line
+            boot.AddComponent<FPSDisplay>();
+        }
         EngineApi.Object.KeepAcrossScenes(desktop);
         return boot;
     }
@@ -162,7 +202,6 @@ public static class Program
     private static void RequestScreenshot(IGraphicsDevice device, string path, TextWriter output)
     {
         if (device is RaylibDevice window) window.RequestScreenshot(path);
-        else output.WriteLine("Screenshot skipped: running headless, nothing is drawn.");
     }
 
     /// <summary>The renderer's sample scene.</summary>
@@ -172,6 +211,11 @@ public static class Program
         if (message is not null) Console.WriteLine(message);
         try
         {
+            if (screenshot is not null && device.isHeadless)
+            {
+                Console.Error.WriteLine("Orrery.Player: cannot write the screenshot " + screenshot + ": there is no window to draw in; run it under a display or xvfb-run");
+                return EXIT_USAGE;
+            }
             var runner = new FrameRunner(device);
             ForwardRenderer.Install();
             SampleScene.Build();
@@ -185,7 +229,6 @@ public static class Program
                 if (f == frames - 1 && screenshot is not null)
                 {
                     if (device is RaylibDevice window) window.RequestScreenshot(screenshot);
-                    else Console.WriteLine("Screenshot skipped: running headless, nothing is drawn.");
                 }
                 runner.RunFrame();
             }

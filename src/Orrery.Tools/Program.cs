@@ -6,6 +6,10 @@ public static class Program
     public const string Usage =
         """
         usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME] [--encode KIND]
+               orrery test GAME_FOLDER
+
+        test: runs each tests/*.lua of the game in a fresh headless boot with a fixed frame time and
+        prints "N passed, N failed" (exit code 0 when every case passed, 1 otherwise).
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
         "cl.lc" and writes the application package PACKAGE: a zip archive whose assets/ entries are the
@@ -44,6 +48,12 @@ public static class Program
         {
             output.WriteLine(Usage);
             return 0;
+        }
+        if (args.Length > 0 && args[0] == "test")
+        {
+            if (args.Length == 2 && !args[1].StartsWith('-')) return new GameTestRunner(args[1], output, errors).Run();
+            errors.WriteLine("orrery test: give one game folder (orrery test GAME_FOLDER)");
+            return 2;
         }
         if (args.Length == 0 || args[0] != "build")
         {

@@ -65,7 +65,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(["config SCRIPT=nil MODE=nil", "archive", "main [from source] debug development editor standard", "terminate"], run.Said);
     }
 
-    public static TheoryData<string> BrokenPackages => ["missing config.lua", "config.lua does not compile", "missing cl.lc", "corrupted cl.lc", "wrong key"];
+    public static TheoryData<string> BrokenPackages => ["missing config.lua", "config.lua does not compile", "missing cl.lc", "corrupted cl.lc", "wrong key", "bytecode as config.lua"];
 
     [Theory]
     [MemberData(nameof(BrokenPackages))]
@@ -81,6 +81,10 @@ public sealed class BootTests : IDisposable
         if (fault == "missing cl.lc") File.Delete(archive);
         // the content tool refuses a config.lua that does not compile, so the package is damaged after the build
         if (fault == "config.lua does not compile") File.WriteAllText(Path.Combine(package, "assets", "config.lua"), "say('config') this is not Lua");
+        // bytecode that would run fine is refused all the same, also behind a "#" first line
+        if (fault == "bytecode as config.lua")
+            File.WriteAllBytes(Path.Combine(package, "assets", "config.lua"),
+                [.. "#!x\n"u8, .. new Orrery.LuaBytecodeCompiler().Compile("say('config')"u8, "=config.lua")]);
         if (fault == "corrupted cl.lc")
         {
             byte[] bytes = File.ReadAllBytes(archive);
@@ -90,15 +94,28 @@ public sealed class BootTests : IDisposable
 
         var run = Play(package);
 
-        Assert.Equal(0, run.ExitCode);
+        string expected = fault switch
+        {
+            "missing config.lua" => "",
+            "config.lua does not compile" or "bytecode as config.lua" => "config.lua stopped the boot",
+            "missing cl.lc" => "cl.lc is not in the package",
+            _ => "cl.lc failed its integrity check",
+        };
+        Assert.Equal(expected == "" ? 0 : 1, run.ExitCode);
+        if (expected != "")
+        {
+            string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Orrery.Player: boot failed: " + expected, line);
+        }
         switch (fault)
         {
             case "missing config.lua":
                 Assert.True(run.Logged(LogChannel.Error, "doBuffer called with null buffer! config.lua"));
                 Assert.Equal(["archive", "main [] compiled development android nil", "terminate"], run.Said);
                 break;
-            case "config.lua does not compile":
-                Assert.Contains(run.Log, e => e.channel == LogChannel.Exception && e.message.Contains("config.lua"));
+            case "config.lua does not compile" or "bytecode as config.lua":
+                Assert.True(run.Log.Any(e => e.channel == LogChannel.Exception && e.message.Contains(
+                    fault == "bytecode as config.lua" ? "config.lua: holds compiled bytecode, which is refused" : "config.lua")), string.Join("\n", run.Log.Select(e => e.message)));
                 Assert.Empty(run.Said);                                 // the configuration stopped: no archive, no __main
                 Assert.False(run.Logged("running compiled scripts"));
                 break;
@@ -150,5 +167,129 @@ public sealed class BootTests : IDisposable
         // one configuration, by the new bridge; a restart does not load the archive, so nothing defines __main
         Assert.Equal(["config SCRIPT=compiled MODE=development"], run.Said);
         Assert.False(run.Logged("running compiled scripts"));
+    }
+
+    [Fact]
+    public void A_restart_closes_the_old_vm_and_nothing_of_the_old_game_is_called_again()
+    {
+        _game.Write("config.lua", "function __main() say('second game') end\n");
+        _game.Write("scripts/main.lua", """
+            function __main()
+              local boot = EngineApi.GameObject.Find('OrreryApp')
+              local scheduler = boot:AddComponent(Orrery.SchedulerBehaviour)
+              Orrery.GlobalScheduler.Init(scheduler)
+              Orrery.GlobalScheduler.Schedule(0, -1, function() tick = (tick or 0) + 1; say('scheduled') end, false, true)
+              boot:GetComponent(Orrery.GlobalUpdateBehaviour).UpdateAction = function() say('update') end
+              say('first game')
+            end
+            """);
+        Orrery.Lua.LuaState? old = null;
+        int restartAt = 30;
+        var run = PlayerRun.Play(["--package", _game.Build(), "--headless", "--frames", "60", "--data-dir", _game.DataDir],
+            afterFrame: (frame, _) =>
+            {
+                if (frame != restartAt) return;
+                old = OrreryApp.luaBridge!.luaState;
+                AppLifecycle.RestartApp(false);
+            });
+
+        Assert.Equal(0, run.ExitCode);
+        string[] said = run.Said;
+        int second = Array.IndexOf(said, "second game");
+        Assert.True(second > 0, string.Join("|", said));
+        Assert.Contains("scheduled", said[..second]);
+        Assert.Contains("update", said[..second]);
+        Assert.DoesNotContain("scheduled", said[second..]);
+        Assert.DoesNotContain("update", said[second..]);
+        Assert.True(old!.IsDisposed);
+        Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
+    }
+
+    [Fact]
+    public void Print_writes_one_log_line_per_call_in_order_with_the_log()
+    {
+        _game.Write("scripts/main.lua", """
+            function __main()
+              say('before')
+              print('a', 1, nil, true)
+              print()
+              print(setmetatable({}, { __tostring = function() return 'custom' end }))
+              say('after')
+            end
+            """);
+        var run = Play(_game.Build());
+        var lines = run.Log.Select(e => e.message).ToList();
+        int at = lines.IndexOf("@before");
+        Assert.Equal(["@before", "a\t1\tnil\ttrue", "", "custom", "@after"], lines.GetRange(at, 5));
+    }
+
+    [Theory]
+    [InlineData("local x = 1", "", "boot failed: no __main: cl.lc ran but defined no global function __main")]
+    [InlineData("function __main() local t = nil; return t.x end", "", "boot failed: __main failed: scripts/main.lua:2: attempt to index local 't' (a nil value)")]
+    [InlineData("error('archive broke')\nfunction __main() end", "", "boot failed: cl.lc did not run to its end: ")]
+    [InlineData("function __main() end", "error('config broke')", "boot failed: config.lua failed while running: config.lua:2: config broke")]
+    public void A_boot_failure_is_one_line_and_exit_code_1_in_a_headless_run(string main, string config, string line)
+    {
+        _game.Write("scripts/main.lua", main + "\n");
+        _game.Write("config.lua", config + "\n");
+        var run = Play(_game.Build());
+
+        Assert.Equal(1, run.ExitCode);
+        string error = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Orrery.Player: " + line, error);
+        if (line.Contains("did not run to its end")) Assert.Contains("archive broke", error);
+    }
+
+    private sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
+    }
+
+    [NeedsDisplayFact]
+    public void A_windowed_development_build_shows_the_boot_failure_on_screen()
+    {
+        _game.Write("scripts/main.lua", "local x = 1\n");
+        _game.Write("config.lua", "\n");
+        string shot = Path.Combine(AppContext.BaseDirectory, "boot-failed.png");
+        RenderingState.Reset();
+        var run = PlayerRun.Play(["--package", _game.Build(), "--frames", "20", "--screenshot", shot, "--width", "640", "--height", "360", "--data-dir", _game.DataDir]);
+        RenderingState.Reset();
+
+        Assert.Equal(1, run.ExitCode);
+        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        int red = 0, white = 0;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < image.width; x++)
+            {
+                var c = image.GetPixel32(x, image.height - 1 - y);              // the band across the top
+                if (c.r > 70 && c.g < 30 && c.b < 30) red++;
+                if (c.r > 200 && c.g > 200 && c.b > 200) white++;
+            }
+        Assert.True(red > image.width * 40, "no red band: " + red);
+        Assert.True(white > 200, "no text in the band: " + white);
+    }
+
+    [Fact]
+    public void Through_a_pipe_print_comes_out_in_order_with_the_log_while_the_game_runs()
+    {
+        _game.Write("config.lua", "\n");
+        _game.Write("scripts/main.lua", """
+            function __main() print('printed from __main'); Orrery.LogUtil.Info('logged after print') end
+            function applicationWillTerminate() print('printed at the end') end
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll"), "--package", _game.Build(), "--headless", "--frames", "30", "--data-dir", _game.DataDir])
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(0, p.ExitCode);
+        int printed = lines.IndexOf("printed from __main"), logged = lines.IndexOf("logged after print");
+        int end = lines.IndexOf("printed at the end"), shutdown = lines.IndexOf("== ShutdownApp");
+        Assert.True(printed >= 0 && printed + 1 == logged, string.Join("\n", lines));
+        Assert.True(shutdown >= 0 && shutdown < end && end < lines.IndexOf("== App destroy: "), string.Join("\n", lines));
     }
 }

@@ -72,6 +72,34 @@ public sealed class DemoTests : IDisposable
         Assert.Equal("floor", floorTexture);
     }
 
+    [Fact]
+    public void Two_headless_runs_of_the_demo_give_the_same_log_and_the_same_scene()
+    {
+        string package = BuildDemo();
+        (string[] log, string scene) Once()
+        {
+            string scene = "";
+            var run = PlayerRun.Play(Args(package, "--headless", "--frames", "300", "--seed", "7"), afterFrame: (frame, _) =>
+            {
+                if (frame != 300) return;
+                scene = string.Join("\n", EngineApi.Object.FindObjectsOfType<Transform>(includeInactive: true)
+                    .Select(t => t.gameObject.name + " " + t.position.ToString("F5") + " " + new Vector4(t.rotation.X, t.rotation.Y, t.rotation.Z, t.rotation.W).ToString("F5") + " " + t.gameObject.activeSelf +
+                        " " + t.gameObject.GetComponent<UIText>()?.text)
+                    .Order(StringComparer.Ordinal));
+            });
+            Assert.Equal(0, run.ExitCode);
+            return (run.Log.Select(e => e.channel + " " + e.message).ToArray(), scene);
+        }
+
+        var first = Once();
+        var second = Once();
+
+        Assert.Contains(first.log, l => l.Contains("[demo] started"));
+        Assert.NotEmpty(first.scene);
+        Assert.Equal(first.log, second.log);
+        Assert.Equal(first.scene, second.scene);
+    }
+
     [NeedsDisplayFact]
     public void The_demo_in_a_window_is_written_as_a_screenshot()
     {
@@ -92,6 +120,89 @@ public sealed class DemoTests : IDisposable
             for (int x = 0; x < image.width; x += 10)
                 distinct.Add(image.GetPixel32(x, y));
         Assert.True(distinct.Count > 40, "only " + distinct.Count + " distinct colours in " + shot);
+    }
+
+    [NeedsDisplayFact]
+    public void The_stats_overlay_is_drawn_over_the_demo_in_a_window()
+    {
+        string package = BuildDemo();
+        string plain = Path.Combine(RepoRoot(), "artifacts", "demo-plain.png");
+        string stats = Path.Combine(RepoRoot(), "artifacts", "demo-stats.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(stats)!);
+        Texture2D Shoot(string shot, params string[] more)
+        {
+            RenderingState.Reset();
+            var run = PlayerRun.Play(Args(package, ["--frames", "75", "--screenshot", shot, "--width", "800", "--height", "450", "--seed", "1", .. more]));
+            Assert.Equal(0, run.ExitCode);
+            return Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        }
+
+        var without = Shoot(plain);
+        var with = Shoot(stats, "--stats");
+
+        // the stats block (white text from (8, 96)) and the frame-time readout (dark blue, top-left, 9 px high)
+        int White(Texture2D t, int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = t.GetPixel32(x, t.height - 1 - y);
+                    if (c.r > 230 && c.g > 230 && c.b > 230) n++;
+                }
+            return n;
+        }
+        Assert.True(White(with, 8, 96, 200, 200) > White(without, 8, 96, 200, 200) + 300,
+            "stats text: " + White(with, 8, 96, 200, 200) + " white pixels against " + White(without, 8, 96, 200, 200));
+        bool darkBlue = false;
+        for (int x = 0; x < 80 && !darkBlue; x++)
+            for (int y = 0; y < 9 && !darkBlue; y++)
+            {
+                var c = with.GetPixel32(x, with.height - 1 - y);
+                darkBlue = c.b > 90 && c.r < 40 && c.g < 40;
+            }
+        Assert.True(darkBlue, "no frame-time readout in the top-left corner");
+    }
+
+    [NeedsDisplayFact]
+    public void F1_opens_the_inspector_over_the_demo_in_a_window_and_closes_it_again()
+    {
+        string package = BuildDemo();
+        Texture2D Shoot(string name, params int[] f1Frames)
+        {
+            string shot = Path.Combine(RepoRoot(), "artifacts", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            RenderingState.Reset();
+            var run = PlayerRun.Play(Args(package, "--frames", "75", "--screenshot", shot, "--width", "800", "--height", "450", "--seed", "1"),
+                afterFrame: (frame, _) =>
+                {
+                    if (f1Frames.Contains(frame)) InputFeed.KeyDown(KeyCode.F1);
+                    if (f1Frames.Contains(frame - 1)) InputFeed.KeyUp(KeyCode.F1);
+                });
+            Assert.Equal(0, run.ExitCode);
+            return Texture2D.FromImageBytes(File.ReadAllBytes(shot), shot);
+        }
+        // mean brightness of the panel's region, the right 440 pixels
+        static double Brightness(Texture2D t)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 100; y < t.height; y += 4)
+                for (int x = t.width - 430; x < t.width; x += 4)
+                {
+                    var c = t.GetPixel32(x, y);
+                    sum += c.r + c.g + c.b;
+                    n++;
+                }
+            return sum / n / 3;
+        }
+
+        double closed = Brightness(Shoot("demo-no-inspector.png"));
+        double open = Brightness(Shoot("demo-inspector.png", 10));
+        double reopenedAndClosed = Brightness(Shoot("demo-inspector-closed.png", 10, 40));
+
+        Assert.True(open < closed * 0.5, "panel region " + open + " against " + closed + " without the panel");
+        Assert.True(Math.Abs(reopenedAndClosed - closed) < 3, "after closing: " + reopenedAndClosed + " against " + closed);
     }
 
     private static string RepoRoot()

@@ -95,8 +95,10 @@ public sealed class PlayerHeadlessTests
         using var p = System.Diagnostics.Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the player did not finish");
-        Assert.Equal(0, p.ExitCode);
+        // the screenshot cannot be honoured without a window: a usage failure that says why, not a silent skip
+        Assert.Equal(2, p.ExitCode);
         Assert.Contains("Running headless: no display", output);
-        Assert.Contains("Screenshot skipped", output);
+        Assert.Contains("cannot write the screenshot", output);
+        Assert.Contains("no window to draw in", output);
     }
 }

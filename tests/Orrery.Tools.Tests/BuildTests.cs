@@ -86,7 +86,7 @@ public class BuildTests
         {
             string? why = vm.RunArchive(cl, DevKeys["LUA_KEY"], DevKeys["LUA_IV"]);
             Assert.NotNull(why);
-            Assert.StartsWith("cannot load chunk cl.lc: AES chunk does not decrypt", why);
+            Assert.StartsWith("cl.lc failed its integrity check", why);
             Assert.Equal("nil", vm.Eval("return type(__main)"));
         }
         using (var vm = new TestVm())

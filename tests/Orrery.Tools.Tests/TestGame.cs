@@ -86,11 +86,14 @@ internal sealed unsafe class TestVm : IDisposable
 
     public TestVm() => luaL_openlibs(L);
 
-    /// <summary>Loads an encrypted script archive with the chunk loader boot uses and runs it; returns null
-    /// on success, else the message.</summary>
+    /// <summary>Checks a sealed script archive, loads its encrypted chunk with the chunk loader boot uses and
+    /// runs it; returns null on success, else the message.</summary>
     public string? RunArchive(byte[] archive, byte[] key, byte[] iv)
     {
-        int status = LuaExt.lz_loadbuffer_aes(L, archive, key, iv, "cl.lc");
+        byte[] encrypted;
+        try { encrypted = ScriptArchive.Open(archive, key, iv); }
+        catch (InvalidDataException e) { return "cl.lc " + e.Message; }
+        int status = LuaExt.lz_loadbuffer_aes(L, encrypted, key, iv, "cl.lc");
         if (status == 0) status = lua_pcall(L, 0, 0, 0);
         string? why = status == 0 ? null : lua_tostring(L, -1) ?? "status " + status;
         lua_settop(L, 0);

@@ -16,7 +16,8 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: four channels (ordinary, warning, error, exception), written to the console and to any
-/// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp.
+/// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp; only
+/// a run of identical error lines is written once with a count of its repeats.
 /// Any thread may log; entries are written one at a time.
 /// </summary>
 public static class Log
@@ -44,21 +45,80 @@ public static class Log
         var entry = new LogEntry(channel, message, exception, context);
         lock (s_gate)
         {
-            if (consoleEnabled)
+            if (Repeats(entry)) return;
+            WriteLocked(entry);
+        }
+    }
+
+    /// <summary>Writes the count of a run of repeated errors now, if one is pending (at exit).</summary>
+    public static void FlushRepeats()
+    {
+        lock (s_gate) EndRun();
+    }
+
+    // An error raised in every frame would fill the log with identical tracebacks: a run of identical error
+    // or exception lines is written once, and its repeats as one line "… repeated N times" when another line
+    // comes, and once a second while the run goes on. The second is the engine clock's, so a fixed-frame run
+    // writes the same lines on any machine.
+    private static string? s_runMessage;
+    private static LogChannel s_runChannel;
+    private static int s_repeats;
+    private static double s_runSince;
+
+    private static bool Repeats(in LogEntry entry)
+    {
+        bool error = entry.channel is LogChannel.Error or LogChannel.Exception;
+        if (error && entry.channel == s_runChannel && entry.message == s_runMessage)
+        {
+            s_repeats++;
+            double now = Time.realtimeSinceStartupAsDouble;
+            if (now - s_runSince >= 1.0)
             {
-                var w = channel == LogChannel.Log ? Console.Out : Console.Error;
-                w.WriteLine(message);
+                WriteRepeats();
+                s_runSince = now;
             }
-            foreach (var s in s_sinks)
+            return true;
+        }
+        EndRun();
+        if (error)
+        {
+            s_runMessage = entry.message;
+            s_runChannel = entry.channel;
+            s_runSince = Time.realtimeSinceStartupAsDouble;
+        }
+        return false;
+    }
+
+    private static void EndRun()
+    {
+        WriteRepeats();
+        s_runMessage = null;
+    }
+
+    private static void WriteRepeats()
+    {
+        if (s_repeats == 0) return;
+        int n = s_repeats;
+        s_repeats = 0;
+        WriteLocked(new LogEntry(s_runChannel, "\u2026 repeated " + n + (n == 1 ? " time" : " times"), null, null));
+    }
+
+    private static void WriteLocked(in LogEntry entry)
+    {
+        if (consoleEnabled)
+        {
+            var w = entry.channel == LogChannel.Log ? Console.Out : Console.Error;
+            w.WriteLine(entry.message);
+        }
+        foreach (var s in s_sinks)
+        {
+            try { s.Write(entry); }
+            catch (Exception e)
             {
-                try { s.Write(entry); }
-                catch (Exception e)
-                {
-                    // a failing sink must not take the caller down; say so on the console, and stop
-                    // writing a log file that fails (disk full, removed)
-                    Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
-                    if (s == s_file) CloseFileLocked();
-                }
+                // a failing sink must not take the caller down; say so on the console, and stop
+                // writing a log file that fails (disk full, removed)
+                Console.Error.WriteLine("log sink " + s.GetType().Name + " failed: " + e.Message);
+                if (s == s_file) CloseFileLocked();
             }
         }
     }
@@ -66,7 +126,11 @@ public static class Log
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        lock (s_gate) s_sinks = [.. s_sinks, sink];
+        lock (s_gate)
+        {
+            EndRun();                           // a new sink sees its first error, not only its repeats
+            s_sinks = [.. s_sinks, sink];
+        }
     }
 
     public static void RemoveSink(ILogSink sink)

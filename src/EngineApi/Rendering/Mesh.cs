@@ -103,6 +103,26 @@ public sealed class Mesh : Object
     /// <summary>Indices of submesh 0.</summary>
     public int[] triangles { get => GetTriangles(0); set => SetTriangles(value, 0); }
 
+    /// <summary>Bytes of the CPU copy: vertex streams and indices.</summary>
+    public long dataBytes
+    {
+        get
+        {
+            long n = _vertices.count * 12L + _normals.count * 12L + _tangents.count * 16L + _colors.count * 4L
+                + (_uv.count + _uv2.count) * 8L;
+            return n + GetIndexCount() * 4L;
+        }
+    }
+
+    /// <summary>The number of indices of all sub-meshes (or of one), without copying them.</summary>
+    public int GetIndexCount(int submesh = -1)
+    {
+        if (submesh >= 0) return _submeshes[submesh].count;
+        int n = 0;
+        foreach (IndexList s in _submeshes) n += s.count;
+        return n;
+    }
+
     public int[] GetTriangles(int submesh)
     {
         CheckReadable();

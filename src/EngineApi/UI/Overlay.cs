@@ -25,6 +25,10 @@ public static class Overlay
     public static void Label(Rect rect, string text, Color? color = null, int fontSize = 20) =>
         s_items.Add(new Item { text = true, rect = rect, label = text ?? "", color = color ?? Color.white, size = fontSize });
 
+    /// <summary>A filled rectangle (backdrops of diagnostics text, bars of a graph).</summary>
+    public static void Rectangle(Rect rect, Color color) =>
+        s_items.Add(new Item { rect = rect, color = color });
+
     public static void DrawTexture(Rect rect, Texture texture, Color? tint = null) =>
         s_items.Add(new Item { rect = rect, texture = texture, color = tint ?? Color.white });
 

@@ -121,6 +121,7 @@ public static unsafe partial class LuaNative
 
     // ---- lauxlib.h ----
     [LibraryImport(LuaLib)] public static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
+    [LibraryImport(LuaLib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(LuaLib)] public static partial int luaL_loadstring(IntPtr L, byte* s);
     [LibraryImport(LuaLib)] public static partial int luaL_loadfile(IntPtr L, byte* filename);
     [LibraryImport(LuaLib)] public static partial int luaL_ref(IntPtr L, int t);

@@ -10,9 +10,22 @@ public static class GlobalScheduler
     /// <summary>Uses <paramref name="s"/> from now on with an empty id list (earlier ids are forgotten, not cancelled).</summary>
     public static void Init(SchedulerBehaviour s)
     {
+        if (scheduler is not null) scheduler.removed = null;
         scheduler = s;
         scheduleIds = [];
+        // Ids are unique only among pending actions: the id of a finished action leaves the list at once,
+        // or UnscheduleAll would cancel a global action given the same id later.
+        s.removed = ForgetId;
     }
+
+    /// <summary>A restart: every action of the old game is dropped without firing, and the list emptied.</summary>
+    public static void DropAll()
+    {
+        if (scheduler is { } s && s) s.Drop();
+        scheduleIds = [];
+    }
+
+    private static void ForgetId(int id) => scheduleIds.Remove(id);
 
     public static int Schedule(float interval, int repeat, Action<int> func) =>
         Schedule(interval, repeat, func, false, false);

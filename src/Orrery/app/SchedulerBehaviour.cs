@@ -37,6 +37,23 @@ public class SchedulerBehaviour : Behaviour
 
     public void UnscheduleAll() => stopAll = true;
 
+    /// <summary>Told the id of every action that leaves the schedule (finished, cancelled, or dropped), so
+    /// that <see cref="GlobalScheduler"/> never keeps an id a later action may be given again.</summary>
+    internal Action<int>? removed;
+
+    // Bumped by Drop: a step that sees it change stops walking lists a callback emptied under it.
+    private int _generation;
+
+    /// <summary>Drops every action at once, without firing any (a restart: their callbacks call into a
+    /// closed VM).</summary>
+    public void Drop()
+    {
+        _generation++;
+        list.Clear();
+        listNextFrame.Clear();
+        stopAll = false;
+    }
+
     private static LuaAction? Find(List<LuaAction> actions, int id)
     {
         int lo = 0, hi = actions.Count - 1;
@@ -57,11 +74,14 @@ public class SchedulerBehaviour : Behaviour
     {
         if (stopAll)
         {
+            foreach (var a in list) removed?.Invoke(a.id);
+            foreach (var a in listNextFrame) removed?.Invoke(a.id);
             list.Clear();
             listNextFrame.Clear();
             stopAll = false;
             return;
         }
+        int generation = _generation;
 
         list.AddRange(listNextFrame);
         listNextFrame.Clear();
@@ -74,12 +94,20 @@ public class SchedulerBehaviour : Behaviour
             if (a.interval <= t - a.startTime && a.repeat != 0 && !a.paused && !a.stopped)
             {
                 a.func?.Invoke(a.id);
+                if (generation != _generation) return;
                 a.startTime = a.time;
                 if (a.repeat > 0) a.repeat--;
             }
             a.time = t + dt;
         }
 
-        list.RemoveAll(static a => a.stopped || a.repeat == 0);
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (a.stopped || a.repeat == 0) removed?.Invoke(a.id);
+            else list[kept++] = a;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 }

@@ -16,8 +16,10 @@ public class ShutdownApp
     /// <summary>
     /// Drops the bridge: <see cref="LuaBridge.Dispose()"/>, then <see cref="OrreryApp.luaBridge"/> is cleared.
     /// The dropped bridge's proxy object is destroyed at the end of the frame (its routines and per-frame check
-    /// stop) and the update hub's callbacks, which call into the dropped VM, are cleared. The VM itself stays
-    /// open: delegates made from its functions may still be held elsewhere.
+    /// stop), the update hub's callbacks and every scheduled action, which call into the dropped VM, are
+    /// dropped, and the VM is closed at the start of the next frame: a restart is often asked for from inside
+    /// a script call, and closing a VM under its own running call would crash. Handles still held elsewhere
+    /// then fail with <see cref="ObjectDisposedException"/> instead of reaching the closed VM.
     /// </summary>
     public static void DisposeLua()
     {
@@ -25,7 +27,12 @@ public class ShutdownApp
         if (bridge is null) return;
         bridge.Dispose();
         OrreryApp.luaBridge = null;
-        if (bridge.proxy) Object.Destroy(bridge.proxy.gameObject);
+        if (bridge.proxy)
+        {
+            // disabled at once: destruction waits for the end of the frame, the VM's closing may come first
+            bridge.proxy.enabled = false;
+            Object.Destroy(bridge.proxy.gameObject);
+        }
         if (OrreryApp.initGameObject is { } boot && boot && boot.GetComponent<GlobalUpdateBehaviour>() is { } hub)
         {
             hub.updateAction = null;
@@ -33,5 +40,9 @@ public class ShutdownApp
             hub.lateUpdateAction = null;
             hub.finalUpdateAction = null;
         }
+        GlobalScheduler.DropAll();
+        LogUtil.objectCacheDump = null;
+        Orrery.Lua.LuaState.ErrorHook = null;
+        if (bridge.luaState is { } state) MainThreadDispatcher.Post(state.Dispose);
     }
 }

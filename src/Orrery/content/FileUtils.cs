@@ -57,9 +57,12 @@ public sealed class FileUtils
     public static void AddSearchPath(string path, int k)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // checked against the list as it will be once the path has left it, and before anything changes: an
+        // index out of range leaves the list as it was
+        int count = searchPaths.Count - (path != DEFAULT_SEARCH_PATH && searchPaths.Contains(path) ? 1 : 0);
+        if (k < 0 || k > count)
+            throw new ArgumentOutOfRangeException(nameof(k), k, "AddSearchPath: index " + k + " for " + path + " is outside the search path list of " + count);
         RemoveSearchPath(path);
-        if (k < 0 || k > searchPaths.Count)
-            throw new ArgumentOutOfRangeException(nameof(k), k, "AddSearchPath: index " + k + " for " + path + " is outside the search path list of " + searchPaths.Count);
         searchPaths.Insert(k, path);
     }
 
@@ -390,6 +393,10 @@ public sealed class FileUtils
             string target = Path.GetFullPath(Path.Combine(root, entry.Name));
             if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal))
                 throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archiveFilenameIn + " would be written outside " + outFolder + " (" + target + "); nothing was extracted");
+            if (LinkOnTheWay(root, target) is { } link)
+                throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archiveFilenameIn + " would be written through the symbolic link " + link + ", which may lead outside " + outFolder + "; nothing was extracted");
+            if (entry.Size > MaxExtractedEntryBytes)
+                throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archiveFilenameIn + " declares " + entry.Size + " bytes, more than the cap of " + MaxExtractedEntryBytes + " bytes for one entry; nothing was extracted");
             targets.Add((entry, target));
         }
 
@@ -407,8 +414,15 @@ public sealed class FileUtils
                 using (var output = File.Create(part))
                 {
                     int n;
+                    long written = 0;
+                    // the declared size is the archive's word; the inflated bytes are counted as they come
                     while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        written += n;
+                        if (written > MaxExtractedEntryBytes)
+                            throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archiveFilenameIn + " inflates to more than the cap of " + MaxExtractedEntryBytes + " bytes for one entry; it was not written");
                         output.Write(buffer, 0, n);
+                    }
                 }
                 File.Move(part, target, overwrite: true);
             }
@@ -423,6 +437,26 @@ public sealed class FileUtils
                 throw;
             }
         }
+    }
+
+    /// <summary>What one entry of <see cref="ExtractZipFile"/> may inflate to: 256 MiB. Zip entries are
+    /// untrusted and deflate reaches ratios past 1000:1, so a small download could otherwise fill the disk.</summary>
+    public const long MaxExtractedEntryBytes = 256L << 20;
+
+    // The first existing folder between root (exclusive) and the target's own folder that is a symbolic
+    // link, or the target itself when it is one; the names were checked, the links they pass through not.
+    private static string? LinkOnTheWay(string root, string target)
+    {
+        string relative = Path.GetRelativePath(root, target);
+        string current = root;
+        foreach (string part in relative.Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            if (!info.Exists && !Directory.Exists(current) && info.LinkTarget is null) return null;
+            if (info.LinkTarget is not null) return current;
+        }
+        return null;
     }
 
     private static void TryDelete(string file)

@@ -24,4 +24,7 @@ namespace Orrery;
 [LuaExport(typeof(BundleDependencies))]
 // the server connection (net/): scripts construct the controller and keep it for the connection's life
 [LuaExport(typeof(ClientSocketController), Exclude = ["SendTable", "parseDecode", "packetState", "client", "lua"])]
+[LuaExport(typeof(ShowStatsBehaviour))]
+[LuaExport(typeof(QxAlert))]
+[LuaExport(typeof(OSUtils))]
 public static partial class FrameworkBindings { }

@@ -36,6 +36,14 @@ public class LuaBridge : IDisposable
     /// <summary>Replaces provider discovery (tests): the registration functions to bind, in order.</summary>
     internal Func<IReadOnlyList<LuaRegistration>>? registrationSource;
 
+    /// <summary>
+    /// Fixed-frame runs set it: the first frame waits for the binding worker, so binding completes at the
+    /// second frame on a slow or a fast machine alike; otherwise the frame it completes at depends on the
+    /// worker's speed.
+    /// </summary>
+    public static bool bindAtFixedFrame;
+
+    private readonly ManualResetEventSlim _bound = new(false);
     private readonly LuaProxyBehaviour _proxy;
     private LuaState? _binding;
     private bool _inErrorHook;
@@ -118,12 +126,22 @@ public class LuaBridge : IDisposable
             bindProgress = (int)((double)((float)i / n) * 98.0) + 2;
         }
         bindProgress = 100;
+        _bound.Set();
     }
 
     private IEnumerator WaitForBinding(Action<int>? tick, Action completion)
     {
         // One read of the progress per pass, so that the pass that sees 100 reports it, waits a frame and
         // ends: tick receives 100 twice. Other passes wait only when the progress reached a new even value.
+        if (bindAtFixedFrame)
+        {
+            tick?.Invoke(bindProgress);
+            _bound.Wait();
+            yield return null;
+            tick?.Invoke(100);
+            completion();
+            yield break;
+        }
         int last = 0;
         while (true)
         {
@@ -165,6 +183,7 @@ public class LuaBridge : IDisposable
         // Script routines run on the proxy component; it also gets the per-frame check. Its debugger stays off.
         _proxy.Initialize(state);
         LuaUtils.reg(state.Handle);
+        ScriptConsole.Register(state);
         _proxy.frameCallback = tick;
         LogUtil.objectCacheDump = () => FormatObjectDump(state);
         LuaState.ErrorHook = errorDelegate;
@@ -186,7 +205,7 @@ public class LuaBridge : IDisposable
     /// whose handles were finalised.</summary>
     public void tick()
     {
-        if (!inited || luaState is null) return;
+        if (!inited || luaState is null || luaState.IsDisposed) return;
         IntPtr L = luaState.Handle;
         int h = lua_gettop(L);
         if (h != errorReported)
@@ -212,11 +231,19 @@ public class LuaBridge : IDisposable
     /// RECORD_LOGS itself is not handed to it again.</summary>
     public void errorDelegate(string msg)
     {
+        scriptErrors++;
+        lastScriptError = msg;
         if (luaState is null || _inErrorHook) return;
         _inErrorHook = true;
         try { LuaExtensions.OneLevelCall(luaState, "RECORD_LOGS", msg, true); }
         finally { _inErrorHook = false; }
     }
+
+    /// <summary>Script errors this bridge's VM has reported so far (the boot tells a failed call by it).</summary>
+    public int scriptErrors;
+
+    /// <summary>The text (with traceback) of the last script error reported, or null.</summary>
+    public string? lastScriptError;
 
     // ---- running chunks ----
 

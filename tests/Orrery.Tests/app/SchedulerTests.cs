@@ -81,4 +81,41 @@ public class SchedulerTests
         Assert.Empty(_s.list);
         Assert.Empty(GlobalScheduler.scheduleIds);
     }
+
+    [Fact]
+    public void UnscheduleAll_never_cancels_a_global_action_that_was_given_the_id_of_a_finished_one()
+    {
+        GlobalScheduler.Init(_s);
+        Assert.Equal(0, GlobalScheduler.Schedule(0, 1, Record));          // fires once and is gone
+        Steps(1);
+        Assert.Empty(GlobalScheduler.scheduleIds);
+        Assert.Equal(0, GlobalScheduler.Schedule(0, -1, Record, false, isGlobal: true));   // id 0 again
+        GlobalScheduler.UnscheduleAll();
+        Steps(2);
+        Assert.Equal([(1, 0), (2, 0), (3, 0)], _fired);
+
+        // the same for ids that leave by cancellation and by a drop of everything
+        GlobalScheduler.UnscheduleAllAndGlobal();
+        Steps(1);
+        int id = GlobalScheduler.Schedule(0, -1, Record);
+        _s.UnscheduleAll();
+        Steps(1);
+        Assert.Empty(GlobalScheduler.scheduleIds);
+        Assert.Equal(id, GlobalScheduler.Schedule(0, -1, Record, false, isGlobal: true));
+        GlobalScheduler.UnscheduleAll();
+        Steps(1);
+        Assert.Equal((6, id), _fired[^1]);
+    }
+
+    [Fact]
+    public void A_callback_that_drops_the_schedule_ends_the_step_without_touching_the_emptied_lists()
+    {
+        GlobalScheduler.Init(_s);
+        GlobalScheduler.Schedule(0, -1, id => { _fired.Add((_step, id)); GlobalScheduler.DropAll(); });
+        GlobalScheduler.Schedule(0, -1, Record);
+        Steps(3);
+        Assert.Equal([(1, 0)], _fired);
+        Assert.Empty(_s.list);
+        Assert.Empty(GlobalScheduler.scheduleIds);
+    }
 }

@@ -116,4 +116,58 @@ public class ExtractZipFileTests : FileRoots
         var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(junk, null, null, Path.Combine(root, "out")));
         Assert.StartsWith("ExtractZipFile: " + junk + " is not a readable zip archive", e.Message);
     }
+
+    [Theory]
+    [InlineData("folder link")]
+    [InlineData("dangling link")]
+    public void An_entry_that_would_pass_through_a_symbolic_link_is_refused_and_nothing_is_extracted(string kind)
+    {
+        string outside = Path.Combine(root, "outside");
+        Directory.CreateDirectory(outside);
+        string outFolder = Path.Combine(root, "out");
+        Directory.CreateDirectory(outFolder);
+        // a link left in the folder (by an earlier download, or planted): its name is inside, its target not
+        string link = Path.Combine(outFolder, "cache");
+        Directory.CreateSymbolicLink(link, kind == "folder link" ? outside : Path.Combine(root, "nowhere"));
+        string zip = Archive("first.txt", "cache/evil.lua");
+
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
+
+        Assert.Contains("cache/evil.lua", e.Message);
+        Assert.Contains("symbolic link " + link, e.Message);
+        Assert.Empty(Files(outside));
+        Assert.False(File.Exists(Path.Combine(outFolder, "first.txt")));
+        Assert.False(Directory.Exists(Path.Combine(root, "nowhere")));
+    }
+
+    [Fact]
+    public void An_entry_larger_than_the_cap_is_refused_whether_declared_or_only_inflated()
+    {
+        Assert.Equal(256L << 20, FileUtils.MaxExtractedEntryBytes);
+        string outFolder = Path.Combine(root, "out");
+        Directory.CreateDirectory(outFolder);
+        File.WriteAllText(Path.Combine(outFolder, "big.bin"), "kept");
+        string zip = Path.Combine(root, "bomb.zip");
+        using (var z = System.IO.Compression.ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using var s = z.CreateEntry("big.bin", CompressionLevel.SmallestSize).Open();
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i <= 256; i++) s.Write(zeros);                 // 257 MiB of zeros, about 260 KB packed
+        }
+        Assert.True(new FileInfo(zip).Length < 2 << 20);
+
+        var declared = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
+        Assert.Contains("more than the cap of 268435456 bytes", declared.Message);
+
+        // the same bytes with a central directory that understates the size: the count while inflating stops it
+        byte[] bytes = File.ReadAllBytes(zip);
+        int central = bytes.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
+        BitConverter.GetBytes(1000u).CopyTo(bytes, central + 24);       // uncompressed size
+        File.WriteAllBytes(zip, bytes);
+        var inflated = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
+        Assert.Contains("big.bin", inflated.Message);
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(outFolder, "big.bin")));
+        Assert.Equal(["big.bin"], Files(outFolder));
+    }
 }

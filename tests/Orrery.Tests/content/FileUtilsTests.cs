@@ -79,6 +79,15 @@ public class FileUtilsTests : FileRoots
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => FileUtils.AddSearchPath("c/", 9));
         Assert.Contains("c/", e.Message);
         Assert.False(FileUtils.HasSearchPath("c/"));
+        // a path already listed, moved to an index out of range: the list stays as it was, path included
+        foreach (int k in new[] { -1, 4, 9 })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => FileUtils.AddSearchPath("b/", k));
+            Assert.Equal(["", "b/", "", "a/"], FileUtils.GetSearchPaths());
+        }
+        FileUtils.AddSearchPath("b/", 3);                                    // the last index once it has left
+        Assert.Equal(["", "", "a/", "b/"], FileUtils.GetSearchPaths());
+        FileUtils.AddSearchPath("b/", 1);
 
         string[] given = ["x/", "y/"];
         FileUtils.SetSearchPaths(given);

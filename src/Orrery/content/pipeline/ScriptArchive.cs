@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Orrery.Lua.Ext;
 
@@ -15,6 +16,11 @@ namespace Orrery;
 /// </list>
 /// A module that does not load makes the chunk fail with an error naming it; nothing is installed after it.
 /// The chunk returns what the entry module returned.
+/// <para>On disk the encrypted chunk is sealed: <see cref="HeaderSize"/> bytes of header ("ORLC", format
+/// version 1, three zero bytes), an HMAC-SHA256 tag over the header, the IV and the encrypted chunk, then the
+/// encrypted chunk. LuaJIT's bytecode loader does not verify its input (a flipped byte crashed the process
+/// about one run in four), so nothing of an archive reaches it before the tag matched; the tag's key is
+/// derived from <c>LUA_KEY</c>, so a wrong key or IV fails the same check instead of yielding garbage.</para>
 /// </summary>
 public static class ScriptArchive
 {
@@ -26,6 +32,13 @@ public static class ScriptArchive
 
     /// <summary>The chunk name of the loader chunk itself (its own errors read "cl.lc:LINE: ...").</summary>
     public const string LoaderChunkName = "=cl.lc";
+
+    /// <summary>Bytes before the encrypted chunk: the 8-byte header and the 32-byte tag.</summary>
+    public const int HeaderSize = 8 + TagSize;
+
+    private const int TagSize = 32;
+    private static ReadOnlySpan<byte> Header => [(byte)'O', (byte)'R', (byte)'L', (byte)'C', 1, 0, 0, 0];
+    private static ReadOnlySpan<byte> TagKeyLabel => "orrery script archive tag v1"u8;
 
     /// <summary>
     /// The dotted module name of a Lua file given by its path below the script root, with "/" or "\" between
@@ -120,21 +133,79 @@ public static class ScriptArchive
 
     /// <summary>
     /// The archive's bytes: the loader chunk of <paramref name="modules"/> and <paramref name="entry"/>,
-    /// compiled to bytecode and encrypted with <paramref name="key"/> (32 bytes) and <paramref name="iv"/>
-    /// (16 bytes).
+    /// compiled to bytecode, encrypted with <paramref name="key"/> (32 bytes) and <paramref name="iv"/>
+    /// (16 bytes), and sealed.
     /// </summary>
     public static byte[] Pack(IReadOnlyList<ScriptArchiveModule> modules, string entry,
         ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv, LuaBytecodeCompiler compiler)
     {
         ArgumentNullException.ThrowIfNull(compiler);
         byte[] loader = compiler.Compile(LoaderSource(modules, entry), LoaderChunkName);
-        return LuaChunkCodec.AesEncrypt(loader, key, iv);
+        return Seal(LuaChunkCodec.AesEncrypt(loader, key, iv), key, iv);
     }
 
-    /// <summary>The plain loader chunk (LuaJIT bytecode) of an archive; a wrong key or damaged archive
-    /// throws <see cref="InvalidDataException"/> with a message.</summary>
+    /// <summary>An encrypted chunk with the header and tag in front.</summary>
+    public static byte[] Seal(ReadOnlySpan<byte> encrypted, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
+    {
+        CheckKeys(key, iv);
+        byte[] archive = new byte[HeaderSize + encrypted.Length];
+        Header.CopyTo(archive);
+        encrypted.CopyTo(archive.AsSpan(HeaderSize));
+        ComputeTag(archive, key, iv, archive.AsSpan(Header.Length, TagSize));
+        return archive;
+    }
+
+    /// <summary>
+    /// The encrypted chunk of a sealed archive, for the AES chunk loader, once its tag has matched. Throws
+    /// <see cref="InvalidDataException"/> whose message says what failed (to follow the file's name): not an
+    /// archive, another format version, cut short, or altered / sealed with another key or IV.
+    /// </summary>
+    public static byte[] Open(ReadOnlySpan<byte> archive, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
+    {
+        CheckKeys(key, iv);
+        if (archive.Length < 4 || !archive[..4].SequenceEqual(Header[..4]))
+            throw new InvalidDataException("is not a script archive (it does not start with \"ORLC\"; built by an older orrery build?)");
+        if (archive.Length < Header.Length)
+            throw new InvalidDataException("is truncated (" + archive.Length + " bytes, shorter than its header)");
+        if (!archive[4..Header.Length].SequenceEqual(Header[4..]))
+            throw new InvalidDataException("has archive format " + Convert.ToHexString(archive[4..Header.Length]) + "; this program reads format 01000000");
+        int encrypted = archive.Length - HeaderSize;
+        if (encrypted < LuaChunkCodec.AesIvSize || encrypted % LuaChunkCodec.AesIvSize != 0)
+            throw new InvalidDataException("is truncated (" + archive.Length + " bytes; the encrypted part must be a positive multiple of 16 bytes)");
+        Span<byte> tag = stackalloc byte[TagSize];
+        ComputeTag(archive, key, iv, tag);
+        if (!CryptographicOperations.FixedTimeEquals(tag, archive.Slice(Header.Length, TagSize)))
+            throw new InvalidDataException("failed its integrity check: the archive was altered or cut, or it was built with another LUA_KEY or LUA_IV");
+        return archive[HeaderSize..].ToArray();
+    }
+
+    /// <summary>The plain loader chunk (LuaJIT bytecode) of a sealed archive; a wrong key or a damaged
+    /// archive throws <see cref="InvalidDataException"/> with a message.</summary>
     public static byte[] Unseal(ReadOnlySpan<byte> archive, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv) =>
-        LuaChunkCodec.AesDecrypt(archive, key, iv);
+        LuaChunkCodec.AesDecrypt(Open(archive, key, iv), key, iv);
+
+    // Tag = HMAC-SHA256(K, header | IV | encrypted), K = HMAC-SHA256(LUA_KEY, label): the tag key is never the
+    // encryption key itself, and the IV is covered so a wrong IV fails here rather than in the first block.
+    private static void ComputeTag(ReadOnlySpan<byte> archive, ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv, Span<byte> tag)
+    {
+        Span<byte> tagKey = stackalloc byte[32];
+        HMACSHA256.HashData(key, TagKeyLabel, tagKey);
+        using var h = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, tagKey);
+        h.AppendData(archive[..Header.Length]);
+        h.AppendData(iv);
+        h.AppendData(archive[HeaderSize..]);
+        if (!h.TryGetHashAndReset(tag, out int written) || written != TagSize)
+            throw new CryptographicException("HMAC-SHA256 gave no 32-byte tag");
+        CryptographicOperations.ZeroMemory(tagKey);
+    }
+
+    private static void CheckKeys(ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
+    {
+        if (key.Length != LuaChunkCodec.AesKeySize)
+            throw new ArgumentException("an AES-256 key has " + LuaChunkCodec.AesKeySize + " bytes, this one has " + key.Length, nameof(key));
+        if (iv.Length != LuaChunkCodec.AesIvSize)
+            throw new ArgumentException("an AES IV has " + LuaChunkCodec.AesIvSize + " bytes, this one has " + iv.Length, nameof(iv));
+    }
 
     private static void Ascii(Stream o, string s) => o.Write(Encoding.ASCII.GetBytes(s));
 

@@ -1,0 +1,8 @@
+test("escape quits the game", function()
+  expect(not EngineApi.Application.quitRequested, "not quitting before the key")
+  press("Escape")
+  step(1)
+  release("Escape")
+  step(1)
+  expect(EngineApi.Application.quitRequested, "escape asked the application to quit")
+end)
