@@ -1,12 +1,22 @@
 -- The demo's own tests: `orrery test demo` runs each file of this folder in a fresh headless boot.
 local GameObject = EngineApi.GameObject
 
+-- The arena comes from the package's bundles a few frames after boot.
+local function arena()
+  for _ = 1, 600 do
+    if GameObject.Find("Shape1") then return end
+    step(1)
+  end
+end
+
 test("the scene has its shapes and the HUD label", function()
+  arena()
   expect(GameObject.Find("Shape1") ~= nil, "Shape1 exists")
   expect(GameObject.Find("FrameTime") ~= nil, "the frame-time label exists")
 end)
 
 test("the update hub lifts and lowers the shapes", function()
+  arena()
   local shape = GameObject.Find("Shape1").transform
   local before = shape.localPosition.y
   step(20)

@@ -58,6 +58,7 @@ public static class Program
             BootstrapApp.editorSourceFolder = null;
             BootstrapApp.randomSeed = null;
             LuaBridge.bindAtFixedFrame = false;
+            WorkerTask.onMainThread = false;
             AppPackage.Close();
         }
     }
@@ -131,6 +132,7 @@ public static class Program
             float? frameTime = options.frameTime ?? (device.isHeadless ? 1f / 60f : null);
             var runner = new FrameRunner(device, frameTime);
             LuaBridge.bindAtFixedFrame = frameTime is not null;
+            WorkerTask.onMainThread = frameTime is not null;
             ForwardRenderer.Install();
             var boot = BuildBootScene(options.stats);
             if (options.watch)

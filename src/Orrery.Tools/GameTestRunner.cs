@@ -127,6 +127,7 @@ public sealed partial class GameTestRunner
             persistentDataPath = Path.Combine(work, "data-" + Path.GetFileNameWithoutExtension(file)),
         });
         LuaBridge.bindAtFixedFrame = true;
+        WorkerTask.onMainThread = true;
         BootstrapApp.randomSeed = 1;
         var runner = new HeadlessRunner(1f / 60f);
         try
@@ -168,6 +169,7 @@ public sealed partial class GameTestRunner
             runner.RunFrame();
             FrameLoop.Reset();
             LuaBridge.bindAtFixedFrame = false;
+            WorkerTask.onMainThread = false;
             BootstrapApp.randomSeed = null;
             AppPackage.Close();
             Application.Configure(new ApplicationSettings());

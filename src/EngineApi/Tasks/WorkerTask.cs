@@ -12,13 +12,26 @@ public sealed class WorkerTask<T> : IWait
     internal WorkerTask(Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        _task = Task.Run(() =>
+        _task = WorkerTask.onMainThread ? RunAtNextDrain(work) : Task.Run(() =>
         {
             try { return work(); }
             finally { _done = true; }
         });
         _task.ContinueWith(t => { if (t.Exception is not null) Log.Exception(t.Exception.GetBaseException()); },
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    // A deterministic run does the work on the main thread, at the next drain of its queue, so that it ends in
+    // the same frame on a fast or a slow machine.
+    private Task<T> RunAtNextDrain(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.None);
+        MainThreadDispatcher.Post(() =>
+        {
+            try { T r = work(); _done = true; done.SetResult(r); }
+            catch (Exception e) { _done = true; done.SetException(e); }
+        });
+        return done.Task;
     }
 
     /// <summary>The function has ended (returned or thrown). Becomes true on the worker; read it anywhere.</summary>
@@ -41,6 +54,10 @@ public sealed class WorkerTask<T> : IWait
 
 public static class WorkerTask
 {
+    /// <summary>Deterministic runs (a fixed frame time): work is done on the main thread at the next drain of
+    /// its queue instead of on a worker, so a load over frames finishes at the same frame on any machine.</summary>
+    public static bool onMainThread { get; set; }
+
     /// <summary>Starts <paramref name="work"/> on a worker thread.</summary>
     public static WorkerTask<T> Run<T>(Func<T> work) => new(work);
 

@@ -50,6 +50,7 @@ public class BundleFuzzTests(ITestOutputHelper output) : EngineTestBase
     /// <summary>Loads everything the bundle holds; a clean error names the bundle, anything else fails the test.</summary>
     private Outcome Try(byte[] data, string what)
     {
+        Log.FlushRepeats();                 // each input's error is written, not folded into the last input's run
         log.Clear();
         ContentBundle? b = null;
         try
@@ -77,8 +78,11 @@ public class BundleFuzzTests(ITestOutputHelper output) : EngineTestBase
 
     private Outcome CleanError(string what)
     {
-        var errors = log.Messages(LogChannel.Error);
-        Assert.NotEmpty(errors);
+        // the log writes a run of identical errors once and then "… repeated N times": such a line repeats an
+        // error already checked (of an earlier input) and names nothing itself
+        var all = log.Messages(LogChannel.Error);
+        Assert.NotEmpty(all);
+        var errors = all.Where(m => !m.StartsWith("\u2026 repeated ", StringComparison.Ordinal)).ToArray();
         foreach (var e in errors) Assert.True(e.Contains("fuzz.ab") || e.Contains("<memory>"), what + ": the error names no bundle: " + e);
         return Outcome.Error;
     }
