@@ -218,11 +218,6 @@ public sealed class InstancingWindowTests : WindowRenderTest
         var single = RenderFrame();
         Assert.DoesNotContain(device.draws, d => d.kind == DrawKind.MeshInstanced);
 
-        if (Environment.GetEnvironmentVariable("ORRERY_TEST_SHOTS") is { } dir)
-        {
-            ImageCodec.WritePng(Path.Combine(dir, "instanced.png"), instanced.data, instanced.width, instanced.height);
-            ImageCodec.WritePng(Path.Combine(dir, "single.png"), single.data, single.width, single.height);
-        }
         int background = 0, worst = 0;
         for (int i = 0; i < single.data.Length; i++)
         {
