@@ -8,7 +8,9 @@ namespace Orrery.Benchmarks.Rendering;
 /// <summary>
 /// One frame of 2,000 static cubes sharing a mesh and a material: the engine (scene objects, culling, sorting,
 /// grouping into one instanced draw, the GL device) against raylib's <c>DrawMeshInstanced</c> of the same 2,000
-/// transforms with an equivalent shader, and the engine with instancing switched off (2,000 draws) beside them.
+/// transforms, and the engine with instancing switched off (2,000 draws) beside them. The engine draws with the
+/// built-in unlit shader, which also applies fog and the texture's scale-offset; a fourth case draws with a
+/// content shader doing exactly what the raylib one does, which leaves the renderer's own cost.
 /// Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*InstancedScene*'
 /// </summary>
@@ -39,7 +41,30 @@ public class InstancedSceneBenchmarks
         _device = d as RaylibDevice ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
     }
 
-    private void BuildScene(bool instancing, string shotName)
+    // the raylib shader below, written for the engine: texture × colour × vertex colour, no fog
+    private const string FlatShader = """
+        @shader Bench/FlatInstanced
+        @keywords INSTANCING
+        @common
+        uniform mat4 u_model; uniform mat4 u_viewProj; uniform sampler2D _MainTex; uniform vec4 _Color;
+        @pass Main
+        @vertex
+        in vec3 a_position; in vec2 a_uv; in vec4 a_color;
+        #ifdef INSTANCING
+        in mat4 a_instanceModel;
+        #define OBJECT_TO_WORLD a_instanceModel
+        #else
+        #define OBJECT_TO_WORLD u_model
+        #endif
+        out vec2 v_uv; out vec4 v_color;
+        void main() { v_uv = a_uv; v_color = a_color; gl_Position = u_viewProj * (OBJECT_TO_WORLD * vec4(a_position, 1.0)); }
+        @fragment
+        in vec2 v_uv; in vec4 v_color;
+        out vec4 o;
+        void main() { o = texture(_MainTex, v_uv) * _Color * v_color; }
+        """;
+
+    private void BuildScene(bool instancing, string shotName, string shaderName = BuiltinShaders.UnlitName)
     {
         OpenWindow();
         _runner = new FrameRunner(_device!, 1f / 60f);
@@ -50,7 +75,8 @@ public class InstancedSceneBenchmarks
         var cam = camGo.AddComponent<EngineApi.Camera>();
         cam.fieldOfView = 60; cam.farClipPlane = 200;
         var mesh = Primitives.Cube();
-        var mat = new EngineApi.Material(EngineApi.Shader.Find(BuiltinShaders.UnlitName)!) { color = new EngineApi.Color(0.8f, 0.5f, 0.3f, 1) };
+        EngineApi.Shader.Load(FlatShader, "bench");
+        var mat = new EngineApi.Material(EngineApi.Shader.Find(shaderName)!) { color = new EngineApi.Color(0.8f, 0.5f, 0.3f, 1) };
         for (int i = 0; i < Count; i++)
         {
             var go = new GameObject("cube " + i) { isStatic = true };
@@ -75,6 +101,12 @@ public class InstancedSceneBenchmarks
 
     [Benchmark(Description = "engine: 2000 mesh renderers, instanced")]
     public void EngineInstancedFrame() => _runner!.RunFrame();
+
+    [GlobalSetup(Target = nameof(EngineFlatInstancedFrame))]
+    public void SetupFlatInstanced() => BuildScene(instancing: true, "engine-flat-instanced.png", "Bench/FlatInstanced");
+
+    [Benchmark(Description = "engine: 2000 mesh renderers, instanced, raylib's shader")]
+    public void EngineFlatInstancedFrame() => _runner!.RunFrame();
 
     [GlobalSetup(Target = nameof(EngineSingleFrame))]
     public void SetupSingle() => BuildScene(instancing: false, "engine-single.png");
