@@ -34,7 +34,7 @@ public sealed class InstancingTests : HeadlessRenderTest
         for (int i = 0; i < 2000; i++)
         {
             var at = new Vector3((i % 50 - 25) * 1.6f, 0, (i / 50 - 20) * 1.6f);
-            var r = MakeRenderer("cube " + i, cube, mat, at, layer: i % 20 == 0 ? 5 : 0);
+            MakeRenderer("cube " + i, cube, mat, at, layer: i % 20 == 0 ? 5 : 0);
             drawn.Add(at);
             if (i % 20 == 0) onLayer5.Add(at);
         }
