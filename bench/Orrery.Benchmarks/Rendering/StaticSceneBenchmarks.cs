@@ -42,7 +42,9 @@ public class StaticSceneBenchmarks
     {
         OpenWindow();
         _runner = new FrameRunner(_device!, 1f / 60f);
-        ForwardRenderer.Install();
+        // the baseline is 2,000 single draws, so this suite measures the per-draw path; the grouped one is
+        // InstancedSceneBenchmarks
+        ForwardRenderer.Install().instancing = false;
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 60, 0);
         camGo.transform.LookAt(Vector3.Zero, Vector3.UnitZ);

@@ -117,8 +117,8 @@ public sealed class RaylibDevice : IGraphicsDevice
                     break;
                 }
             case DrawKind.MeshInstanced when c.mesh is Mesh mesh && c.material is Material mat && c.payload is MeshInstances inst:
-                _gpu.probe = null;
-                _gpu.DrawMeshInstanced(mesh, c.subMesh, inst.matrices.AsSpan(0, Math.Clamp(inst.count, 0, inst.matrices.Length)), mat, c.pass, inst.overrides);
+                _gpu.probe = inst.probe;
+                _gpu.DrawMeshInstanced(mesh, c.subMesh, inst.matrices.AsSpan(0, Math.Clamp(inst.count, 0, inst.matrices.Length)), mat, c.pass, inst.overrides, inst.lightmapIndex, inst.lightmapScaleOffset);
                 break;
             case DrawKind.Blit when c.material is Material mat:
                 _gpu.blitScreenViewport = c.rect.width > 0 ? new RectInt((int)c.rect.x, (int)c.rect.y, (int)c.rect.width, (int)c.rect.height) : null;

@@ -1,6 +1,11 @@
 namespace EngineApi;
 
-/// <summary>The shaders every program has: standard lit, unlit, UI default and the copy used by blits.</summary>
+/// <summary>
+/// The shaders every program has: standard lit, unlit, UI default and the copy used by blits. Standard and unlit
+/// have an instanced variant (keyword INSTANCING). Both variants place a vertex the same way, world position
+/// first and then the view-projection, so an instanced draw lands on exactly the pixels of the single draws it
+/// replaces (a model-view-projection made on the CPU rounds differently).
+/// </summary>
 public static class BuiltinShaders
 {
     public const string StandardName = "Orrery/Standard";
@@ -26,13 +31,13 @@ public static class BuiltinShaders
     public const string Standard = """
         @shader Orrery/Standard
         @queue 2000
-        @keywords EMISSION
+        @keywords EMISSION INSTANCING
         @default _Color 1 1 1 1
         @default _MainTex_ST 1 1 0 0
         @default _Reflectivity 0
         @common
         uniform mat4 u_model;
-        uniform mat4 u_mvp;
+        uniform mat4 u_viewProj;
         uniform mat4 u_normalMatrix;
         uniform vec4 u_cameraPos;
         uniform vec4 u_ambient;
@@ -57,16 +62,26 @@ public static class BuiltinShaders
         @cull back
         @vertex
         in vec3 a_position; in vec2 a_uv; in vec3 a_normal; in vec4 a_color; in vec2 a_uv2;
+        #ifdef INSTANCING
+        in mat4 a_instanceModel;
+        #endif
         out vec2 v_uv; out vec2 v_uv2; out vec3 v_normal; out vec3 v_world; out vec4 v_color;
         void main()
         {
-            vec4 world = u_model * vec4(a_position, 1.0);
+        #ifdef INSTANCING
+            mat4 model = a_instanceModel;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+        #else
+            mat4 model = u_model;
+            mat3 normalMatrix = mat3(u_normalMatrix);
+        #endif
+            vec4 world = model * vec4(a_position, 1.0);
             v_world = world.xyz;
-            v_normal = mat3(u_normalMatrix) * a_normal;
+            v_normal = normalMatrix * a_normal;
             v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
             v_uv2 = a_uv2 * u_lightmapST.xy + u_lightmapST.zw;
             v_color = a_color;
-            gl_Position = u_mvp * vec4(a_position, 1.0);
+            gl_Position = u_viewProj * world;
         }
         @fragment
         in vec2 v_uv; in vec2 v_uv2; in vec3 v_normal; in vec3 v_world; in vec4 v_color;
@@ -96,11 +111,12 @@ public static class BuiltinShaders
     public const string Unlit = """
         @shader Orrery/Unlit
         @queue 2000
+        @keywords INSTANCING
         @default _Color 1 1 1 1
         @default _MainTex_ST 1 1 0 0
         @common
         uniform mat4 u_model;
-        uniform mat4 u_mvp;
+        uniform mat4 u_viewProj;
         uniform vec4 u_cameraPos;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
@@ -112,13 +128,20 @@ public static class BuiltinShaders
         @cull back
         @vertex
         in vec3 a_position; in vec2 a_uv; in vec4 a_color;
+        #ifdef INSTANCING
+        in mat4 a_instanceModel;
+        #define OBJECT_TO_WORLD a_instanceModel
+        #else
+        #define OBJECT_TO_WORLD u_model
+        #endif
         out vec2 v_uv; out vec4 v_color; out vec3 v_world;
         void main()
         {
+            vec4 world = OBJECT_TO_WORLD * vec4(a_position, 1.0);
             v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
             v_color = a_color;
-            v_world = (u_model * vec4(a_position, 1.0)).xyz;
-            gl_Position = u_mvp * vec4(a_position, 1.0);
+            v_world = world.xyz;
+            gl_Position = u_viewProj * world;
         }
         @fragment
         in vec2 v_uv; in vec4 v_color; in vec3 v_world;

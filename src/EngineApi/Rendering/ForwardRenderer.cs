@@ -8,7 +8,8 @@ namespace EngineApi;
 /// then material) and transparent draws (by queue, then far to near), post-render stage, then the camera's
 /// image effects in component order — then renderers' visibility changes, then UI canvases, then the
 /// immediate-mode overlay. Everything is submitted to the device as draw commands; nothing here allocates
-/// once lists have grown.
+/// once lists have grown. Opaque renderers that share mesh and material are drawn as one instanced draw
+/// (<see cref="instancing"/>, <see cref="InstancedDrawGrouper"/>).
 /// </summary>
 public sealed class ForwardRenderer : IFrameRenderer
 {
@@ -17,6 +18,11 @@ public sealed class ForwardRenderer : IFrameRenderer
     private long[] _keys = new long[256];
     private int[] _order = new int[256];
     private int _visibleCount;
+    private readonly InstancedDrawGrouper _instances = new();
+
+    /// <summary>Draw opaque renderers that share mesh and material (and no parameter block, lightmap or probe
+    /// difference) as one instanced draw when their shader has an instanced variant. On by default.</summary>
+    public bool instancing { get; set; } = true;
 
     /// <summary>Installs a renderer into the frame loop (once).</summary>
     public static ForwardRenderer Install()
@@ -33,6 +39,7 @@ public sealed class ForwardRenderer : IFrameRenderer
         foreach (var c in Camera.s_all) if (c.isActiveAndEnabled) InsertByDepth(c);
         var all = Renderer.s_enabled;
         for (int i = 0; i < all.Count; i++) all[i].visibleThisFrame = false;
+        _instances.BeginFrame();
         for (int i = 0; i < _cameras.Count; i++)
         {
             try { RenderCamera(_cameras[i], device); }
@@ -223,8 +230,10 @@ public sealed class ForwardRenderer : IFrameRenderer
             }
         }
         Array.Sort(_keys, _order, 0, k);
+        if (instancing) _instances.Arrange(_visible, _keys, _order, k);
         for (int j = 0; j < k; j++)
         {
+            if (instancing && _instances.TryDraw(device, cam, target, _visible, _keys, _order, j, k) is > 0 and var grouped) { j += grouped - 1; continue; }
             var r = _visible[_order[j] >> 8];
             int s = _order[j] & 255;
             var m = r.materialsRef[s]!;

@@ -11,7 +11,7 @@ public sealed class Material : Object
     private Shader? _shader;
     internal readonly ParameterSet values = new();
     private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
-    private string? _keywordKey;
+    private string? _keywordKey, _instancedKey;
     private int _renderQueue = -1;
     internal int instanceVersion; // bumps on any change (values, keywords, shader)
     internal bool warnedNoShader;
@@ -39,7 +39,7 @@ public sealed class Material : Object
     public Shader? shader
     {
         get => _shader;
-        set { _shader = value; _keywordKey = null; instanceVersion++; }
+        set { _shader = value; _keywordKey = _instancedKey = null; instanceVersion++; }
     }
 
     public int passCount => _shader?.passCount ?? 0;
@@ -109,12 +109,12 @@ public sealed class Material : Object
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        if (_keywords.Add(keyword)) { _keywordKey = null; instanceVersion++; }
+        if (_keywords.Add(keyword)) { _keywordKey = _instancedKey = null; instanceVersion++; }
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keyword is not null && _keywords.Remove(keyword)) { _keywordKey = null; instanceVersion++; }
+        if (keyword is not null && _keywords.Remove(keyword)) { _keywordKey = _instancedKey = null; instanceVersion++; }
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -122,19 +122,23 @@ public sealed class Material : Object
     public string[] shaderKeywords
     {
         get => _keywords.ToArray();
-        set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); _keywordKey = null; instanceVersion++; }
+        set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); _keywordKey = _instancedKey = null; instanceVersion++; }
     }
 
-    /// <summary>The enabled keywords the shader reacts to, sorted, joined by spaces: the variant key.</summary>
-    internal string keywordKey
+    /// <summary>The enabled keywords the shader reacts to, sorted, joined by spaces: the variant key. The instancing
+    /// keyword is left out: a single draw compiled with it would read model matrices no buffer holds.</summary>
+    internal string keywordKey => _keywordKey ??= Key(instanced: false);
+
+    /// <summary>The variant key of an instanced draw: <see cref="keywordKey"/> with the instancing keyword, in order.</summary>
+    internal string instancedKeywordKey => _instancedKey ??= Key(instanced: true);
+
+    private string Key(bool instanced)
     {
-        get
-        {
-            if (_keywordKey is not null) return _keywordKey;
-            var list = new List<string>();
-            foreach (var k in _keywords) if (_shader is null || _shader.UsesKeyword(k)) list.Add(k);
-            return _keywordKey = string.Join(' ', list);
-        }
+        var list = new List<string>();
+        foreach (var k in _keywords)
+            if (k != Shader.InstancingKeyword && (_shader is null || _shader.UsesKeyword(k))) list.Add(k);
+        if (instanced) { list.Add(Shader.InstancingKeyword); list.Sort(StringComparer.Ordinal); }
+        return string.Join(' ', list);
     }
 
     public void CopyPropertiesFrom(Material other) { values.CopyFrom(other.values); }

@@ -21,12 +21,18 @@ namespace EngineApi;
 /// @colormask off
 /// @vertex / @fragment        GLSL of the stage, up to the next directive
 /// </code>
-/// Vertex inputs are bound to fixed locations: a_position 0, a_uv 1, a_normal 2, a_color 3, a_tangent 4, a_uv2 5.
+/// Vertex inputs are bound to fixed locations: a_position 0, a_uv 1, a_normal 2, a_color 3, a_tangent 4, a_uv2 5,
+/// a_instanceModel 6–9. A shader that lists <see cref="InstancingKeyword"/> in <c>@keywords</c> has an instanced
+/// variant: compiled with that define it reads each copy's model matrix from <c>a_instanceModel</c>, and the
+/// renderer draws renderers that share its material and mesh as one instanced draw.
 /// </summary>
 public sealed class Shader : Object
 {
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
     private static bool s_builtinsLoaded;
+
+    /// <summary>The keyword of the instanced variant. The renderer sets it; a material cannot enable it.</summary>
+    public const string InstancingKeyword = "INSTANCING";
 
     public int renderQueue { get; }
     /// <summary>The text it was parsed from (what a content bundle stores).</summary>
@@ -60,6 +66,9 @@ public sealed class Shader : Object
     }
 
     internal bool UsesKeyword(string k) => _keywordSet.Count == 0 || _keywordSet.Contains(k);
+
+    /// <summary>True when the shader has an instanced variant (it lists <see cref="InstancingKeyword"/> in its keywords).</summary>
+    public bool supportsInstancing => _keywordSet.Contains(InstancingKeyword);
 
     public int FindPass(string passName)
     {

@@ -132,8 +132,18 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         MakeRenderer("o3", quad, m1, new Vector3(0, 0, 3));
         MakeRenderer("bg", quad, early, new Vector3(0, 0, 4));
 
+        // o1 and o3 share mesh and material: one instanced draw; the two glass quads do too, but stay single draws far to near
         runner.RunFrame();
-        var order = MeshDraws().Select(d => ((Renderer)d.source!).name).ToList();
+        string Name(DrawCommand d) => d.kind == DrawKind.Mesh ? ((Renderer)d.source!).name
+            : "instanced z=" + string.Join(",", ((MeshInstances)d.payload!).matrices.Take(((MeshInstances)d.payload!).count).Select(m => m.M43).Order());
+        var order = Draws.Where(d => d.kind is DrawKind.Mesh or DrawKind.MeshInstanced).Select(Name).ToList();
+        Assert.Equal("bg", order[0]);
+        Assert.Equal(new[] { "instanced z=1,3", "o2" }, order.Skip(1).Take(2).Order());
+        Assert.Equal(new[] { "t-far", "t-near" }, order.Skip(3));
+
+        ForwardRenderer.Install().instancing = false;
+        runner.RunFrame();
+        order = MeshDraws().Select(d => ((Renderer)d.source!).name).ToList();
         Assert.Equal("bg", order[0]);
         Assert.Equal(new[] { "t-far", "t-near" }, order.Skip(4));
         var opaque = order.Skip(1).Take(3).ToList();

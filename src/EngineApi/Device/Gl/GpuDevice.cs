@@ -146,9 +146,11 @@ public sealed unsafe class GpuDevice
     /// <summary>
     /// Draws <paramref name="models"/>.Length copies of a submesh in one call. The pass's vertex stage reads each
     /// copy's model matrix from the attribute <c>a_instanceModel</c>; <c>u_model</c> is the identity and
-    /// <c>u_mvp</c> the view-projection, so a shader that also multiplies by them stays right.
+    /// <c>u_mvp</c> the view-projection, so a shader that also multiplies by them stays right. A shader with an
+    /// instanced variant (<see cref="Shader.supportsInstancing"/>) is compiled with its instancing keyword.
     /// </summary>
-    public void DrawMeshInstanced(Mesh mesh, int submesh, ReadOnlySpan<Matrix4x4> models, Material material, int pass, ParameterSet? overrides)
+    public void DrawMeshInstanced(Mesh mesh, int submesh, ReadOnlySpan<Matrix4x4> models, Material material, int pass, ParameterSet? overrides,
+        int lightmapIndex = -1, Vector4 lightmapST = default)
     {
         var shader = material.shader;
         if (models.Length == 0 || shader is null || (uint)pass >= (uint)shader.passCount) return;
@@ -158,17 +160,20 @@ public sealed unsafe class GpuDevice
         int count = buffers.counts[submesh];
         if (count == 0) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp, material.keywordKey);
+        var prog = Program(sp, shader.supportsInstancing ? material.instancedKeywordKey : material.keywordKey);
         if (prog is null) return;
         GlMeshDevice.Instances(buffers, models);
         GpuState.Apply(sp.state);
         GpuState.UseProgram(prog.id);
         SetFrameUniforms(prog);
-        SetMaterialUniforms(prog, material, overrides, -1);
+        SetMaterialUniforms(prog, material, overrides, lightmapIndex);
         var identity = Matrix4x4.Identity;
         if (prog.locModel >= 0) Gl.UniformMatrix4fv(prog.locModel, 1, 0, (float*)&identity);
         if (prog.locNormal >= 0) Gl.UniformMatrix4fv(prog.locNormal, 1, 0, (float*)&identity);
         if (prog.locMvp >= 0) { var vp = frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&vp); }
+        // these live in the program: left alone they keep the previous draw's lightmap placement
+        if (prog.locLightmapST >= 0) Gl.Uniform4f(prog.locLightmapST, lightmapST.X, lightmapST.Y, lightmapST.Z, lightmapST.W);
+        if (prog.locLightmapOn >= 0) Gl.Uniform1f(prog.locLightmapOn, SceneLighting.LightmapAt(lightmapIndex) is null ? 0f : 1f);
         Gl.BindVertexArray(buffers.vao);
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4, models.Length);
     }
