@@ -27,7 +27,7 @@ public class StaticBatchBenchmarks
             ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
         _device.keepOpenOnDispose = true;
         _runner = new FrameRunner(_device, 1f / 60f);
-        ForwardRenderer.Install();
+        ForwardRenderer.Install().instancing = false;   // unbatched means one draw per renderer here
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 60, 0);
         camGo.transform.LookAt(Vector3.Zero, Vector3.UnitZ);

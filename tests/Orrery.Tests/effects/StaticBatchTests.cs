@@ -16,7 +16,8 @@ public class StaticBatchTests : IDisposable
         RenderingState.Reset();
         Log.consoleEnabled = false;
         _runner = new HeadlessRunner(0.02f, 320, 240);
-        ForwardRenderer.Install();
+        // single draws, so that what batching saves is counted against one draw per renderer
+        ForwardRenderer.Install().instancing = false;
         _red = new Material(Shader.Find(BuiltinShaders.UnlitName)!) { name = "red", color = new Color(1, 0, 0, 1) };
         _green = new Material(Shader.Find(BuiltinShaders.UnlitName)!) { name = "green", color = new Color(0, 1, 0, 1) };
     }
