@@ -135,9 +135,10 @@ internal static class AssetCodecs
         byte flags = r.U8("texture flags");
         if (flags > 3) throw new InvalidDataException("bad texture flags " + flags);
         var (wrap, filter) = ReadSampling(ref r);
-        var px = Pixels(ref r, w, h, "texture").ToArray();
+        var px = Pixels(ref r, w, h, "texture");
         var t = new Texture2D(w, h, (flags & 1) != 0) { name = name, sRGB = (flags & 2) != 0, wrapMode = wrap, filterMode = filter };
-        t.SetPixels32(px);
+        // straight into the texture's own storage: a bundle load is mostly pixel copies, so make one, not two
+        px.CopyTo(t.pixelsRef);
         t.Apply();
         return _ => t;
     }
