@@ -279,6 +279,32 @@ public class BundleRoundTripTests : EngineTestBase
         }
     }
 
+    /// <summary>Takes any slot when written, but only slots 0 to 3 when loaded.</summary>
+    public sealed class Slotted : Behaviour
+    {
+        private readonly int[] _slots = new int[4];
+        internal int stored;
+        public int slot { get => stored; set { _slots[value] = 1; stored = value; } }
+    }
+
+    [Fact]
+    public void An_unexpected_exception_on_a_stored_value_is_an_error_naming_the_bundle_the_asset_and_its_type()
+    {
+        ContentSchema.RegisterComponentType(typeof(Slotted));
+        GameObject tpl;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) tpl = new GameObject("Rack");
+        tpl.AddComponent<Slotted>().stored = 9;
+        var w = new BundleWriter("racks.ab");
+        w.AddAsset("assets/racks/rack.prefab", tpl);
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+
+        Assert.Null(b.LoadAsset("rack"));
+        var error = Assert.Single(log.entries, e => e.channel == LogChannel.Error).message;
+        Assert.StartsWith("bundle 'racks.ab', asset 'assets/racks/rack.prefab': ", error);
+        Assert.True(error.Contains("IndexOutOfRangeException"), error);
+        b.Unload(true);
+    }
+
     [Fact]
     public void The_writer_refuses_what_it_cannot_store_naming_the_asset_and_property()
     {
