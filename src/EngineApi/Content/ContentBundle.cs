@@ -125,10 +125,11 @@ public sealed class ContentBundle : Object
             source.Read(BundleLayout.HeaderSize, dir);
             return new ContentBundle(source, BundleLayout.ReadDirectory(dir, crc, length, origin), origin);
         }
-        catch
+        catch (Exception x)
         {
             source.Dispose();
-            throw;
+            if (IsLoadFailure(x) || x is OutOfMemoryException) throw;
+            throw new InvalidDataException("bundle " + origin + ": its directory cannot be read: " + Describe(x), x);
         }
     }
 
@@ -253,7 +254,8 @@ public sealed class ContentBundle : Object
             var tex = StoredRef.Read(ref r);
             return tex.tag == StoredRef.Local ? tex.a : null;
         }
-        catch (InvalidDataException x) { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + _dir.entries[i].path + "': " + x.Message, x); }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        { throw new InvalidDataException("bundle '" + bundleName + "', asset '" + _dir.entries[i].path + "': " + (x is InvalidDataException ? x.Message : "cannot be decoded: " + Describe(x)), x); }
     }
 
     internal Object? LoadByPath(string path, string from)
@@ -301,8 +303,9 @@ public sealed class ContentBundle : Object
         var saved = StoredRef.t_seen;
         StoredRef.t_seen = references;
         try { return e.kind == AssetKind.Scene ? TreeCodec.ReadScene(raw) : AssetCodecs.Decode(e.kind, raw); }
+        // a codec's own failures are InvalidDataException; anything else is a fault of ours on that input, named as one
         catch (Exception x) when (x is not OutOfMemoryException)
-        { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + x.Message, x); }
+        { throw new InvalidDataException("bundle '" + bundleName + "', " + (e.kind == AssetKind.Scene ? "scene '" : "asset '") + e.path + "': " + (x is InvalidDataException ? x.Message : "cannot be decoded: " + Describe(x)), x); }
         finally { StoredRef.t_seen = saved; }
     }
 

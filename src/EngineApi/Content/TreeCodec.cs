@@ -239,7 +239,7 @@ internal static class TreeCodec
                         var value = ValueCodec.Resolve(v, p, ctx, what);
                         try { p.Set(comps[i][c], value); }
                         catch (Exception e) when (e is not OutOfMemoryException)
-                        { throw ctx.Error(what + " cannot be set: " + (e.InnerException ?? e).Message); }
+                        { throw ctx.Error(what + " cannot be set: " + ContentBundle.Describe(e.InnerException ?? e)); }
                     }
                 }
             for (int i = 0; i < nodes.Length; i++)

@@ -252,6 +252,60 @@ public class BundleRoundTripTests : EngineTestBase
     }
 
     [Fact]
+    public void A_mesh_decoded_again_and_again_keeps_its_submeshes_and_bounds()
+    {
+        // Decoding a sphere's indices runs a loop long enough for the runtime to move the running decode into
+        // optimized code on the stack; .NET 10.0.12 wrote the bounds' extents 16 bytes wide there, over the
+        // submesh array beside them (seen: IndexOutOfRangeException, or a crash, from the 8th decode on).
+        var sphere = Primitives.Sphere(32, 16);
+        var tris = sphere.triangles;
+        sphere.subMeshCount = 2;
+        sphere.SetTriangles(tris[..(tris.Length / 6 * 3)], 0);
+        sphere.SetTriangles(tris[(tris.Length / 6 * 3)..], 1);
+        var w = new BundleWriter("meshes.ab");
+        w.AddAsset("assets/meshes/sphere.gltf", sphere);
+        w.AddAsset("assets/meshes/quad.gltf", BundleFixtures.Quad("quad"));
+        var bytes = w.ToArray();
+
+        for (int round = 0; round < 40; round++)
+        {
+            var b = ContentBundle.LoadFromMemory(bytes)!;
+            var m = b.LoadAsset<Mesh>("sphere");
+            Assert.True(m is not null, "round " + round + ": " + string.Join("; ", log.entries.Select(e => e.message)));
+            Assert.Equal(sphere.GetTriangles(1), m.GetTriangles(1));
+            Assert.Equal(sphere.bounds, m.bounds);
+            Assert.Equal(2, b.LoadAsset<Mesh>("quad")!.subMeshCount);
+            b.Unload(true);
+        }
+    }
+
+    /// <summary>Takes any slot when written, but only slots 0 to 3 when loaded.</summary>
+    public sealed class Slotted : Behaviour
+    {
+        private readonly int[] _slots = new int[4];
+        internal int stored;
+        public int slot { get => stored; set { _slots[value] = 1; stored = value; } }
+    }
+
+    [Fact]
+    public void An_unexpected_exception_on_a_stored_value_is_an_error_naming_the_bundle_the_asset_and_its_type()
+    {
+        ContentSchema.RegisterComponentType(typeof(Slotted));
+        GameObject tpl;
+        using (SceneManager.CreateObjectsIn(SceneManager.templateScene)) tpl = new GameObject("Rack");
+        tpl.AddComponent<Slotted>().stored = 9;
+        var w = new BundleWriter("racks.ab");
+        w.AddAsset("assets/racks/rack.prefab", tpl);
+        var b = ContentBundle.LoadFromMemory(w.ToArray())!;
+
+        Assert.Null(b.LoadAsset("rack"));
+        var error = Assert.Single(log.entries, e => e.channel == LogChannel.Error).message;
+        Assert.StartsWith("bundle 'racks.ab', asset 'assets/racks/rack.prefab': ", error);
+        Assert.True(error.Contains("IndexOutOfRangeException"), error);
+        b.Unload(true);
+    }
+
+    [Fact]
     public void The_writer_refuses_what_it_cannot_store_naming_the_asset_and_property()
     {
         var tex = BundleFixtures.Texture("loose");
