@@ -191,10 +191,6 @@ internal static class AssetCodecs
         return MemoryMarshal.Cast<byte, T>(r.Bytes(n * sizeof(T), what)).ToArray();
     }
 
-    // Measured here (.NET 10, tiered compilation): the third or so decode of the demo's meshes in one process
-    // faulted with an access violation inside this method, which ran tier-0 code with on-stack replacement in
-    // its index loop; compiled optimised from the start it never did (300 rounds). Keep it out of tiering.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Func<BuildContext, Object> ReadMesh(ref PayloadReader r, string name)
     {
         int n = r.I32("vertex count");
