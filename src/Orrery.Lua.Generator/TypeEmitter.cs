@@ -63,8 +63,18 @@ internal sealed class TypeEmitter
             // a plain cast on the common path; the generic reader (shared code, a dictionary look-up per cast) only
             // for nil and the error
             _selfReader = $"({M}.ToObjectOrNull(L, 1) as {_typeName} ?? {M}.ToObject<{_typeName}>(L, 1))";
+            for (var b = type; b is not null; b = b.BaseType)
+                if (b.Name == "Object" && b.ContainingNamespace?.ToDisplayString() == "EngineApi")
+                {
+                    _aliveExempt = new HashSet<string>(b.GetMembers().Select(m => m.Name));
+                    break;
+                }
         }
     }
+
+    // The members of the engine's object base, which still answer on a destroyed object (its name, its id, whether
+    // it is destroyed); null for a type that is not an engine object.
+    private readonly HashSet<string>? _aliveExempt;
 
     private HashSet<string> NamedStrings(string name)
     {
@@ -430,10 +440,27 @@ internal sealed class TypeEmitter
                     AppendCall(body, c, k, argBase, "                ");
                     body.AppendLine("            }");
                 }
-                body.AppendLine("            return global::Orrery.Lua.LuaErrors.NoOverload(L);");
+                var shown = string.Join(" | ", cands.Select(c => Signature(memberName, c)));
+                body.Append("            return global::Orrery.Lua.LuaErrors.NoOverload(L, ")
+                    .Append(Literal(_lua + (instance ? ":" : ".") + memberName)).Append(", ").Append(argBase).Append(", ")
+                    .Append(Literal(shown)).AppendLine(");");
             }
         }
         AppendFunction(fn, body);
+    }
+
+    /// <summary>A signature as an overload-mismatch error lists it: the Lua arguments it takes, an optional one
+    /// with '?'.</summary>
+    private static string Signature(string memberName, Candidate c)
+    {
+        var parts = new List<string>();
+        foreach (var (p, _) in c.Params)
+        {
+            if (p.RefKind == RefKind.Out) continue;
+            var t = p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+            parts.Add(p.IsParams ? t + "..." : p.HasExplicitDefaultValue ? t + "?" : t);
+        }
+        return (c.Kind == Kind.Constructor ? "New" : memberName) + "(" + string.Join(", ", parts) + ")";
     }
 
     private static IEnumerable<Marshaller> Consumed(Candidate c, int k) =>
@@ -452,6 +479,9 @@ internal sealed class TypeEmitter
         body.Append("            if (self is null) throw new global::Orrery.Lua.LuaArgumentException(")
             .Append(Literal($"{_lua}.{member}: self is nil; {usage} on a {_lua}"))
             .AppendLine(");");
+        if (_aliveExempt is not null && !_aliveExempt.Contains(member))
+            body.Append("            if (self.isDestroyed) throw global::Orrery.Lua.LuaErrors.Destroyed(self, ")
+                .Append(Literal($"{_lua}.{member}")).AppendLine(");");
     }
 
     /// <summary>The call with the first <paramref name="k"/> Lua arguments: locals for every argument,

@@ -455,35 +455,3 @@ public static unsafe class LuaMarshal
 
 /// <summary>A bad argument from Lua: the message names the index and the expected type.</summary>
 public sealed class LuaArgumentException(string message) : Exception(message);
-
-public static class LuaErrors
-{
-    /// <summary>The text "No matched override function to call".</summary>
-    public const string NoOverloadMessage = "No matched override function to call";
-
-    /// <summary>Leaves the exception's message on the stack and returns the negative count the trampoline raises.
-    /// Argument and script errors carry their message; any other exception its full text (type, message, stack).</summary>
-    public static int Raise(IntPtr L, Exception e)
-    {
-        string text;
-        try
-        {
-            text = e is LuaArgumentException or LuaException ? e.Message : e.ToString();
-        }
-        catch { text = e.GetType().FullName ?? "exception"; }
-        return RaiseText(L, text);
-    }
-
-    /// <summary>Overload resolution found nothing: "No matched override function to call".</summary>
-    public static int NoOverload(IntPtr L) => RaiseText(L, NoOverloadMessage);
-
-    /// <summary>Clears the stack, pushes the position of the calling Lua code followed by the text, returns -1.</summary>
-    public static int RaiseText(IntPtr L, string text)
-    {
-        lua_settop(L, 0);
-        luaL_where(L, 1);
-        lua_pushstring(L, text);
-        lua_concat(L, 2);
-        return -1;
-    }
-}

@@ -16,4 +16,7 @@ namespace Orrery;
     Exclude = ["updateAction", "fixedUpdateAction", "lateUpdateAction", "finalUpdateAction"])]
 [LuaExport(typeof(GlobalScheduler))]
 [LuaExport(typeof(SchedulerBehaviour))]
+[LuaExport(typeof(FileUtils))]
+// the registries are filled by Init; scripts go through FastGetter / FastSetter
+[LuaExport(typeof(ComponentReflectionExt), Exclude = ["getterDict", "setterDict"])]
 public static partial class FrameworkBindings { }

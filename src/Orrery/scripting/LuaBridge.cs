@@ -80,6 +80,9 @@ public class LuaBridge : IDisposable
         luaStateExt = new LuaStateExt(state.Handle);
         LuaExt.DebugLog ??= m => LogUtil.Debug(m);
         LuaExt.ErrorLog ??= m => LogUtil.Error(m);
+        // The .NET stack of an exception a script met helps the game's developer and names build-machine paths:
+        // logged in editor and development builds, never shown to the script.
+        LuaErrors.StackTraceLog = EngineApi.Application.isDebugBuild ? m => LogUtil.Error(m) : null;
         LuaExt.open_luaext(state.Handle);
         lua_settop(state.Handle, 0);
         return state;
