@@ -39,7 +39,8 @@ lua_CFunction orrery_trampoline_address(void)
  * __newindex: upvalue 1 the setters table, upvalue 2 the miss function, upvalue 3 the accessor cache.
  * A miss function takes the key and returns the message for a member the class does not have (with the
  * nearest name it does have); the error is raised here, at the position of the script that named the member.
- * Misses are never cached, so a known member's read does not pay for the check.
+ * Misses are never cached, so a known member's read does not pay for the check. A nil miss function makes a
+ * lenient reader (an unknown member reads as nil), kept to measure the strict one against.
  * An accessor entry is a light userdata holding the managed function (getter: self at 1, pushes the value;
  * setter: self at 1, value at 2) or a Lua function that raises (a write-only or read-only property).
  * The tables fall back to the base class's tables through their metatables, so lua_gettable finds inherited
@@ -64,6 +65,11 @@ static orrery_cached *orrery_cache_slot(lua_State *L, const char *key)
 static int orrery_miss(lua_State *L, int missfn)
 {
     lua_settop(L, 2);
+    if (lua_isnil(L, missfn))                   /* a lenient class: an unknown member reads as nil */
+    {
+        lua_pushnil(L);
+        return 1;
+    }
     lua_pushvalue(L, missfn);
     lua_pushvalue(L, 2);
     lua_call(L, 1, 1);
