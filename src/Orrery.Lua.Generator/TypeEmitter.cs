@@ -337,14 +337,47 @@ internal sealed class TypeEmitter
             AddToGroup(groups, byName, set.Name, false, sc, indexer);
     }
 
+    /// <summary>A generic method whose every type parameter is the type of one of its parameters and is bounded by one
+    /// class (<c>T Instantiate&lt;T&gt;(T original) where T : Object</c>), closed over those bounds: the call infers
+    /// the type argument from the argument, and the result is pushed as its run-time type anyway.</summary>
+    private static IMethodSymbol? ByConstraint(IMethodSymbol m)
+    {
+        var args = new List<ITypeSymbol>();
+        foreach (var tp in m.TypeParameters)
+        {
+            if (tp.ConstraintTypes.Length != 1 || tp.ConstraintTypes[0] is not INamedTypeSymbol { TypeKind: TypeKind.Class } bound) return null;
+            if (tp.HasConstructorConstraint || tp.HasValueTypeConstraint || tp.HasUnmanagedTypeConstraint) return null;
+            if (!m.Parameters.Any(p => p.RefKind == RefKind.None && SymbolEqualityComparer.Default.Equals(p.Type, tp))) return null;
+            args.Add(bound);
+        }
+        return m.Construct(args.ToArray());
+    }
+
+    /// <summary>True when the type also has a non-generic method of that name taking a <c>System.Type</c> first
+    /// (<c>GetComponentsInChildren(Type, bool)</c> beside <c>GetComponentsInChildren&lt;T&gt;(bool)</c>).</summary>
+    private static bool HasTypeOverload(IMethodSymbol m)
+    {
+        for (var t = m.ContainingType; t is not null; t = t.BaseType)
+            foreach (var o in t.GetMembers(m.Name))
+                if (o is IMethodSymbol { IsGenericMethod: false, DeclaredAccessibility: Accessibility.Public } om && om.IsStatic == m.IsStatic
+                    && om.Parameters.Length > 0 && om.Parameters[0].Type.ToDisplayString() == "System.Type")
+                    return true;
+        return false;
+    }
+
     /// <summary>Checks that every parameter and the result can cross; warns and returns null otherwise.</summary>
     private Candidate? MakeCandidate(IMethodSymbol m, Kind kind, ISymbol? reportAs = null)
     {
         var who = reportAs ?? m;
         string? why = null;
-        if (m.IsGenericMethod) why = "generic methods are not supported";
-        else if (m.ReturnsByRef || m.ReturnsByRefReadonly) why = "by-ref returns are not supported";
-        else if (m.IsVararg) why = "variable argument lists are not supported";
+        if (m.IsGenericMethod)
+        {
+            if (ByConstraint(m) is { } closed) m = closed;
+            else if (HasTypeOverload(m)) return null;   // the overload taking a Type is what scripts call
+            else why = "its type argument cannot be chosen at run time without reflection; add an overload that takes a Type";
+        }
+        if (why is null && (m.ReturnsByRef || m.ReturnsByRefReadonly)) why = "by-ref returns are not supported";
+        if (why is null && m.IsVararg) why = "variable argument lists are not supported";
         if (why is not null) { Skip(who, why); return null; }
 
         var c = new Candidate { Method = m, Kind = kind };

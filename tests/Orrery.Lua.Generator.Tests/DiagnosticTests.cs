@@ -29,7 +29,8 @@ public class DiagnosticTests
     [InlineData("public void Raw(int* p) { }", "Raw(int*)", "parameter 'p': pointer type 'int*' is not supported")]
     [InlineData("public void Fill(Span<byte> s) { }", "Fill(Span<byte>)", "parameter 's': ref struct 'System.Span<byte>' cannot cross to Lua")]
     [InlineData("public ReadOnlySpan<char> Chars() => default;", "Chars()", "return type: ref struct 'System.ReadOnlySpan<char>' cannot cross to Lua")]
-    [InlineData("public T Make<T>() => default!;", "Make<T>()", "generic methods are not supported")]
+    [InlineData("public T Make<T>() => default!;", "Make<T>()", "its type argument cannot be chosen at run time without reflection; add an overload that takes a Type")]
+    [InlineData("public T Copy<T>(T x) where T : struct => x;", "Copy<T>(T)", "its type argument cannot be chosen at run time without reflection; add an overload that takes a Type")]
     [InlineData("private int _v; public ref int Slot() => ref _v;", "Slot()", "by-ref returns are not supported")]
     [InlineData("public void At(DateTime when) { }", "At(DateTime)", "parameter 'when': struct 'System.DateTime' has no Lua representation")]
     [InlineData("public void Maybe(int? n) { }", "Maybe(int?)", "parameter 'n': nullable value type 'int?' is not supported")]
@@ -128,6 +129,22 @@ public class DiagnosticTests
         Assert.Equal(message, d.GetMessage());
         // The mistake never becomes broken generated code: either nothing is generated or it compiles.
         Assert.DoesNotContain(r.CompileDiagnostics, c => c.Severity == DiagnosticSeverity.Error && c.Location.SourceTree?.FilePath.EndsWith(".g.cs") == true);
+    }
+
+    [Fact]
+    public void A_generic_method_whose_type_argument_follows_from_an_argument_is_bound_over_its_bound()
+    {
+        var r = GeneratorHarness.Run(Exporting("public static T Clone<T>(T original, int times = 1) where T : Probe => original;"));
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.StaticMethod(\"Clone\"", r.Generated);
+        Assert.Contains("global::Game.Probe a0 = ", r.Generated);
+
+        // a generic method beside an overload taking a Type: scripts call that one, nothing to warn about
+        r = GeneratorHarness.Run(Exporting("public T? Find<T>() where T : class => null; public object? Find(Type t) => null;"));
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.Method(\"Find\"", r.Generated);
     }
 }
 

@@ -96,4 +96,44 @@ public class ScriptSurfaceTests : IDisposable
         Assert.Equal(30.0, Convert.ToDouble(Run("return Orrery.ComponentReflectionExt.FastGetter(EngineApi.GameObject.Find('cam'):GetComponent('Camera'), 'fieldOfView')")));
         Assert.Contains("takes a int", Fails("Orrery.ComponentReflectionExt.FastSetter(EngineApi.GameObject.Find('cam').transform, 'hierarchyCapacity', 1.5)"));
     }
+
+    [Fact]
+    public void Components_are_found_by_class_and_a_hierarchy_is_cloned_with_its_components_as_its_own_type()
+    {
+        var r = (object?[])Run("""
+            local GO, Camera, Light = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light
+            local root = GO('rig')
+            local arm = GO('arm') arm.transform:SetParent(root.transform, false)
+            local hand = GO('hand') hand.transform:SetParent(arm.transform, false)
+            local cam = hand:AddComponent(Camera)
+            cam.fieldOfView = 42
+            arm:AddComponent(Light)
+            arm.transform.localPosition = Vector3(1, 2, 3)
+
+            local found = {}
+            found[#found + 1] = root:GetComponentInChildren(Camera) == cam
+            found[#found + 1] = #root:GetComponentsInChildren(EngineApi.Behaviour)
+            found[#found + 1] = hand:GetComponentInParent(Light) == arm:GetComponent(Light)
+            found[#found + 1] = #hand:GetComponentsInParent(Light)
+            found[#found + 1] = #hand.transform:GetComponents(EngineApi.Component)
+            found[#found + 1] = #EngineApi.Object.FindObjectsOfType(Camera)
+
+            local clone = EngineApi.Object.Instantiate(root)
+            local cloneCam = clone:GetComponentInChildren(Camera)
+            local placed = EngineApi.Object.Instantiate(arm, Vector3(5, 0, 0), Quaternion.identity or Quaternion(0, 0, 0, 1))
+            local camClone = EngineApi.Object.Instantiate(cam)
+            return found, tostring(clone), cloneCam ~= cam, cloneCam.fieldOfView, clone.transform:Find('arm/hand') ~= nil,
+              clone.transform:Find('arm').localPosition.y, placed.transform.position.x, tostring(camClone), camClone.fieldOfView
+            """)!;
+        var found = ((LuaTable)r[0]!);
+        Assert.Equal(new object?[] { true, 2L, true, 1L, 2L, 1L }, Enumerable.Range(1, 6).Select(i => found[i]).ToArray());
+        Assert.Equal("rig(Clone) (GameObject)", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(42.0, Convert.ToDouble(r[3]), 3);
+        Assert.Equal(true, r[4]);
+        Assert.Equal(2.0, Convert.ToDouble(r[5]), 3);
+        Assert.Equal(5.0, Convert.ToDouble(r[6]), 3);
+        Assert.Equal("hand(Clone) (Camera)", r[7]);
+        Assert.Equal(42.0, Convert.ToDouble(r[8]), 3);
+    }
 }
