@@ -98,7 +98,7 @@ public static unsafe class LuaMarshal
         if (t == LUA_TSTRING)
         {
             byte* p = lua_tolstring_fast(L, idx, out nuint len);
-            return System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+            return len <= ShortString ? Short(p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
         }
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TNUMBER)
@@ -109,6 +109,25 @@ public static unsafe class LuaMarshal
             return s;
         }
         throw Mismatch(L, idx, "string");
+    }
+
+    // Short strings (property names, tags, keys a script passes every frame) come from a small per-thread cache keyed
+    // by their bytes, so that passing the same name again allocates nothing.
+    private const int ShortString = 32;
+    private sealed class CachedString(byte[] bytes, string text) { public readonly byte[] Bytes = bytes; public readonly string Text = text; }
+    [ThreadStatic] private static CachedString?[]? t_strings;
+
+    private static string Short(byte* p, int len)
+    {
+        uint h = 2166136261;
+        for (int i = 0; i < len; i++) h = (h ^ p[i]) * 16777619;
+        var cache = t_strings ??= new CachedString?[256];
+        ref CachedString? slot = ref cache[h & 255];
+        var span = new ReadOnlySpan<byte>(p, len);
+        if (slot is { } c && span.SequenceEqual(c.Bytes)) return c.Text;
+        string text = System.Text.Encoding.UTF8.GetString(p, len);
+        slot = new CachedString(span.ToArray(), text);
+        return text;
     }
 
     /// <summary>A Lua string byte for byte.</summary>
