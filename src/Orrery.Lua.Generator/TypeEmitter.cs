@@ -35,7 +35,7 @@ internal sealed class TypeEmitter
     /// <summary>How an instance member finds its object: a userdata's object, or a value-type table.</summary>
     private readonly string? _selfReader;
     private readonly bool _selfWriteBack;
-    private readonly string? _selfProblem;
+    private readonly bool _boxedSelf;
 
     public TypeEmitter(ProviderBuilder owner, INamedTypeSymbol type, AttributeData attr, string lua, string mangled,
         HashSet<ITypeSymbol> exportedHere, HashSet<string> exportedByReferences)
@@ -51,7 +51,12 @@ internal sealed class TypeEmitter
         if (type.IsValueType)
         {
             var value = TypeMap.ValueTypeName(type);
-            if (value is null) _selfProblem = $"instance members of struct '{_display}' have no Lua representation";
+            if (value is null)
+            {
+                // any other struct crosses as a boxed copy in a userdata; members work on that box in place
+                _selfReader = $"{M}.UnboxSelf<{_typeName}>(L, 1)";
+                _boxedSelf = true;
+            }
             else
             {
                 _selfReader = $"{M}.To{value}(L, 1)";
@@ -211,7 +216,6 @@ internal sealed class TypeEmitter
                 {
                     case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
                         if (!canConstruct || ctor.IsStatic) break;
-                        if (_selfProblem is not null) { Skip(ctor, _selfProblem); break; }
                         if (HasRequiredMembers() && !Has(ctor, "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute"))
                         { Skip(ctor, "the type has required members, which a call from Lua cannot set"); break; }
                         if (MakeCandidate(ctor, Kind.Constructor) is { } c) ctors.Add(c);
@@ -220,26 +224,22 @@ internal sealed class TypeEmitter
                         if (!method.CanBeReferencedByName || OverridesObject(method)) break;
                         if (!methodKeys.Add(SignatureKey(method))) break; // overridden or hidden further down
                         if (valueNames.Contains(method.Name)) break;       // a derived property or field took the name
-                        if (!method.IsStatic && _selfProblem is not null) { Skip(method, _selfProblem); break; }
                         if (method.IsStatic && (method.IsAbstract || method.IsVirtual) && _type.TypeKind == TypeKind.Interface)
                         { Skip(method, "static abstract interface members cannot be called directly"); break; }
                         if (MakeCandidate(method, Kind.Method) is { } mc) AddToGroup(groups, byName, method.Name, method.IsStatic, mc, method);
                         break;
                     case IPropertySymbol { IsIndexer: true } indexer:
                         if (!valueNames.Add("this[]" + string.Join(",", indexer.Parameters.Select(p => p.Type.ToDisplayString())))) break;
-                        if (_selfProblem is not null) { Skip(indexer, _selfProblem); break; }
                         AddIndexer(indexer, groups, byName);
                         break;
                     case IPropertySymbol property:
                         if (byName.ContainsKey(property.Name) || !valueNames.Add(property.Name)) break;
                         if (property.IsStatic && property.IsAbstract) { Skip(property, "static abstract interface members cannot be called directly"); break; }
-                        if (!property.IsStatic && _selfProblem is not null) { Skip(property, _selfProblem); break; }
                         properties.Add(property);
                         break;
                     case IFieldSymbol field:
                         if (field.IsImplicitlyDeclared || !field.CanBeReferencedByName || byName.ContainsKey(field.Name)
                             || !valueNames.Add(field.Name)) break;
-                        if (!field.IsStatic && _selfProblem is not null) { Skip(field, _selfProblem); break; }
                         properties.Add(field);
                         break;
                     case IEventSymbol ev:
@@ -402,7 +402,7 @@ internal sealed class TypeEmitter
         c.Min = required;
         c.Max = consumed;
         c.MutatesSelf = _type.IsValueType && !m.IsStatic && kind != Kind.Constructor && !m.IsReadOnly;
-        if (c.MutatesSelf && !_selfWriteBack)
+        if (c.MutatesSelf && !_selfWriteBack && !_boxedSelf)
         {
             Skip(who, $"it changes a copy of '{_display}' that cannot be written back to Lua");
             return null;
@@ -506,7 +506,7 @@ internal sealed class TypeEmitter
     /// member and showing the call form (the usual slip is obj.Method() for obj:Method()).</summary>
     private void AppendSelf(StringBuilder body, string member, bool isMethod)
     {
-        body.Append("            var self = ").Append(_selfReader).AppendLine(";");
+        body.Append(_boxedSelf ? "            ref var self = ref " : "            var self = ").Append(_selfReader).AppendLine(";");
         if (_type.IsValueType) return;
         var usage = isMethod ? $"call it as obj:{member}(...)" : $"use it as obj.{member}";
         body.Append("            if (self is null) throw new global::Orrery.Lua.LuaArgumentException(")
@@ -572,7 +572,7 @@ internal sealed class TypeEmitter
         {
             body.Append(indent).Append(call).AppendLine(";");
         }
-        if (c.MutatesSelf) body.Append(indent).Append(M).AppendLine(".WriteBack(L, 1, self);");
+        if (c.MutatesSelf && !_boxedSelf) body.Append(indent).Append(M).AppendLine(".WriteBack(L, 1, self);");
 
         j = 0;
         for (int i = 0; i < c.Params.Count; i++)
@@ -668,6 +668,7 @@ internal sealed class TypeEmitter
         if (pm is null) { Skip(member, reason); return; }
         if (_writeOnly.Contains(member.Name)) canGet = false;
         bool setMutates = _type.IsValueType && !isStatic && canSet;
+        if (_boxedSelf) setMutates = getMutates = false;   // the box itself changes
         if ((setMutates || getMutates) && !_selfWriteBack)
         {
             // Assigning to a copy of a value type that cannot be written back would change nothing in Lua.

@@ -124,10 +124,18 @@ internal static class TypeMap
             var value = ValueTypeName(t);
             if (value is null)
             {
-                reason = t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T
-                    ? $"nullable value type '{t.ToDisplayString()}' is not supported"
-                    : $"struct '{t.ToDisplayString()}' has no Lua representation";
-                return null;
+                if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+                {
+                    reason = $"nullable value type '{t.ToDisplayString()}' is not supported";
+                    return null;
+                }
+                if (t.SpecialType is SpecialType.System_Decimal or SpecialType.System_Char || t.IsTupleType)
+                {
+                    reason = $"struct '{t.ToDisplayString()}' has no Lua representation";
+                    return null;
+                }
+                // Other structs cross as a boxed copy (a userdata with the struct's class, when it is exported).
+                return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.ToBoxed<{name}>(L, {{0}})", $"{M}.PushBoxed<{name}>(L, {{0}})", false, 2);
             }
             return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.To{value}(L, {{0}})", $"{M}.Push(L, {{0}})", false, 2,
                 writeBack: value is "Vector3" or "Bounds");

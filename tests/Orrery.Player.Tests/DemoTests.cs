@@ -42,14 +42,16 @@ public sealed class DemoTests : IDisposable
         var run = PlayerRun.Play(Args(package, "--headless", "--frames", "400"), afterFrame: (frame, _) =>
         {
             var shape = GameObject.Find("Shape1");
-            if (frame == 30) first = shape?.transform.position;
-            if (frame == 90)
+            // binding reports its progress one frame per even percent, so with every engine class bound the scene
+            // exists from about frame 55 on
+            if (frame == 80) first = shape?.transform.position;
+            if (frame == 140)
             {
                 later = shape?.transform.position;
                 label = GameObject.Find("FrameTime")?.GetComponent<UIText>()?.text;
                 InputFeed.KeyDown(KeyCode.Escape);
             }
-            if (frame == 91) InputFeed.KeyUp(KeyCode.Escape);
+            if (frame == 141) InputFeed.KeyUp(KeyCode.Escape);
         });
 
         Assert.Equal(0, run.ExitCode);

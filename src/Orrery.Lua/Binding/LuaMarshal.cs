@@ -470,6 +470,27 @@ public static unsafe class LuaMarshal
 
         public static T FromInt64(long v) => EnumFromInt64<T>(v);
     }
+
+    // ---- structs without a table representation: a boxed copy in a userdata ----
+
+    /// <summary>A copy of the struct in the userdata at <paramref name="idx"/>.</summary>
+    public static T ToBoxed<T>(IntPtr L, int idx) where T : struct
+    {
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is T t) return t;
+        throw Mismatch(L, idx, TypeName(typeof(T)));
+    }
+
+    /// <summary>The struct inside the userdata at <paramref name="idx"/>, by reference: a member that changes it
+    /// changes the script's copy.</summary>
+    public static ref T UnboxSelf<T>(IntPtr L, int idx) where T : struct
+    {
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is T) return ref Unsafe.Unbox<T>(o!);
+        if (lua_type(L, idx) <= LUA_TNIL) throw new LuaArgumentException(TypeName(typeof(T)) + ": self is nil; call its members as v:Member(...) / v.field");
+        throw Mismatch(L, idx, TypeName(typeof(T)));
+    }
+
+    /// <summary>Pushes a boxed copy of the struct (a new userdata each time).</summary>
+    public static void PushBoxed<T>(IntPtr L, T v) where T : struct => PushObject(L, v);
 }
 
 /// <summary>A bad argument from Lua: the message names the index and the expected type.</summary>

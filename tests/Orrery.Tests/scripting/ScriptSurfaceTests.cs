@@ -10,11 +10,12 @@ public class ScriptSurfaceTests : IDisposable
 {
     private readonly LuaBridge _bridge;
     private readonly LogCapture _log = Log.Capture();
+    private readonly HeadlessRunner _runner;
 
     public ScriptSurfaceTests()
     {
         FrameLoop.Reset();
-        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        var runner = _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
         _bridge = new LuaBridge();
         bool done = false;
         _bridge.init(null, () => done = true, false);
@@ -27,11 +28,17 @@ public class ScriptSurfaceTests : IDisposable
         FrameLoop.Reset();
     }
 
-    private object? Run(string lua) => _bridge.DoString(lua, "game.lua");
+    private object? Run(string lua)
+    {
+        var r = _bridge.DoString(lua, "game.lua");
+        var errors = _log.Messages(LogChannel.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        return r;
+    }
 
     private string Fails(string lua)
     {
-        var r = Assert.IsType<object?[]>(Run("return pcall(function()\n" + lua + "\nend)"));
+        var r = Assert.IsType<object?[]>(_bridge.DoString("return pcall(function()\n" + lua + "\nend)", "game.lua"));
         Assert.Equal(false, r[0]);
         return Assert.IsType<string>(r[1]);
     }
@@ -135,5 +142,73 @@ public class ScriptSurfaceTests : IDisposable
         Assert.Equal(5.0, Convert.ToDouble(r[6]), 3);
         Assert.Equal("hand(Clone) (Camera)", r[7]);
         Assert.Equal(42.0, Convert.ToDouble(r[8]), 3);
+    }
+
+    [Fact]
+    public void A_ray_cast_from_lua_hits_a_collider_and_structs_cross_with_their_members()
+    {
+        Run("""
+            local wall = EngineApi.GameObject('wall')
+            wall:AddComponent(EngineApi.BoxCollider).size = Vector3(4, 4, 1)
+            wall.transform.position = Vector3(0, 0, 10)
+            """);
+        _runner.RunFrames(2);
+        var r = (object?[])Run("""
+            local hit, info = EngineApi.Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 0, 1))
+            local miss = EngineApi.Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 1, 0))
+            local ray = EngineApi.Ray(Vector3(0, 0, 0), Vector3(0, 0, 2))
+            local viaRay, rayInfo = EngineApi.Physics.Raycast(ray)
+            local near = EngineApi.Physics.OverlapSphere(Vector3(0, 0, 9.6), 1)
+            local m = EngineApi.GameObject.Find('wall').transform.localToWorldMatrix
+            return hit, info.point.z, info.collider.gameObject.name, miss, ray.direction.z, viaRay, #near, m.M43, tostring(EngineApi.Vector2Int(3, 4).y)
+            """)!;
+        Assert.Equal(true, r[0]);
+        Assert.Equal(9.5, Convert.ToDouble(r[1]), 3);
+        Assert.Equal("wall", r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Equal(1.0, Convert.ToDouble(r[4]), 3);           // the constructor normalises
+        Assert.Equal(true, r[5]);
+        Assert.Equal(1L, r[6]);
+        Assert.Equal(10.0, Convert.ToDouble(r[7]), 3);
+        Assert.Equal("4", r[8]);
+    }
+
+    [Fact]
+    public void Animator_parameters_particle_modules_tags_and_layers_are_driven_from_lua()
+    {
+        var ctrl = new AnimatorController("ctrl");
+        ctrl.AddParameter("speed", AnimParamKind.Float);
+        ctrl.AddParameter("jump", AnimParamKind.Bool);
+        var go = new GameObject("hero");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctrl;
+        var ps = go.AddComponent<ParticleSystem>();
+        var r = (object?[])Run("""
+            local hero = EngineApi.GameObject.Find('hero')
+            local a = hero:GetComponent(EngineApi.Animator)
+            a:SetFloat('speed', 2.5)
+            a:SetBool('jump', true)
+            local ps = hero:GetComponent(EngineApi.ParticleSystem)
+            local main = ps.main
+            main.startLifetime = EngineApi.MinMaxCurve(3)
+            main.maxParticles = 77
+            ps.emission.rateOverTime = EngineApi.MinMaxCurve(12)
+            EngineApi.Tags.Define('Enemy')
+            hero.tag = 'Enemy'
+            EngineApi.LayerMask.SetLayerName(9, 'Clouds')
+            hero.layer = EngineApi.LayerMask.NameToLayer('Clouds')
+            return a:GetFloat('speed'), a:GetBool('jump'), ps.main.maxParticles, hero:CompareTag('Enemy'),
+              EngineApi.LayerMask.GetMask({ 'Clouds' }), hero.layer
+            """)!;
+        Assert.Equal(2.5, Convert.ToDouble(r[0]), 3);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(2.5f, animator.GetFloat("speed"));
+        Assert.Equal(77L, r[2]);
+        Assert.Equal(77, ps.main.maxParticles);
+        Assert.Equal(3f, ps.main.startLifetime.constantMax);
+        Assert.Equal(12f, ps.emission.rateOverTime.constantMax);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(1L << 9, r[4]);
+        Assert.Equal(9L, r[5]);
     }
 }
