@@ -143,6 +143,8 @@ internal static class TypeMap
 
         switch (name)
         {
+            case "global::System.Type":
+                return new($"{M}.IsClass(L, {{0}})", $"{M}.ToType(L, {{0}})", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 3);
             case "global::Orrery.Lua.LuaTable":
                 return new($"({M}.IsTable(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToTable(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
             case "global::Orrery.Lua.LuaFunction":

@@ -154,7 +154,13 @@ public sealed class GameObject : Object
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) return c;
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            // the plain comparison settles the exact type without IsInstanceOfType's walk of the hierarchy
+            if ((c.GetType() == type || type.IsInstanceOfType(c)) && !c._destroyed) return c;
+        }
         return null;
     }
 

@@ -33,12 +33,20 @@ internal sealed unsafe class ClassRegistry
 
     // Class tables by address (LuaJIT's collector does not move objects; class tables live as long as the VM).
     private readonly Dictionary<IntPtr, Type> _typeOfTable = [];
+    private IntPtr _lastTable;
+    private Type? _lastType;
 
     /// <summary>The type whose class table is at <paramref name="idx"/>, so that scripts can pass a class where
     /// a <see cref="Type"/> is expected (<c>go:AddComponent(EngineApi.Camera)</c>).</summary>
     internal bool TryGetType(IntPtr L, int idx, out Type type)
     {
-        if (lua_type(L, idx) == LUA_TTABLE && _typeOfTable.TryGetValue(lua_topointer(L, idx), out var t)) { type = t; return true; }
+        if (lua_type(L, idx) == LUA_TTABLE)
+        {
+            IntPtr p = lua_topointer(L, idx);
+            // a script passes the same class over and over (go:GetComponent(Camera) in a loop)
+            if (p == _lastTable && _lastType is { } last) { type = last; return true; }
+            if (_typeOfTable.TryGetValue(p, out var t)) { _lastTable = p; _lastType = t; type = t; return true; }
+        }
         type = null!;
         return false;
     }

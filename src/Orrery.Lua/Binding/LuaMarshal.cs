@@ -471,6 +471,27 @@ public static unsafe class LuaMarshal
         public static T FromInt64(long v) => EnumFromInt64<T>(v);
     }
 
+    // ---- classes passed by their class table ----
+
+    /// <summary>True for nil or a class table (<c>EngineApi.Camera</c>): what a <see cref="Type"/> parameter takes.
+    /// Not generic, so that it is not the shared code of a reference-type instantiation.</summary>
+    public static bool IsClass(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        return t <= LUA_TNIL || (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _))
+            || (t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is Type);
+    }
+
+    /// <summary>The type of the class table at <paramref name="idx"/> (nil gives null).</summary>
+    public static Type? ToType(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out Type cls)) return cls;
+        if (t <= LUA_TNIL) return null;
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is Type type) return type;
+        throw Mismatch(L, idx, "class (a class table such as EngineApi.Camera)");
+    }
+
     // ---- structs without a table representation: a boxed copy in a userdata ----
 
     /// <summary>A copy of the struct in the userdata at <paramref name="idx"/>.</summary>
