@@ -98,17 +98,24 @@ internal sealed class TypeEmitter
             for (var b = _type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
                 ancestors.Add(TypeMap.Name(b));
 
+        var ancestorLua = new List<string>();
+        if (_type.TypeKind == TypeKind.Class)
+            for (var b = _type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
+                ancestorLua.Add(ProviderBuilder.LuaName(b));
+
         if (_type.TypeKind == TypeKind.Enum)
         {
             _reg.Append("        ").Append(EnumCall(_type, _lua)).AppendLine();
+            _enums.Add(ApiEnumOf(_type, _lua));
             CheckNames();
-            return new ExportModel(_lua, _mangled, _typeName, true, ancestors.ToEquatable(), _reg.ToString(), "", "");
+            return new ExportModel(_lua, _mangled, _typeName, true, ancestors.ToEquatable(), _reg.ToString(), "", "",
+                ancestorLua.ToEquatable(), EquatableArray<ApiMember>.Empty, _enums.ToEquatable());
         }
 
         CollectAndEmit();
         CheckNames();
         return new ExportModel(_lua, _mangled, _typeName, false, ancestors.ToEquatable(),
-            _reg.ToString(), _after.ToString(), _fns.ToString());
+            _reg.ToString(), _after.ToString(), _fns.ToString(), ancestorLua.ToEquatable(), _api.ToEquatable(), _enums.ToEquatable());
     }
 
     private void CheckNames()
@@ -144,6 +151,81 @@ internal sealed class TypeEmitter
             default:
                 return s.Name;
         }
+    }
+
+    // ---- what scripts see, for the annotation files ----
+
+    private readonly List<ApiMember> _api = new();
+    private readonly List<ApiEnum> _enums = new();
+
+    private ApiSignature ApiSignatureOf(Candidate c)
+    {
+        var ps = new List<ApiParam>();
+        var rs = new List<string>();
+        if (c.Kind == Kind.Constructor) rs.Add(_lua);
+        else if (!c.Method.ReturnsVoid) rs.Add(LuaTypeName(c.Method.ReturnType));
+        foreach (var (p, _) in c.Params)
+        {
+            if (p.RefKind == RefKind.Out) { rs.Add(LuaTypeName(p.Type)); continue; }
+            if (p.RefKind == RefKind.Ref) rs.Add(LuaTypeName(p.Type));
+            string type = LuaTypeName(p.Type);
+            if (p.IsParams) { ps.Add(new ApiParam("...", type.EndsWith("[]") ? type.Substring(0, type.Length - 2) : type)); continue; }
+            string name = Escape(p.Name).TrimStart('@');
+            if (name is "end" or "function" or "local" or "repeat" or "until" or "then" or "elseif" or "nil" or "not" or "and" or "or" or "in" or "goto")
+                name += "_";
+            ps.Add(new ApiParam(p.HasExplicitDefaultValue || p.IsOptional ? name + "?" : name, type));
+        }
+        return new ApiSignature(ps.ToEquatable(), rs.ToEquatable());
+    }
+
+    private static ApiEnum ApiEnumOf(INamedTypeSymbol e, string luaName)
+    {
+        var values = new List<ApiParam>();
+        foreach (var f in e.GetMembers().OfType<IFieldSymbol>())
+        {
+            if (!f.HasConstantValue || ProviderBuilder.IsHidden(f)) continue;
+            long v = f.ConstantValue switch
+            {
+                ulong u => unchecked((long)u),
+                object o => System.Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture),
+                _ => 0,
+            };
+            values.Add(new ApiParam(f.Name, v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return new ApiEnum(luaName, values.ToEquatable());
+    }
+
+    /// <summary>The type of a value as the Lua language server names it.</summary>
+    internal static string LuaTypeName(ITypeSymbol t)
+    {
+        bool nullable = t.IsReferenceType && t.NullableAnnotation == NullableAnnotation.Annotated;
+        string name = LuaTypeCore(t);
+        return nullable && name != "any" ? name + "?" : name;
+    }
+
+    private static string LuaTypeCore(ITypeSymbol t)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean: return "boolean";
+            case SpecialType.System_SByte: case SpecialType.System_Byte: case SpecialType.System_Int16: case SpecialType.System_UInt16:
+            case SpecialType.System_Int32: case SpecialType.System_UInt32: case SpecialType.System_Int64: case SpecialType.System_UInt64:
+                return "integer";
+            case SpecialType.System_Single: case SpecialType.System_Double: return "number";
+            case SpecialType.System_String: return "string";
+            case SpecialType.System_Object: return "any";
+            case SpecialType.System_Void: return "nil";
+        }
+        if (t is IArrayTypeSymbol a)
+            return a.ElementType.SpecialType == SpecialType.System_Byte ? "string" : LuaTypeCore(a.ElementType) + "[]";
+        if (TypeMap.ValueTypeName(t) is { } v) return v;
+        var name = TypeMap.Name(t);
+        if (name is "global::Orrery.Lua.LuaTable") return "table";
+        if (name is "global::Orrery.Lua.LuaFunction" || t.TypeKind == TypeKind.Delegate) return "function";
+        if (name is "global::System.Type") return "table";
+        if (t is INamedTypeSymbol n && t.TypeKind is TypeKind.Class or TypeKind.Interface or TypeKind.Struct or TypeKind.Enum)
+            return ProviderBuilder.LuaName(n);
+        return "any";
     }
 
     // ---- member collection ----
@@ -248,7 +330,10 @@ internal sealed class TypeEmitter
                         break;
                     case INamedTypeSymbol { TypeKind: TypeKind.Enum } nested when own:
                         if (!_exportedHere.Contains(nested))
+                        {
                             _after.Append("        ").Append(EnumCall(nested, _lua + "." + nested.Name)).AppendLine();
+                            _enums.Add(ApiEnumOf(nested, _lua + "." + nested.Name));
+                        }
                         break;
                 }
             }
@@ -414,6 +499,8 @@ internal sealed class TypeEmitter
 
     private void EmitDispatcher(string fn, string memberName, List<Candidate> cands, bool instance)
     {
+        _api.Add(new ApiMember(memberName == "New" && cands.All(c => c.Kind == Kind.Constructor) ? "constructor" : "method",
+            memberName, !instance, true, false, "", cands.Select(ApiSignatureOf).ToEquatable()));
         var body = new StringBuilder();
         int argBase = instance ? 2 : 1;
         if (instance) AppendSelf(body, memberName, isMethod: true);
@@ -677,6 +764,7 @@ internal sealed class TypeEmitter
             Skip(member, (canGet ? "its setter" : "it") + $" would change a copy of '{_display}' that cannot be written back to Lua");
         }
         if (!canGet && !canSet) return;
+        _api.Add(new ApiMember("field", member.Name, isStatic, canGet, canSet, LuaTypeName(type), EquatableArray<ApiSignature>.Empty));
 
         var target = Target(isStatic, member.ContainingType);
         var access = target + "." + Escape(member.Name);

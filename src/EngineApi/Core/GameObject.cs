@@ -155,11 +155,12 @@ public sealed class GameObject : Object
     public Component? GetComponent(Type type)
     {
         var list = _components;
+        // for a sealed type (most components) a plain comparison is the whole test; IsInstanceOfType costs more
+        bool exact = type.IsSealed;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            // the plain comparison settles the exact type without IsInstanceOfType's walk of the hierarchy
-            if ((c.GetType() == type || type.IsInstanceOfType(c)) && !c._destroyed) return c;
+            if ((exact ? c.GetType() == type : type.IsInstanceOfType(c)) && !c._destroyed) return c;
         }
         return null;
     }

@@ -21,6 +21,17 @@ public sealed unsafe class LuaUtils
     public static string? sharedString;
 
     /// <summary>Registers the class table <c>Orrery.LuaUtils</c> with every function, then its constructor.</summary>
+    /// <summary>Language-server annotations of the library: each function by its script name (the library reads its
+    /// arguments itself, so their types are those its table documents).</summary>
+    public static string Annotations()
+    {
+        var sb = new System.Text.StringBuilder("---@meta\n-- The script utility library; generated, do not edit.\nOrrery = Orrery or {}\n---@class Orrery.LuaUtils\n---@field sharedInt32 integer static\n---@field sharedString string static\nOrrery.LuaUtils = {}\n");
+        foreach (var m in typeof(LuaUtils).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                     .Where(m => m.Name.EndsWith("_s", StringComparison.Ordinal)).OrderBy(m => m.MetadataToken))
+            sb.Append("\n---@param ... any\n---@return any ...\nfunction Orrery.LuaUtils.").Append(m.Name[..^2]).Append("(...) end\n");
+        return sb.ToString();
+    }
+
     public static void reg(IntPtr l)
     {
         var c = LuaClassBuilder.Begin(l, "Orrery.LuaUtils", typeof(LuaUtils), null);
