@@ -326,7 +326,7 @@ internal sealed class TypeEmitter
                         break;
                     case IEventSymbol ev:
                         if (!valueNames.Add(ev.Name)) break;
-                        Skip(ev, "events are not bound; expose a method that takes a delegate");
+                        EmitEvent(ev);
                         break;
                     case INamedTypeSymbol { TypeKind: TypeKind.Enum } nested when own:
                         if (!_exportedHere.Contains(nested))
@@ -725,6 +725,40 @@ internal sealed class TypeEmitter
     /// <summary>Pushes a freshly constructed instance of the exported type.</summary>
     private string Push(INamedTypeSymbol t, string value) =>
         t.IsValueType ? TypeMap.Get(t, out _)!.Push(value) : $"{M}.PushObject(L, {value})";
+
+    // ---- events: subscribe and unsubscribe functions ----
+
+    /// <summary>An event as two functions, <c>add_name(f)</c> and <c>remove_name(f)</c>; the same Lua function gives
+    /// the same handler, so removing it unsubscribes what adding it subscribed.</summary>
+    private void EmitEvent(IEventSymbol ev)
+    {
+        if (ev.AddMethod is not { DeclaredAccessibility: Accessibility.Public } || ev.RemoveMethod is not { DeclaredAccessibility: Accessibility.Public })
+        { Skip(ev, "its add and remove accessors are not both public"); return; }
+        if (ev.Type is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } dt)
+        { Skip(ev, "its type is not a delegate"); return; }
+        bool isStatic = ev.IsStatic;
+        if (_type.IsValueType && !isStatic) { Skip(ev, "events of a struct would subscribe a copy"); return; }
+        var name = TypeMap.ArgName(dt);
+        int arg = isStatic ? 1 : 2;
+        var target = Target(isStatic, ev.ContainingType) + "." + Escape(ev.Name);
+        foreach (var (verb, op, reader) in new[] { ("add", "+=", "ToHandler"), ("remove", "-=", "TakeHandler") })
+        {
+            var member = verb + "_" + ev.Name;
+            var fn = _owner.FunctionName(_mangled + "__" + member);
+            var body = new StringBuilder();
+            if (!isStatic) AppendSelf(body, member, isMethod: true);
+            body.Append("            var h = ").Append(M).Append('.').Append(reader).Append('<').Append(name).Append(">(L, ").Append(arg)
+                .Append(", ").Append(isStatic ? "null" : "self").Append(", ").Append(Literal(ev.Name)).AppendLine(");");
+            body.Append("            if (h is not null) ").Append(target).Append(' ').Append(op).AppendLine(" h;");
+            body.AppendLine("            return 0;");
+            AppendFunction(fn, body);
+            _reg.Append("        c.").Append(isStatic ? "StaticMethod" : "Method").Append("(\"").Append(member)
+                .Append("\", &").Append(fn).AppendLine(");");
+            var p = new ApiParam("handler", "function");
+            _api.Add(new ApiMember("method", member, isStatic, true, false, "",
+                new[] { new ApiSignature(new[] { p }.ToEquatable(), EquatableArray<string>.Empty) }.ToEquatable()));
+        }
+    }
 
     // ---- properties and fields ----
 

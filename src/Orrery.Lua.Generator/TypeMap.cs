@@ -77,6 +77,9 @@ internal static class TypeMap
                 return Num($"{M}.ToSingle(L, {{0}})", $"{M}.Push(L, {{0}})");
             case SpecialType.System_Double:
                 return Num($"{M}.ToDouble(L, {{0}})", $"{M}.Push(L, {{0}})");
+            case SpecialType.System_Char:
+                // a one-character string (or its code as a number)
+                return new($"({M}.IsString(L, {{0}}) || {M}.IsNumber(L, {{0}}))", $"{M}.ToChar(L, {{0}})", $"{M}.Push(L, {{0}}.ToString())", false, 2);
             case SpecialType.System_String:
                 return new($"({M}.IsString(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToString(L, {{0}})", $"{M}.Push(L, {{0}})", NeedsBang(t), 2);
             case SpecialType.System_Object:
@@ -126,8 +129,19 @@ internal static class TypeMap
             {
                 if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
                 {
-                    reason = $"nullable value type '{t.ToDisplayString()}' is not supported";
-                    return null;
+                    // nil or the value: the inner type's test, reader and pusher around a nil check
+                    var innerType = ((INamedTypeSymbol)t).TypeArguments[0];
+                    var innerM = Get(innerType, out var why);
+                    if (innerM is null || innerType.IsValueType && ValueTypeName(innerType) is null && innerType.TypeKind != TypeKind.Enum
+                        && innerType.SpecialType == SpecialType.None)
+                    {
+                        reason = $"nullable value type '{t.ToDisplayString()}' is not supported";
+                        return null;
+                    }
+                    var inner = Name(innerType);
+                    return new($"({M}.IsNil(L, {{0}}) || {innerM.Test(0).Replace("(L, 0)", "(L, {0})")})",
+                        $"({M}.IsNil(L, {{0}}) ? ({inner}?)null : {innerM.Read(0).Replace("(L, 0)", "(L, {0})")})",
+                        $"{M}.PushNullable(L, {{0}}, static (l, v) => {innerM.Push("v").Replace("(L, ", "(l, ")})", false, 2);
                 }
                 if (t.SpecialType is SpecialType.System_Decimal or SpecialType.System_Char || t.IsTupleType)
                 {

@@ -471,6 +471,47 @@ public static unsafe class LuaMarshal
         public static T FromInt64(long v) => EnumFromInt64<T>(v);
     }
 
+    /// <summary>A character: the first of a one-character string, or a number as its code.</summary>
+    public static char ToChar(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) return (char)lua_tointeger(L, idx);
+        string? s = ToString(L, idx);
+        if (s is { Length: 1 }) return s[0];
+        throw Mismatch(L, idx, "char (a one-character string)");
+    }
+
+    /// <summary>nil for no value, else the value through its own pusher.</summary>
+    public static void PushNullable<T>(IntPtr L, T? v, Action<IntPtr, T> push) where T : struct
+    {
+        if (v is { } value) push(L, value); else lua_pushnil(L);
+    }
+
+    // ---- event handlers ----
+
+    /// <summary>The handler to subscribe for the Lua function at <paramref name="idx"/>: the same delegate for the same
+    /// function and event owner every time, so that <see cref="TakeHandler{T}"/> can unsubscribe it.</summary>
+    public static T? ToHandler<T>(IntPtr L, int idx, object? owner, string eventName) where T : Delegate
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) return ToDelegate<T>(L, idx);
+        var state = LuaState.FromHandle(L);
+        var key = (lua_topointer(L, idx), owner, eventName);
+        if (state.Handlers.TryGetValue(key, out var known)) return (T)known.Handler;
+        var d = ToDelegate<T>(L, idx)!;
+        state.Handlers[key] = (d, new LuaFunction(state, L, idx));   // keeps the function, so its address stays its own
+        return d;
+    }
+
+    /// <summary>The handler <see cref="ToHandler{T}"/> made for the function (null when none), forgotten.</summary>
+    public static T? TakeHandler<T>(IntPtr L, int idx, object? owner, string eventName) where T : Delegate
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) return ToDelegate<T>(L, idx);
+        var state = LuaState.FromHandle(L);
+        var key = (lua_topointer(L, idx), owner, eventName);
+        if (!state.Handlers.Remove(key, out var known)) return null;
+        known.Function.Dispose();
+        return (T)known.Handler;
+    }
+
     // ---- classes passed by their class table ----
 
     /// <summary>True for nil or a class table (<c>EngineApi.Camera</c>): what a <see cref="Type"/> parameter takes.

@@ -163,6 +163,9 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _releasedFunctionRef);
     }
 
+    // Event handlers made from Lua functions, by function address, event owner and event name.
+    internal readonly Dictionary<(IntPtr Function, object? Owner, string Event), (Delegate Handler, LuaFunction Function)> Handlers = [];
+
     // ---- memory the .NET collector does not see ----
 
     // Lua memory kept alive by handles that only a .NET finalizer releases is invisible to the .NET collector: a

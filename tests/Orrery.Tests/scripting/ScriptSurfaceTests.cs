@@ -211,4 +211,27 @@ public class ScriptSurfaceTests : IDisposable
         Assert.Equal(1L << 9, r[4]);
         Assert.Equal(9L, r[5]);
     }
+
+    private sealed class TestOperation : AsyncOperation
+    {
+        public void Finish() => Complete();
+    }
+
+    [Fact]
+    public void Events_are_subscribed_and_unsubscribed_with_the_same_lua_function()
+    {
+        var op = new TestOperation();
+        _bridge.luaState!["op"] = op;
+        Run("""
+            calls = {}
+            keep = function(o) calls[#calls + 1] = 'keep:' .. tostring(o.isDone) end
+            drop = function() calls[#calls + 1] = 'drop' end
+            op:add_completed(keep)
+            op:add_completed(drop)
+            op:remove_completed(drop)                      -- the same function: the same handler comes off
+            op:remove_completed(function() end)            -- never added: nothing happens
+            """);
+        op.Finish();
+        Assert.Equal("keep:true", Run("return table.concat(calls, ' ')"));
+    }
 }
