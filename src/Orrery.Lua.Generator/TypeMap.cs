@@ -152,7 +152,7 @@ internal static class TypeMap
                 return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.ToBoxed<{name}>(L, {{0}})", $"{M}.PushBoxed<{name}>(L, {{0}})", false, 2);
             }
             return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.To{value}(L, {{0}})", $"{M}.Push(L, {{0}})", false, 2,
-                writeBack: value is "Vector3" or "Bounds");
+                writeBack: WritesBack(value));
         }
 
         switch (name)
@@ -174,13 +174,38 @@ internal static class TypeMap
         return null;
     }
 
+    /// <summary>The value types that cross as Lua tables, described once for the generator: namespace, name (the
+    /// suffix of the LuaMarshal reader To{Name} and the Lua class), and whether a changed copy (a ref argument, a
+    /// mutating member) is written back into the caller's table.</summary>
+    internal static readonly (string Namespace, string Name, bool WriteBack)[] ValueTypes =
+    {
+        ("System.Numerics", "Vector2", false),
+        ("System.Numerics", "Vector3", true),
+        ("System.Numerics", "Vector4", false),
+        ("System.Numerics", "Quaternion", false),
+        ("EngineApi", "Color", false),
+        ("EngineApi", "Color32", false),
+        ("EngineApi", "Rect", false),
+        ("EngineApi", "Bounds", true),
+        ("EngineApi", "RaycastHit", false),
+        ("EngineApi", "Touch", false),
+    };
+
     /// <summary>The reader suffix of the value types that cross as Lua tables, or null.</summary>
     public static string? ValueTypeName(ITypeSymbol t)
     {
         var ns = t.ContainingNamespace?.ToDisplayString();
-        if (ns == "System.Numerics" && t.Name is "Vector2" or "Vector3" or "Vector4" or "Quaternion") return t.Name;
-        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds" or "RaycastHit" or "Touch") return t.Name;
+        foreach (var v in ValueTypes)
+            if (v.Name == t.Name && v.Namespace == ns) return v.Name;
         return null;
+    }
+
+    /// <summary>True when a changed copy of the value type <paramref name="name"/> goes back to the caller's table.</summary>
+    public static bool WritesBack(string name)
+    {
+        foreach (var v in ValueTypes)
+            if (v.Name == name) return v.WriteBack;
+        return false;
     }
 
     /// <summary>Distance from System.Object: a derived class's test is tried before its base's.</summary>

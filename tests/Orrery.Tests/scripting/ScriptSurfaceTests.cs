@@ -234,4 +234,15 @@ public class ScriptSurfaceTests : IDisposable
         op.Finish();
         Assert.Equal("keep:true", Run("return table.concat(calls, ' ')"));
     }
+
+    [Fact]
+    public void Framework_classes_of_the_table_are_reachable_including_the_epoch()
+    {
+        var r = (object?[])Run("""
+            local e = Orrery.TimeUtil.epoch
+            return e.Year, e.Month, e.Day, e:AddSeconds(86400).Day, Orrery.TimeUtil.Now() > 1e9,
+              Orrery.FileUtils ~= nil, Orrery.ComponentReflectionExt.FastGetter ~= nil
+            """)!;
+        Assert.Equal(new object?[] { 1970L, 1L, 1L, 2L, true, true, true }, r);
+    }
 }
