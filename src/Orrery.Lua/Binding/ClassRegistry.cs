@@ -160,14 +160,34 @@ internal sealed unsafe class ClassRegistry
         // link to the nearest registered base, and any registered class whose base this is
         for (Type? b = info.BaseType ?? info.Type.BaseType; b is not null; b = b.BaseType)
             if (_classes.TryGetValue(b, out var bi)) { Link(L, info, bi); break; }
+        bool relinked = false;
         foreach (var other in _classes.Values)
         {
             if (other == info || other.Base == info) continue;
-            if (NearestRegisteredBase(other) == info) Link(L, other, info);
+            if (NearestRegisteredBase(other) == info) { Link(L, other, info); relinked = true; }
         }
+        // a class registered between a class and its base changes what the derived lookups find
+        if (relinked) ForgetFoundMethods(L);
         _metatableOf.Clear();
         _state.Objects.ForgetTypes();
         lua_settop(L, top);
+    }
+
+    /// <summary>Empties the table of methods found by name of every class's member lookup (upvalue 5 of its native
+    /// <c>__index</c>).</summary>
+    private void ForgetFoundMethods(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        foreach (var c in _classes.Values)
+        {
+            if (c.Metatable == 0) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Metatable);
+            lua_pushstring(L, "__index");
+            lua_rawget(L, -2);
+            lua_createtable(L, 0, 16);
+            lua_setupvalue(L, -2, 5);
+            lua_settop(L, top);
+        }
     }
 
     private ClassInfo? NearestRegisteredBase(ClassInfo c)

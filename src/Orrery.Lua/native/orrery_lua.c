@@ -35,7 +35,9 @@ lua_CFunction orrery_trampoline_address(void)
 /*
  * Member lookup of bound objects, without a Lua frame or a second closure on the way to the managed accessor.
  * __index:    upvalue 1 the getters table, upvalue 2 the methods table, upvalue 3 the accessor cache,
- *             upvalue 4 the miss function.
+ *             upvalue 4 the miss function, upvalue 5 the methods found so far by name (a flat table: a method of
+ *             a base class is found with one raw look-up from the second call on; method tables do not change
+ *             once the classes are bound).
  * __newindex: upvalue 1 the setters table, upvalue 2 the miss function, upvalue 3 the accessor cache.
  * A miss function takes the key and returns the message for a member the class does not have (with the
  * nearest name it does have); the error is raised here, at the position of the script that named the member.
@@ -89,6 +91,15 @@ static int orrery_index(lua_State *L)
         return n < 0 ? lua_error(L) : n;
     }
     lua_settop(L, 2);
+    if (key)
+    {
+        /* methods found before, in one flat table: no walk of the getter and method tables of each base class */
+        lua_pushvalue(L, 2);
+        lua_rawget(L, lua_upvalueindex(5));
+        if (!lua_isnil(L, -1))
+            return 1;
+        lua_settop(L, 2);
+    }
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
     if (lua_type(L, -1) == LUA_TLIGHTUSERDATA)
@@ -109,7 +120,15 @@ static int orrery_index(lua_State *L)
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(2));
     if (!lua_isnil(L, -1))
+    {
+        if (key)
+        {
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, lua_upvalueindex(5));
+        }
         return 1;
+    }
     return orrery_miss(L, lua_upvalueindex(4));
 }
 
@@ -155,8 +174,11 @@ void orrery_pushindexer(lua_State *L, int newindex)
     void *cache = lua_newuserdata(L, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
     memset(cache, 0, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
     if (!newindex)
+    {
         lua_insert(L, -2);                      /* getters, methods, cache, miss */
-    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, newindex ? 3 : 4);
+        lua_createtable(L, 0, 16);              /* the methods found so far */
+    }
+    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, newindex ? 3 : 5);
 }
 
 /*
