@@ -137,7 +137,11 @@ internal sealed partial class TypeEmitter
             }
             // Every argument is passed as a local of the parameter's exact type, the omitted optional ones
             // with their default values, so that the call binds to this overload and no other.
-            var value = j < k ? pm.Read(argBase + j) : DefaultValue(p);
+            // a params array takes a table or the remaining arguments themselves (LayerMask.GetMask('Water', 'UI'))
+            var value = j >= k ? DefaultValue(p)
+                : p.IsParams && p.Type is IArrayTypeSymbol { ElementType.SpecialType: not SpecialType.System_Byte } pa
+                    ? $"{M}.ToParams<{TypeMap.AnnotatedName(pa.ElementType)}>(L, {argBase + j})" + (p.Type.IsReferenceType && p.Type.NullableAnnotation != NullableAnnotation.Annotated ? "!" : "")
+                    : pm.Read(argBase + j);
             body.Append(indent).Append(type).Append(' ').Append(local).Append(" = ").Append(value).AppendLine(";");
             j++;
             args.Add(p.RefKind switch

@@ -123,6 +123,7 @@ public class CallTests
     [InlineData("Game.Counter.Join", new object?[0], "1: \",\"")]                              // defaults and an empty params array
     [InlineData("Game.Counter.Join", new object?[] { "-" }, "1: \"-\"")]
     [InlineData("Game.Counter.Join", new object?[] { "-", "$ab" }, "1: \"-ab\"")]
+    [InlineData("Game.Counter.Join", new object?[] { "-", "a", "b" }, "1: \"-ab\"")]                 // or the arguments themselves
     [InlineData("Game.Counter:Fail", new object?[] { "$self" }, "error: boom")]               // exceptions become Lua errors
     [InlineData("Game.Counter:get_Scale", new object?[] { "$self" }, "1: 1")]
     [InlineData("Game.Counter:set_Scale", new object?[] { "$self", 2.5 }, "0:")]

@@ -471,6 +471,23 @@ public static unsafe class LuaMarshal
         public static T FromInt64(long v) => EnumFromInt64<T>(v);
     }
 
+    /// <summary>A params array: a table (or nil) as the only argument left is the array; otherwise every argument
+    /// from <paramref name="idx"/> on is one element. A value table of the element's own kind is one element.</summary>
+    public static T[]? ToParams<T>(IntPtr L, int idx)
+    {
+        int top = lua_gettop(L);
+        if (top < idx) return [];
+        if (top == idx)
+        {
+            int t = lua_type(L, idx);
+            bool element = typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != ValueKind.None;
+            if (t <= LUA_TNIL || (t == LUA_TTABLE && !element)) return ToArray<T>(L, idx);
+        }
+        var a = new T[top - idx + 1];
+        for (int i = 0; i < a.Length; i++) a[i] = ToValue<T>(L, idx + i)!;
+        return a;
+    }
+
     /// <summary>A character: the first of a one-character string, or a number as its code.</summary>
     public static char ToChar(IntPtr L, int idx)
     {

@@ -198,7 +198,7 @@ public class ScriptSurfaceTests : IDisposable
             EngineApi.LayerMask.SetLayerName(9, 'Clouds')
             hero.layer = EngineApi.LayerMask.NameToLayer('Clouds')
             return a:GetFloat('speed'), a:GetBool('jump'), ps.main.maxParticles, hero:CompareTag('Enemy'),
-              EngineApi.LayerMask.GetMask({ 'Clouds' }), hero.layer
+              EngineApi.LayerMask.GetMask('Clouds') + EngineApi.LayerMask.GetMask({ 'Default' }) * 0 + EngineApi.LayerMask.GetMask('Clouds', 'Clouds') * 0, hero.layer
             """)!;
         Assert.Equal(2.5, Convert.ToDouble(r[0]), 3);
         Assert.Equal(true, r[1]);
