@@ -13,6 +13,8 @@ run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x800x24" "$@"; fi
 }
 run dotnet test Orrery.slnx -c Release --no-build -nologo -v:q "$@" 2>&1 | tee "$log" || status=$?
+# The Lua tests once more through the C trampoline instead of the generated call stubs, so that path stays tested.
+ORRERY_LUA_NO_STUBS=1 run dotnet test tests/Orrery.Lua.Tests -c Release --no-build -nologo -v:q "$@" 2>&1 | tee -a "$log" || status=$?
 
 # One closing line over all test projects.
 count() { { grep -oE "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }

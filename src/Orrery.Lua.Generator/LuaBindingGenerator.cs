@@ -115,6 +115,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             foreach (var e in model.Exports) sb.Append("        Register_").Append(e.Mangled).AppendLine(",");
             sb.AppendLine("    };");
         }
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Lua language-server annotations (\"---@meta\") of this provider's classes.</summary>");
+        sb.Append("    public static string GetLuaAnnotations() => ").Append(TypeEmitter.Literal(AnnotationRenderer.Render(model, exported))).AppendLine(";");
         foreach (var e in model.Exports)
         {
             sb.AppendLine();

@@ -77,6 +77,9 @@ internal static class TypeMap
                 return Num($"{M}.ToSingle(L, {{0}})", $"{M}.Push(L, {{0}})");
             case SpecialType.System_Double:
                 return Num($"{M}.ToDouble(L, {{0}})", $"{M}.Push(L, {{0}})");
+            case SpecialType.System_Char:
+                // a one-character string (or its code as a number)
+                return new($"({M}.IsString(L, {{0}}) || {M}.IsNumber(L, {{0}}))", $"{M}.ToChar(L, {{0}})", $"{M}.Push(L, {{0}}.ToString())", false, 2);
             case SpecialType.System_String:
                 return new($"({M}.IsString(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToString(L, {{0}})", $"{M}.Push(L, {{0}})", NeedsBang(t), 2);
             case SpecialType.System_Object:
@@ -124,17 +127,38 @@ internal static class TypeMap
             var value = ValueTypeName(t);
             if (value is null)
             {
-                reason = t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T
-                    ? $"nullable value type '{t.ToDisplayString()}' is not supported"
-                    : $"struct '{t.ToDisplayString()}' has no Lua representation";
-                return null;
+                if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+                {
+                    // nil or the value: the inner type's test, reader and pusher around a nil check
+                    var innerType = ((INamedTypeSymbol)t).TypeArguments[0];
+                    var innerM = Get(innerType, out var why);
+                    if (innerM is null || innerType.IsValueType && ValueTypeName(innerType) is null && innerType.TypeKind != TypeKind.Enum
+                        && innerType.SpecialType == SpecialType.None)
+                    {
+                        reason = $"nullable value type '{t.ToDisplayString()}' is not supported";
+                        return null;
+                    }
+                    var inner = Name(innerType);
+                    return new($"({M}.IsNil(L, {{0}}) || {innerM.Test(0).Replace("(L, 0)", "(L, {0})")})",
+                        $"({M}.IsNil(L, {{0}}) ? ({inner}?)null : {innerM.Read(0).Replace("(L, 0)", "(L, {0})")})",
+                        $"{M}.PushNullable(L, {{0}}, static (l, v) => {innerM.Push("v").Replace("(L, ", "(l, ")})", false, 2);
+                }
+                if (t.SpecialType is SpecialType.System_Decimal or SpecialType.System_Char || t.IsTupleType)
+                {
+                    reason = $"struct '{t.ToDisplayString()}' has no Lua representation";
+                    return null;
+                }
+                // Other structs cross as a boxed copy (a userdata with the struct's class, when it is exported).
+                return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.ToBoxed<{name}>(L, {{0}})", $"{M}.PushBoxed<{name}>(L, {{0}})", false, 2);
             }
             return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.To{value}(L, {{0}})", $"{M}.Push(L, {{0}})", false, 2,
-                writeBack: value is "Vector3" or "Bounds");
+                writeBack: WritesBack(value));
         }
 
         switch (name)
         {
+            case "global::System.Type":
+                return new($"{M}.IsClass(L, {{0}})", $"{M}.ToType(L, {{0}})", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 3);
             case "global::Orrery.Lua.LuaTable":
                 return new($"({M}.IsTable(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToTable(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
             case "global::Orrery.Lua.LuaFunction":
@@ -150,13 +174,38 @@ internal static class TypeMap
         return null;
     }
 
+    /// <summary>The value types that cross as Lua tables, described once for the generator: namespace, name (the
+    /// suffix of the LuaMarshal reader To{Name} and the Lua class), and whether a changed copy (a ref argument, a
+    /// mutating member) is written back into the caller's table.</summary>
+    internal static readonly (string Namespace, string Name, bool WriteBack)[] ValueTypes =
+    {
+        ("System.Numerics", "Vector2", false),
+        ("System.Numerics", "Vector3", true),
+        ("System.Numerics", "Vector4", false),
+        ("System.Numerics", "Quaternion", false),
+        ("EngineApi", "Color", false),
+        ("EngineApi", "Color32", false),
+        ("EngineApi", "Rect", false),
+        ("EngineApi", "Bounds", true),
+        ("EngineApi", "RaycastHit", false),
+        ("EngineApi", "Touch", false),
+    };
+
     /// <summary>The reader suffix of the value types that cross as Lua tables, or null.</summary>
     public static string? ValueTypeName(ITypeSymbol t)
     {
         var ns = t.ContainingNamespace?.ToDisplayString();
-        if (ns == "System.Numerics" && t.Name is "Vector2" or "Vector3" or "Vector4" or "Quaternion") return t.Name;
-        if (ns == "EngineApi" && t.Name is "Color" or "Color32" or "Rect" or "Bounds" or "RaycastHit" or "Touch") return t.Name;
+        foreach (var v in ValueTypes)
+            if (v.Name == t.Name && v.Namespace == ns) return v.Name;
         return null;
+    }
+
+    /// <summary>True when a changed copy of the value type <paramref name="name"/> goes back to the caller's table.</summary>
+    public static bool WritesBack(string name)
+    {
+        foreach (var v in ValueTypes)
+            if (v.Name == name) return v.WriteBack;
+        return false;
     }
 
     /// <summary>Distance from System.Object: a derived class's test is tried before its base's.</summary>

@@ -7,9 +7,11 @@ public static class Program
         """
         usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME] [--encode KIND]
                orrery test GAME_FOLDER
+               orrery api -o DIR
 
         test: runs each tests/*.lua of the game in a fresh headless boot with a fixed frame time and
         prints "N passed, N failed" (exit code 0 when every case passed, 1 otherwise).
+        api: writes the Lua language-server definition files of every class scripts can reach into DIR.
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
         "cl.lc" and writes the application package PACKAGE: a zip archive whose assets/ entries are the
@@ -55,6 +57,7 @@ public static class Program
             errors.WriteLine("orrery test: give one game folder (orrery test GAME_FOLDER)");
             return 2;
         }
+        if (args.Length > 0 && args[0] == "api") return Api(args.AsSpan(1), output, errors);
         if (args.Length == 0 || args[0] != "build")
         {
             if (args.Length > 0) errors.WriteLine("orrery: unknown command \"" + args[0] + "\"");
@@ -66,6 +69,26 @@ public static class Program
         if (help) return 0;
         if (options is null) return 2;
         return new PackageBuilder(options, output, errors).Run();
+    }
+
+    private static int Api(ReadOnlySpan<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length != 2 || args[0] is not ("-o" or "--output") || args[1].Length == 0)
+        {
+            errors.WriteLine("orrery api: needs -o DIR");
+            return 2;
+        }
+        try
+        {
+            var s = LuaApiDefinitions.Write(args[1]);
+            output.WriteLine($"wrote {s.Files} files ({s.Bytes} bytes) to {args[1]}: {s.Classes} classes and enums, {s.Members} members");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("orrery api: cannot write " + args[1] + ": " + e.Message);
+            return 1;
+        }
     }
 
     private static BuildOptions? ParseBuild(ReadOnlySpan<string> args, TextWriter output, TextWriter errors, out bool help)

@@ -113,8 +113,8 @@ public class CallTests
     [InlineData("Game.Counter:Add", new object?[] { "$self", 2.0 }, "1: 7")]                   // by count, then number
     [InlineData("Game.Counter:Add", new object?[] { "$self", "x" }, "1: \"s:x\"")]              // same count, string
     [InlineData("Game.Counter:Add", new object?[] { "$self", 1.0, 2.0 }, "1: 8")]
-    [InlineData("Game.Counter:Add", new object?[] { "$self", true }, "error: No matched override function to call")]
-    [InlineData("Game.Counter:Add", new object?[] { "$self" }, "error: No matched override function to call")]
+    [InlineData("Game.Counter:Add", new object?[] { "$self", true }, "error: No matched override function to call: Game.Counter:Add from #2; Add(int) | Add(string) | Add(int, int)")]
+    [InlineData("Game.Counter:Add", new object?[] { "$self" }, "error: No matched override function to call: Game.Counter:Add from #2; Add(int) | Add(string) | Add(int, int)")]
     [InlineData("Game.Counter:Add", new object?[] { null, 2.0 }, "error: Game.Counter.Add: self is nil; call it as obj:Add(...) on a Game.Counter")]
     [InlineData("Game.Counter.Kind", new object?[] { "$self" }, "1: \"counter\"")]            // typed overload before the catch-all
     [InlineData("Game.Counter.Kind", new object?[] { "str" }, "1: \"String\"")]
@@ -123,13 +123,14 @@ public class CallTests
     [InlineData("Game.Counter.Join", new object?[0], "1: \",\"")]                              // defaults and an empty params array
     [InlineData("Game.Counter.Join", new object?[] { "-" }, "1: \"-\"")]
     [InlineData("Game.Counter.Join", new object?[] { "-", "$ab" }, "1: \"-ab\"")]
+    [InlineData("Game.Counter.Join", new object?[] { "-", "a", "b" }, "1: \"-ab\"")]                 // or the arguments themselves
     [InlineData("Game.Counter:Fail", new object?[] { "$self" }, "error: boom")]               // exceptions become Lua errors
     [InlineData("Game.Counter:get_Scale", new object?[] { "$self" }, "1: 1")]
     [InlineData("Game.Counter:set_Scale", new object?[] { "$self", 2.5 }, "0:")]
     [InlineData("Game.Counter.get_Created", new object?[0], "1: 4")]
     [InlineData("Game.Counter:get_OnDone", new object?[] { "$self" }, "missing: Game.Counter:get_OnDone")]
     [InlineData("Game.Counter()", new object?[] { 3.0 }, "1: Game.Counter")]
-    [InlineData("Game.Counter()", new object?[] { "three" }, "error: No matched override function to call")]
+    [InlineData("Game.Counter()", new object?[] { "three" }, "error: No matched override function to call: Game.Counter.New from #1; New() | New(int)")]
     public void Generated_function_reads_calls_and_pushes(string key, object?[] args, string expected)
     {
         var ctx = Context.Value;

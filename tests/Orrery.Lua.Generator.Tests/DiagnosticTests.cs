@@ -29,14 +29,14 @@ public class DiagnosticTests
     [InlineData("public void Raw(int* p) { }", "Raw(int*)", "parameter 'p': pointer type 'int*' is not supported")]
     [InlineData("public void Fill(Span<byte> s) { }", "Fill(Span<byte>)", "parameter 's': ref struct 'System.Span<byte>' cannot cross to Lua")]
     [InlineData("public ReadOnlySpan<char> Chars() => default;", "Chars()", "return type: ref struct 'System.ReadOnlySpan<char>' cannot cross to Lua")]
-    [InlineData("public T Make<T>() => default!;", "Make<T>()", "generic methods are not supported")]
+    [InlineData("public T Make<T>() => default!;", "Make<T>()", "its type argument cannot be chosen at run time without reflection; add an overload that takes a Type")]
+    [InlineData("public T Copy<T>(T x) where T : struct => x;", "Copy<T>(T)", "its type argument cannot be chosen at run time without reflection; add an overload that takes a Type")]
     [InlineData("private int _v; public ref int Slot() => ref _v;", "Slot()", "by-ref returns are not supported")]
-    [InlineData("public void At(DateTime when) { }", "At(DateTime)", "parameter 'when': struct 'System.DateTime' has no Lua representation")]
-    [InlineData("public void Maybe(int? n) { }", "Maybe(int?)", "parameter 'n': nullable value type 'int?' is not supported")]
+    [InlineData("public void At(decimal when) { }", "At(decimal)", "parameter 'when': struct 'decimal' has no Lua representation")]
+    [InlineData("public void Maybe((int, int)? n) { }", "Maybe((int, int)?)", "parameter 'n': nullable value type '(int, int)?' is not supported")]
     [InlineData("public void Grid(int[,] cells) { }", "Grid(int[,])", "parameter 'cells': multi-dimensional array 'int[*,*]' is not supported")]
-    [InlineData("public void Dates(DateTime[] all) { }", "Dates(DateTime[])", "parameter 'all': array element: struct 'System.DateTime' has no Lua representation")]
+    [InlineData("public void Dates((int, int)[] all) { }", "Dates((int, int)[])", "parameter 'all': array element: struct '(int, int)' has no Lua representation")]
     [InlineData("public decimal Price { get; set; }", "Price", "struct 'decimal' has no Lua representation")]
-    [InlineData("public event Action? Changed { add { } remove { } }", "Changed", "events are not bound; expose a method that takes a delegate")]
     [InlineData("public void Dyn(dynamic d) { }", "Dyn(dynamic)", "parameter 'd': type 'dynamic' is not supported")]
     [InlineData("[System.Diagnostics.CodeAnalysis.Experimental(\"X1\")] public void Trial() { }", "Trial()", "experimental APIs are not bound")]
     [InlineData("public required int Id { get; init; }", "Probe()", "the type has required members, which a call from Lua cannot set")]
@@ -128,6 +128,30 @@ public class DiagnosticTests
         Assert.Equal(message, d.GetMessage());
         // The mistake never becomes broken generated code: either nothing is generated or it compiles.
         Assert.DoesNotContain(r.CompileDiagnostics, c => c.Severity == DiagnosticSeverity.Error && c.Location.SourceTree?.FilePath.EndsWith(".g.cs") == true);
+    }
+
+    [Fact]
+    public void A_generic_method_whose_type_argument_follows_from_an_argument_is_bound_over_its_bound()
+    {
+        var r = GeneratorHarness.Run(Exporting("public static T Clone<T>(T original, int times = 1) where T : Probe => original;"));
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.StaticMethod(\"Clone\"", r.Generated);
+        Assert.Contains("global::Game.Probe a0 = ", r.Generated);
+
+        // events, characters and nullable values cross too
+        r = GeneratorHarness.Run(Exporting("public event Action? Changed { add { } remove { } } public char First(char c) => c; public int? Maybe(int? n) => n;"));
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.Method(\"add_Changed\"", r.Generated);
+        Assert.Contains("c.Method(\"remove_Changed\"", r.Generated);
+        Assert.Contains("TakeHandler<global::System.Action>(L, 2, self, \"Changed\")", r.Generated);
+
+        // a generic method beside an overload taking a Type: scripts call that one, nothing to warn about
+        r = GeneratorHarness.Run(Exporting("public T? Find<T>() where T : class => null; public object? Find(Type t) => null;"));
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.Method(\"Find\"", r.Generated);
     }
 }
 

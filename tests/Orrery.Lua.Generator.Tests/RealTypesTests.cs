@@ -52,9 +52,10 @@ public class RealTypesTests
         Assert.Contains("Begin(L, \"System.Collections.Generic.List_Int32\", typeof(global::System.Collections.Generic.List<int>), null)", r.Generated);
         Assert.Contains("Begin(L, \"System.Collections.Generic.Dictionary_String_Object\"", r.Generated);
         Assert.Contains("c.Method(\"get_Item\", &System_Collections_Generic_List_Int32__get_Item)", r.Generated);
-        // Mutating a value type copy only works where the copy can be written back to the caller's table.
-        Assert.Contains(r.GeneratorDiagnostics, d => d.GetMessage().StartsWith("'EngineApi.Ray.", StringComparison.Ordinal)
-            && d.GetMessage().EndsWith("instance members of struct 'EngineApi.Ray' have no Lua representation", StringComparison.Ordinal));
+        // A struct without a table representation crosses boxed: its members work on the box, in place.
+        Assert.DoesNotContain(r.GeneratorDiagnostics, d => d.GetMessage().StartsWith("'EngineApi.Ray.", StringComparison.Ordinal));
+        Assert.Contains("ref var self = ref global::Orrery.Lua.LuaMarshal.UnboxSelf<global::EngineApi.Ray>(L, 1);", r.Generated);
+        Assert.Contains("global::Orrery.Lua.LuaMarshal.PushBoxed<global::System.TimeSpan>(L, ", r.Generated);
         Assert.Contains("LuaClassBuilder.Enum(L, \"System.DayOfWeek\"", r.Generated);
     }
 

@@ -148,9 +148,26 @@ public class ChunkAndErrorTests : LuaTestBase
             """)!;
         Assert.Equal(new object?[] { true, "after" }, r);
         Assert.Single(Reported);
-        Assert.Contains("deep", Reported[0]);
-        Assert.Contains("System.InvalidOperationException", Reported[0]);
+        Assert.Contains("test:2: deep", Reported[0]);
         Assert.Equal(0, Top);
+    }
+
+    [Fact]
+    public void A_dotnet_exception_reaches_the_script_as_its_message_and_its_stack_goes_only_to_the_log()
+    {
+        var logged = new List<string>();
+        LuaErrors.StackTraceLog = m => { lock (logged) logged.Add(m); };
+        try
+        {
+            var r = (object?[])Run("return pcall(function()\n Zoo.Dog.Make('d'):Fail('boom')\n end)")!;
+            Assert.Equal(new object?[] { false, "test:2: boom" }, r);
+            lock (logged) Assert.Contains(logged, m => m.Contains("System.InvalidOperationException: boom") && m.Contains(" at "));
+        }
+        finally { LuaErrors.StackTraceLog = null; }
+        int before;
+        lock (logged) before = logged.Count;
+        Assert.Equal(new object?[] { false, "test:1: quiet" }, Run("return pcall(function() Zoo.Dog.Make('d'):Fail('quiet') end)"));
+        lock (logged) Assert.Equal(before, logged.Count);
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public class GeneratedBindingTests : LuaTestBase
             return c.value, c:Add('x'), d.value, c.scale, Zoo.Gen.Counter.Shared.value, Zoo.Gen.Counter.Sum({ 1, 2, 3 })
             """)!;
         Assert.Equal(new object?[] { 11L, "11x", 0L, 2.5, 100L, 6L }, r);
-        Assert.EndsWith("No matched override function to call", (string)((object?[])Run("return pcall(function() Zoo.Gen.Counter(1):Add(true) end)")!)[1]!);
+        Assert.Equal(new object?[] { false, "test:1: No matched override function to call: Zoo.Gen.Counter:Add(boolean, Zoo.Gen.Counter, Vector3) given; overloads: Add(int) | Add(int, int) | Add(string)" },
+            Run("return pcall(function() local c = Zoo.Gen.Counter(1) c:Add(true, c, Vector3(1, 2, 3)) end)"));
     }
 
     [Fact]

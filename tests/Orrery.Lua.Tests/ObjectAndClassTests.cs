@@ -171,8 +171,8 @@ public class ObjectAndClassTests : LuaTestBase
         var o = new List<int> { 1 };
         Lua["x"] = o;
         Assert.Same(o, Run("return x"));
-        Assert.Null(Run("return x.Count"));
-        Assert.Equal(new object?[] { false, true }, Run("local ok, e = pcall(function() x.Count = 3 end) return ok, e:find('has no such property', 1, true) ~= nil"));
+        Assert.Equal(new object?[] { false, "test:1: Object has no member 'Count'" }, Run("return pcall(function() return x.Count end)"));
+        Assert.Equal(new object?[] { false, "test:1: Object has no member 'Count'" }, Run("return pcall(function() x.Count = 3 end)"));
     }
 
     [Fact]
@@ -237,7 +237,13 @@ public class ObjectAndClassTests : LuaTestBase
         { "Zoo.Animal().id = 3", "property 'id' of Zoo.Animal is read-only" },
         { "local s = Zoo.Animal().secret", "property 'secret' of Zoo.Animal is write-only" },
         { "Zoo.Dog.kingdom = 'x'", "property 'kingdom' of Zoo.Animal is read-only" },
-        { "Zoo.Animal().wings = 2", "cannot assign 'wings': Zoo.Animal has no such property or field" },
+        { "Zoo.Animal().wings = 2", "Animal has no member 'wings'" },
+        { "local n = Zoo.Animal().nmae", "Animal has no member 'nmae' (did you mean 'name'?)" },
+        { "Zoo.Animal().Legs = 2", "Animal has no member 'Legs' (did you mean 'legs'?)" },
+        { "Zoo.Dog.Make('d'):Speek()", "Dog has no member 'Speek' (did you mean 'Speak'?)" },
+        { "local f = Zoo.Dog.Mak", "Dog has no member 'Mak' (did you mean 'Make'?)" },
+        { "local x = Zoo.Animal().zzzzzzzz", "Animal has no member 'zzzzzzzz'" },
+        { "local x = Zoo.Animal()[1]", "Animal has no member '[1]'" },
     };
 
     [Theory, MemberData(nameof(AccessErrors))]

@@ -67,6 +67,22 @@ public class RoutineTests : LuaTestBase
     }
 
     [Fact]
+    public void Endless_recursion_through_routines_raises_stack_overflow_and_the_vm_goes_on()
+    {
+        var r = (object?[])Run("""
+            depth = 0
+            local function dive() depth = depth + 1 coroutine.start(dive) end
+            local ok, e = pcall(dive)
+            return ok, depth
+            """)!;
+        Assert.Equal(true, r[0]);                   // the routine one level too deep fails, its callers go on
+        Assert.Equal((long)LuaRoutine.MaxNesting + 1, r[1]);
+        Assert.Contains(Reported, m => m.Contains("stack overflow"));
+        Assert.Equal(3L, Run("return 1 + 2"));
+        Assert.Equal(0, Top);
+    }
+
+    [Fact]
     public void Stopped_routines_do_not_resume_and_waits_outside_a_routine_are_errors()
     {
         Run("co = coroutine.start(function() while true do mark('tick') coroutine.step() end end)");

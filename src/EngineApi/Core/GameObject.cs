@@ -154,7 +154,14 @@ public sealed class GameObject : Object
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) return c;
+        var list = _components;
+        // for a sealed type (most components) a plain comparison is the whole test; IsInstanceOfType costs more
+        bool exact = type.IsSealed;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((exact ? c.GetType() == type : type.IsInstanceOfType(c)) && !c._destroyed) return c;
+        }
         return null;
     }
 
@@ -239,6 +246,61 @@ public sealed class GameObject : Object
             var go = t.gameObject;
             if (!includeInactive && !go._activeInHierarchy) continue;
             foreach (var c in go._components) if (c is T x && !c._destroyed) list.Add(x);
+        }
+        return list.ToArray();
+    }
+
+    // The same searches by a type given at run time (what scripts pass: a class table), for callers that cannot
+    // name the type argument at compile time.
+
+    public Component[] GetComponents(Type type)
+    {
+        var list = new List<Component>();
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) list.Add(c);
+        return list.ToArray();
+    }
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var mine = GetComponent(type);
+        if (mine is not null) return mine;
+        foreach (var child in _transform._children)
+        {
+            var found = child.gameObject.GetComponentInChildren(type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        CollectInChildren(list, includeInactive);
+        list.RemoveAll(c => !type.IsInstanceOfType(c));
+        return list.ToArray();
+    }
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
+    {
+        for (var t = _transform; t is not null; t = t._parent)
+        {
+            var go = t.gameObject;
+            if (!includeInactive && !go._activeInHierarchy) continue;
+            var found = go.GetComponent(type);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public Component[] GetComponentsInParent(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        for (var t = _transform; t is not null; t = t._parent)
+        {
+            var go = t.gameObject;
+            if (!includeInactive && !go._activeInHierarchy) continue;
+            foreach (var c in go._components) if (type.IsInstanceOfType(c) && !c._destroyed) list.Add(c);
         }
         return list.ToArray();
     }

@@ -106,5 +106,22 @@ public abstract class Object
         return list.ToArray();
     }
 
-    public override string ToString() => _name + " (" + GetType().Name + ")";
+    /// <summary>By a type given at run time (a script's class table).</summary>
+    public static Component? FindObjectOfType(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        SceneManager.CollectComponents(list, includeInactive, firstOnly: false);
+        return list.Find(type.IsInstanceOfType);
+    }
+
+    public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        SceneManager.CollectComponents(list, includeInactive, firstOnly: false);
+        list.RemoveAll(c => !type.IsInstanceOfType(c));
+        return list.ToArray();
+    }
+
+    // name, not the field: a component is named after its game object
+    public override string ToString() => name + " (" + GetType().Name + ")";
 }

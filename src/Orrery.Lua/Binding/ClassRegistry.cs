@@ -33,12 +33,20 @@ internal sealed unsafe class ClassRegistry
 
     // Class tables by address (LuaJIT's collector does not move objects; class tables live as long as the VM).
     private readonly Dictionary<IntPtr, Type> _typeOfTable = [];
+    private IntPtr _lastTable;
+    private Type? _lastType;
 
     /// <summary>The type whose class table is at <paramref name="idx"/>, so that scripts can pass a class where
     /// a <see cref="Type"/> is expected (<c>go:AddComponent(EngineApi.Camera)</c>).</summary>
     internal bool TryGetType(IntPtr L, int idx, out Type type)
     {
-        if (lua_type(L, idx) == LUA_TTABLE && _typeOfTable.TryGetValue(lua_topointer(L, idx), out var t)) { type = t; return true; }
+        if (lua_type(L, idx) == LUA_TTABLE)
+        {
+            IntPtr p = lua_topointer(L, idx);
+            // a script passes the same class over and over (go:GetComponent(Camera) in a loop)
+            if (p == _lastTable && _lastType is { } last) { type = last; return true; }
+            if (_typeOfTable.TryGetValue(p, out var t)) { _lastTable = p; _lastType = t; type = t; return true; }
+        }
         type = null!;
         return false;
     }
@@ -152,14 +160,34 @@ internal sealed unsafe class ClassRegistry
         // link to the nearest registered base, and any registered class whose base this is
         for (Type? b = info.BaseType ?? info.Type.BaseType; b is not null; b = b.BaseType)
             if (_classes.TryGetValue(b, out var bi)) { Link(L, info, bi); break; }
+        bool relinked = false;
         foreach (var other in _classes.Values)
         {
             if (other == info || other.Base == info) continue;
-            if (NearestRegisteredBase(other) == info) Link(L, other, info);
+            if (NearestRegisteredBase(other) == info) { Link(L, other, info); relinked = true; }
         }
+        // a class registered between a class and its base changes what the derived lookups find
+        if (relinked) ForgetFoundMethods(L);
         _metatableOf.Clear();
         _state.Objects.ForgetTypes();
         lua_settop(L, top);
+    }
+
+    /// <summary>Empties the table of methods found by name of every class's member lookup (upvalue 5 of its native
+    /// <c>__index</c>).</summary>
+    private void ForgetFoundMethods(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        foreach (var c in _classes.Values)
+        {
+            if (c.Metatable == 0) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Metatable);
+            lua_pushstring(L, "__index");
+            lua_rawget(L, -2);
+            lua_createtable(L, 0, 16);
+            lua_setupvalue(L, -2, 5);
+            lua_settop(L, top);
+        }
     }
 
     private ClassInfo? NearestRegisteredBase(ClassInfo c)
@@ -195,12 +223,13 @@ internal sealed unsafe class ClassRegistry
         {
             lua_pushvalue(L, membersIdx);           // getters
             lua_pushvalue(L, membersIdx + 2);       // methods
+            PushMiss(L, name, membersIdx, membersIdx + 2);
             orrery_pushindexer(L, 0);
         });
         SetField(L, "__newindex", () =>
         {
             lua_pushvalue(L, membersIdx + 1);       // setters
-            lua_pushstring(L, name);
+            PushMiss(L, name, membersIdx + 1, 0);
             orrery_pushindexer(L, 1);
         });
         SetField(L, "__gc", () => _state.Objects.PushGc(L));
@@ -208,6 +237,19 @@ internal sealed unsafe class ClassRegistry
         SetField(L, "__eq", () => lua_pushcclosure(L, ObjectCache.EqFunction, 0));
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
+
+    /// <summary>Pushes the function that words the error for a member the class lacks, suggesting the nearest
+    /// name of the member tables at <paramref name="tableA"/> and <paramref name="tableB"/> (0 for none).</summary>
+    private void PushMiss(IntPtr L, string className, int tableA, int tableB)
+    {
+        PushSupport(L, "miss");
+        lua_pushstring(L, ShortName(className));
+        lua_pushvalue(L, tableA);
+        if (tableB != 0) lua_pushvalue(L, tableB); else lua_pushnil(L);
+        CallProtected(L, 3, 1);
+    }
+
+    private static string ShortName(string fullName) => fullName[(fullName.LastIndexOf('.') + 1)..];
 
     private static void SetField(IntPtr L, string key, Action push)
     {
@@ -291,18 +333,22 @@ internal sealed unsafe class ClassRegistry
     }
 
     private const string SupportSource = """
-        local error, tostring, rawset, setmetatable, getmetatable = error, tostring, rawset, setmetatable, getmetatable
+        local error, tostring, rawset, rawget, setmetatable, getmetatable = error, tostring, rawset, rawget, setmetatable, getmetatable
+        local pairs, type, select, math = pairs, type, select, math
         local S = {}
 
         function S.class_table(ct, name, sget, sset, smethods, imethods, ctor)
           for k, v in pairs(smethods) do rawset(ct, k, v) end
           local mt = getmetatable(ct) or {}
+          local miss = S.miss(name:match("[^.]*$"), sget, smethods, imethods)
           mt.__index = function(t, k)
             local g = sget[k]
             if g ~= nil then return (g()) end
             local m = smethods[k]
             if m ~= nil then return m end
-            return imethods[k]
+            m = imethods[k]
+            if m ~= nil then return m end
+            error(miss(k), 2)
           end
           mt.__newindex = function(t, k, v)
             local s = sset[k]
@@ -324,6 +370,56 @@ internal sealed unsafe class ClassRegistry
           setmetatable(sg, { __index = bsg })
           setmetatable(ss, { __index = bss })
           setmetatable(sm, { __index = bsm })
+        end
+
+        -- The names a member table answers, its own and those of the base tables it falls back to.
+        local function names(t, out)
+          local seen = 0
+          while type(t) == "table" and seen < 32 do
+            for k in pairs(t) do if type(k) == "string" then out[k] = true end end
+            local mt = getmetatable(t)
+            t = mt and rawget(mt, "__index")
+            seen = seen + 1
+          end
+        end
+
+        -- Edits between two names, a swap of neighbours counting as one (the commonest slip: 'nmae').
+        local function distance(a, b)
+          local la, lb = #a, #b
+          if math.abs(la - lb) > 3 then return 99 end
+          local d = {}
+          for i = 0, la do d[i] = { [0] = i } end
+          for j = 1, lb do d[0][j] = j end
+          for i = 1, la do
+            local ca = a:byte(i)
+            for j = 1, lb do
+              local cb = b:byte(j)
+              local v = math.min(d[i - 1][j] + 1, d[i][j - 1] + 1, d[i - 1][j - 1] + (ca == cb and 0 or 1))
+              if i > 1 and j > 1 and ca == b:byte(j - 1) and a:byte(i - 1) == cb then v = math.min(v, d[i - 2][j - 2] + 1) end
+              d[i][j] = v
+            end
+          end
+          return d[la][lb]
+        end
+
+        -- The message for a member a class lacks, with the nearest name it has: a differently cased name, else
+        -- one within a third of the key's length in edits (at least one). Built only on a miss.
+        function S.miss(class, ...)
+          local tables, count = { ... }, select("#", ...)
+          return function(key)
+            local shown = type(key) == "string" and key or ("[" .. tostring(key) .. "]")
+            local msg = class .. " has no member '" .. shown .. "'"
+            if type(key) ~= "string" then return msg end
+            local all = {}
+            for i = 1, count do names(tables[i], all) end
+            local best, bestd, lower = nil, math.max(1, math.floor(#key / 3)) + 1, key:lower()
+            for n in pairs(all) do
+              local d = n:lower() == lower and 0 or distance(key, n)
+              if d < bestd or (d == bestd and best ~= nil and n < best) then best, bestd = n, d end
+            end
+            if best ~= nil then msg = msg .. " (did you mean '" .. best .. "'?)" end
+            return msg
+          end
         end
 
         function S.denied(class, key, readonly)

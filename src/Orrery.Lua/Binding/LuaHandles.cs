@@ -16,6 +16,7 @@ public abstract class LuaHandle : IDisposable
         State = state;
         lua_pushvalue(L, idx);
         _ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        state.TrackHandle(_ref);
     }
 
     public LuaState State { get; }
@@ -47,7 +48,12 @@ public abstract class LuaHandle : IDisposable
     {
         int r = _ref;
         _ref = 0;
-        if (r > 0 && !State.IsDisposed) luaL_unref(State.Handle, LUA_REGISTRYINDEX, r);
+        if (r > 0 && !State.IsDisposed)
+        {
+            // off the VM's thread only queue, as a finalizer does: the VM's thread releases it
+            if (State.IsOwnerThread) { State.ForgetHandle(r); luaL_unref(State.Handle, LUA_REGISTRYINDEX, r); }
+            else State.QueueRelease(r);
+        }
         GC.SuppressFinalize(this);
     }
 

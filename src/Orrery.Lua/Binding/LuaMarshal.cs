@@ -98,7 +98,7 @@ public static unsafe class LuaMarshal
         if (t == LUA_TSTRING)
         {
             byte* p = lua_tolstring_fast(L, idx, out nuint len);
-            return System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+            return len <= ShortString ? Short(p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
         }
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TNUMBER)
@@ -109,6 +109,25 @@ public static unsafe class LuaMarshal
             return s;
         }
         throw Mismatch(L, idx, "string");
+    }
+
+    // Short strings (property names, tags, keys a script passes every frame) come from a small per-thread cache keyed
+    // by their bytes, so that passing the same name again allocates nothing.
+    private const int ShortString = 32;
+    private sealed class CachedString(byte[] bytes, string text) { public readonly byte[] Bytes = bytes; public readonly string Text = text; }
+    [ThreadStatic] private static CachedString?[]? t_strings;
+
+    private static string Short(byte* p, int len)
+    {
+        uint h = 2166136261;
+        for (int i = 0; i < len; i++) h = (h ^ p[i]) * 16777619;
+        var cache = t_strings ??= new CachedString?[256];
+        ref CachedString? slot = ref cache[h & 255];
+        var span = new ReadOnlySpan<byte>(p, len);
+        if (slot is { } c && span.SequenceEqual(c.Bytes)) return c.Text;
+        string text = System.Text.Encoding.UTF8.GetString(p, len);
+        slot = new CachedString(span.ToArray(), text);
+        return text;
     }
 
     /// <summary>A Lua string byte for byte.</summary>
@@ -451,39 +470,107 @@ public static unsafe class LuaMarshal
 
         public static T FromInt64(long v) => EnumFromInt64<T>(v);
     }
+
+    /// <summary>A params array: a table (or nil) as the only argument left is the array; otherwise every argument
+    /// from <paramref name="idx"/> on is one element. A value table of the element's own kind is one element.</summary>
+    public static T[]? ToParams<T>(IntPtr L, int idx)
+    {
+        int top = lua_gettop(L);
+        if (top < idx) return [];
+        if (top == idx)
+        {
+            int t = lua_type(L, idx);
+            bool element = typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != ValueKind.None;
+            if (t <= LUA_TNIL || (t == LUA_TTABLE && !element)) return ToArray<T>(L, idx);
+        }
+        var a = new T[top - idx + 1];
+        for (int i = 0; i < a.Length; i++) a[i] = ToValue<T>(L, idx + i)!;
+        return a;
+    }
+
+    /// <summary>A character: the first of a one-character string, or a number as its code.</summary>
+    public static char ToChar(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) return (char)lua_tointeger(L, idx);
+        string? s = ToString(L, idx);
+        if (s is { Length: 1 }) return s[0];
+        throw Mismatch(L, idx, "char (a one-character string)");
+    }
+
+    /// <summary>nil for no value, else the value through its own pusher.</summary>
+    public static void PushNullable<T>(IntPtr L, T? v, Action<IntPtr, T> push) where T : struct
+    {
+        if (v is { } value) push(L, value); else lua_pushnil(L);
+    }
+
+    // ---- event handlers ----
+
+    /// <summary>The handler to subscribe for the Lua function at <paramref name="idx"/>: the same delegate for the same
+    /// function and event owner every time, so that <see cref="TakeHandler{T}"/> can unsubscribe it.</summary>
+    public static T? ToHandler<T>(IntPtr L, int idx, object? owner, string eventName) where T : Delegate
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) return ToDelegate<T>(L, idx);
+        var state = LuaState.FromHandle(L);
+        var key = (lua_topointer(L, idx), owner, eventName);
+        if (state.Handlers.TryGetValue(key, out var known)) return (T)known.Handler;
+        var d = ToDelegate<T>(L, idx)!;
+        state.Handlers[key] = (d, new LuaFunction(state, L, idx));   // keeps the function, so its address stays its own
+        return d;
+    }
+
+    /// <summary>The handler <see cref="ToHandler{T}"/> made for the function (null when none), forgotten.</summary>
+    public static T? TakeHandler<T>(IntPtr L, int idx, object? owner, string eventName) where T : Delegate
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) return ToDelegate<T>(L, idx);
+        var state = LuaState.FromHandle(L);
+        var key = (lua_topointer(L, idx), owner, eventName);
+        if (!state.Handlers.Remove(key, out var known)) return null;
+        known.Function.Dispose();
+        return (T)known.Handler;
+    }
+
+    // ---- classes passed by their class table ----
+
+    /// <summary>True for nil or a class table (<c>EngineApi.Camera</c>): what a <see cref="Type"/> parameter takes.
+    /// Not generic, so that it is not the shared code of a reference-type instantiation.</summary>
+    public static bool IsClass(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        return t <= LUA_TNIL || (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _))
+            || (t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is Type);
+    }
+
+    /// <summary>The type of the class table at <paramref name="idx"/> (nil gives null).</summary>
+    public static Type? ToType(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out Type cls)) return cls;
+        if (t <= LUA_TNIL) return null;
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is Type type) return type;
+        throw Mismatch(L, idx, "class (a class table such as EngineApi.Camera)");
+    }
+
+    // ---- structs without a table representation: a boxed copy in a userdata ----
+
+    /// <summary>A copy of the struct in the userdata at <paramref name="idx"/>.</summary>
+    public static T ToBoxed<T>(IntPtr L, int idx) where T : struct
+    {
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is T t) return t;
+        throw Mismatch(L, idx, TypeName(typeof(T)));
+    }
+
+    /// <summary>The struct inside the userdata at <paramref name="idx"/>, by reference: a member that changes it
+    /// changes the script's copy.</summary>
+    public static ref T UnboxSelf<T>(IntPtr L, int idx) where T : struct
+    {
+        if (ObjectCache.TryGetObject(L, idx, out object? o) && o is T) return ref Unsafe.Unbox<T>(o!);
+        if (lua_type(L, idx) <= LUA_TNIL) throw new LuaArgumentException(TypeName(typeof(T)) + ": self is nil; call its members as v:Member(...) / v.field");
+        throw Mismatch(L, idx, TypeName(typeof(T)));
+    }
+
+    /// <summary>Pushes a boxed copy of the struct (a new userdata each time).</summary>
+    public static void PushBoxed<T>(IntPtr L, T v) where T : struct => PushObject(L, v);
 }
 
 /// <summary>A bad argument from Lua: the message names the index and the expected type.</summary>
 public sealed class LuaArgumentException(string message) : Exception(message);
-
-public static class LuaErrors
-{
-    /// <summary>The text "No matched override function to call".</summary>
-    public const string NoOverloadMessage = "No matched override function to call";
-
-    /// <summary>Leaves the exception's message on the stack and returns the negative count the trampoline raises.
-    /// Argument and script errors carry their message; any other exception its full text (type, message, stack).</summary>
-    public static int Raise(IntPtr L, Exception e)
-    {
-        string text;
-        try
-        {
-            text = e is LuaArgumentException or LuaException ? e.Message : e.ToString();
-        }
-        catch { text = e.GetType().FullName ?? "exception"; }
-        return RaiseText(L, text);
-    }
-
-    /// <summary>Overload resolution found nothing: "No matched override function to call".</summary>
-    public static int NoOverload(IntPtr L) => RaiseText(L, NoOverloadMessage);
-
-    /// <summary>Clears the stack, pushes the position of the calling Lua code followed by the text, returns -1.</summary>
-    public static int RaiseText(IntPtr L, string text)
-    {
-        lua_settop(L, 0);
-        luaL_where(L, 1);
-        lua_pushstring(L, text);
-        lua_concat(L, 2);
-        return -1;
-    }
-}

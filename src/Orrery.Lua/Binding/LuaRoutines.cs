@@ -73,6 +73,8 @@ public static unsafe class LuaRoutines
         try
         {
             if (lua_type(L, 1) != LUA_TTHREAD) throw LuaMarshal.Mismatch(L, 1, "thread");
+            if (LuaRoutine.Depth >= LuaRoutine.MaxNesting)
+                throw new LuaException("stack overflow (routines started inside routines more than " + LuaRoutine.MaxNesting + " deep)");
             StartThread(LuaState.FromHandle(L), L, 1);
             return 0;
         }
@@ -129,6 +131,12 @@ internal sealed unsafe class LuaRoutine : IEnumerator
     private WaitSeconds? _lastWait;
     private bool _done;
 
+    internal const int MaxNesting = 100;
+    [ThreadStatic] private static int s_depth;
+
+    /// <summary>Routines resumed one inside another on this thread.</summary>
+    internal static int Depth => s_depth;
+
     internal LuaRoutine(LuaState state, LuaThread thread)
     {
         _state = state;
@@ -146,7 +154,13 @@ internal sealed unsafe class LuaRoutine : IEnumerator
         if (_state.IsDisposed || _thread.IsDisposed || IsStopped()) return Finish();
 
         IntPtr co = _thread.Thread;
-        int status = lua_resume(co, 0);
+        // A routine that starts a routine is resumed inside its parent's resume: endless recursion that way would
+        // exhaust the native stack and end the process (measured with a bare LuaJIT host too), so it is cut off
+        // as a Lua error in the routine that goes one level too deep.
+        int status;
+        s_depth++;
+        try { status = lua_resume(co, 0); }
+        finally { s_depth--; }
         if (status == LUA_YIELD)
         {
             if (IsStopped()) return Finish();

@@ -89,8 +89,99 @@ public sealed unsafe class LuaState : IDisposable
         EngineApi.Assets.collectingRoots += Objects.CollectEngineObjects;
     }
 
-    /// <summary>The native VM pointer (the main thread).</summary>
-    public IntPtr Handle => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState));
+    /// <summary>The native VM pointer (the main thread). Only the thread that owns the VM gets it: any other is
+    /// refused with a <see cref="LuaException"/> (LuaJIT has no locking; two threads in one VM corrupt it).</summary>
+    public IntPtr Handle
+    {
+        get
+        {
+            if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+            if (Environment.CurrentManagedThreadId != _owner) throw WrongThread();
+            return _L;
+        }
+    }
+
+    // The thread allowed into the VM: the creating thread, a thread that claimed it, or none (-1) while it is lent.
+    private volatile int _owner = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the thread that may call into the VM.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _owner;
+
+    /// <summary>Gives the VM up: no thread may call into it until one calls <see cref="ClaimThread"/> (the bridge
+    /// lends it to the worker that binds the classes, then takes it back on the main thread).</summary>
+    public void ReleaseThread() => _owner = -1;
+
+    /// <summary>Makes the calling thread the VM's owner.</summary>
+    public void ClaimThread() => _owner = Environment.CurrentManagedThreadId;
+
+    private LuaException WrongThread() => _owner == -1
+        ? new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising")
+        : new LuaException("the Lua VM belongs to thread " + _owner + " (the main thread) and was called from thread "
+            + Environment.CurrentManagedThreadId + "; hand the work to the main thread through the dispatcher");
+
+    // ---- handles ----
+
+    // Registry references held by live handles, so that a script can release the one C# holds for its value.
+    private readonly HashSet<int> _handleRefs = [];
+
+    internal void TrackHandle(int reference) { if (reference > 0) _handleRefs.Add(reference); }
+
+    internal void ForgetHandle(int reference) => _handleRefs.Remove(reference);
+
+    /// <summary>Drops every reference C# holds to the value at <paramref name="idx"/> (what the script utility
+    /// library's dispose functions do): the registry slots keep their numbers, so the handles release them later as
+    /// usual, but they no longer keep the value alive; a released function raises when called. Returns how many.</summary>
+    public int ReleaseHandlesOf(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) <= LUA_TNIL) return 0;
+        int top = lua_gettop(L);
+        if (idx < 0) idx = top + 1 + idx;
+        int n = 0;
+        bool isFunction = lua_type(L, idx) == LUA_TFUNCTION;
+        foreach (int r in _handleRefs)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            bool same = lua_rawequal(L, -1, idx) != 0;
+            lua_settop(L, top);
+            if (!same) continue;
+            if (isFunction) PushReleasedFunction(L); else lua_pushboolean(L, 0);
+            lua_rawseti(L, LUA_REGISTRYINDEX, r);
+            n++;
+        }
+        return n;
+    }
+
+    private int _releasedFunctionRef;
+
+    private void PushReleasedFunction(IntPtr L)
+    {
+        if (_releasedFunctionRef == 0)
+        {
+            ClassRegistry.LoadChunk(L, "return function() error('this Lua function was released by the script (DisposeLuaFunction / DisposeLuaDelegate)', 2) end", "=released");
+            ClassRegistry.CallProtected(L, 0, 1);
+            _releasedFunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _releasedFunctionRef);
+    }
+
+    // Event handlers made from Lua functions, by function address, event owner and event name.
+    internal readonly Dictionary<(IntPtr Function, object? Owner, string Event), (Delegate Handler, LuaFunction Function)> Handlers = [];
+
+    // ---- memory the .NET collector does not see ----
+
+    // Lua memory kept alive by handles that only a .NET finalizer releases is invisible to the .NET collector: a
+    // script handing C# a closure each frame grew the Lua heap past 1.5 GB before .NET ran. The Lua heap's size
+    // is reported as memory pressure (in steps, from the per-frame release), so the collector runs as it grows.
+    private long _reportedPressure;
+    private const long PressureStep = 4L << 20;
+
+    private void ReportPressure()
+    {
+        long now = (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024;
+        long delta = now - _reportedPressure;
+        if (delta >= PressureStep) { GC.AddMemoryPressure(delta); _reportedPressure = now; }
+        else if (-delta >= PressureStep) { GC.RemoveMemoryPressure(-delta); _reportedPressure = now; }
+    }
 
     public bool IsDisposed => _L == IntPtr.Zero;
 
@@ -437,9 +528,11 @@ public sealed unsafe class LuaState : IDisposable
     {
         DeliverReportedErrors();
         if (_L == IntPtr.Zero) return 0;
+        if (!IsOwnerThread) throw WrongThread();
         Objects.ReleaseFinalized();
         int n = 0;
-        while (_releaseQueue.TryDequeue(out int r)) { luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
+        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
+        ReportPressure();
         return n;
     }
 
@@ -467,10 +560,14 @@ public sealed unsafe class LuaState : IDisposable
     {
         IntPtr L = _L;
         if (L == IntPtr.Zero) return;
+        if (!IsOwnerThread) throw WrongThread();
         EngineApi.Assets.collectingRoots -= Objects.CollectEngineObjects;
         ReleaseQueued();
         lua_close(L);                               // runs every __gc: object slots are freed
         _L = IntPtr.Zero;
+        if (_reportedPressure > 0) GC.RemoveMemoryPressure(_reportedPressure);
+        _reportedPressure = 0;
+        _handleRefs.Clear();
         if (s_last == this) s_last = null;
         Objects.Clear();
         lock (s_statesGate) s_states[_index] = null;

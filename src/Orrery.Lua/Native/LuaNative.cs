@@ -88,6 +88,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib)] public static partial void lua_gettable(IntPtr L, int idx);
     [LibraryImport(LuaLib)] public static partial void lua_getfield(IntPtr L, int idx, byte* k);
     [LibraryImport(LuaLib)] public static partial void lua_rawget(IntPtr L, int idx);
+    [LibraryImport(LuaLib)] public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(LuaLib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(LuaLib)] public static partial void* lua_newuserdata(IntPtr L, nuint sz);

@@ -34,8 +34,15 @@ lua_CFunction orrery_trampoline_address(void)
 
 /*
  * Member lookup of bound objects, without a Lua frame or a second closure on the way to the managed accessor.
- * __index:    upvalue 1 the getters table, upvalue 2 the methods table, upvalue 3 the accessor cache.
- * __newindex: upvalue 1 the setters table, upvalue 2 the class name,    upvalue 3 the accessor cache.
+ * __index:    upvalue 1 the getters table, upvalue 2 the methods table, upvalue 3 the accessor cache,
+ *             upvalue 4 the miss function, upvalue 5 the methods found so far by name (a flat table: a method of
+ *             a base class is found with one raw look-up from the second call on; method tables do not change
+ *             once the classes are bound).
+ * __newindex: upvalue 1 the setters table, upvalue 2 the miss function, upvalue 3 the accessor cache.
+ * A miss function takes the key and returns the message for a member the class does not have (with the
+ * nearest name it does have); the error is raised here, at the position of the script that named the member.
+ * Misses are never cached, so a known member's read does not pay for the check. A nil miss function makes a
+ * lenient reader (an unknown member reads as nil), kept to measure the strict one against.
  * An accessor entry is a light userdata holding the managed function (getter: self at 1, pushes the value;
  * setter: self at 1, value at 2) or a Lua function that raises (a write-only or read-only property).
  * The tables fall back to the base class's tables through their metatables, so lua_gettable finds inherited
@@ -57,6 +64,23 @@ static orrery_cached *orrery_cache_slot(lua_State *L, const char *key)
     return &cache[((h >> 4) ^ (h >> 10)) & (ORRERY_CACHE_SIZE - 1)];
 }
 
+static int orrery_miss(lua_State *L, int missfn)
+{
+    lua_settop(L, 2);
+    if (lua_isnil(L, missfn))                   /* a lenient class: an unknown member reads as nil */
+    {
+        lua_pushnil(L);
+        return 1;
+    }
+    lua_pushvalue(L, missfn);
+    lua_pushvalue(L, 2);
+    lua_call(L, 1, 1);
+    luaL_where(L, 1);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
 static int orrery_index(lua_State *L)
 {
     const char *key = lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : NULL;
@@ -67,6 +91,15 @@ static int orrery_index(lua_State *L)
         return n < 0 ? lua_error(L) : n;
     }
     lua_settop(L, 2);
+    if (key)
+    {
+        /* methods found before, in one flat table: no walk of the getter and method tables of each base class */
+        lua_pushvalue(L, 2);
+        lua_rawget(L, lua_upvalueindex(5));
+        if (!lua_isnil(L, -1))
+            return 1;
+        lua_settop(L, 2);
+    }
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
     if (lua_type(L, -1) == LUA_TLIGHTUSERDATA)
@@ -84,8 +117,19 @@ static int orrery_index(lua_State *L)
         return 1;
     }
     lua_settop(L, 2);
+    lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(2));
-    return 1;
+    if (!lua_isnil(L, -1))
+    {
+        if (key)
+        {
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, lua_upvalueindex(5));
+        }
+        return 1;
+    }
+    return orrery_miss(L, lua_upvalueindex(4));
 }
 
 static int orrery_newindex(lua_State *L)
@@ -120,24 +164,21 @@ static int orrery_newindex(lua_State *L)
         int n = f(L);
         return n < 0 ? lua_error(L) : 0;
     }
-    luaL_where(L, 1);
-    lua_pushstring(L, "cannot assign '");
-    if (lua_type(L, 2) == LUA_TSTRING || lua_type(L, 2) == LUA_TNUMBER) lua_pushvalue(L, 2);
-    else lua_pushstring(L, lua_typename(L, lua_type(L, 2)));
-    lua_pushstring(L, "': ");
-    lua_pushvalue(L, lua_upvalueindex(2));
-    lua_pushstring(L, " has no such property or field");
-    lua_concat(L, 6);
-    return lua_error(L);
+    return orrery_miss(L, lua_upvalueindex(2));
 }
 
-/* Pushes the __index (getters and methods on top, in that order) or __newindex (setters and class name)
-   closure with a fresh accessor cache; the two values are popped. */
+/* Pushes the __index (getters, methods and the miss function on top, in that order) or __newindex (setters and
+   the miss function) closure with a fresh accessor cache; those values are popped. */
 void orrery_pushindexer(lua_State *L, int newindex)
 {
     void *cache = lua_newuserdata(L, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
     memset(cache, 0, sizeof(orrery_cached) * ORRERY_CACHE_SIZE);
-    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, 3);
+    if (!newindex)
+    {
+        lua_insert(L, -2);                      /* getters, methods, cache, miss */
+        lua_createtable(L, 0, 16);              /* the methods found so far */
+    }
+    lua_pushcclosure(L, newindex ? orrery_newindex : orrery_index, newindex ? 3 : 5);
 }
 
 /*

@@ -3,11 +3,7 @@ using Orrery.Lua;
 
 /// <summary>The effect components and helpers exported to scripts (bound after the framework's classes).</summary>
 [LuaBinder(110)]
-// the module handles and particle arrays have no Lua form; scripts reach systems through the scaler
-[LuaExport(typeof(ParticleSystem),
-    Exclude = ["GetParticles", "SetParticles", "particles", "collision", "colorBySpeed", "colorOverLifetime", "emission", "externalForces",
-        "forceOverLifetime", "inheritVelocity", "limitVelocityOverLifetime", "main", "rotationBySpeed", "rotationOverLifetime", "shape",
-        "simulationToWorldMatrix", "sizeBySpeed", "sizeOverLifetime"])]
+// ParticleSystem (with its modules) and Texture3D are the engine's, exported with the engine's classes
 [LuaExport(typeof(ParticleScaler))]
 [LuaExport(typeof(ParticleScaler.InitScale))]
 [LuaExport(typeof(QxParticleRoot),
@@ -15,7 +11,6 @@ using Orrery.Lua;
 [LuaExport(typeof(QxParticleScaling),
     Exclude = ["qxpr", "rendererComp", "material", "ps", "isWorldSpace", "lastPosition", "orgTexScale", "curTexScale", "orgTexOffset",
         "pxc", "nxc", "orgPositionOffset", "propertyBlock", "originMainTexSt", "Init"])]
-[LuaExport(typeof(Texture3D))]
 [LuaExport(typeof(QxColorCorrectionLookup),
     Exclude = ["material", "has3DTexture", "converted3DLut", "usingLut3D", "longScaleOffset", "forceUseLut2D", "OnRenderImage"])]
 [LuaExport(typeof(StaticBatchRoot), Exclude = ["staticRootGo"])]

@@ -27,4 +27,10 @@ namespace Orrery;
 [LuaExport(typeof(ShowStatsBehaviour))]
 [LuaExport(typeof(QxAlert))]
 [LuaExport(typeof(OSUtils))]
+[LuaExport(typeof(FileUtils))]
+// the registries are filled by Init; scripts go through FastGetter / FastSetter
+[LuaExport(typeof(ComponentReflectionExt), Exclude = ["getterDict", "setterDict"])]
+// TimeUtil.epoch is a DateTime: it crosses boxed, with the members scripts read (Year, Ticks, AddSeconds, …);
+// parsing and formatting into spans stay on the C# side
+[LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat"])]
 public static partial class FrameworkBindings { }

@@ -68,7 +68,9 @@ public class LuaBridge : IDisposable
         var state = CreateState();
         _binding = state;
         IntPtr L = state.Handle;
-        ThreadPool.QueueUserWorkItem(_ => Bind(L));
+        // lent to the worker until Complete takes it back: a script call meanwhile is refused, not a race
+        state.ReleaseThread();
+        ThreadPool.QueueUserWorkItem(_ => BindOnWorker(state, L));
         _proxy.StartRoutine(WaitForBinding(tick, () => Complete(state, complete, debug)));
     }
 
@@ -77,6 +79,7 @@ public class LuaBridge : IDisposable
     {
         var state = CreateState();
         Bind(state.Handle);
+        bindProgress = 100;
         luaState = state;
         PostBindingSetup(state);
         checkTop();
@@ -88,6 +91,9 @@ public class LuaBridge : IDisposable
         luaStateExt = new LuaStateExt(state.Handle);
         LuaExt.DebugLog ??= m => LogUtil.Debug(m);
         LuaExt.ErrorLog ??= m => LogUtil.Error(m);
+        // The .NET stack of an exception a script met helps the game's developer and names build-machine paths:
+        // logged in editor and development builds, never shown to the script.
+        LuaErrors.StackTraceLog = EngineApi.Application.isDebugBuild ? m => LogUtil.Error(m) : null;
         LuaExt.open_luaext(state.Handle);
         lua_settop(state.Handle, 0);
         return state;
@@ -120,14 +126,16 @@ public class LuaBridge : IDisposable
             }
             catch (Exception e)
             {
-                LogUtil.Error(e.ToString());
+                LogUtil.Error("binding " + Describe(registrations[i]) + " failed: " + e);
+                lua_settop(L, 0);
                 break;
             }
             bindProgress = (int)((double)((float)i / n) * 98.0) + 2;
         }
-        bindProgress = 100;
-        _bound.Set();
     }
+
+    private static string Describe(LuaRegistration r) =>
+        (r.Method.DeclaringType?.FullName is { } t ? t + "." : "") + r.Method.Name;
 
     private IEnumerator WaitForBinding(Action<int>? tick, Action completion)
     {
@@ -158,8 +166,26 @@ public class LuaBridge : IDisposable
         completion();
     }
 
+    private void BindOnWorker(LuaState state, IntPtr L)
+    {
+        state.ClaimThread();
+        try { Bind(L); }
+        catch (Exception e)
+        {
+            // an exception escaping a thread-pool item ends the process; the game starts with what was bound
+            try { LogUtil.Error("binding the script classes failed: " + e); } catch { }
+        }
+        finally
+        {
+            state.ReleaseThread();
+            bindProgress = 100;                     // only now: the main thread claims the VM when it sees 100
+            _bound.Set();
+        }
+    }
+
     private void Complete(LuaState state, Action? complete, bool debug)
     {
+        state.ClaimThread();
         luaState = state;
         _binding = null;
         PostBindingSetup(state);

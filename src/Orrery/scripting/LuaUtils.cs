@@ -21,6 +21,17 @@ public sealed unsafe class LuaUtils
     public static string? sharedString;
 
     /// <summary>Registers the class table <c>Orrery.LuaUtils</c> with every function, then its constructor.</summary>
+    /// <summary>Language-server annotations of the library: each function by its script name (the library reads its
+    /// arguments itself, so their types are those its table documents).</summary>
+    public static string Annotations()
+    {
+        var sb = new System.Text.StringBuilder("---@meta\n-- The script utility library; generated, do not edit.\nOrrery = Orrery or {}\n---@class Orrery.LuaUtils\n---@field sharedInt32 integer static\n---@field sharedString string static\nOrrery.LuaUtils = {}\n");
+        foreach (var m in typeof(LuaUtils).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                     .Where(m => m.Name.EndsWith("_s", StringComparison.Ordinal)).OrderBy(m => m.MetadataToken))
+            sb.Append("\n---@param ... any\n---@return any ...\nfunction Orrery.LuaUtils.").Append(m.Name[..^2]).Append("(...) end\n");
+        return sb.ToString();
+    }
+
     public static void reg(IntPtr l)
     {
         var c = LuaClassBuilder.Begin(l, "Orrery.LuaUtils", typeof(LuaUtils), null);
@@ -74,11 +85,12 @@ public sealed unsafe class LuaUtils
     // ---- the guard ----
 
     /// <summary>Clears the stack and leaves the error's full text for the trampoline to raise.</summary>
+    // At the script's line, the exception's type and message; its .NET stack names build-machine paths and goes to
+    // the log in editor and development builds only.
     private static int Fail(IntPtr L, Exception e)
     {
-        lua_settop(L, 0);
-        lua_pushstring(L, e.ToString());
-        return -1;
+        try { LuaErrors.StackTraceLog?.Invoke("exception reached Lua: " + e); } catch { }
+        return LuaErrors.RaiseText(L, e.GetType().FullName + ": " + e.Message);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -168,22 +180,27 @@ public sealed unsafe class LuaUtils
     // ---- references held by the binding layer ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaTable_s(IntPtr L) => DisposeHandle<LuaTable>(L);
+    public static int DisposeLuaTable_s(IntPtr L) => DisposeHandle(L, LUA_TTABLE, "table");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaFunction_s(IntPtr L) => DisposeHandle<LuaFunction>(L);
+    public static int DisposeLuaFunction_s(IntPtr L) => DisposeHandle(L, LUA_TFUNCTION, "function");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaDelegate_s(IntPtr L) => DisposeHandle<LuaFunction>(L);
+    public static int DisposeLuaDelegate_s(IntPtr L) => DisposeHandle(L, LUA_TFUNCTION, "function");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaThread_s(IntPtr L) => DisposeHandle<LuaThread>(L);
+    public static int DisposeLuaThread_s(IntPtr L) => DisposeHandle(L, LUA_TTHREAD, "thread");
 
-    private static int DisposeHandle<T>(IntPtr L) where T : LuaHandle
+    // The script passes its own value: what is released is every reference C# holds to that value (making a new
+    // handle from the argument and disposing it would release only that new one).
+    private static int DisposeHandle(IntPtr L, int type, string expected)
     {
         try
         {
-            LuaMarshal.ToObject<T>(L, 1)?.Dispose();
+            int t = lua_type(L, 1);
+            if (t <= LUA_TNIL) return 0;
+            if (t != type) throw new LuaArgumentException("bad argument #1 (" + expected + " expected, got " + luaL_typename(L, 1) + ")");
+            LuaState.FromHandle(L).ReleaseHandlesOf(L, 1);
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }

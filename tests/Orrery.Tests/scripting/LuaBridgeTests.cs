@@ -67,6 +67,20 @@ public class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_provider_that_throws_on_the_worker_is_logged_and_the_vm_is_refused_until_binding_is_done()
+    {
+        var bridge = new LuaBridge { registrationSource = () => throw new InvalidOperationException("provider list broke") };
+        bool done = false;
+        bridge.init(null, () => done = true, false);
+        // lent to the worker: a call now is refused with a clear error, not a race inside the VM
+        var early = Record.Exception(() => bridge.DoString("return 1"));
+        Assert.Contains("binding has not completed", Assert.IsType<InvalidOperationException>(early).Message);
+        Assert.True(_runner.RunUntil(() => done, maxFrames: 1000), "binding did not complete");
+        Assert.Contains(_log.Messages(LogChannel.Error), m => m.Contains("binding the script classes failed") && m.Contains("provider list broke"));
+        Assert.Equal(2L, bridge.DoString("return 1 + 1"));
+    }
+
+    [Fact]
     public void Call_follows_a_dotted_path_while_one_level_calls_take_the_whole_text_as_one_key()
     {
         var bridge = Usable();

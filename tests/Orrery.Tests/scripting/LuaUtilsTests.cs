@@ -54,6 +54,41 @@ public class LuaUtilsTests : IDisposable
     }
 
     [Fact]
+    public void The_dispose_functions_release_the_references_csharp_holds_to_the_value_the_script_passes()
+    {
+        // C# holds a handle to each value (a table, a function, a function wrapped as a delegate, a coroutine);
+        // the script releases it, and then only a weak table refers to the value.
+        var make = (LuaFunction)Run("""
+            weak = setmetatable({}, { __mode = "v" })
+            return function()
+              local t, f, d = {}, function() return 1 end, function() return 2 end
+              local co = coroutine.create(function() end)
+              weak.t, weak.f, weak.d, weak.co = t, f, d, co
+              return t, f, d, co
+            end
+            """)!;
+        var held = (object?[])make.Call()!;
+        var table = Assert.IsType<LuaTable>(held[0]);
+        var function = Assert.IsType<LuaFunction>(held[1]);
+        var callback = Assert.IsType<LuaFunction>(held[2]).ToAction();
+        var thread = Assert.IsType<LuaThread>(held[3]);
+        Assert.Equal(4L, Run("collectgarbage() collectgarbage() local n = 0 for _ in pairs(weak) do n = n + 1 end return n"));
+        Run("""
+            local U = Orrery.LuaUtils
+            U.DisposeLuaTable(weak.t) U.DisposeLuaFunction(weak.f) U.DisposeLuaDelegate(weak.d) U.DisposeLuaThread(weak.co)
+            U.DisposeLuaTable(nil)
+            """);
+        Assert.Equal(0L, Run("collectgarbage() collectgarbage() local n = 0 for _ in pairs(weak) do n = n + 1 end return n"));
+        Assert.Null(function.Call());                                   // a released function reports, it does not crash
+        Assert.Contains(_log.Messages(LogChannel.Error), m => m.Contains("released by the script"));
+        callback();
+        table.Dispose(); function.Dispose(); thread.Dispose();          // the handles still free their own slots
+        Assert.Contains("bad argument #1 (thread expected, got table)",
+            (string)((object?[])Run("return pcall(Orrery.LuaUtils.DisposeLuaThread, {})")!)[1]!);
+        Assert.Equal(0, lua_gettop(_bridge.handle));
+    }
+
+    [Fact]
     public void A_nil_self_raises_a_lua_error_with_the_full_text_and_the_stack_cleared()
     {
         var r = (object?[])Run("""
@@ -61,8 +96,8 @@ public class LuaUtilsTests : IDisposable
             return ok, err
             """)!;
         Assert.Equal(false, r[0]);
-        Assert.Contains("ArgumentNullException", (string)r[1]!);
-        Assert.Contains("   at ", (string)r[1]!);                  // the stack trace is part of the text
+        Assert.StartsWith("System.ArgumentNullException: argument 1 must be a Transform, got nil", (string)r[1]!);
+        Assert.DoesNotContain("   at ", (string)r[1]!);             // the .NET stack goes to the log, not to the script
         Assert.Equal(0, lua_gettop(_bridge.handle));
     }
 

@@ -61,8 +61,8 @@ public static class CompExt_EngineApi_AnimationReflectionExt
                 case 1: o.playAutomatically = value is bool v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "playAutomatically", "bool"); return;
                 case 2: o.animatePhysics = value is bool v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "animatePhysics", "bool"); return;
                 case 3: o.enabled = value is bool v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "enabled", "bool"); return;
-                case 4: o.wrapMode = value switch { ClipWrap e => e, int n => (ClipWrap)n, long n => checked((ClipWrap)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "wrapMode", "ClipWrap") }; return;
-                case 5: o.cullingType = value switch { ClipPlayerCulling e => e, int n => (ClipPlayerCulling)n, long n => checked((ClipPlayerCulling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animation", "cullingType", "ClipPlayerCulling") }; return;
+                case 4: o.wrapMode = value is ClipWrap e4 ? e4 : (ClipWrap)AccessorValue.ToInt64(value, "EngineApi.Animation", "wrapMode", "ClipWrap"); return;
+                case 5: o.cullingType = value is ClipPlayerCulling e5 ? e5 : (ClipPlayerCulling)AccessorValue.ToInt64(value, "EngineApi.Animation", "cullingType", "ClipPlayerCulling"); return;
                 case 6: o.localBounds = value is Bounds v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.Animation", "localBounds", "Bounds"); return;
                 case 7: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.Animation", "tag", "string"); return;
             }

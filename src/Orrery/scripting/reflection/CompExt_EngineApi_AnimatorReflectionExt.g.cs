@@ -97,8 +97,8 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
         {
             switch (index)
             {
-                case 0: o.rootPosition = value is Vector3 v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "rootPosition", "Vector3"); return;
-                case 1: o.bodyPosition = value is Vector3 v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "bodyPosition", "Vector3"); return;
+                case 0: o.rootPosition = AccessorValue.ToVector3(value, "EngineApi.Animator", "rootPosition"); return;
+                case 1: o.bodyPosition = AccessorValue.ToVector3(value, "EngineApi.Animator", "bodyPosition"); return;
                 case 2: o.rootRotation = value is Quaternion v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "rootRotation", "Quaternion"); return;
                 case 3: o.bodyRotation = value is Quaternion v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "bodyRotation", "Quaternion"); return;
                 case 4: o.applyRootMotion = value is bool v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "applyRootMotion", "bool"); return;
@@ -108,13 +108,13 @@ public static class CompExt_EngineApi_AnimatorReflectionExt
                 case 8: o.logWarnings = value is bool v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "logWarnings", "bool"); return;
                 case 9: o.fireEvents = value is bool v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "fireEvents", "bool"); return;
                 case 10: o.enabled = value is bool v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "enabled", "bool"); return;
-                case 11: o.updateMode = value switch { AnimatorClock e => e, int n => (AnimatorClock)n, long n => checked((AnimatorClock)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "updateMode", "AnimatorClock") }; return;
-                case 12: o.cullingMode = value switch { AnimatorCulling e => e, int n => (AnimatorCulling)n, long n => checked((AnimatorCulling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Animator", "cullingMode", "AnimatorCulling") }; return;
-                case 13: o.feetPivotActive = value is float v13 ? v13 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "feetPivotActive", "float"); return;
-                case 14: o.speed = value is float v14 ? v14 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "speed", "float"); return;
-                case 15: o.playbackTime = value is float v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "playbackTime", "float"); return;
-                case 16: o.recorderStartTime = value is float v16 ? v16 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "recorderStartTime", "float"); return;
-                case 17: o.recorderStopTime = value is float v17 ? v17 : throw AccessorValue.Mismatch(value, "EngineApi.Animator", "recorderStopTime", "float"); return;
+                case 11: o.updateMode = value is AnimatorClock e11 ? e11 : (AnimatorClock)AccessorValue.ToInt64(value, "EngineApi.Animator", "updateMode", "AnimatorClock"); return;
+                case 12: o.cullingMode = value is AnimatorCulling e12 ? e12 : (AnimatorCulling)AccessorValue.ToInt64(value, "EngineApi.Animator", "cullingMode", "AnimatorCulling"); return;
+                case 13: o.feetPivotActive = AccessorValue.ToSingle(value, "EngineApi.Animator", "feetPivotActive"); return;
+                case 14: o.speed = AccessorValue.ToSingle(value, "EngineApi.Animator", "speed"); return;
+                case 15: o.playbackTime = AccessorValue.ToSingle(value, "EngineApi.Animator", "playbackTime"); return;
+                case 16: o.recorderStartTime = AccessorValue.ToSingle(value, "EngineApi.Animator", "recorderStartTime"); return;
+                case 17: o.recorderStopTime = AccessorValue.ToSingle(value, "EngineApi.Animator", "recorderStopTime"); return;
                 case 18: o.runtimeAnimatorController = value is null ? null : value as RuntimeAnimatorController ?? throw AccessorValue.Mismatch(value, "EngineApi.Animator", "runtimeAnimatorController", "RuntimeAnimatorController"); return;
                 case 19: o.avatar = value is null ? null : value as Avatar ?? throw AccessorValue.Mismatch(value, "EngineApi.Animator", "avatar", "Avatar"); return;
                 case 20: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.Animator", "tag", "string"); return;

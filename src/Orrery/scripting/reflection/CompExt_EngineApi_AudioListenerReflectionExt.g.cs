@@ -50,7 +50,7 @@ public static class CompExt_EngineApi_AudioListenerReflectionExt
         {
             switch (index)
             {
-                case 0: o.velocityUpdateMode = value switch { DopplerUpdate e => e, int n => (DopplerUpdate)n, long n => checked((DopplerUpdate)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "velocityUpdateMode", "DopplerUpdate") }; return;
+                case 0: o.velocityUpdateMode = value is DopplerUpdate e0 ? e0 : (DopplerUpdate)AccessorValue.ToInt64(value, "EngineApi.AudioListener", "velocityUpdateMode", "DopplerUpdate"); return;
                 case 1: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "tag", "string"); return;
                 case 2: o.enabled = value is bool v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.AudioListener", "enabled", "bool"); return;
             }

@@ -80,18 +80,18 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
         {
             switch (index)
             {
-                case 0: o.volume = value is float v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "volume", "float"); return;
-                case 1: o.pitch = value is float v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "pitch", "float"); return;
-                case 2: o.time = value is float v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "time", "float"); return;
-                case 3: o.panStereo = value is float v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "panStereo", "float"); return;
-                case 4: o.spatialBlend = value is float v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "spatialBlend", "float"); return;
-                case 5: o.reverbZoneMix = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "reverbZoneMix", "float"); return;
-                case 6: o.dopplerLevel = value is float v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "dopplerLevel", "float"); return;
-                case 7: o.spread = value is float v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "spread", "float"); return;
-                case 8: o.minDistance = value is float v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "minDistance", "float"); return;
-                case 9: o.maxDistance = value is float v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "maxDistance", "float"); return;
-                case 10: o.timeSamples = value is int v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "timeSamples", "int"); return;
-                case 11: o.priority = value is int v11 ? v11 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "priority", "int"); return;
+                case 0: o.volume = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "volume"); return;
+                case 1: o.pitch = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "pitch"); return;
+                case 2: o.time = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "time"); return;
+                case 3: o.panStereo = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "panStereo"); return;
+                case 4: o.spatialBlend = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "spatialBlend"); return;
+                case 5: o.reverbZoneMix = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "reverbZoneMix"); return;
+                case 6: o.dopplerLevel = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "dopplerLevel"); return;
+                case 7: o.spread = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "spread"); return;
+                case 8: o.minDistance = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "minDistance"); return;
+                case 9: o.maxDistance = AccessorValue.ToSingle(value, "EngineApi.AudioSource", "maxDistance"); return;
+                case 10: o.timeSamples = AccessorValue.ToInt32(value, "EngineApi.AudioSource", "timeSamples"); return;
+                case 11: o.priority = AccessorValue.ToInt32(value, "EngineApi.AudioSource", "priority"); return;
                 case 12: o.clip = value is null ? null : value as AudioClip ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "clip", "AudioClip"); return;
                 case 13: o.outputAudioMixerGroup = value is null ? null : value as AudioMixerGroup ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "outputAudioMixerGroup", "AudioMixerGroup"); return;
                 case 14: o.loop = value is bool v14 ? v14 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "loop", "bool"); return;
@@ -104,8 +104,8 @@ public static class CompExt_EngineApi_AudioSourceReflectionExt
                 case 21: o.bypassReverbZones = value is bool v21 ? v21 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "bypassReverbZones", "bool"); return;
                 case 22: o.mute = value is bool v22 ? v22 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "mute", "bool"); return;
                 case 23: o.enabled = value is bool v23 ? v23 : throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "enabled", "bool"); return;
-                case 24: o.velocityUpdateMode = value switch { DopplerUpdate e => e, int n => (DopplerUpdate)n, long n => checked((DopplerUpdate)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "velocityUpdateMode", "DopplerUpdate") }; return;
-                case 25: o.rolloffMode = value switch { DistanceFalloff e => e, int n => (DistanceFalloff)n, long n => checked((DistanceFalloff)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "rolloffMode", "DistanceFalloff") }; return;
+                case 24: o.velocityUpdateMode = value is DopplerUpdate e24 ? e24 : (DopplerUpdate)AccessorValue.ToInt64(value, "EngineApi.AudioSource", "velocityUpdateMode", "DopplerUpdate"); return;
+                case 25: o.rolloffMode = value is DistanceFalloff e25 ? e25 : (DistanceFalloff)AccessorValue.ToInt64(value, "EngineApi.AudioSource", "rolloffMode", "DistanceFalloff"); return;
                 case 26: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.AudioSource", "tag", "string"); return;
             }
         }

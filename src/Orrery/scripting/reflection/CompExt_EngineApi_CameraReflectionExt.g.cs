@@ -96,21 +96,21 @@ public static class CompExt_EngineApi_CameraReflectionExt
         {
             switch (index)
             {
-                case 0: o.fieldOfView = value is float v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "fieldOfView", "float"); return;
-                case 1: o.nearClipPlane = value is float v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "nearClipPlane", "float"); return;
-                case 2: o.farClipPlane = value is float v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "farClipPlane", "float"); return;
-                case 3: o.orthographicSize = value is float v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "orthographicSize", "float"); return;
-                case 4: o.depth = value is float v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "depth", "float"); return;
-                case 5: o.aspect = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "aspect", "float"); return;
-                case 6: o.stereoSeparation = value is float v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "stereoSeparation", "float"); return;
-                case 7: o.stereoConvergence = value is float v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "stereoConvergence", "float"); return;
-                case 8: o.renderingPath = value switch { RenderPathKind e => e, int n => (RenderPathKind)n, long n => checked((RenderPathKind)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "renderingPath", "RenderPathKind") }; return;
-                case 9: o.opaqueSortMode = value switch { OpaqueSortKind e => e, int n => (OpaqueSortKind)n, long n => checked((OpaqueSortKind)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "opaqueSortMode", "OpaqueSortKind") }; return;
-                case 10: o.transparencySortMode = value switch { TransparentSortKind e => e, int n => (TransparentSortKind)n, long n => checked((TransparentSortKind)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "transparencySortMode", "TransparentSortKind") }; return;
-                case 11: o.clearFlags = value switch { ClearFlagsKind e => e, int n => (ClearFlagsKind)n, long n => checked((ClearFlagsKind)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "clearFlags", "ClearFlagsKind") }; return;
-                case 12: o.cameraType = value switch { CameraPurpose e => e, int n => (CameraPurpose)n, long n => checked((CameraPurpose)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "cameraType", "CameraPurpose") }; return;
-                case 13: o.stereoTargetEye = value switch { StereoEyes e => e, int n => (StereoEyes)n, long n => checked((StereoEyes)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "stereoTargetEye", "StereoEyes") }; return;
-                case 14: o.depthTextureMode = value switch { DepthTextureKinds e => e, int n => (DepthTextureKinds)n, long n => checked((DepthTextureKinds)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Camera", "depthTextureMode", "DepthTextureKinds") }; return;
+                case 0: o.fieldOfView = AccessorValue.ToSingle(value, "EngineApi.Camera", "fieldOfView"); return;
+                case 1: o.nearClipPlane = AccessorValue.ToSingle(value, "EngineApi.Camera", "nearClipPlane"); return;
+                case 2: o.farClipPlane = AccessorValue.ToSingle(value, "EngineApi.Camera", "farClipPlane"); return;
+                case 3: o.orthographicSize = AccessorValue.ToSingle(value, "EngineApi.Camera", "orthographicSize"); return;
+                case 4: o.depth = AccessorValue.ToSingle(value, "EngineApi.Camera", "depth"); return;
+                case 5: o.aspect = AccessorValue.ToSingle(value, "EngineApi.Camera", "aspect"); return;
+                case 6: o.stereoSeparation = AccessorValue.ToSingle(value, "EngineApi.Camera", "stereoSeparation"); return;
+                case 7: o.stereoConvergence = AccessorValue.ToSingle(value, "EngineApi.Camera", "stereoConvergence"); return;
+                case 8: o.renderingPath = value is RenderPathKind e8 ? e8 : (RenderPathKind)AccessorValue.ToInt64(value, "EngineApi.Camera", "renderingPath", "RenderPathKind"); return;
+                case 9: o.opaqueSortMode = value is OpaqueSortKind e9 ? e9 : (OpaqueSortKind)AccessorValue.ToInt64(value, "EngineApi.Camera", "opaqueSortMode", "OpaqueSortKind"); return;
+                case 10: o.transparencySortMode = value is TransparentSortKind e10 ? e10 : (TransparentSortKind)AccessorValue.ToInt64(value, "EngineApi.Camera", "transparencySortMode", "TransparentSortKind"); return;
+                case 11: o.clearFlags = value is ClearFlagsKind e11 ? e11 : (ClearFlagsKind)AccessorValue.ToInt64(value, "EngineApi.Camera", "clearFlags", "ClearFlagsKind"); return;
+                case 12: o.cameraType = value is CameraPurpose e12 ? e12 : (CameraPurpose)AccessorValue.ToInt64(value, "EngineApi.Camera", "cameraType", "CameraPurpose"); return;
+                case 13: o.stereoTargetEye = value is StereoEyes e13 ? e13 : (StereoEyes)AccessorValue.ToInt64(value, "EngineApi.Camera", "stereoTargetEye", "StereoEyes"); return;
+                case 14: o.depthTextureMode = value is DepthTextureKinds e14 ? e14 : (DepthTextureKinds)AccessorValue.ToInt64(value, "EngineApi.Camera", "depthTextureMode", "DepthTextureKinds"); return;
                 case 15: o.hdr = value is bool v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "hdr", "bool"); return;
                 case 16: o.orthographic = value is bool v16 ? v16 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "orthographic", "bool"); return;
                 case 17: o.stereoMirrorMode = value is bool v17 ? v17 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "stereoMirrorMode", "bool"); return;
@@ -118,9 +118,9 @@ public static class CompExt_EngineApi_CameraReflectionExt
                 case 19: o.layerCullSpherical = value is bool v19 ? v19 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "layerCullSpherical", "bool"); return;
                 case 20: o.clearStencilAfterLightingPass = value is bool v20 ? v20 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "clearStencilAfterLightingPass", "bool"); return;
                 case 21: o.enabled = value is bool v21 ? v21 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "enabled", "bool"); return;
-                case 22: o.cullingMask = value is int v22 ? v22 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "cullingMask", "int"); return;
-                case 23: o.eventMask = value is int v23 ? v23 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "eventMask", "int"); return;
-                case 24: o.targetDisplay = value is int v24 ? v24 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "targetDisplay", "int"); return;
+                case 22: o.cullingMask = AccessorValue.ToInt32(value, "EngineApi.Camera", "cullingMask"); return;
+                case 23: o.eventMask = AccessorValue.ToInt32(value, "EngineApi.Camera", "eventMask"); return;
+                case 24: o.targetDisplay = AccessorValue.ToInt32(value, "EngineApi.Camera", "targetDisplay"); return;
                 case 25: o.backgroundColor = value is Color v25 ? v25 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "backgroundColor", "Color"); return;
                 case 26: o.rect = value is Rect v26 ? v26 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "rect", "Rect"); return;
                 case 27: o.pixelRect = value is Rect v27 ? v27 : throw AccessorValue.Mismatch(value, "EngineApi.Camera", "pixelRect", "Rect"); return;

@@ -53,7 +53,7 @@ public static class CompExt_EngineApi_GameObjectReflectionExt
         {
             switch (index)
             {
-                case 0: o.layer = value is int v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.GameObject", "layer", "int"); return;
+                case 0: o.layer = AccessorValue.ToInt32(value, "EngineApi.GameObject", "layer"); return;
                 case 1: o.isStatic = value is bool v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.GameObject", "isStatic", "bool"); return;
                 case 2: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.GameObject", "tag", "string"); return;
             }

@@ -92,22 +92,22 @@ public static class CompExt_EngineApi_ParticleSystemReflectionExt
         {
             switch (index)
             {
-                case 0: o.startDelay = value is float v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startDelay", "float"); return;
-                case 1: o.time = value is float v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "time", "float"); return;
-                case 2: o.playbackSpeed = value is float v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "playbackSpeed", "float"); return;
-                case 3: o.startSpeed = value is float v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startSpeed", "float"); return;
-                case 4: o.startSize = value is float v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startSize", "float"); return;
-                case 5: o.startRotation = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startRotation", "float"); return;
-                case 6: o.startLifetime = value is float v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startLifetime", "float"); return;
-                case 7: o.gravityModifier = value is float v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "gravityModifier", "float"); return;
+                case 0: o.startDelay = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "startDelay"); return;
+                case 1: o.time = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "time"); return;
+                case 2: o.playbackSpeed = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "playbackSpeed"); return;
+                case 3: o.startSpeed = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "startSpeed"); return;
+                case 4: o.startSize = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "startSize"); return;
+                case 5: o.startRotation = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "startRotation"); return;
+                case 6: o.startLifetime = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "startLifetime"); return;
+                case 7: o.gravityModifier = AccessorValue.ToSingle(value, "EngineApi.ParticleSystem", "gravityModifier"); return;
                 case 8: o.loop = value is bool v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "loop", "bool"); return;
                 case 9: o.playOnAwake = value is bool v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "playOnAwake", "bool"); return;
                 case 10: o.startColor = value is Color v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startColor", "Color"); return;
-                case 11: o.startRotation3D = value is Vector3 v11 ? v11 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "startRotation3D", "Vector3"); return;
-                case 12: o.maxParticles = value is int v12 ? v12 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "maxParticles", "int"); return;
-                case 13: o.simulationSpace = value switch { SimulationFrame e => e, int n => (SimulationFrame)n, long n => checked((SimulationFrame)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "simulationSpace", "SimulationFrame") }; return;
-                case 14: o.scalingMode = value switch { EmitterScaling e => e, int n => (EmitterScaling)n, long n => checked((EmitterScaling)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "scalingMode", "EmitterScaling") }; return;
-                case 15: o.randomSeed = value is uint v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "randomSeed", "uint"); return;
+                case 11: o.startRotation3D = AccessorValue.ToVector3(value, "EngineApi.ParticleSystem", "startRotation3D"); return;
+                case 12: o.maxParticles = AccessorValue.ToInt32(value, "EngineApi.ParticleSystem", "maxParticles"); return;
+                case 13: o.simulationSpace = value is SimulationFrame e13 ? e13 : (SimulationFrame)AccessorValue.ToInt64(value, "EngineApi.ParticleSystem", "simulationSpace", "SimulationFrame"); return;
+                case 14: o.scalingMode = value is EmitterScaling e14 ? e14 : (EmitterScaling)AccessorValue.ToInt64(value, "EngineApi.ParticleSystem", "scalingMode", "EmitterScaling"); return;
+                case 15: o.randomSeed = AccessorValue.ToUInt32(value, "EngineApi.ParticleSystem", "randomSeed"); return;
                 case 16: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystem", "tag", "string"); return;
             }
         }

@@ -63,17 +63,17 @@ public static class CompExt_EngineApi_ParticleSystemRendererReflectionExt
         {
             switch (index)
             {
-                case 0: o.renderMode = value switch { ParticleDrawMode e => e, int n => (ParticleDrawMode)n, long n => checked((ParticleDrawMode)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "renderMode", "ParticleDrawMode") }; return;
-                case 1: o.alignment = value switch { ParticleFacing e => e, int n => (ParticleFacing)n, long n => checked((ParticleFacing)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "alignment", "ParticleFacing") }; return;
-                case 2: o.sortMode = value switch { ParticleSortOrder e => e, int n => (ParticleSortOrder)n, long n => checked((ParticleSortOrder)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "sortMode", "ParticleSortOrder") }; return;
-                case 3: o.lengthScale = value is float v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "lengthScale", "float"); return;
-                case 4: o.velocityScale = value is float v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "velocityScale", "float"); return;
-                case 5: o.cameraVelocityScale = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "cameraVelocityScale", "float"); return;
-                case 6: o.normalDirection = value is float v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "normalDirection", "float"); return;
-                case 7: o.sortingFudge = value is float v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "sortingFudge", "float"); return;
-                case 8: o.minParticleSize = value is float v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "minParticleSize", "float"); return;
-                case 9: o.maxParticleSize = value is float v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "maxParticleSize", "float"); return;
-                case 10: o.pivot = value is Vector3 v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "pivot", "Vector3"); return;
+                case 0: o.renderMode = value is ParticleDrawMode e0 ? e0 : (ParticleDrawMode)AccessorValue.ToInt64(value, "EngineApi.ParticleSystemRenderer", "renderMode", "ParticleDrawMode"); return;
+                case 1: o.alignment = value is ParticleFacing e1 ? e1 : (ParticleFacing)AccessorValue.ToInt64(value, "EngineApi.ParticleSystemRenderer", "alignment", "ParticleFacing"); return;
+                case 2: o.sortMode = value is ParticleSortOrder e2 ? e2 : (ParticleSortOrder)AccessorValue.ToInt64(value, "EngineApi.ParticleSystemRenderer", "sortMode", "ParticleSortOrder"); return;
+                case 3: o.lengthScale = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "lengthScale"); return;
+                case 4: o.velocityScale = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "velocityScale"); return;
+                case 5: o.cameraVelocityScale = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "cameraVelocityScale"); return;
+                case 6: o.normalDirection = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "normalDirection"); return;
+                case 7: o.sortingFudge = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "sortingFudge"); return;
+                case 8: o.minParticleSize = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "minParticleSize"); return;
+                case 9: o.maxParticleSize = AccessorValue.ToSingle(value, "EngineApi.ParticleSystemRenderer", "maxParticleSize"); return;
+                case 10: o.pivot = AccessorValue.ToVector3(value, "EngineApi.ParticleSystemRenderer", "pivot"); return;
                 case 11: o.mesh = value is null ? null : value as Mesh ?? throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "mesh", "Mesh"); return;
                 case 12: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.ParticleSystemRenderer", "tag", "string"); return;
             }

@@ -58,14 +58,14 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         {
             switch (index)
             {
-                case 0: o.anchorMin = value is Vector2 v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "anchorMin", "Vector2"); return;
-                case 1: o.anchorMax = value is Vector2 v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "anchorMax", "Vector2"); return;
-                case 2: o.anchoredPosition = value is Vector2 v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "anchoredPosition", "Vector2"); return;
-                case 3: o.sizeDelta = value is Vector2 v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "sizeDelta", "Vector2"); return;
-                case 4: o.pivot = value is Vector2 v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "pivot", "Vector2"); return;
-                case 5: o.offsetMin = value is Vector2 v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "offsetMin", "Vector2"); return;
-                case 6: o.offsetMax = value is Vector2 v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "offsetMax", "Vector2"); return;
-                case 7: o.anchoredPosition3D = value is Vector3 v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "anchoredPosition3D", "Vector3"); return;
+                case 0: o.anchorMin = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "anchorMin"); return;
+                case 1: o.anchorMax = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "anchorMax"); return;
+                case 2: o.anchoredPosition = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "anchoredPosition"); return;
+                case 3: o.sizeDelta = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "sizeDelta"); return;
+                case 4: o.pivot = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "pivot"); return;
+                case 5: o.offsetMin = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "offsetMin"); return;
+                case 6: o.offsetMax = AccessorValue.ToVector2(value, "EngineApi.RectTransform", "offsetMax"); return;
+                case 7: o.anchoredPosition3D = AccessorValue.ToVector3(value, "EngineApi.RectTransform", "anchoredPosition3D"); return;
                 case 8: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.RectTransform", "tag", "string"); return;
             }
         }

@@ -76,29 +76,29 @@ public static class CompExt_EngineApi_RigidbodyReflectionExt
         {
             switch (index)
             {
-                case 0: o.velocity = value is Vector3 v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "velocity", "Vector3"); return;
-                case 1: o.angularVelocity = value is Vector3 v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "angularVelocity", "Vector3"); return;
-                case 2: o.centerOfMass = value is Vector3 v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "centerOfMass", "Vector3"); return;
-                case 3: o.inertiaTensor = value is Vector3 v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "inertiaTensor", "Vector3"); return;
-                case 4: o.position = value is Vector3 v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "position", "Vector3"); return;
-                case 5: o.drag = value is float v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "drag", "float"); return;
-                case 6: o.angularDrag = value is float v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "angularDrag", "float"); return;
-                case 7: o.mass = value is float v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "mass", "float"); return;
-                case 8: o.maxDepenetrationVelocity = value is float v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "maxDepenetrationVelocity", "float"); return;
-                case 9: o.sleepThreshold = value is float v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "sleepThreshold", "float"); return;
-                case 10: o.maxAngularVelocity = value is float v10 ? v10 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "maxAngularVelocity", "float"); return;
+                case 0: o.velocity = AccessorValue.ToVector3(value, "EngineApi.Rigidbody", "velocity"); return;
+                case 1: o.angularVelocity = AccessorValue.ToVector3(value, "EngineApi.Rigidbody", "angularVelocity"); return;
+                case 2: o.centerOfMass = AccessorValue.ToVector3(value, "EngineApi.Rigidbody", "centerOfMass"); return;
+                case 3: o.inertiaTensor = AccessorValue.ToVector3(value, "EngineApi.Rigidbody", "inertiaTensor"); return;
+                case 4: o.position = AccessorValue.ToVector3(value, "EngineApi.Rigidbody", "position"); return;
+                case 5: o.drag = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "drag"); return;
+                case 6: o.angularDrag = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "angularDrag"); return;
+                case 7: o.mass = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "mass"); return;
+                case 8: o.maxDepenetrationVelocity = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "maxDepenetrationVelocity"); return;
+                case 9: o.sleepThreshold = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "sleepThreshold"); return;
+                case 10: o.maxAngularVelocity = AccessorValue.ToSingle(value, "EngineApi.Rigidbody", "maxAngularVelocity"); return;
                 case 11: o.useGravity = value is bool v11 ? v11 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "useGravity", "bool"); return;
                 case 12: o.isKinematic = value is bool v12 ? v12 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "isKinematic", "bool"); return;
                 case 13: o.freezeRotation = value is bool v13 ? v13 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "freezeRotation", "bool"); return;
                 case 14: o.detectCollisions = value is bool v14 ? v14 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "detectCollisions", "bool"); return;
                 case 15: o.useConeFriction = value is bool v15 ? v15 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "useConeFriction", "bool"); return;
-                case 16: o.constraints = value switch { BodyLocks e => e, int n => (BodyLocks)n, long n => checked((BodyLocks)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "constraints", "BodyLocks") }; return;
-                case 17: o.collisionDetectionMode = value switch { ContactDetection e => e, int n => (ContactDetection)n, long n => checked((ContactDetection)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "collisionDetectionMode", "ContactDetection") }; return;
-                case 18: o.interpolation = value switch { BodySmoothing e => e, int n => (BodySmoothing)n, long n => checked((BodySmoothing)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "interpolation", "BodySmoothing") }; return;
+                case 16: o.constraints = value is BodyLocks e16 ? e16 : (BodyLocks)AccessorValue.ToInt64(value, "EngineApi.Rigidbody", "constraints", "BodyLocks"); return;
+                case 17: o.collisionDetectionMode = value is ContactDetection e17 ? e17 : (ContactDetection)AccessorValue.ToInt64(value, "EngineApi.Rigidbody", "collisionDetectionMode", "ContactDetection"); return;
+                case 18: o.interpolation = value is BodySmoothing e18 ? e18 : (BodySmoothing)AccessorValue.ToInt64(value, "EngineApi.Rigidbody", "interpolation", "BodySmoothing"); return;
                 case 19: o.inertiaTensorRotation = value is Quaternion v19 ? v19 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "inertiaTensorRotation", "Quaternion"); return;
                 case 20: o.rotation = value is Quaternion v20 ? v20 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "rotation", "Quaternion"); return;
-                case 21: o.solverIterations = value is int v21 ? v21 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "solverIterations", "int"); return;
-                case 22: o.solverVelocityIterations = value is int v22 ? v22 : throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "solverVelocityIterations", "int"); return;
+                case 21: o.solverIterations = AccessorValue.ToInt32(value, "EngineApi.Rigidbody", "solverIterations"); return;
+                case 22: o.solverVelocityIterations = AccessorValue.ToInt32(value, "EngineApi.Rigidbody", "solverVelocityIterations"); return;
                 case 23: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.Rigidbody", "tag", "string"); return;
             }
         }

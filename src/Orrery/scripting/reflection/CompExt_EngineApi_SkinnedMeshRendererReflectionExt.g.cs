@@ -58,7 +58,7 @@ public static class CompExt_EngineApi_SkinnedMeshRendererReflectionExt
             {
                 case 0: o.bones = value is null ? null! : value as Transform[] ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "bones", "Transform[]"); return;
                 case 1: o.rootBone = value is null ? null : value as Transform ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "rootBone", "Transform"); return;
-                case 2: o.quality = value switch { SkinWeights e => e, int n => (SkinWeights)n, long n => checked((SkinWeights)n), _ => throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "quality", "SkinWeights") }; return;
+                case 2: o.quality = value is SkinWeights e2 ? e2 : (SkinWeights)AccessorValue.ToInt64(value, "EngineApi.SkinnedMeshRenderer", "quality", "SkinWeights"); return;
                 case 3: o.sharedMesh = value is null ? null : value as Mesh ?? throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "sharedMesh", "Mesh"); return;
                 case 4: o.updateWhenOffscreen = value is bool v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "updateWhenOffscreen", "bool"); return;
                 case 5: o.skinnedMotionVectors = value is bool v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.SkinnedMeshRenderer", "skinnedMotionVectors", "bool"); return;

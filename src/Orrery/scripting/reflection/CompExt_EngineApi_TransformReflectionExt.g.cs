@@ -69,19 +69,19 @@ public static class CompExt_EngineApi_TransformReflectionExt
         {
             switch (index)
             {
-                case 0: o.position = value is Vector3 v0 ? v0 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "position", "Vector3"); return;
-                case 1: o.localPosition = value is Vector3 v1 ? v1 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "localPosition", "Vector3"); return;
-                case 2: o.eulerAngles = value is Vector3 v2 ? v2 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "eulerAngles", "Vector3"); return;
-                case 3: o.localEulerAngles = value is Vector3 v3 ? v3 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "localEulerAngles", "Vector3"); return;
-                case 4: o.right = value is Vector3 v4 ? v4 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "right", "Vector3"); return;
-                case 5: o.up = value is Vector3 v5 ? v5 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "up", "Vector3"); return;
-                case 6: o.forward = value is Vector3 v6 ? v6 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "forward", "Vector3"); return;
-                case 7: o.localScale = value is Vector3 v7 ? v7 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "localScale", "Vector3"); return;
+                case 0: o.position = AccessorValue.ToVector3(value, "EngineApi.Transform", "position"); return;
+                case 1: o.localPosition = AccessorValue.ToVector3(value, "EngineApi.Transform", "localPosition"); return;
+                case 2: o.eulerAngles = AccessorValue.ToVector3(value, "EngineApi.Transform", "eulerAngles"); return;
+                case 3: o.localEulerAngles = AccessorValue.ToVector3(value, "EngineApi.Transform", "localEulerAngles"); return;
+                case 4: o.right = AccessorValue.ToVector3(value, "EngineApi.Transform", "right"); return;
+                case 5: o.up = AccessorValue.ToVector3(value, "EngineApi.Transform", "up"); return;
+                case 6: o.forward = AccessorValue.ToVector3(value, "EngineApi.Transform", "forward"); return;
+                case 7: o.localScale = AccessorValue.ToVector3(value, "EngineApi.Transform", "localScale"); return;
                 case 8: o.rotation = value is Quaternion v8 ? v8 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "rotation", "Quaternion"); return;
                 case 9: o.localRotation = value is Quaternion v9 ? v9 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "localRotation", "Quaternion"); return;
                 case 10: o.parent = value is null ? null : value as Transform ?? throw AccessorValue.Mismatch(value, "EngineApi.Transform", "parent", "Transform"); return;
                 case 11: o.hasChanged = value is bool v11 ? v11 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "hasChanged", "bool"); return;
-                case 12: o.hierarchyCapacity = value is int v12 ? v12 : throw AccessorValue.Mismatch(value, "EngineApi.Transform", "hierarchyCapacity", "int"); return;
+                case 12: o.hierarchyCapacity = AccessorValue.ToInt32(value, "EngineApi.Transform", "hierarchyCapacity"); return;
                 case 13: o.tag = value is null ? null! : value as string ?? throw AccessorValue.Mismatch(value, "EngineApi.Transform", "tag", "string"); return;
             }
         }

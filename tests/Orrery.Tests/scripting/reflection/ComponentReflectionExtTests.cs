@@ -135,7 +135,7 @@ public class ComponentReflectionExtTests : IDisposable
         Assert.Null(t.parent);
 
         var cam = new GameObject("c").AddComponent<Camera>();
-        Assert.Throws<InvalidCastException>(() => ComponentReflectionExt.FastSetter(cam, "fieldOfView", 30.0));   // a double is not a float
+        Assert.Throws<InvalidCastException>(() => ComponentReflectionExt.FastSetter(cam, "fieldOfView", "30"));   // a script's number converts, a string does not
         Assert.Equal(60f, cam.fieldOfView);
         Assert.Empty(Errors());
     }

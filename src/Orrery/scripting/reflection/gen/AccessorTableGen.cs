@@ -335,8 +335,19 @@ string Convert(Member m, string owner, int i)
 {
     string t = Cs(m.type);
     string fail = $"throw AccessorValue.Mismatch(value, \"{owner}\", \"{m.name}\", \"{t}\")";
+    string at = $"\"{owner}\", \"{m.name}\"";
+    // A script's numbers arrive as long (integral) or double, its vectors as the vector type it built: the
+    // setter converts them to the property's own type rather than refusing every value that is not boxed exactly.
     if (m.type.IsEnum)
-        return $"value switch {{ {t} e => e, int n => ({t})n, long n => checked(({t})n), _ => {fail} }}";
+        return $"value is {t} e{i} ? e{i} : ({t})AccessorValue.ToInt64(value, {at}, \"{t}\")";
+    if (m.type == typeof(float)) return $"AccessorValue.ToSingle(value, {at})";
+    if (m.type == typeof(double)) return $"AccessorValue.ToDouble(value, {at})";
+    if (m.type == typeof(int)) return $"AccessorValue.ToInt32(value, {at})";
+    if (m.type == typeof(uint)) return $"AccessorValue.ToUInt32(value, {at})";
+    if (m.type == typeof(long)) return $"AccessorValue.ToInt64(value, {at}, \"long\")";
+    if (m.type == typeof(Vector2)) return $"AccessorValue.ToVector2(value, {at})";
+    if (m.type == typeof(Vector3)) return $"AccessorValue.ToVector3(value, {at})";
+    if (m.type == typeof(Vector4)) return $"AccessorValue.ToVector4(value, {at})";
     if (m.type.IsValueType)
         return $"value is {t} v{i} ? v{i} : {fail}";
     return $"value is null ? null{(m.acceptsNull ? "" : "!")} : value as {t} ?? {fail}";

@@ -1,0 +1,86 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Orrery.Lua.Generator;
+
+/// <summary>What scripts see of the type, for the language-server definition files.</summary>
+internal sealed partial class TypeEmitter
+{
+    // ---- what scripts see, for the annotation files ----
+
+    private readonly List<ApiMember> _api = new();
+    private readonly List<ApiEnum> _enums = new();
+
+    private ApiSignature ApiSignatureOf(Candidate c)
+    {
+        var ps = new List<ApiParam>();
+        var rs = new List<string>();
+        if (c.Kind == Kind.Constructor) rs.Add(_lua);
+        else if (!c.Method.ReturnsVoid) rs.Add(LuaTypeName(c.Method.ReturnType));
+        foreach (var (p, _) in c.Params)
+        {
+            if (p.RefKind == RefKind.Out) { rs.Add(LuaTypeName(p.Type)); continue; }
+            if (p.RefKind == RefKind.Ref) rs.Add(LuaTypeName(p.Type));
+            string type = LuaTypeName(p.Type);
+            if (p.IsParams) { ps.Add(new ApiParam("...", type.EndsWith("[]") ? type.Substring(0, type.Length - 2) : type)); continue; }
+            string name = Escape(p.Name).TrimStart('@');
+            if (name is "end" or "function" or "local" or "repeat" or "until" or "then" or "elseif" or "nil" or "not" or "and" or "or" or "in" or "goto")
+                name += "_";
+            ps.Add(new ApiParam(p.HasExplicitDefaultValue || p.IsOptional ? name + "?" : name, type));
+        }
+        return new ApiSignature(ps.ToEquatable(), rs.ToEquatable());
+    }
+
+    private static ApiEnum ApiEnumOf(INamedTypeSymbol e, string luaName)
+    {
+        var values = new List<ApiParam>();
+        foreach (var f in e.GetMembers().OfType<IFieldSymbol>())
+        {
+            if (!f.HasConstantValue || ProviderBuilder.IsHidden(f)) continue;
+            long v = f.ConstantValue switch
+            {
+                ulong u => unchecked((long)u),
+                object o => System.Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture),
+                _ => 0,
+            };
+            values.Add(new ApiParam(f.Name, v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        return new ApiEnum(luaName, values.ToEquatable());
+    }
+
+    /// <summary>The type of a value as the Lua language server names it.</summary>
+    internal static string LuaTypeName(ITypeSymbol t)
+    {
+        bool nullable = t.IsReferenceType && t.NullableAnnotation == NullableAnnotation.Annotated;
+        string name = LuaTypeCore(t);
+        return nullable && name != "any" ? name + "?" : name;
+    }
+
+    private static string LuaTypeCore(ITypeSymbol t)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean: return "boolean";
+            case SpecialType.System_SByte: case SpecialType.System_Byte: case SpecialType.System_Int16: case SpecialType.System_UInt16:
+            case SpecialType.System_Int32: case SpecialType.System_UInt32: case SpecialType.System_Int64: case SpecialType.System_UInt64:
+                return "integer";
+            case SpecialType.System_Single: case SpecialType.System_Double: return "number";
+            case SpecialType.System_String: return "string";
+            case SpecialType.System_Object: return "any";
+            case SpecialType.System_Void: return "nil";
+        }
+        if (t is IArrayTypeSymbol a)
+            return a.ElementType.SpecialType == SpecialType.System_Byte ? "string" : LuaTypeCore(a.ElementType) + "[]";
+        if (TypeMap.ValueTypeName(t) is { } v) return v;
+        var name = TypeMap.Name(t);
+        if (name is "global::Orrery.Lua.LuaTable") return "table";
+        if (name is "global::Orrery.Lua.LuaFunction" || t.TypeKind == TypeKind.Delegate) return "function";
+        if (name is "global::System.Type") return "table";
+        if (t is INamedTypeSymbol n && t.TypeKind is TypeKind.Class or TypeKind.Interface or TypeKind.Struct or TypeKind.Enum)
+            return ProviderBuilder.LuaName(n);
+        return "any";
+    }
+}

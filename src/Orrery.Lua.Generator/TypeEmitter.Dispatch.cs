@@ -1,0 +1,246 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Orrery.Lua.Generator;
+
+/// <summary>Overload dispatch and the calls themselves: which signature a Lua call picks and how arguments are read.</summary>
+internal sealed partial class TypeEmitter
+{
+    // ---- overloaded calls ----
+
+    private void EmitDispatcher(string fn, string memberName, List<Candidate> cands, bool instance)
+    {
+        _api.Add(new ApiMember(memberName == "New" && cands.All(c => c.Kind == Kind.Constructor) ? "constructor" : "method",
+            memberName, !instance, true, false, "", cands.Select(ApiSignatureOf).ToEquatable()));
+        var body = new StringBuilder();
+        int argBase = instance ? 2 : 1;
+        if (instance) AppendSelf(body, memberName, isMethod: true);
+
+        if (cands.Count == 1 && cands[0].Min == cands[0].Max)
+        {
+            AppendCall(body, cands[0], cands[0].Max, argBase, "            ");
+        }
+        else
+        {
+            body.Append("            int n = ").Append(M).AppendLine(".ArgCount(L);");
+            if (cands.Count == 1)
+            {
+                // A single signature with optional parameters: pick by count only; missing required
+                // arguments reach the readers, which name the argument at fault.
+                var c = cands[0];
+                for (int k = c.Min; k <= c.Max; k++)
+                {
+                    bool last = k == c.Max;
+                    if (!last) body.Append("            if (n <= ").Append(k + argBase - 1).AppendLine(")");
+                    else if (c.Min != c.Max) body.AppendLine("            else");
+                    if (!last || c.Min != c.Max) body.AppendLine("            {");
+                    AppendCall(body, c, k, argBase, "                ");
+                    if (!last || c.Min != c.Max) body.AppendLine("            }");
+                }
+            }
+            else
+            {
+                // Every signature and every count it accepts, grouped by count; within one count the
+                // narrowest tests come first so that a catch-all parameter does not win over a typed one.
+                var variants = new List<(int Count, Candidate C, int Order)>();
+                for (int i = 0; i < cands.Count; i++)
+                    for (int k = cands[i].Min; k <= cands[i].Max; k++)
+                        variants.Add((k, cands[i], i));
+                variants.Sort((a, b) =>
+                {
+                    if (a.Count != b.Count) return a.Count.CompareTo(b.Count);
+                    int ca = CatchAll(a.C, a.Count), cb = CatchAll(b.C, b.Count);
+                    if (ca != cb) return ca.CompareTo(cb);
+                    int sa = Specificity(a.C, a.Count), sb = Specificity(b.C, b.Count);
+                    if (sa != sb) return sb.CompareTo(sa);
+                    return a.Order.CompareTo(b.Order);
+                });
+                foreach (var (k, c, _) in variants)
+                {
+                    body.Append("            if (n == ").Append(k + argBase - 1);
+                    int j = 0;
+                    foreach (var (p, pm) in c.Params)
+                    {
+                        if (p.RefKind == RefKind.Out) continue;
+                        if (j >= k) break;
+                        if (!pm.AcceptsAnything) body.Append(" && ").Append(pm.Test(argBase + j));
+                        j++;
+                    }
+                    body.AppendLine(")");
+                    body.AppendLine("            {");
+                    AppendCall(body, c, k, argBase, "                ");
+                    body.AppendLine("            }");
+                }
+                var shown = string.Join(" | ", cands.Select(c => Signature(memberName, c)));
+                body.Append("            return global::Orrery.Lua.LuaErrors.NoOverload(L, ")
+                    .Append(Literal(_lua + (instance ? ":" : ".") + memberName)).Append(", ").Append(argBase).Append(", ")
+                    .Append(Literal(shown)).AppendLine(");");
+            }
+        }
+        AppendFunction(fn, body);
+    }
+
+    /// <summary>A signature as an overload-mismatch error lists it: the Lua arguments it takes, an optional one
+    /// with '?'.</summary>
+    private static string Signature(string memberName, Candidate c)
+    {
+        var parts = new List<string>();
+        foreach (var (p, _) in c.Params)
+        {
+            if (p.RefKind == RefKind.Out) continue;
+            var t = p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+            parts.Add(p.IsParams ? t + "..." : p.HasExplicitDefaultValue ? t + "?" : t);
+        }
+        return (c.Kind == Kind.Constructor ? "New" : memberName) + "(" + string.Join(", ", parts) + ")";
+    }
+
+    private static IEnumerable<Marshaller> Consumed(Candidate c, int k) =>
+        c.Params.Where(p => p.P.RefKind != RefKind.Out).Take(k).Select(p => p.M);
+
+    private static int CatchAll(Candidate c, int k) => Consumed(c, k).Count(m => m.AcceptsAnything);
+    private static int Specificity(Candidate c, int k) => Consumed(c, k).Sum(m => m.Specificity);
+
+    /// <summary>Reads the object an instance member works on; a missing object is an error naming the
+    /// member and showing the call form (the usual slip is obj.Method() for obj:Method()).</summary>
+    private void AppendSelf(StringBuilder body, string member, bool isMethod)
+    {
+        body.Append(_boxedSelf ? "            ref var self = ref " : "            var self = ").Append(_selfReader).AppendLine(";");
+        if (_type.IsValueType) return;
+        var usage = isMethod ? $"call it as obj:{member}(...)" : $"use it as obj.{member}";
+        body.Append("            if (self is null) throw new global::Orrery.Lua.LuaArgumentException(")
+            .Append(Literal($"{_lua}.{member}: self is nil; {usage} on a {_lua}"))
+            .AppendLine(");");
+        if (_aliveExempt is not null && !_aliveExempt.Contains(member))
+            body.Append("            if (self.isDestroyed) throw global::Orrery.Lua.LuaErrors.Destroyed(self, ")
+                .Append(Literal($"{_lua}.{member}")).AppendLine(");");
+    }
+
+    /// <summary>The call with the first <paramref name="k"/> Lua arguments: locals for every argument,
+    /// the direct call, then the result and the ref/out values pushed in order.</summary>
+    private void AppendCall(StringBuilder body, Candidate c, int k, int argBase, string indent)
+    {
+        var args = new List<string>();
+        int j = 0;
+        for (int i = 0; i < c.Params.Count; i++)
+        {
+            var (p, pm) = c.Params[i];
+            var local = "a" + i;
+            var type = TypeMap.AnnotatedName(p.Type);
+            if (p.RefKind == RefKind.Out)
+            {
+                // [MaybeNullWhen(false)] and the like: the value may be null whatever the declared type.
+                args.Add("out " + (p.Type.IsReferenceType ? TypeMap.Name(p.Type) + "?" : type) + " " + local);
+                continue;
+            }
+            // Every argument is passed as a local of the parameter's exact type, the omitted optional ones
+            // with their default values, so that the call binds to this overload and no other.
+            // a params array takes a table or the remaining arguments themselves (LayerMask.GetMask('Water', 'UI'))
+            var value = j >= k ? DefaultValue(p)
+                : p.IsParams && p.Type is IArrayTypeSymbol { ElementType.SpecialType: not SpecialType.System_Byte } pa
+                    ? $"{M}.ToParams<{TypeMap.AnnotatedName(pa.ElementType)}>(L, {argBase + j})" + (p.Type.IsReferenceType && p.Type.NullableAnnotation != NullableAnnotation.Annotated ? "!" : "")
+                    : pm.Read(argBase + j);
+            body.Append(indent).Append(type).Append(' ').Append(local).Append(" = ").Append(value).AppendLine(";");
+            j++;
+            args.Add(p.RefKind switch
+            {
+                RefKind.Ref => "ref " + local,
+                RefKind.In or RefKind.RefReadOnlyParameter => "in " + local,
+                _ => local,
+            });
+        }
+
+        var target = Target(c.Method.IsStatic, c.Method.ContainingType);
+        var argList = string.Join(", ", args);
+        string call = c.Kind switch
+        {
+            Kind.Constructor => "new " + _typeName + "(" + argList + ")",
+            Kind.IndexGet => target + "[" + argList + "]",
+            Kind.IndexSet => target + "[" + string.Join(", ", args.Take(args.Count - 1)) + "] = " + args.Last(),
+            _ => target + "." + Escape(c.Method.Name) + "(" + argList + ")",
+        };
+
+        int results = 0;
+        if (c.Kind == Kind.Constructor)
+        {
+            body.Append(indent).Append(Push(_type, call)).AppendLine(";");
+            results = 1;
+        }
+        else if (c.Result is not null)
+        {
+            body.Append(indent).Append(c.Result.Push(call)).AppendLine(";");
+            results = 1;
+        }
+        else
+        {
+            body.Append(indent).Append(call).AppendLine(";");
+        }
+        if (c.MutatesSelf && !_boxedSelf) body.Append(indent).Append(M).AppendLine(".WriteBack(L, 1, self);");
+
+        j = 0;
+        for (int i = 0; i < c.Params.Count; i++)
+        {
+            var (p, pm) = c.Params[i];
+            if (p.RefKind != RefKind.Out && j++ >= k) break; // an omitted argument has no caller's value to update
+            if (p.RefKind is not (RefKind.Ref or RefKind.Out)) continue;
+            if (p.RefKind == RefKind.Ref && pm.WriteBack)
+                body.Append(indent).Append(M).Append(".WriteBack(L, ").Append(argBase + j - 1).Append(", a").Append(i).AppendLine(");");
+            body.Append(indent).Append(pm.Push("a" + i)).AppendLine(";");
+            results++;
+        }
+        body.Append(indent).Append("return ").Append(results).AppendLine(";");
+    }
+
+    /// <summary>What a member is reached through. An inherited member goes through its declaring type, so
+    /// that a derived overload or an interface diamond cannot capture the call meant for it (virtual calls
+    /// still dispatch to the override).</summary>
+    private string Target(bool isStatic, INamedTypeSymbol declaring)
+    {
+        var name = TypeMap.Name(declaring);
+        if (isStatic) return name;
+        return SymbolEqualityComparer.Default.Equals(declaring, _type) ? "self" : "((" + name + ")self)";
+    }
+
+    /// <summary>The value the compiler would insert for an omitted optional parameter.</summary>
+    private static string DefaultValue(IParameterSymbol p)
+    {
+        var t = p.Type;
+        if (p.IsParams && t is IArrayTypeSymbol array)
+            return "global::System.Array.Empty<" + TypeMap.AnnotatedName(array.ElementType) + ">()";
+        if (p.IsParams)
+            return "[]"; // a params collection of another type: empty, as the compiler would pass it
+        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
+            return t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated ? "default!" : "default";
+        var v = p.ExplicitDefaultValue;
+        if (t.TypeKind == TypeKind.Enum)
+            return "(" + TypeMap.Name(t) + ")(" + Primitive(v) + ")";
+        return Primitive(v);
+    }
+
+    private static string Primitive(object v) => v switch
+    {
+        float f when float.IsNaN(f) => "float.NaN",
+        float f when float.IsPositiveInfinity(f) => "float.PositiveInfinity",
+        float f when float.IsNegativeInfinity(f) => "float.NegativeInfinity",
+        double d when double.IsNaN(d) => "double.NaN",
+        double d when double.IsPositiveInfinity(d) => "double.PositiveInfinity",
+        double d when double.IsNegativeInfinity(d) => "double.NegativeInfinity",
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "F",
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "D",
+        long l when l == long.MinValue => "long.MinValue",
+        long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture) + "L",
+        ulong u => u.ToString(System.Globalization.CultureInfo.InvariantCulture) + "UL",
+        uint u => u.ToString(System.Globalization.CultureInfo.InvariantCulture) + "U",
+        int i when i == int.MinValue => "int.MinValue",
+        bool b => b ? "true" : "false",
+        string str => Literal(str),
+        char ch => SymbolDisplay.FormatLiteral(ch, quote: true),
+        _ => System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!,
+    };
+
+    /// <summary>Pushes a freshly constructed instance of the exported type.</summary>
+    private string Push(INamedTypeSymbol t, string value) =>
+        t.IsValueType ? TypeMap.Get(t, out _)!.Push(value) : $"{M}.PushObject(L, {value})";
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using EngineApi;
+using Orrery.Lua;
+
+namespace Orrery.Tests.scripting;
+
+/// <summary>What a game author meets from Lua through the real bindings: errors that name the member, the object
+/// and the line, and the engine reachable from a script.</summary>
+public class ScriptSurfaceTests : IDisposable
+{
+    private readonly LuaBridge _bridge;
+    private readonly LogCapture _log = Log.Capture();
+    private readonly HeadlessRunner _runner;
+
+    public ScriptSurfaceTests()
+    {
+        FrameLoop.Reset();
+        var runner = _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        _bridge = new LuaBridge();
+        bool done = false;
+        _bridge.init(null, () => done = true, false);
+        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        FrameLoop.Reset();
+    }
+
+    private object? Run(string lua)
+    {
+        var r = _bridge.DoString(lua, "game.lua");
+        var errors = _log.Messages(LogChannel.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        return r;
+    }
+
+    private string Fails(string lua)
+    {
+        var r = Assert.IsType<object?[]>(_bridge.DoString("return pcall(function()\n" + lua + "\nend)", "game.lua"));
+        Assert.Equal(false, r[0]);
+        return Assert.IsType<string>(r[1]);
+    }
+
+    public static TheoryData<string, string> StrictErrors => new()
+    {
+        { "local t = EngineApi.GameObject('a').transform t.postion = Vector3(1, 2, 3)", "game.lua:2: Transform has no member 'postion' (did you mean 'position'?)" },
+        { "local p = EngineApi.GameObject('a').transform.postion", "game.lua:2: Transform has no member 'postion' (did you mean 'position'?)" },
+        { "EngineApi.GameObject('a'):SetActiv(true)", "game.lua:2: GameObject has no member 'SetActiv' (did you mean 'SetActive'?)" },
+        { "local f = EngineApi.GameObject.Fnd", "game.lua:2: GameObject has no member 'Fnd' (did you mean 'Find'?)" },
+        { "local c = EngineApi.GameObject('a').transform:GetChild('x')",
+          "game.lua:2: bad argument #2 (number expected, got string)" },
+        { "local go = EngineApi.GameObject('Crate') EngineApi.Object.DestroyImmediate(go) go:SetActive(true)",
+          "game.lua:2: EngineApi.GameObject.SetActive: the GameObject 'Crate' has been destroyed" },
+        { "local go = EngineApi.GameObject('Crate') local t = go.transform EngineApi.Object.DestroyImmediate(go) local p = t.position",
+          "game.lua:2: EngineApi.Transform.position: the Transform 'Crate' has been destroyed" },
+    };
+
+    [Theory, MemberData(nameof(StrictErrors))]
+    public void Strict_errors_give_their_exact_text_at_the_scripts_line(string lua, string message) =>
+        Assert.Equal(message, Fails(lua));
+
+    [Fact]
+    public void A_destroyed_object_still_answers_its_name_and_tostring_names_it_and_its_type()
+    {
+        var r = (object?[])Run("""
+            local go = EngineApi.GameObject('Crate')
+            local before = tostring(go)
+            EngineApi.Object.DestroyImmediate(go)
+            return before, go.name, go.isDestroyed, tostring(go)
+            """)!;
+        Assert.Equal(new object?[] { "Crate (GameObject)", "Crate", true, "Crate (GameObject)" }, r);
+    }
+
+    [Fact]
+    public void An_overload_mismatch_lists_the_arguments_given_and_the_overloads()
+    {
+        string e = Fails("local t = EngineApi.GameObject('a').transform t:SetParent('nope', 1, 2, 3)");
+        Assert.StartsWith("game.lua:2: No matched override function to call: EngineApi.Transform:SetParent(string, number, number, number) given; overloads: SetParent(", e);
+        Assert.Contains("SetParent(Transform?, bool)", e);
+    }
+
+    [Fact]
+    public void Fast_setter_takes_lua_numbers_and_vectors_for_numeric_enum_and_vector_properties()
+    {
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        _bridge.DoString("""
+            local cam = EngineApi.GameObject.Find('cam'):GetComponent('Camera')
+            local X = Orrery.ComponentReflectionExt
+            X.FastSetter(cam, 'fieldOfView', 30)
+            X.FastSetter(cam, 'depth', 2.5)
+            X.FastSetter(cam.transform, 'position', Vector3(1, 2, 3))
+            X.FastSetter(cam.transform, 'localScale', Vector2(2, 3))
+            X.FastSetter(cam, 'clearFlags', 2)
+            """);
+        Assert.Equal(30f, cam.fieldOfView);
+        Assert.Equal(2.5f, cam.depth);
+        Assert.Equal(new Vector3(1, 2, 3), go.transform.position);
+        Assert.Equal(new Vector3(2, 3, 0), go.transform.localScale);
+        Assert.Equal(2, (int)cam.clearFlags);
+        Assert.Equal(30.0, Convert.ToDouble(Run("return Orrery.ComponentReflectionExt.FastGetter(EngineApi.GameObject.Find('cam'):GetComponent('Camera'), 'fieldOfView')")));
+        Assert.Contains("takes a int", Fails("Orrery.ComponentReflectionExt.FastSetter(EngineApi.GameObject.Find('cam').transform, 'hierarchyCapacity', 1.5)"));
+    }
+
+    [Fact]
+    public void Components_are_found_by_class_and_a_hierarchy_is_cloned_with_its_components_as_its_own_type()
+    {
+        var r = (object?[])Run("""
+            local GO, Camera, Light = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light
+            local root = GO('rig')
+            local arm = GO('arm') arm.transform:SetParent(root.transform, false)
+            local hand = GO('hand') hand.transform:SetParent(arm.transform, false)
+            local cam = hand:AddComponent(Camera)
+            cam.fieldOfView = 42
+            arm:AddComponent(Light)
+            arm.transform.localPosition = Vector3(1, 2, 3)
+
+            local found = {}
+            found[#found + 1] = root:GetComponentInChildren(Camera) == cam
+            found[#found + 1] = #root:GetComponentsInChildren(EngineApi.Behaviour)
+            found[#found + 1] = hand:GetComponentInParent(Light) == arm:GetComponent(Light)
+            found[#found + 1] = #hand:GetComponentsInParent(Light)
+            found[#found + 1] = #hand.transform:GetComponents(EngineApi.Component)
+            found[#found + 1] = #EngineApi.Object.FindObjectsOfType(Camera)
+
+            local clone = EngineApi.Object.Instantiate(root)
+            local cloneCam = clone:GetComponentInChildren(Camera)
+            local placed = EngineApi.Object.Instantiate(arm, Vector3(5, 0, 0), Quaternion.identity or Quaternion(0, 0, 0, 1))
+            local camClone = EngineApi.Object.Instantiate(cam)
+            return found, tostring(clone), cloneCam ~= cam, cloneCam.fieldOfView, clone.transform:Find('arm/hand') ~= nil,
+              clone.transform:Find('arm').localPosition.y, placed.transform.position.x, tostring(camClone), camClone.fieldOfView
+            """)!;
+        var found = ((LuaTable)r[0]!);
+        Assert.Equal(new object?[] { true, 2L, true, 1L, 2L, 1L }, Enumerable.Range(1, 6).Select(i => found[i]).ToArray());
+        Assert.Equal("rig(Clone) (GameObject)", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(42.0, Convert.ToDouble(r[3]), 3);
+        Assert.Equal(true, r[4]);
+        Assert.Equal(2.0, Convert.ToDouble(r[5]), 3);
+        Assert.Equal(5.0, Convert.ToDouble(r[6]), 3);
+        Assert.Equal("hand(Clone) (Camera)", r[7]);
+        Assert.Equal(42.0, Convert.ToDouble(r[8]), 3);
+    }
+
+    [Fact]
+    public void A_ray_cast_from_lua_hits_a_collider_and_structs_cross_with_their_members()
+    {
+        Run("""
+            local wall = EngineApi.GameObject('wall')
+            wall:AddComponent(EngineApi.BoxCollider).size = Vector3(4, 4, 1)
+            wall.transform.position = Vector3(0, 0, 10)
+            """);
+        _runner.RunFrames(2);
+        var r = (object?[])Run("""
+            local hit, info = EngineApi.Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 0, 1))
+            local miss = EngineApi.Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 1, 0))
+            local ray = EngineApi.Ray(Vector3(0, 0, 0), Vector3(0, 0, 2))
+            local viaRay, rayInfo = EngineApi.Physics.Raycast(ray)
+            local near = EngineApi.Physics.OverlapSphere(Vector3(0, 0, 9.6), 1)
+            local m = EngineApi.GameObject.Find('wall').transform.localToWorldMatrix
+            return hit, info.point.z, info.collider.gameObject.name, miss, ray.direction.z, viaRay, #near, m.M43, tostring(EngineApi.Vector2Int(3, 4).y)
+            """)!;
+        Assert.Equal(true, r[0]);
+        Assert.Equal(9.5, Convert.ToDouble(r[1]), 3);
+        Assert.Equal("wall", r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Equal(1.0, Convert.ToDouble(r[4]), 3);           // the constructor normalises
+        Assert.Equal(true, r[5]);
+        Assert.Equal(1L, r[6]);
+        Assert.Equal(10.0, Convert.ToDouble(r[7]), 3);
+        Assert.Equal("4", r[8]);
+    }
+
+    [Fact]
+    public void Animator_parameters_particle_modules_tags_and_layers_are_driven_from_lua()
+    {
+        var ctrl = new AnimatorController("ctrl");
+        ctrl.AddParameter("speed", AnimParamKind.Float);
+        ctrl.AddParameter("jump", AnimParamKind.Bool);
+        var go = new GameObject("hero");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctrl;
+        var ps = go.AddComponent<ParticleSystem>();
+        var r = (object?[])Run("""
+            local hero = EngineApi.GameObject.Find('hero')
+            local a = hero:GetComponent(EngineApi.Animator)
+            a:SetFloat('speed', 2.5)
+            a:SetBool('jump', true)
+            local ps = hero:GetComponent(EngineApi.ParticleSystem)
+            local main = ps.main
+            main.startLifetime = EngineApi.MinMaxCurve(3)
+            main.maxParticles = 77
+            ps.emission.rateOverTime = EngineApi.MinMaxCurve(12)
+            EngineApi.Tags.Define('Enemy')
+            hero.tag = 'Enemy'
+            EngineApi.LayerMask.SetLayerName(9, 'Clouds')
+            hero.layer = EngineApi.LayerMask.NameToLayer('Clouds')
+            return a:GetFloat('speed'), a:GetBool('jump'), ps.main.maxParticles, hero:CompareTag('Enemy'),
+              EngineApi.LayerMask.GetMask('Clouds') + EngineApi.LayerMask.GetMask({ 'Default' }) * 0 + EngineApi.LayerMask.GetMask('Clouds', 'Clouds') * 0, hero.layer
+            """)!;
+        Assert.Equal(2.5, Convert.ToDouble(r[0]), 3);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(2.5f, animator.GetFloat("speed"));
+        Assert.Equal(77L, r[2]);
+        Assert.Equal(77, ps.main.maxParticles);
+        Assert.Equal(3f, ps.main.startLifetime.constantMax);
+        Assert.Equal(12f, ps.emission.rateOverTime.constantMax);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(1L << 9, r[4]);
+        Assert.Equal(9L, r[5]);
+    }
+
+    private sealed class TestOperation : AsyncOperation
+    {
+        public void Finish() => Complete();
+    }
+
+    [Fact]
+    public void Events_are_subscribed_and_unsubscribed_with_the_same_lua_function()
+    {
+        var op = new TestOperation();
+        _bridge.luaState!["op"] = op;
+        Run("""
+            calls = {}
+            keep = function(o) calls[#calls + 1] = 'keep:' .. tostring(o.isDone) end
+            drop = function() calls[#calls + 1] = 'drop' end
+            op:add_completed(keep)
+            op:add_completed(drop)
+            op:remove_completed(drop)                      -- the same function: the same handler comes off
+            op:remove_completed(function() end)            -- never added: nothing happens
+            """);
+        op.Finish();
+        Assert.Equal("keep:true", Run("return table.concat(calls, ' ')"));
+    }
+
+    [Fact]
+    public void Framework_classes_of_the_table_are_reachable_including_the_epoch()
+    {
+        var r = (object?[])Run("""
+            local e = Orrery.TimeUtil.epoch
+            return e.Year, e.Month, e.Day, e:AddSeconds(86400).Day, Orrery.TimeUtil.Now() > 1e9,
+              Orrery.FileUtils ~= nil, Orrery.ComponentReflectionExt.FastGetter ~= nil
+            """)!;
+        Assert.Equal(new object?[] { 1970L, 1L, 1L, 2L, true, true, true }, r);
+    }
+}
