@@ -27,6 +27,7 @@ public static class LuaApiDefinitions
             if (m?.Invoke(null, null) is string text) files[(provider.FullName ?? provider.Name) + ".lua"] = text;
         }
         files["Orrery.LuaUtils.lua"] = LuaUtils.Annotations();
+        files["Orrery.ScriptConsole.lua"] = ScriptConsole.Annotations();
         files["values.lua"] = ValueTypes;
         files["unbound.lua"] = Unbound(files.Values);
         return files;

@@ -26,6 +26,11 @@ public static unsafe class ScriptConsole
         end
         """;
 
+    /// <summary>The language-server definition of what <see cref="Register"/> binds.</summary>
+    public static string Annotations() =>
+        "---@meta\n-- The console behind print; generated, do not edit.\nOrrery = Orrery or {}\n---@class Orrery.ScriptConsole\n" +
+        "Orrery.ScriptConsole = {}\n\n---@param line string\nfunction Orrery.ScriptConsole.WriteLine(line) end\n";
+
     /// <summary>Registers <c>Orrery.ScriptConsole.WriteLine</c> and replaces the global <c>print</c>.</summary>
     public static void Register(LuaState state)
     {

@@ -57,7 +57,7 @@ public class ScriptNetTests : NetHarness
         Assert.Equal("connect true,welcome,joined,echo,chat", Run("return table.concat(net_log, ',')"));
         Assert.Equal(true, Run("return echoed.nested.list[3].deep"));
         Assert.Equal(2.5, Run("return echoed.nested.list[2]"));
-        Assert.Equal(5L, Run("return game_conn.lua == nil and 5 or 0"));   // the light environment stays on the C# side
+        Assert.Equal(5L, Run("return (pcall(function() return game_conn.lua end)) == false and 5 or 0"));   // the light environment stays on the C# side: reading it is an unknown member
         Assert.Empty(log.Messages(LogChannel.Error));
     }
 
