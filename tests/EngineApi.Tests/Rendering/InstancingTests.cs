@@ -166,7 +166,7 @@ public sealed class InstancingWindowTests : WindowRenderTest
     public void A_scene_drawn_instanced_matches_the_scene_drawn_one_renderer_at_a_time()
     {
         var cam = HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 6, -14), new Color(0.1f, 0.2f, 0.3f, 1));
-        cam.transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        cam.transform.LookAt(Vector3.Zero, Axes.Up);
         var sun = new GameObject("sun").AddComponent<Light>();
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
         sun.color = new Color(1, 0.9f, 0.8f, 1);

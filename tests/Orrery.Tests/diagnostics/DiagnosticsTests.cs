@@ -44,7 +44,7 @@ public sealed class DiagnosticsTests : IDisposable
     public void The_stats_overlay_measures_counts_and_draws_its_lines_only_in_a_development_build(BuildKind kind)
     {
         Application.Configure(new ApplicationSettings { buildKind = kind });
-        var quad = new Mesh("quad") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One], triangles = [0, 1, 2, 2, 1, 3] };
+        var quad = new Mesh("quad") { vertices = [Vector3.Zero, Vector3.UnitX, Axes.Up, Vector3.One], triangles = [0, 1, 2, 2, 1, 3] };
         new GameObject("quad").AddComponent<MeshFilter>().sharedMesh = quad;
         _bridge.DoString("""
             stats = EngineApi.GameObject('stats'):AddComponent(Orrery.ShowStatsBehaviour)
