@@ -2,11 +2,13 @@
 local scene = require("demo.scene")
 local hud = require("demo.hud")
 local motion = require("demo.motion")
+local effects = require("demo.effects")
 
 function __main(arg)
   local world = scene.build()
   local label = hud.build()
   motion.start(world, label)
+  effects.start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

@@ -8,6 +8,9 @@ using Orrery.Lua;
     Exclude = ["GetParticles", "SetParticles", "particles", "collision", "colorBySpeed", "colorOverLifetime", "emission", "externalForces",
         "forceOverLifetime", "inheritVelocity", "limitVelocityOverLifetime", "main", "rotationBySpeed", "rotationOverLifetime", "shape",
         "simulationToWorldMatrix", "sizeBySpeed", "sizeOverLifetime"])]
+// scripts that build an effect or a character need its renderers: the demo's effects module does both
+[LuaExport(typeof(ParticleSystemRenderer), Exclude = ["builtMesh", "BuildFor"])]
+[LuaExport(typeof(SkinnedMeshRenderer), Exclude = ["boneWeights", "bindposes", "localBounds"])]
 [LuaExport(typeof(ParticleScaler))]
 [LuaExport(typeof(ParticleScaler.InitScale))]
 [LuaExport(typeof(QxParticleRoot),
