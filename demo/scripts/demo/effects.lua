@@ -21,7 +21,8 @@ local function arrowTexture()
   for y = 0, n - 1 do
     for x = 0, n - 1 do
       local u, v = x / (n - 1), y / (n - 1)
-      local inside = math.abs(v - 0.5) < 0.5 * (1 - u)
+      -- a clear border: filtering at the edges would otherwise blend in the opposite edge (the texture repeats)
+      local inside = x > 0 and y > 0 and x < n - 1 and y < n - 1 and math.abs(v - 0.5) < 0.5 * (1 - u)
       tex:SetPixel(x, y, Color.New(1, 0.25 + 0.7 * u, 0.1, inside and 1 or 0))
     end
   end
