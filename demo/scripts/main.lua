@@ -3,12 +3,14 @@ local scene = require("demo.scene")
 local hud = require("demo.hud")
 local motion = require("demo.motion")
 local net = require("demo.net")   -- the server connection, only when a server is configured
+local effects = require("demo.effects")
 
 function __main(arg)
   local world = scene.build()
   local label = hud.build()
   motion.start(world, label)
   net.start()
+  effects.start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

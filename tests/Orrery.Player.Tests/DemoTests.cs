@@ -34,12 +34,13 @@ public sealed class DemoTests : IDisposable
         ["--package", package, "--data-dir", Path.Combine(_root, "data"), .. more];
 
     [Fact]
-    public void The_demo_boots_animates_and_quits_on_escape_without_a_script_error()
+    public void The_demo_boots_animates_switches_its_effects_and_quits_on_escape_without_a_script_error()
     {
         string package = BuildDemo();
         Vector3? first = null, later = null;
         string? label = null;
         int? ready = null;
+        var effects = new Dictionary<string, object?>();
         string? floorTexture = null;   // the arena comes from a bundle's scene, in over a few frames after boot
         var run = PlayerRun.Play(Args(package, "--headless", "--frames", "400"), afterFrame: (frame, _) =>
         {
@@ -49,7 +50,27 @@ public sealed class DemoTests : IDisposable
             {
                 first = shape?.transform.position;
                 floorTexture = GameObject.Find("Floor")?.GetComponent<MeshRenderer>()?.sharedMaterial?.mainTexture?.name;
+                var character = GameObject.Find("Effects.Character");
+                effects["parts"] = character?.GetComponent<SkinnedMeshRenderer>()?.sharedMesh?.subMeshCount;
+                effects["mirrored"] = GameObject.Find("Particles mirrored")?.GetComponent<QxParticleRoot>()?.Scale.X;
+                effects["graded"] = GameObject.Find("Main Camera")?.GetComponent<QxColorCorrectionLookup>()?.enabled;
+                foreach (var k in EffectKeys) InputFeed.KeyDown(k);
             }
+            if (frame == ready + 6) foreach (var k in EffectKeys) InputFeed.KeyUp(k);
+            if (frame == ready + 8)
+            {
+                effects["particlesAfter"] = GameObject.Find("Effects.Particles")?.activeSelf;   // found while active only
+                effects["gradedAfter"] = GameObject.Find("Main Camera")?.GetComponent<QxColorCorrectionLookup>()?.enabled;
+                InputFeed.KeyDown(KeyCode.Alpha3);
+            }
+            if (frame == ready + 9) InputFeed.KeyUp(KeyCode.Alpha3);
+            if (frame == ready + 11) effects["characterBack"] = GameObject.Find("Effects.Character")?.activeInHierarchy;
+            if (frame == ready + 40)
+            {
+                effects["batched"] = GameObject.Find("Prop5")?.GetComponent<MeshRenderer>()?.isPartOfStaticBatch;  // gathered over frames
+                InputFeed.KeyDown(KeyCode.Alpha2);
+            }
+            if (frame == ready + 41) InputFeed.KeyUp(KeyCode.Alpha2);
             if (frame == ready + 60)
             {
                 later = shape?.transform.position;
@@ -70,6 +91,18 @@ public sealed class DemoTests : IDisposable
         Assert.True(run.Logged(LogChannel.Log, "[demo] terminating"));  // escape quit long before frame 400
         Assert.True(run.Logged(LogChannel.Log, "[demo] arena ready"));  // the floor and ring came from the bundles
         Assert.Equal("floor", floorTexture);
+
+        // the effects module (demo/scripts/demo/effects.lua) built its objects from Lua, and keys 1-4 switch them
+        Assert.True(run.Logged(LogChannel.Log, "[demo] effects ready"), run.Output);
+        Assert.Equal(6, effects["parts"]);                  // six skinned parts merged into one renderer
+        Assert.Equal(true, effects["batched"]);
+        Assert.Equal(-1f, effects["mirrored"]);
+        Assert.Equal(true, effects["graded"]);
+        Assert.Null(effects["particlesAfter"]);
+        Assert.Equal(false, effects["gradedAfter"]);
+        Assert.Equal(true, effects["characterBack"]);
+        foreach (var m in new[] { "particles off", "batched field off", "merged character off", "colour grading off", "merged character on" })
+            Assert.True(run.Logged(LogChannel.Log, "[demo] " + m), m);
     }
 
     [Fact]
@@ -99,6 +132,8 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(first.log, second.log);
         Assert.Equal(first.scene, second.scene);
     }
+
+    private static readonly KeyCode[] EffectKeys = [KeyCode.Alpha1, KeyCode.Alpha3, KeyCode.Alpha4];
 
     [NeedsDisplayFact]
     public void The_demo_in_a_window_is_written_as_a_screenshot()

@@ -20,6 +20,18 @@ public static class LookupShaders
         void main() { v_uv = a_uv; gl_Position = vec4(a_position.xy, 0.0, 1.0); }
         """;
 
+    // The effect maps each pixel of the camera's picture to the same pixel of a target of the same size, so the
+    // source is read texel by texel: at 1:1 a filtered read returns the same texel and only costs more (measured
+    // on llvmpipe at 1280x720: the filtered read is a third of the 3D path's extra cost over a plain copy, the
+    // table's filtering the rest; sampling the table unfiltered would cost nothing, but bands).
+    private const string Source = """
+        vec4 source()
+        {
+            ivec2 size = textureSize(_MainTex, 0);
+            return texelFetch(_MainTex, min(ivec2(v_uv * vec2(size)), size - 1), 0);
+        }
+        """;
+
     private static string Passes(string lookup) => $$"""
         @pass Gamma
         @depth test=off write=off
@@ -28,7 +40,8 @@ public static class LookupShaders
         @fragment
         in vec2 v_uv;
         out vec4 fragColor;
-        void main() { vec4 c = texture(_MainTex, v_uv); fragColor = vec4({{lookup}}(clamp(c.rgb, 0.0, 1.0)), c.a); }
+        {{Source}}
+        void main() { vec4 c = source(); fragColor = vec4({{lookup}}(clamp(c.rgb, 0.0, 1.0)), c.a); }
         @pass Linear
         @depth test=off write=off
         @cull off
@@ -36,9 +49,10 @@ public static class LookupShaders
         @fragment
         in vec2 v_uv;
         out vec4 fragColor;
+        {{Source}}
         void main()
         {
-            vec4 c = texture(_MainTex, v_uv);
+            vec4 c = source();
             vec3 g = pow(clamp(c.rgb, 0.0, 1.0), vec3(1.0 / 2.2));
             fragColor = vec4(pow({{lookup}}(g), vec3(2.2)), c.a);
         }

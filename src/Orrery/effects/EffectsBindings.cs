@@ -3,7 +3,8 @@ using Orrery.Lua;
 
 /// <summary>The effect components and helpers exported to scripts (bound after the framework's classes).</summary>
 [LuaBinder(110)]
-// ParticleSystem (with its modules) and Texture3D are the engine's, exported with the engine's classes
+// ParticleSystem (with its modules and renderer), SkinnedMeshRenderer and Texture3D are the engine's, exported
+// with the engine's classes
 [LuaExport(typeof(ParticleScaler))]
 [LuaExport(typeof(ParticleScaler.InitScale))]
 [LuaExport(typeof(QxParticleRoot),

@@ -26,9 +26,8 @@ public sealed class StaticBatchWindowTests : EffectsWindowTest
             var go = new GameObject("p" + i);
             go.transform.position = new Vector3(i % 10 - 4.5f, 0, i / 10 * 1.5f);
             go.transform.rotation = Rotations.Euler(0, i * 17, 0);
-            // none mirrored: drawn one by one, a mirrored object is culled by its turned-round faces (the batch
-            // turns them back, which the headless tests check), so the two pictures would rightly differ
-            go.transform.localScale = new Vector3(0.6f, 0.6f + i % 4 * 0.2f, 0.6f);
+            // every seventh mirrored: one by one it is drawn with clockwise fronts, in the batch its faces are turned
+            go.transform.localScale = new Vector3(i % 7 == 3 ? -0.6f : 0.6f, 0.6f + i % 4 * 0.2f, 0.6f);
             go.transform.SetParent(root.transform, true);
             go.AddComponent<MeshFilter>().sharedMesh = cube;
             go.AddComponent<MeshRenderer>().sharedMaterial = mats[i % 3];

@@ -125,7 +125,7 @@ public sealed unsafe class GpuDevice
         var sp = shader.passes[pass];
         var prog = Program(sp, material.keywordKey);
         if (prog is null) return;
-        GpuState.Apply(sp.state);
+        GpuState.Apply(sp.state, model.GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
         SetFrameUniforms(prog);
         SetMaterialUniforms(prog, material, overrides, lightmapIndex);

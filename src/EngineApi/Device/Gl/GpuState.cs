@@ -12,6 +12,7 @@ internal static class GpuState
     public static bool inDirectMode;
     private static PassState s_state;
     private static bool s_stateKnown;
+    private static bool s_frontClockwise;
     public static uint currentProgram;
     public static readonly Texture?[] unitTextures = new Texture?[16];
     public const int FirstUnit = 5; // rlgl's batch owns units 0..4
@@ -105,9 +106,25 @@ internal static class GpuState
         for (int i = 0; i < unitTextures.Length; i++) if (ReferenceEquals(unitTextures[i], t)) unitTextures[i] = null;
     }
 
-    public static void Apply(in PassState st)
+    /// <summary>
+    /// Sets a pass's state for one draw. <paramref name="mirrored"/> is true when the draw's model matrix has a
+    /// negative determinant: such a matrix turns every triangle's winding round on screen, so its front faces
+    /// wind clockwise, and with counter-clockwise fronts the object would be culled by its own faces and
+    /// show its inside (or nothing). Draws call this after <see cref="Begin"/>, which flushed rlgl's batch: nothing
+    /// reaches that batch again until <see cref="End"/>. Flushing it here once more is not harmless: measured,
+    /// the draws after it then drew nothing (rlgl's flush leaves GL bindings our cache does not know of).
+    /// </summary>
+    public static void Apply(in PassState st, bool mirrored = false)
     {
-        if (s_stateKnown && Same(st, s_state)) return;
+        if (s_stateKnown && Same(st, s_state))
+        {
+            if (mirrored != s_frontClockwise)
+            {
+                Gl.FrontFace(mirrored ? Gl.CW : Gl.CCW);
+                s_frontClockwise = mirrored;
+            }
+            return;
+        }
         if (st.blend) { Gl.Enable(Gl.BLEND); Gl.BlendEquation(Gl.FUNC_ADD); Gl.BlendFunc(Factor(st.srcBlend), Factor(st.dstBlend)); }
         else Gl.Disable(Gl.BLEND);
         if (st.depthTest == CompareFunction.Disabled) Gl.Disable(Gl.DEPTH_TEST);
@@ -115,7 +132,8 @@ internal static class GpuState
         Gl.DepthMask(st.depthWrite ? (byte)1 : (byte)0);
         if (st.cull == CullMode.Off) Gl.Disable(Gl.CULL_FACE);
         else { Gl.Enable(Gl.CULL_FACE); Gl.CullFace(st.cull == CullMode.Back ? Gl.BACK : Gl.FRONT); }
-        Gl.FrontFace(Gl.CCW);
+        Gl.FrontFace(mirrored ? Gl.CW : Gl.CCW);
+        s_frontClockwise = mirrored;
         byte cw = st.colorWrite ? (byte)1 : (byte)0;
         Gl.ColorMask(cw, cw, cw, cw);
         if (st.stencil)
