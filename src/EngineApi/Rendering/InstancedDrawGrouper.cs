@@ -50,7 +50,7 @@ internal sealed class InstancedDrawGrouper
             // an entry that never joins a group goes to the end, where it splits no group
             _second[j] = info.overrides is not null || mesh is null
                 ? long.MaxValue
-                : ((long)mesh.instanceId << 32) | (uint)HashCode.Combine(r.materialsRef[slot]?.instanceId, slot, info.lightmapIndex, info.lightmapScaleOffset, info.probe?.instanceId);
+                : ((long)mesh.instanceId << 32) | (uint)HashCode.Combine(r.materialsRef[slot]?.instanceId, slot, info.lightmapIndex, info.lightmapScaleOffset, info.probe?.instanceId, Mirrored(r));
             if (j > from && _second[j] < _second[j - 1]) sorted = false;
         }
         // a field of one mesh comes sorted already: skip the sort then
@@ -73,7 +73,7 @@ internal sealed class InstancedDrawGrouper
         if (info.overrides is not null || shader is null || mesh is null || !shader.supportsInstancing) return 0;
         int sub = Math.Min(slot, mesh.subMeshCount - 1);
         int end = at + 1;
-        while (end < count && keys[end] == keys[at] && Joins(visible[order[end] >> 8], order[end] & 255, mesh, sub, material!, info)) end++;
+        while (end < count && keys[end] == keys[at] && Joins(visible[order[end] >> 8], order[end] & 255, mesh, sub, material!, info, first)) end++;
         int n = end - at;
         if (n < 2 || InstancedVariantFailed(material!)) return 0;
 
@@ -93,14 +93,18 @@ internal sealed class InstancedDrawGrouper
         return n;
     }
 
-    private static bool Joins(Renderer r, int slot, Mesh mesh, int sub, Material material, MeshDrawInfo first)
+    private static bool Joins(Renderer r, int slot, Mesh mesh, int sub, Material material, MeshDrawInfo first, Renderer firstRenderer)
     {
         var info = r.drawInfo;
         var m = r.DrawnMesh();
         return info.overrides is null && ReferenceEquals(m, mesh) && Math.Min(slot, m.subMeshCount - 1) == sub
             && ReferenceEquals(r.materialsRef[slot], material) && info.lightmapIndex == first.lightmapIndex
-            && info.lightmapScaleOffset == first.lightmapScaleOffset && ReferenceEquals(info.probe, first.probe);
+            && info.lightmapScaleOffset == first.lightmapScaleOffset && ReferenceEquals(info.probe, first.probe)
+            && Mirrored(r) == Mirrored(firstRenderer);
     }
+
+    // a mirrored copy's faces wind the other way: one instanced draw holds copies mirrored alike only
+    private static bool Mirrored(Renderer r) => r.transform.localToWorldMatrix.GetDeterminant() < 0;
 
     // a content shader whose instanced variant does not compile on this device draws its renderers one by one
     private static bool InstancedVariantFailed(Material m)

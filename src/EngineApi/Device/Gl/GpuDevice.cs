@@ -163,7 +163,8 @@ public sealed unsafe class GpuDevice
         var prog = Program(sp, shader.supportsInstancing ? material.instancedKeywordKey : material.keywordKey);
         if (prog is null) return;
         GlMeshDevice.Instances(buffers, models);
-        GpuState.Apply(sp.state);
+        // the renderer groups only copies mirrored alike, so the first copy tells which faces are front faces
+        GpuState.Apply(sp.state, models[0].GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
         SetFrameUniforms(prog);
         SetMaterialUniforms(prog, material, overrides, lightmapIndex);
