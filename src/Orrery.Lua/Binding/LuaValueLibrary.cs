@@ -17,7 +17,18 @@ internal static unsafe class LuaValueLibrary
 {
     /// <summary>Registry slot of the class table of kind k is SlotBase + k.</summary>
     internal const int SlotBase = 1;
-    internal const int LastSlot = SlotBase + (int)ValueKind.Count - 1;
+
+    /// <summary>Registry slots of the field names, interned once per VM so that no read or push hashes a key
+    /// string (a third of the cost of a Vector3 crossing when each field name was pushed as a new string).</summary>
+    private const int KeyBase = SlotBase + (int)ValueKind.Count;
+    private static readonly string[] KeyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+    internal const int LastSlot = KeyBase + 9;
+
+    private const int X = KeyBase, Y = KeyBase + 1, Z = KeyBase + 2, W = KeyBase + 3;
+    private const int KR = KeyBase + 4, KG = KeyBase + 5, KB = KeyBase + 6, KA = KeyBase + 7, KWidth = KeyBase + 8, KHeight = KeyBase + 9;
+    private const int XY = X | Y << 8, XYZ = XY | Z << 16, XYZW = XYZ | W << 24;
+    private const int RGBA = KR | KG << 8 | KB << 16 | KA << 24;
+    private const int RectKeys = X | Y << 8 | KWidth << 16 | KHeight << 24;
 
     internal static ValueKind KindOf(Type t) =>
         t == typeof(Vector2) ? ValueKind.Vector2 : t == typeof(Vector3) ? ValueKind.Vector3 : t == typeof(Vector4) ? ValueKind.Vector4
@@ -45,6 +56,11 @@ internal static unsafe class LuaValueLibrary
             lua_pushinteger(L, (int)k);
             lua_rawseti(L, -2, 1);                          // class[1] = kind, read back by KindOfTable
             lua_rawseti(L, LUA_REGISTRYINDEX, SlotBase + (int)k);
+        }
+        for (int i = 0; i < KeyNames.Length; i++)
+        {
+            lua_pushstring(L, KeyNames[i]);
+            lua_rawseti(L, LUA_REGISTRYINDEX, KeyBase + i);
         }
     }
 
@@ -143,53 +159,52 @@ internal static unsafe class LuaValueLibrary
 
     internal static Vector2 ReadVector2(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector2(F(L, t, "x"u8), F(L, t, "y"u8));
+        double* v = stackalloc double[2];
+        orrery_readvalue(L, idx, XY, 2, v);
+        return new Vector2((float)v[0], (float)v[1]);
     }
 
     internal static Vector3 ReadVector3(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector3(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8));
+        double* v = stackalloc double[3];
+        orrery_readvalue(L, idx, XYZ, 3, v);
+        return new Vector3((float)v[0], (float)v[1], (float)v[2]);
     }
 
     internal static Vector4 ReadVector4(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector4(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8), F(L, t, "w"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, XYZW, 4, v);
+        return new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Quaternion ReadQuaternion(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Quaternion(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8), F(L, t, "w"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, XYZW, 4, v);
+        return new Quaternion((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Color ReadColor(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        PushKey(L, "a"u8);
-        lua_rawget(L, t);
-        float a = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 1f;
-        lua_settop(L, -2);
-        return new Color(F(L, t, "r"u8), F(L, t, "g"u8), F(L, t, "b"u8), a);
+        double* v = stackalloc double[4];
+        int mask = orrery_readvalue(L, idx, RGBA, 4, v);
+        return new Color((float)v[0], (float)v[1], (float)v[2], (mask & 8) != 0 ? (float)v[3] : 1f);
     }
 
     internal static Color32 ReadColor32(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f), 0, 255);
-        PushKey(L, "a"u8);
-        lua_rawget(L, t);
-        float a = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 255f;
-        lua_settop(L, -2);
-        return new Color32(B(F(L, t, "r"u8)), B(F(L, t, "g"u8)), B(F(L, t, "b"u8)), B(a));
+        static byte B(double f) => (byte)Math.Clamp((int)Math.Round(f, MidpointRounding.ToEven), 0, 255);
+        double* v = stackalloc double[4];
+        int mask = orrery_readvalue(L, idx, RGBA, 4, v);
+        return new Color32(B(v[0]), B(v[1]), B(v[2]), (mask & 8) != 0 ? B(v[3]) : (byte)255);
     }
 
     internal static Rect ReadRect(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Rect(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "width"u8), F(L, t, "height"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, RectKeys, 4, v);
+        return new Rect((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     private static Vector3 SubVector3(IntPtr L, int t, ReadOnlySpan<byte> key)
@@ -242,13 +257,13 @@ internal static unsafe class LuaValueLibrary
 
     // ---- pushers ----
 
-    internal static void Push(IntPtr L, Vector2 v) { NewValue(L, ValueKind.Vector2, 2); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); }
-    internal static void Push(IntPtr L, Vector3 v) { NewValue(L, ValueKind.Vector3, 3); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); }
-    internal static void Push(IntPtr L, Vector4 v) { NewValue(L, ValueKind.Vector4, 4); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W); }
-    internal static void Push(IntPtr L, Quaternion v) { NewValue(L, ValueKind.Quaternion, 4); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W); }
-    internal static void Push(IntPtr L, Color v) { NewValue(L, ValueKind.Color, 4); SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a); }
-    internal static void Push(IntPtr L, Color32 v) { NewValue(L, ValueKind.Color32, 4); SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a); }
-    internal static void Push(IntPtr L, Rect v) { NewValue(L, ValueKind.Rect, 4); SetF(L, "x"u8, v.x); SetF(L, "y"u8, v.y); SetF(L, "width"u8, v.width); SetF(L, "height"u8, v.height); }
+    internal static void Push(IntPtr L, Vector2 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector2, XY, 2, v.X, v.Y, 0, 0);
+    internal static void Push(IntPtr L, Vector3 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector3, XYZ, 3, v.X, v.Y, v.Z, 0);
+    internal static void Push(IntPtr L, Vector4 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector4, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Quaternion v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Quaternion, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Color v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Color32 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color32, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Rect v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Rect, RectKeys, 4, v.x, v.y, v.width, v.height);
 
     internal static void Push(IntPtr L, Bounds v)
     {
@@ -279,33 +294,10 @@ internal static unsafe class LuaValueLibrary
 
     // ---- write-back into an existing table ----
 
-    internal static void Write(IntPtr L, int idx, Vector2 v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Vector3 v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Quaternion v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Color v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a);
-        lua_settop(L, -2);
-    }
+    internal static void Write(IntPtr L, int idx, Vector2 v) => orrery_writevalue(L, idx, XY, 2, v.X, v.Y, 0, 0);
+    internal static void Write(IntPtr L, int idx, Vector3 v) => orrery_writevalue(L, idx, XYZ, 3, v.X, v.Y, v.Z, 0);
+    internal static void Write(IntPtr L, int idx, Quaternion v) => orrery_writevalue(L, idx, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Write(IntPtr L, int idx, Color v) => orrery_writevalue(L, idx, RGBA, 4, v.r, v.g, v.b, v.a);
 
     /// <summary>Writes into the nested tables when they exist (so references to them see the change), else sets new ones.</summary>
     internal static void Write(IntPtr L, int idx, Bounds v)

@@ -207,3 +207,54 @@ void orrery_pushobjectgc(lua_State *L, orrery_releases *q)
     lua_pushlightuserdata(L, q);
     lua_pushcclosure(L, orrery_objectgc, 1);
 }
+
+/*
+ * Value tables (Vector3 and the like) in one call each instead of one per field. The field names are interned
+ * once per VM and kept at fixed registry slots (key slot i holds name i), so no call hashes a key string; keys
+ * packs up to four key slot numbers, one a byte, the first field in the lowest byte. The class table, the new
+ * table's metatable, sits at registry slot mt.
+ * orrery_pushvalue: a new table with the n fields, left on top (allocates: may run the collector).
+ * orrery_readvalue: reads the n fields of the table at idx (raw, no metamethod) into out and returns a bit mask
+ * of the fields that are numbers; a field that is not a number reads as 0.
+ */
+void orrery_pushvalue(lua_State *L, int mt, int keys, int n, double v0, double v1, double v2, double v3)
+{
+    double v[4] = { v0, v1, v2, v3 };
+    lua_createtable(L, 0, n);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+    lua_setmetatable(L, -2);
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+}
+
+int orrery_readvalue(lua_State *L, int idx, int keys, int n, double *out)
+{
+    int mask = 0;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TNUMBER) { out[i] = lua_tonumber(L, -1); mask |= 1 << i; }
+        else out[i] = 0;
+        lua_settop(L, -2);
+    }
+    return mask;
+}
+
+/* Writes the n fields into the table at idx (raw): a value written back in place. */
+void orrery_writevalue(lua_State *L, int idx, int keys, int n, double v0, double v1, double v2, double v3)
+{
+    double v[4] = { v0, v1, v2, v3 };
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, idx);
+    }
+}
