@@ -107,18 +107,20 @@ public unsafe class ValueCrossingBenchmarks
     {
         SetupLoop(GetLoop);
         // the Lua heap taken by the reads alone: the collector is stopped around the loop
-        var heap = (LuaFunction)((LuaFunction)_state!.DoString("""
-            local t = ...
-            return function()
+        var heap = (LuaFunction)_state!.DoString("""
+            return function(t)
+              local s = 0
+              for i = 1, 1000 do local p = t.position s = s + p.x end   -- compiled before it is measured
               collectgarbage("collect") collectgarbage("stop")
-              local before, s = collectgarbage("count"), 0
+              local before = collectgarbage("count")
               for i = 1, 1000 do local p = t.position s = s + p.x end
               local after = collectgarbage("count")
               collectgarbage("restart")
               return (after - before) * 1024 / 1000
             end
-            """, "heap")!).Call(_objects[0].transform)!;
-        Console.WriteLine("// Lua heap per value read: " + Convert.ToDouble(heap.Call(), System.Globalization.CultureInfo.InvariantCulture) + " B");
+            """, "heap")!;
+        object? bytes = heap.Call(_objects[0].transform);
+        Console.WriteLine("// Lua heap per value read: " + Convert.ToDouble(bytes, System.Globalization.CultureInfo.InvariantCulture) + " B");
     }
 
     [GlobalSetup(Target = nameof(CSharp_DemoPattern))]

@@ -481,7 +481,7 @@ public static class LuaErrors
     public static int RaiseText(IntPtr L, string text)
     {
         lua_settop(L, 0);
-        luaL_where(L, 1);
+        orrery_where(L);
         lua_pushstring(L, text);
         lua_concat(L, 2);
         return -1;

@@ -297,7 +297,14 @@ internal sealed unsafe partial class ObjectCache
         // a light userdata also gives a pointer, but its length is 0
         Box* box = (Box*)lua_touserdata(L, idx);
         if (box == null || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
-        if (box->tag != Tag || Owner(box) is not { } owner) return false;
+        return TryGetObject(box, out o);
+    }
+
+    /// <summary>The object of a userdata block (no Lua call: for the FFI accessors, which may not use the C API).</summary>
+    internal static bool TryGetObject(Box* box, out object? o)
+    {
+        o = null;
+        if (box == null || box->tag != Tag || Owner(box) is not { } owner) return false;
         int slot = box->slot;
         object?[] objects = owner._objects;
         if ((uint)slot >= (uint)objects.Length) return false;

@@ -8,6 +8,25 @@
  */
 #include <lua.h>
 #include <lauxlib.h>
+#include <string.h>
+
+/*
+ * Pushes "chunk:line: " of the Lua code that called the running C function, as luaL_where(L, 1) does, but
+ * skipping the frames of the Lua member lookup (members.lua, chunk "=orrery members") that sits in front of
+ * the native one for some classes: the position named is the script's, not the lookup's.
+ */
+void orrery_where(lua_State *L)
+{
+    lua_Debug ar;
+    int level = 1;
+    while (lua_getstack(L, level, &ar))
+    {
+        lua_getinfo(L, "S", &ar);
+        if (strcmp(ar.source, "=orrery members") != 0) break;
+        level++;
+    }
+    luaL_where(L, level);
+}
 
 static int orrery_trampoline(lua_State *L)
 {
@@ -44,7 +63,6 @@ lua_CFunction orrery_trampoline_address(void)
  * by that table, so an address in the cache always names the same string.
  */
 #include <stdint.h>
-#include <string.h>
 
 #define ORRERY_CACHE_SIZE 32
 
@@ -120,7 +138,7 @@ static int orrery_newindex(lua_State *L)
         int n = f(L);
         return n < 0 ? lua_error(L) : 0;
     }
-    luaL_where(L, 1);
+    orrery_where(L);
     lua_pushstring(L, "cannot assign '");
     if (lua_type(L, 2) == LUA_TSTRING || lua_type(L, 2) == LUA_TNUMBER) lua_pushvalue(L, 2);
     else lua_pushstring(L, lua_typename(L, lua_type(L, 2)));
