@@ -19,10 +19,15 @@ public class FastMemberTests : LuaTestBase
     }
 
     [Fact]
-    public void The_lua_lookup_stands_in_front_of_the_native_one_for_classes_with_value_members()
+    public void The_lua_lookup_stands_in_front_of_the_native_one_unless_the_jit_is_off()
     {
-        Assert.Equal(new object[] { "Lua", "C" }, (object?[])Run(
-            "return debug.getinfo(debug.getmetatable(b).__index).what, debug.getinfo(debug.getmetatable(dog).__index).what")!);
+        Assert.Equal("Lua", Run("return debug.getinfo(debug.getmetatable(b).__index).what"));
+        // interpreted FFI calls would cost more than the native lookup: a VM without the JIT keeps it
+        using var off = new LuaState();
+        off.DoString("jit.off()", "off");
+        foreach (var r in GeneratedCounterBindings.GetBindList()) r(off.Handle);
+        off["b"] = new Body { position = new Vector3(1, 2, 3) };
+        Assert.Equal(new object[] { "C", 2L }, (object?[])off.DoString("return debug.getinfo(debug.getmetatable(b).__index).what, b.position.y", "off")!);
     }
 
     [Fact]
@@ -53,6 +58,27 @@ public class FastMemberTests : LuaTestBase
         Assert.Equal(new Vector3(1, 2, 3), _body.position);
         Assert.Equal(new Color(0.5f, 0.25f, 1, 1), _body.tint);
         Assert.Equal(new Rect(1, 2, 3, 4), _body.area);
+    }
+
+    [Fact]
+    public void Numbers_booleans_enums_objects_and_strings_cross_by_the_same_path()
+    {
+        _body.partner = _rocket;
+        var r = (object?[])Run("""
+            b.count = 7.9            -- truncated as the native reader does
+            b.mass = 2.5
+            b.awake = true
+            b.mood = 2
+            b.label = "héllo"
+            local p1, p2 = b.partner, b.partner
+            local none = Zoo.Gen.Body()
+            return b.count, b.mass, b.awake, b.mood, b.label, p1 == r and rawequal(p1, p2), none.partner, none.label
+            """)!;
+        Assert.Equal(new object?[] { 7L, 2.5, true, 2L, "héllo", true, null, null }, r);
+        Assert.Equal(Zoo.Dog.Mood.Happy, _body.mood);
+        Assert.True(_body.awake);
+        // a numeric string and nil go to the native path, which converts or reports them
+        Assert.Equal(12L, Run("b.count = '12' return b.count"));
     }
 
     [Fact]

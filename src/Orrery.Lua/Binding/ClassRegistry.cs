@@ -188,10 +188,10 @@ internal sealed unsafe class ClassRegistry
             lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
             lua_pushstring(L, "accessor");
             lua_rawget(L, -2);
-            lua_pushstring(L, m.Kind.ToString());
+            lua_pushstring(L, m.Kind);
             lua_pushinteger(L, m.Id);
             lua_pushstring(L, m.Name);
-            CallProtected(L, 3, 2);                 // get, set
+            CallProtected(L, 3, 2);                 // get, set (nil for objects and strings)
             if (m.CanSet) { lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3); lua_settop(L, -2); }
             lua_settop(L, -2);
             if (m.CanGet) { lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueGetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3); lua_settop(L, -2); }

@@ -9,7 +9,7 @@ using static Orrery.Lua.Native.LuaNative;
 namespace Orrery.Lua;
 
 /// <summary>
-/// Value-typed properties of bound classes read and written through LuaJIT FFI calls into C# function pointers
+/// Properties of bound classes (value types such as Vector3, numbers, booleans, objects, strings) read and written through LuaJIT FFI calls into C# function pointers
 /// (members.lua): the JIT compiles a script's <c>t.position</c> into a call of about 8 ns plus a table it can
 /// leave unallocated, where the native lookup costs a Lua→C call and a table made through the C API. The FFI
 /// functions may not touch the Lua C API: they get the object's userdata block and a buffer of doubles, and
@@ -21,8 +21,61 @@ internal static unsafe class FastMembers
 {
     private abstract class Accessor
     {
-        public abstract void Get(object o, double* d);
-        public abstract void Set(object o, double* d);
+        public virtual void Get(object o, double* d) => throw new NotSupportedException();
+        public virtual void Set(object o, double* d) => throw new NotSupportedException();
+        public virtual object? GetObject(object o) => throw new NotSupportedException();
+
+        protected static Expression Member(ParameterExpression o, MemberInfo member) =>
+            Expression.MakeMemberAccess(Expression.Convert(o, member.DeclaringType!), member);
+    }
+
+    /// <summary>A number, boolean or enum as one double (enums as their integer, booleans as 0 or 1).</summary>
+    private sealed class NumberAccessor(MemberInfo member, Type type) : Accessor
+    {
+        private Func<object, double>? _get;
+        private Action<object, double>? _set;
+
+        public override void Get(object o, double* d) => d[0] = (_get ??= CompileGet())(o);
+        public override void Set(object o, double* d) => (_set ??= CompileSet())(o, d[0]);
+
+        private Func<object, double> CompileGet()
+        {
+            var o = Expression.Parameter(typeof(object));
+            Expression v = Member(o, member);
+            if (type == typeof(bool)) v = Expression.Condition(v, Expression.Constant(1.0), Expression.Constant(0.0));
+            else
+            {
+                if (type.IsEnum) v = Expression.Convert(v, Enum.GetUnderlyingType(type));
+                v = Expression.Convert(v, typeof(double));
+            }
+            return Expression.Lambda<Func<object, double>>(v, o).Compile();
+        }
+
+        private Action<object, double> CompileSet()
+        {
+            var o = Expression.Parameter(typeof(object));
+            var d = Expression.Parameter(typeof(double));
+            Expression v;
+            if (type == typeof(bool)) v = Expression.NotEqual(d, Expression.Constant(0.0));
+            else if (type.IsEnum) v = Expression.Convert(Expression.Convert(Expression.Convert(d, typeof(long)), Enum.GetUnderlyingType(type)), type);
+            else if (type == typeof(float) || type == typeof(double)) v = Expression.Convert(d, type);
+            else v = Expression.Convert(Expression.Convert(d, typeof(long)), type);   // as the native reader: truncated
+            return Expression.Lambda<Action<object, double>>(Expression.Assign(Member(o, member), v), o, d).Compile();
+        }
+    }
+
+    /// <summary>An object or string (read only: writes keep the native path).</summary>
+    private sealed class ReferenceAccessor(MemberInfo member) : Accessor
+    {
+        private Func<object, object?>? _get;
+
+        public override object? GetObject(object o) => (_get ??= CompileGet())(o);
+
+        private Func<object, object?> CompileGet()
+        {
+            var o = Expression.Parameter(typeof(object));
+            return Expression.Lambda<Func<object, object?>>(Expression.Convert(Member(o, member), typeof(object)), o).Compile();
+        }
     }
 
     private sealed class Accessor<V>(MemberInfo member) : Accessor where V : struct
@@ -36,15 +89,14 @@ internal static unsafe class FastMembers
         private Func<object, V> CompileGet()
         {
             var o = Expression.Parameter(typeof(object));
-            return Expression.Lambda<Func<object, V>>(Expression.MakeMemberAccess(Expression.Convert(o, member.DeclaringType!), member), o).Compile();
+            return Expression.Lambda<Func<object, V>>(Member(o, member), o).Compile();
         }
 
         private Action<object, V> CompileSet()
         {
             var o = Expression.Parameter(typeof(object));
             var v = Expression.Parameter(typeof(V));
-            var target = Expression.MakeMemberAccess(Expression.Convert(o, member.DeclaringType!), member);
-            return Expression.Lambda<Action<object, V>>(Expression.Assign(target, v), o, v).Compile();
+            return Expression.Lambda<Action<object, V>>(Expression.Assign(Member(o, member), v), o, v).Compile();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -72,21 +124,32 @@ internal static unsafe class FastMembers
     }
 
     /// <summary>One fast property of a class, as the class registry keeps it until the class is complete.</summary>
-    internal readonly record struct Member(string Name, int Id, ValueKind Kind, bool CanGet, bool CanSet);
+    /// <summary>Kind: a value class name ("Vector3", …), "number", "boolean", "object" or "string" (members.lua).</summary>
+    internal readonly record struct Member(string Name, int Id, string Kind, bool CanGet, bool CanSet);
 
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<(Type, string), (int Id, ValueKind Kind)> s_ids = [];
+    private static readonly Dictionary<(Type, string), (int Id, string? Kind)> s_ids = [];
     private static volatile Accessor[] s_accessors = new Accessor[64];
     private static int s_count;
 
     [ThreadStatic] private static byte* t_error;
     [ThreadStatic] private static int t_errorCapacity;
+    [ThreadStatic] private static byte* t_text;
+    [ThreadStatic] private static int t_textCapacity;
 
-    /// <summary>The kinds that cross as a few numbers (nested values such as Bounds keep the native path).</summary>
-    private static ValueKind FastKind(Type t)
+    /// <summary>The kind of a member type that crosses by FFI, or null (nested values such as Bounds, arrays,
+    /// delegates, handles, untyped objects and unsigned numbers keep the native path).</summary>
+    private static string? FastKind(Type t)
     {
         ValueKind k = LuaValueLibrary.KindOf(t);
-        return k is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Rect ? k : ValueKind.None;
+        if (k is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Rect) return k.ToString();
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte)) return "number";
+        if (t.IsEnum) return Enum.GetUnderlyingType(t) is var u && (u == typeof(int) || u == typeof(long) || u == typeof(short) || u == typeof(byte)) ? "number" : null;
+        if (t == typeof(string)) return "string";
+        if (t.IsValueType || t == typeof(object) || t == typeof(Type) || t.IsArray || t.IsPointer || t.IsByRef || t.ContainsGenericParameters
+            || typeof(Delegate).IsAssignableFrom(t) || typeof(LuaHandle).IsAssignableFrom(t)) return null;
+        return t.IsClass || t.IsInterface ? "object" : null;
     }
 
     /// <summary>The fast accessor of the public instance property or field <paramref name="name"/> of the class
@@ -99,7 +162,7 @@ internal static unsafe class FastMembers
         {
             if (!s_ids.TryGetValue((type, name), out var found))
             {
-                found = (-1, ValueKind.None);
+                found = (-1, null);
                 MemberInfo? m = null;
                 Type? vt = null;
                 try
@@ -108,10 +171,15 @@ internal static unsafe class FastMembers
                     else if (type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { } f) { m = f; vt = f.FieldType; }
                 }
                 catch (AmbiguousMatchException) { }   // a member hidden with `new`: the native path knows which one is bound
-                ValueKind k = vt is null ? ValueKind.None : FastKind(vt);
-                if (m is not null && k != ValueKind.None)
+                string? k = vt is null ? null : FastKind(vt);
+                if (m is not null && k is not null)
                 {
-                    var accessor = (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(vt!), m)!;
+                    var accessor = k switch
+                    {
+                        "number" or "boolean" => new NumberAccessor(m, vt!),
+                        "object" or "string" => new ReferenceAccessor(m),
+                        _ => (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(vt!), m)!,
+                    };
                     if (s_count == s_accessors.Length)
                     {
                         var grown = new Accessor[s_count * 2];
@@ -124,7 +192,8 @@ internal static unsafe class FastMembers
                 s_ids[(type, name)] = found;
             }
             if (found.Id < 0) return false;
-            member = new Member(name, found.Id, found.Kind, canGet, canSet);
+            // objects and strings are read here, written by the native path
+            member = new Member(name, found.Id, found.Kind!, canGet, canSet && found.Kind is not ("object" or "string"));
             return true;
         }
     }
@@ -134,6 +203,47 @@ internal static unsafe class FastMembers
     internal static IntPtr GetFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, double*, int>)&Get;
     internal static IntPtr SetFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, double*, int>)&Set;
     internal static IntPtr ErrorFunction => (IntPtr)(delegate* unmanaged[Cdecl]<byte*>)&LastError;
+    internal static IntPtr GetObjectFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, int>)&GetObject;
+    internal static IntPtr GetStringFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, byte**, int>)&GetString;
+
+    /// <summary>The slot of the object's userdata (members.lua finds it in the slot → userdata table); -1 for
+    /// null, -2 for the native path (not an object of this VM, or a result that has no userdata yet), -3 threw.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetObject(ObjectCache.Box* box, int id)
+    {
+        try
+        {
+            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return -2;
+            object? v = a.GetObject(o!);
+            if (v is null) return -1;
+            int slot = ObjectCache.FindSlot(box, v);
+            return slot > 0 ? slot : -2;
+        }
+        catch (Exception e) { Failed(e); return -3; }
+    }
+
+    /// <summary>The string as UTF-8 in a buffer of this thread (its length; the pointer goes to *text); -1 for
+    /// null, -2 for the native path, -3 threw.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetString(ObjectCache.Box* box, int id, byte** text)
+    {
+        try
+        {
+            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return -2;
+            if (a.GetObject(o!) is not string v) return -1;
+            int n = System.Text.Encoding.UTF8.GetMaxByteCount(v.Length);
+            if (n > t_textCapacity)
+            {
+                if (t_text != null) NativeMemory.Free(t_text);
+                t_textCapacity = Math.Max(256, n);
+                t_text = (byte*)NativeMemory.Alloc((nuint)t_textCapacity);
+            }
+            fixed (char* c = v) n = System.Text.Encoding.UTF8.GetBytes(c, v.Length, t_text, t_textCapacity);
+            *text = t_text;
+            return n;
+        }
+        catch (Exception e) { Failed(e); return -3; }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Get(ObjectCache.Box* box, int id, double* d)
@@ -208,6 +318,9 @@ internal static unsafe class FastMembers
         lua_pushlightuserdata(L, (void*)GetFunction);
         lua_pushlightuserdata(L, (void*)SetFunction);
         lua_pushlightuserdata(L, (void*)ErrorFunction);
+        lua_pushlightuserdata(L, (void*)GetObjectFunction);
+        lua_pushlightuserdata(L, (void*)GetStringFunction);
+        LuaState.FromHandle(L).Objects.PushUserdataTable(L);
         lua_createtable(L, 0, 8);
         foreach (var k in new[] { ValueKind.Vector2, ValueKind.Vector3, ValueKind.Vector4, ValueKind.Quaternion, ValueKind.Color, ValueKind.Rect })
         {
@@ -215,7 +328,7 @@ internal static unsafe class FastMembers
             lua_rawgeti(L, LUA_REGISTRYINDEX, LuaValueLibrary.SlotBase + (int)k);
             lua_rawset(L, -3);
         }
-        ClassRegistry.CallProtected(L, 4, 1);
+        ClassRegistry.CallProtected(L, 7, 1);
         int module = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return module;

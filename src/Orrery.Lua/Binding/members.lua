@@ -1,14 +1,18 @@
--- Member access of bound objects whose class has value-typed properties (Vector3 and the like). The native
+-- Member access of bound objects whose class has properties of the kinds below (value types such as Vector3,
+-- numbers, booleans, objects, strings). The native
 -- __index / __newindex cost a Lua→C call and a value table made through the C API for every `t.position`;
 -- here they are Lua functions in front of the native ones, so the JIT compiles `t.position` into one call of
 -- C# through a function pointer (FFI) that writes the numbers into a buffer, and a value table that it need not
 -- even allocate when the value does not leave the trace. Methods are found by a plain table lookup; any other
 -- member falls back to the native lookup. Errors name the script's line: frames of this chunk are skipped.
 local ffi = require("ffi")
-local getptr, setptr, errptr, classes = ...
+local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes = ...
 local getv = ffi.cast("int (*)(void *, int, double *)", getptr)
 local setv = ffi.cast("int (*)(void *, int, const double *)", setptr)
 local errmsg = ffi.cast("const char *(*)(void)", errptr)
+local geto = ffi.cast("int (*)(void *, int)", getobjptr)
+local gets = ffi.cast("int (*)(void *, int, const char **)", getstrptr)
+local text = ffi.new("const char *[1]")
 local ffistring, type, rawget, setmetatable, error, getinfo, loadstring = ffi.string, type, rawget, setmetatable, error, debug.getinfo, loadstring
 local CHUNK = "=orrery members"
 -- One buffer per VM: C# writes it as its last step and Lua reads it at once (and the other way round), so a
@@ -77,9 +81,57 @@ for kind, fields in pairs(KINDS) do
   makers[kind] = assert(loadstring(src, CHUNK))(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable)
 end
 
+-- Numbers and booleans: one double each way; a value of another type (a numeric string, nil) goes to the
+-- native path, which converts or reports it.
+local function number(id, key, boolean)
+  local function get(o, cindex)
+    local st = getv(o, id, buf)
+    if st == 0 then if boolean then return buf[0] ~= 0 end return buf[0] end
+    if st == 2 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+  local function set(o, v, cnewindex)
+    local t = type(v)
+    if (boolean and t == "boolean") or (not boolean and t == "number") then
+      if boolean then buf[0] = v and 1 or 0 else buf[0] = v end
+      local st = setv(o, id, buf)
+      if st == 0 then return end
+      if st == 2 then raise(ffistring(errmsg())) end
+    end
+    return cnewindex(o, key, v)
+  end
+  return get, set
+end
+makers.number = function(id, key) return number(id, key, false) end
+makers.boolean = function(id, key) return number(id, key, true) end
+
+-- Objects: C# gives the slot of the result's userdata; one that has none yet is made by the native path.
+makers.object = function(id, key)
+  return function(o, cindex)
+    local s = geto(o, id)
+    if s > 0 then
+      local u = userdata[s]
+      if u ~= nil then return u end
+    elseif s == -1 then return nil
+    elseif s == -3 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+end
+
+makers.string = function(id, key)
+  return function(o, cindex)
+    local n = gets(o, id, text)
+    if n >= 0 then return ffistring(text[0], n) end
+    if n == -1 then return nil end
+    if n == -3 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+end
+
 local M = {}
 
---- The getter and setter of property `key` of kind `kind` (a value class name) with accessor number `id`.
+--- The getter and setter of property `key` of kind `kind` (a value class name, "number", "boolean", "object"
+--- or "string"; the last two have no setter) with accessor number `id`.
 function M.accessor(kind, id, key)
   return makers[kind](id, key)
 end

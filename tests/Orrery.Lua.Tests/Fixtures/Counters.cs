@@ -41,6 +41,11 @@ namespace Zoo.Gen
         public Vector3 lastTarget => _target;
         public Vector3 fragile { get => throw new InvalidOperationException("fragile is broken"); set => throw new ArgumentException("fragile refuses " + value.X); }
         public int count { get; set; }
+        public float mass { get; set; }
+        public bool awake;
+        public Zoo.Dog.Mood mood { get; set; }
+        public string? label { get; set; }
+        public Body? partner { get; set; }
         public int Twice(int x) => 2 * x;
     }
 
