@@ -19,7 +19,8 @@ namespace Orrery.Benchmarks.Scripting;
 /// <item>a position read and written back;</item>
 /// <item>the demo's motion pattern over 1,000 objects (<c>go.transform.localPosition</c> read, then assigned a new
 ///   <c>Vector3.New(p.x, …, p.z)</c>) against the same loop in C#;</item>
-/// <item>the integer callback from C# into Lua against its floor.</item>
+/// <item>the integer callback from C# into Lua against its floor, and against the floor's calls in our VM;</item>
+/// <item><c>v.magnitude</c> against <c>v:Magnitude()</c> on a Vector3.</item>
 /// </list>
 /// </summary>
 [MemoryDiagnoser]
@@ -46,6 +47,9 @@ public unsafe class ValueCrossingBenchmarks
     private const string SetNewLoop = "local t = ... return function() for i = 1, 1000 do t.position = Vector3(i, 2, 3) end end";
     private const string GetLoop = "local t = ... return function() local s = 0 for i = 1, 1000 do local p = t.position s = s + p.x end return s end";
     private const string GetSetLoop = "local t = ... return function() for i = 1, 1000 do local p = t.position p.x = p.x + 1 t.position = p end end";
+    private const string ObjectLoop = "local t = ... return function() local n = 0 for i = 1, 1000 do if t.gameObject then n = n + 1 end end return n end";
+    private const string MagnitudeProperty = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do s = s + v.magnitude end return s end";
+    private const string MagnitudeMethod = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do s = s + v:Magnitude() end return s end";
     private const string DemoLoop = """
         local shapes = ...
         return function(t)
@@ -101,6 +105,9 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Target = nameof(Ours_SetPositionNewVector))] public void SetupSetNew() => SetupLoop(SetNewLoop);
     [GlobalSetup(Target = nameof(Ours_ReadAndWriteBack))] public void SetupGetSet() => SetupLoop(GetSetLoop);
     [GlobalSetup(Target = nameof(Ours_DemoPattern))] public void SetupDemo() => SetupLoop(DemoLoop, objects: true);
+    [GlobalSetup(Target = nameof(Ours_ObjectPropertyRead))] public void SetupObject() => SetupLoop(ObjectLoop);
+    [GlobalSetup(Target = nameof(Ours_ValuePropertyRead))] public void SetupMagnitudeProperty() => SetupLoop(MagnitudeProperty);
+    [GlobalSetup(Target = nameof(Ours_ValueMethodCall))] public void SetupMagnitudeMethod() => SetupLoop(MagnitudeMethod);
 
     [GlobalSetup(Target = nameof(Ours_GetPosition))]
     public void SetupGet()
@@ -126,12 +133,13 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Target = nameof(CSharp_DemoPattern))]
     public void SetupCSharp() => SetupOurs();
 
-    [GlobalSetup(Target = nameof(Ours_CallbackInt))]
+    [GlobalSetup(Targets = [nameof(Ours_CallbackInt), nameof(FloorInOurVm_CallbackInt)])]
     public void SetupCallback()
     {
         SetupOurs();
         _callee = (LuaFunction)_state!.DoString(Callee, "callee")!;
         _intCallback = _callee.ToIntCallback();
+        _calleeRef = _callee.Reference;
     }
 
     [GlobalCleanup]
@@ -159,6 +167,10 @@ public unsafe class ValueCrossingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("1 Lua to C#")]
     public void Ours_ReadAndWriteBack() => CallLoop();
+
+    /// <summary>An object-typed property (<c>t.gameObject</c>): the demo pattern reads two of them per object.</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("1 Lua to C#")]
+    public void Ours_ObjectPropertyRead() => CallLoop();
 
     // ---- the demo's pattern against the same work in C# ----
 
@@ -200,12 +212,25 @@ public unsafe class ValueCrossingBenchmarks
         }
     }
 
+    /// <summary>The floor's raw calls into the same function in our VM: what is left between this row and
+    /// <see cref="Ours_CallbackInt"/> is our call's own work, and between this row and the floor the VM and process.</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
+    public void FloorInOurVm_CallbackInt() => Floor_CallbackInt();
+
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
     public void Ours_CallbackInt()
     {
         Action<int> cb = _intCallback!;
         for (int i = 0; i < N; i++) cb(i);
     }
+
+    // ---- members of a value: a property (through __index) against the method doing the same ----
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Value members")]
+    public void Ours_ValueMethodCall() => CallLoop();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Value members")]
+    public void Ours_ValuePropertyRead() => CallLoop();
 
     // ---- helpers ----
 
