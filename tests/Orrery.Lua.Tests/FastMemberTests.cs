@@ -92,6 +92,9 @@ public class FastMemberTests : LuaTestBase
             return r.position.x + r.position.y + r.position.z, r.count, b.lastTarget.x, r:Twice(2) == 4
             """)!);
         Assert.Equal(new Vector3(0, 0, 9), _rocket.thrust);
+        // a member hiding a base class's fast member of the same name is the one read
+        Lua["shade"] = new Shade();
+        Assert.Equal(new object[] { 2L, 2L }, (object?[])Run("return #shade.position, shade.position[2]")!);
     }
 
     public static TheoryData<string, string> Errors => new()

@@ -20,6 +20,9 @@ internal sealed unsafe class ClassRegistry
         /// <summary>The Lua accessors of value-typed properties (FastMembers), by name; fall back to the base's.</summary>
         public int ValueGetters, ValueSetters;
         public readonly List<FastMembers.Member> Fast = [];
+        /// <summary>Instance members that take the native path: false in the accessor tables, so that a derived
+        /// class does not find a base's fast member of the same name that this class hides.</summary>
+        public readonly List<string> Slow = [];
     }
 
     private readonly LuaState _state;
@@ -143,6 +146,15 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
         info.Metatable = NewInstanceMetatable(L, info.Name, top + 1);
         lua_settop(L, top);
+        foreach (string name in info.Slow)
+            foreach (int t in (ReadOnlySpan<int>)[info.ValueGetters, info.ValueSetters])
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, t);
+                lua_pushstring(L, name);
+                lua_pushboolean(L, 0);
+                lua_rawset(L, -3);
+                lua_settop(L, top);
+            }
         if (info.Fast.Count > 0 || HasFastAncestor(info)) WrapFast(L, info);
 
         PushSupport(L, "class_table");
@@ -192,9 +204,12 @@ internal sealed unsafe class ClassRegistry
             lua_pushinteger(L, m.Id);
             lua_pushstring(L, m.Name);
             CallProtected(L, 3, 2);                 // get, set (nil for objects and strings)
-            if (m.CanSet) { lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3); lua_settop(L, -2); }
-            lua_settop(L, -2);
-            if (m.CanGet) { lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueGetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3); lua_settop(L, -2); }
+            // a missing accessor is false: the native path raises "read-only" / "write-only"
+            if (!m.CanSet) { lua_settop(L, -2); lua_pushboolean(L, 0); }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3);
+            lua_settop(L, -3);
+            if (!m.CanGet) { lua_settop(L, -2); lua_pushboolean(L, 0); }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueGetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3);
             lua_settop(L, top);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);

@@ -137,20 +137,21 @@ function M.accessor(kind, id, key)
 end
 
 --- Puts the Lua lookup in front of the native one of metatable mt; false when the JIT is off (the FFI calls
---- would then be interpreted, slower than the native lookup).
+--- would then be interpreted, slower than the native lookup). vget / vset map a name to its accessor, or to
+--- false for a member of the native path (one that hides a base class's fast member of the same name).
 function M.wrap(mt, vget, vset, methods)
   if not (jit and jit.status()) then return false end
   local cindex, cnewindex = mt.__index, mt.__newindex
   mt.__index = function(o, k)
     local f = vget[k]
-    if f ~= nil then return f(o, cindex) end
+    if f then return f(o, cindex) end
     local m = methods[k]
     if m ~= nil then return m end
     return cindex(o, k)
   end
   mt.__newindex = function(o, k, v)
     local f = vset[k]
-    if f ~= nil then return f(o, v, cnewindex) end
+    if f then return f(o, v, cnewindex) end
     return cnewindex(o, k, v)
   end
   return true

@@ -54,6 +54,12 @@ namespace Zoo.Gen
         public Vector3 thrust { get; set; }
     }
 
+    /// <summary>Hides a fast member of its base with one of the native path.</summary>
+    public class Shade : Body
+    {
+        public new int[] position { get; set; } = [1, 2];
+    }
+
     public class SubCounter : Counter
     {
         public int extra;
@@ -68,6 +74,7 @@ namespace Orrery.Lua.Tests
     [LuaExport(typeof(Zoo.Gen.SubCounter))]
     [LuaExport(typeof(Zoo.Gen.Body))]
     [LuaExport(typeof(Zoo.Gen.Rocket))]
+    [LuaExport(typeof(Zoo.Gen.Shade))]
     public static partial class GeneratedCounterBindings { }
 
     [LuaBinder(5)]
