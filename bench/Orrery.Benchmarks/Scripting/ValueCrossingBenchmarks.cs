@@ -48,8 +48,8 @@ public unsafe class ValueCrossingBenchmarks
     private const string GetLoop = "local t = ... return function() local s = 0 for i = 1, 1000 do local p = t.position s = s + p.x end return s end";
     private const string GetSetLoop = "local t = ... return function() for i = 1, 1000 do local p = t.position p.x = p.x + 1 t.position = p end end";
     private const string ObjectLoop = "local t = ... return function() local n = 0 for i = 1, 1000 do if t.gameObject then n = n + 1 end end return n end";
-    private const string MagnitudeProperty = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do s = s + v.magnitude end return s end";
-    private const string MagnitudeMethod = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do s = s + v:Magnitude() end return s end";
+    private const string MagnitudeProperty = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do v.x = i s = s + v.magnitude end return s end";
+    private const string MagnitudeMethod = "local v = Vector3(1, 2, 3) return function() local s = 0 for i = 1, 1000 do v.x = i s = s + v:Magnitude() end return s end";
     private const string DemoLoop = """
         local shapes = ...
         return function(t)
