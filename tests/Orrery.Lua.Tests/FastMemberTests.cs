@@ -87,7 +87,6 @@ public class FastMemberTests : LuaTestBase
         // without it the translator's weak table dropped `go.transform` between frames, and every frame made a
         // new userdata through the native path
         _body.partner = new Body();
-        Run("local _ = b.partner");         // the native path makes its userdata; the next read keeps it
         Run("local _ = b.partner");
         Run("collectgarbage() collectgarbage()");
         Assert.Equal(2, Lua.DumpObjects()["Zoo.Gen.Body"]);      // b and its partner
