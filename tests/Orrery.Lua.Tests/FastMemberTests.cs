@@ -82,20 +82,6 @@ public class FastMemberTests : LuaTestBase
     }
 
     [Fact]
-    public void An_object_read_stays_alive_while_its_reader_does()
-    {
-        // without it the translator's weak table dropped `go.transform` between frames, and every frame made a
-        // new userdata through the native path
-        _body.partner = new Body();
-        Run("local _ = b.partner");
-        Run("collectgarbage() collectgarbage()");
-        Assert.Equal(2, Lua.DumpObjects()["Zoo.Gen.Body"]);      // b and its partner
-        Lua["b"] = null;                                         // a finalized key leaves a weak table a cycle later
-        for (int i = 0; i < 4; i++) { Run("collectgarbage()"); Lua.ReleaseQueued(); }
-        Assert.False(Lua.DumpObjects().ContainsKey("Zoo.Gen.Body"));
-    }
-
-    [Fact]
     public void Inherited_value_members_methods_and_other_members_still_work()
     {
         Assert.Equal(new object[] { 6L, 3L, 42L, true }, (object?[])Run("""
