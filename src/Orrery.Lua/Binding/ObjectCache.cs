@@ -71,7 +71,7 @@ internal sealed unsafe partial class ObjectCache
 
     private readonly LuaState _state;
     private readonly ushort _stateIndex;
-    private int _userdataRef;       // weak-valued table: -slot → userdata (native/orrery_lua.c says why negative)
+    private int _userdataRef;       // weak-valued table: slot → userdata
     private ReleaseQueue* _released;
 
     internal ObjectCache(LuaState state)
@@ -319,7 +319,7 @@ internal sealed unsafe partial class ObjectCache
         return 0;
     }
 
-    /// <summary>Pushes the weak-valued -slot → userdata table.</summary>
+    /// <summary>Pushes the weak-valued slot → userdata table.</summary>
     internal void PushUserdataTable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
 
     /// <summary>The object of a userdata block (no Lua call: for the FFI accessors, which may not use the C API).</summary>

@@ -106,23 +106,15 @@ makers.number = function(id, key) return number(id, key, false) end
 makers.boolean = function(id, key) return number(id, key, true) end
 
 -- Objects: C# gives the slot of the result's userdata; one that has none yet is made by the native path.
--- The last result read from each object is kept (weak keys: as long as the object's own userdata lives), so
--- that `go.transform` finds its userdata again next frame: the translator holds userdata weakly, and without
--- this every transform was collected between frames and made again by the native path (one more userdata and
--- a Lua→C call per object and frame, and a trace recorded through the native path).
 makers.object = function(id, key)
-  local last = setmetatable({}, { __mode = "k" })
   return function(o, cindex)
     local s = geto(o, id)
-    local u
     if s > 0 then
-      u = userdata[-s]                         -- kept under -slot (orrery_newobject)
-      if u == nil then u = cindex(o, key) end
+      local u = userdata[s]
+      if u ~= nil then return u end
     elseif s == -1 then return nil
-    elseif s == -3 then raise(ffistring(errmsg()))
-    else u = cindex(o, key) end
-    if last[o] ~= u then last[o] = u end
-    return u
+    elseif s == -3 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
   end
 end
 

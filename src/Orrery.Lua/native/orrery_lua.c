@@ -165,11 +165,6 @@ void orrery_pushindexer(lua_State *L, int newindex)
  * takes the slot before: a __gc run by the allocation only frees other slots.
  * orrery_pushobject: pushes the userdata stored at slot and returns 1, or pushes nothing and returns 0 (none,
  * or dropped by the collector). Neither runs a metamethod; only the allocation runs the collector.
- * A slot's userdata is kept under the key -slot: a negative key always lives in the table's hash part. With
- * positive keys some slots sat in the array part and others (the newest) in the hash part, and a compiled
- * lookup from Lua (members.lua) took a side exit for every object of the other kind, which also made the JIT
- * allocate the value tables it otherwise leaves out (measured: 376 B of Lua heap per object in a loop over
- * 1,000 objects, none with one object).
  */
 void *orrery_newobject(lua_State *L, size_t size, int mt, int slots, int slot)
 {
@@ -178,7 +173,7 @@ void *orrery_newobject(lua_State *L, size_t size, int mt, int slots, int slot)
     lua_setmetatable(L, -2);
     lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
     lua_pushvalue(L, -2);
-    lua_rawseti(L, -2, -slot);
+    lua_rawseti(L, -2, slot);
     lua_pop(L, 1);
     return p;
 }
@@ -186,7 +181,7 @@ void *orrery_newobject(lua_State *L, size_t size, int mt, int slots, int slot)
 int orrery_pushobject(lua_State *L, int slots, int slot)
 {
     lua_rawgeti(L, LUA_REGISTRYINDEX, slots);
-    lua_rawgeti(L, -1, -slot);
+    lua_rawgeti(L, -1, slot);
     if (lua_type(L, -1) == LUA_TUSERDATA) {
         lua_remove(L, -2);
         return 1;
