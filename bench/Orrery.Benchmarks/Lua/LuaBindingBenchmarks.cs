@@ -25,7 +25,9 @@ public static partial class BenchBindings { }
 
 /// <summary>
 /// The binding layer against its floor (hand-written lua_CFunctions and lua_pcall on the same LuaJIT) and
-/// against NLua 1.6.0 (KeraLua 1.4.11, Lua 5.4) doing the same work, four operations side by side.
+/// against NLua 1.6.0 (KeraLua 1.4.11, Lua 5.4) doing the same work, four operations side by side. NLua has no
+/// object-push row: its figure never settled (it grew from 128 µs to 2.7 ms per 1,000 objects within one
+/// process), so no single number of it compares.
 /// Each benchmark sets up only its own VM: KeraLua's Lua 5.4 library calls its own API through the PLT, and
 /// LuaJIT loaded globally in the same process would take those calls over (BenchmarkDotNet runs every
 /// benchmark in a process of its own).
@@ -97,7 +99,7 @@ public unsafe class LuaBindingBenchmarks
         NewRawObjectMetatable(_L);
     }
 
-    [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_CallbackInt), nameof(NLua_ObjectPush)])]
+    [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_CallbackInt)])]
     public void SetupNLua()
     {
         _nlua = new NLua.Lua();
@@ -193,15 +195,6 @@ public unsafe class LuaBindingBenchmarks
             lua_settop(L, -2);
         }
         lua_gc(L, LUA_GCCOLLECT, 0);
-    }
-
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Create+push+collect object")]
-    public void NLua_ObjectPush()
-    {
-        var lua = _nlua!;
-        for (int i = 0; i < N; i++) lua["benchTemp"] = new BenchObject();
-        lua["benchTemp"] = null;
-        lua.State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
     [GlobalCleanup]

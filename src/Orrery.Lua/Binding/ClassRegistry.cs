@@ -17,6 +17,14 @@ internal sealed unsafe class ClassRegistry
         public Type? BaseType;
         public ClassInfo? Base;
         public int Metatable, Getters, Setters, Methods, Table, StaticGetters, StaticSetters, StaticMethods;
+        /// <summary>The Lua accessors of value-typed properties (FastMembers), by name; fall back to the base's.</summary>
+        public int ValueGetters, ValueSetters;
+        /// <summary>The native member lookup (its <c>__index</c> before a Lua lookup may be put in front of it).</summary>
+        public int NativeIndex;
+        public readonly List<FastMembers.Member> Fast = [];
+        /// <summary>Instance members that take the native path: false in the accessor tables, so that a derived
+        /// class does not find a base's fast member of the same name that this class hides.</summary>
+        public readonly List<string> Slow = [];
     }
 
     private readonly LuaState _state;
@@ -24,6 +32,7 @@ internal sealed unsafe class ClassRegistry
     private readonly Dictionary<Type, int> _metatableOf = [];
     private int _supportRef;
     private int _genericMetatable;
+    private int _membersRef;
 
     internal ClassRegistry(LuaState state) { _state = state; }
 
@@ -100,6 +109,8 @@ internal sealed unsafe class ClassRegistry
         info.StaticGetters = NewRefTable(L);
         info.StaticSetters = NewRefTable(L);
         info.StaticMethods = NewRefTable(L);
+        info.ValueGetters = NewRefTable(L);
+        info.ValueSetters = NewRefTable(L);
         lua_settop(L, top);
         return info;
     }
@@ -145,6 +156,21 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
         info.Metatable = NewInstanceMetatable(L, info.Name, top + 1);
         lua_settop(L, top);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Metatable);
+        lua_pushstring(L, "__index");
+        lua_rawget(L, -2);
+        info.NativeIndex = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+        foreach (string name in info.Slow)
+            foreach (int t in (ReadOnlySpan<int>)[info.ValueGetters, info.ValueSetters])
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, t);
+                lua_pushstring(L, name);
+                lua_pushboolean(L, 0);
+                lua_rawset(L, -3);
+                lua_settop(L, top);
+            }
+        if (info.Fast.Count > 0 || HasFastAncestor(info)) WrapFast(L, info);
 
         PushSupport(L, "class_table");
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Table);
@@ -174,20 +200,60 @@ internal sealed unsafe class ClassRegistry
     }
 
     /// <summary>Empties the table of methods found by name of every class's member lookup (upvalue 5 of its native
-    /// <c>__index</c>).</summary>
+    /// <c>__index</c>, which a Lua lookup in front of it calls in turn).</summary>
     private void ForgetFoundMethods(IntPtr L)
     {
         int top = lua_gettop(L);
         foreach (var c in _classes.Values)
         {
-            if (c.Metatable == 0) continue;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Metatable);
-            lua_pushstring(L, "__index");
-            lua_rawget(L, -2);
+            if (c.NativeIndex == 0) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.NativeIndex);
             lua_createtable(L, 0, 16);
             lua_setupvalue(L, -2, 5);
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>A class whose registered ancestor has fast members reads them through its own Lua lookup too.</summary>
+    private bool HasFastAncestor(ClassInfo c)
+    {
+        for (Type? b = c.BaseType ?? c.Type.BaseType; b is not null; b = b.BaseType)
+            if (_classes.TryGetValue(b, out var bi) && bi.Fast.Count > 0) return true;
+        return false;
+    }
+
+    /// <summary>Fills the class's value accessor tables and puts the Lua member lookup in front of the native one
+    /// (members.lua).</summary>
+    private void WrapFast(IntPtr L, ClassInfo info)
+    {
+        int top = lua_gettop(L);
+        if (_membersRef == 0) _membersRef = FastMembers.Open(L);
+        foreach (var m in info.Fast)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+            lua_pushstring(L, "accessor");
+            lua_rawget(L, -2);
+            lua_pushstring(L, m.Kind);
+            lua_pushinteger(L, m.Id);
+            lua_pushstring(L, m.Name);
+            CallProtected(L, 3, 2);                 // get, set (nil for objects and strings)
+            // a missing accessor is false: the native path raises "read-only" / "write-only"
+            if (!m.CanSet) { lua_settop(L, -2); lua_pushboolean(L, 0); }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3);
+            lua_settop(L, -3);
+            if (!m.CanGet) { lua_settop(L, -2); lua_pushboolean(L, 0); }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueGetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3);
+            lua_settop(L, top);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+        lua_pushstring(L, "wrap");
+        lua_rawget(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Metatable);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueGetters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+        CallProtected(L, 4, 0);
+        lua_settop(L, top);
     }
 
     private ClassInfo? NearestRegisteredBase(ClassInfo c)
@@ -204,12 +270,13 @@ internal sealed unsafe class ClassRegistry
         foreach (var (d, b) in new[] {
             (derived.Getters, baseClass.Getters), (derived.Setters, baseClass.Setters), (derived.Methods, baseClass.Methods),
             (derived.StaticGetters, baseClass.StaticGetters), (derived.StaticSetters, baseClass.StaticSetters),
-            (derived.StaticMethods, baseClass.StaticMethods) })
+            (derived.StaticMethods, baseClass.StaticMethods), (derived.ValueGetters, baseClass.ValueGetters),
+            (derived.ValueSetters, baseClass.ValueSetters) })
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, d);
             lua_rawgeti(L, LUA_REGISTRYINDEX, b);
         }
-        CallProtected(L, 12, 0);
+        CallProtected(L, 16, 0);
     }
 
     /// <summary>Makes an instance metatable from the getters, setters and methods tables at
@@ -363,13 +430,28 @@ internal sealed unsafe class ClassRegistry
           setmetatable(ct, mt)
         end
 
-        function S.link(g, bg, s, bs, m, bm, sg, bsg, ss, bss, sm, bsm)
+        function S.link(g, bg, s, bs, m, bm, sg, bsg, ss, bss, sm, bsm, vg, bvg, vs, bvs)
           setmetatable(g, { __index = bg })
           setmetatable(s, { __index = bs })
           setmetatable(m, { __index = bm })
           setmetatable(sg, { __index = bsg })
           setmetatable(ss, { __index = bss })
           setmetatable(sm, { __index = bsm })
+          setmetatable(vg, { __index = bvg })
+          setmetatable(vs, { __index = bvs })
+        end
+
+        -- level 4: raise, the denied function, the native lookup, the script; frames of the Lua lookup in front of the
+        -- native one (members.lua) are skipped
+        local getinfo = debug.getinfo
+        local function raise(msg)
+          local level = 4
+          while true do
+            local info = getinfo(level, "S")
+            if not info or info.source ~= "=orrery members" then break end
+            level = level + 1
+          end
+          error(msg, level)
         end
 
         -- The names a member table answers, its own and those of the base tables it falls back to.
@@ -424,9 +506,9 @@ internal sealed unsafe class ClassRegistry
 
         function S.denied(class, key, readonly)
           if readonly then
-            return function() error("property '" .. key .. "' of " .. class .. " is read-only", 3) end
+            return function() raise("property '" .. key .. "' of " .. class .. " is read-only") end
           end
-          return function() error("property '" .. key .. "' of " .. class .. " is write-only", 3) end
+          return function() raise("property '" .. key .. "' of " .. class .. " is write-only") end
         end
 
         return S

@@ -68,6 +68,9 @@ public sealed unsafe class LuaClassBuilder
         else _registry.SetDenied(_L, getters, _info.Name, name, readOnly: false);
         if (setter != IntPtr.Zero) _registry.SetMember(_L, setters, name, setter, accessor: instance);
         else _registry.SetDenied(_L, setters, _info.Name, name, readOnly: true);
+        if (!instance) return;
+        if (FastMembers.TryGet(_info.Type, name, getter != IntPtr.Zero, setter != IntPtr.Zero, out var fast)) _info.Fast.Add(fast);
+        else _info.Slow.Add(name);
     }
 
     public void End()

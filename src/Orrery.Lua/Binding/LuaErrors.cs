@@ -90,7 +90,7 @@ public static unsafe class LuaErrors
     public static int RaiseText(IntPtr L, string text)
     {
         lua_settop(L, 0);
-        luaL_where(L, 1);
+        orrery_where(L);                // the script's line, past the frames of the Lua member lookup
         lua_pushstring(L, text);
         lua_concat(L, 2);
         return -1;

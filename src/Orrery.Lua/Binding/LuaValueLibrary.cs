@@ -17,7 +17,18 @@ internal static unsafe class LuaValueLibrary
 {
     /// <summary>Registry slot of the class table of kind k is SlotBase + k.</summary>
     internal const int SlotBase = 1;
-    internal const int LastSlot = SlotBase + (int)ValueKind.Count - 1;
+
+    /// <summary>Registry slots of the field names, interned once per VM so that no read or push hashes a key
+    /// string (a third of the cost of a Vector3 crossing when each field name was pushed as a new string).</summary>
+    private const int KeyBase = SlotBase + (int)ValueKind.Count;
+    private static readonly string[] KeyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+    internal const int LastSlot = KeyBase + 9;
+
+    private const int X = KeyBase, Y = KeyBase + 1, Z = KeyBase + 2, W = KeyBase + 3;
+    private const int KR = KeyBase + 4, KG = KeyBase + 5, KB = KeyBase + 6, KA = KeyBase + 7, KWidth = KeyBase + 8, KHeight = KeyBase + 9;
+    private const int XY = X | Y << 8, XYZ = XY | Z << 16, XYZW = XYZ | W << 24;
+    private const int RGBA = KR | KG << 8 | KB << 16 | KA << 24;
+    private const int RectKeys = X | Y << 8 | KWidth << 16 | KHeight << 24;
 
     internal static ValueKind KindOf(Type t) =>
         t == typeof(Vector2) ? ValueKind.Vector2 : t == typeof(Vector3) ? ValueKind.Vector3 : t == typeof(Vector4) ? ValueKind.Vector4
@@ -25,9 +36,18 @@ internal static unsafe class LuaValueLibrary
         : t == typeof(Rect) ? ValueKind.Rect : t == typeof(Bounds) ? ValueKind.Bounds : t == typeof(RaycastHit) ? ValueKind.RaycastHit
         : t == typeof(Touch) ? ValueKind.Touch : ValueKind.None;
 
+    /// <summary>The library's Lua text (values.lua, embedded), read once per process.</summary>
+    private static readonly Lazy<string> Source = new(() =>
+    {
+        using var s = typeof(LuaValueLibrary).Assembly.GetManifestResourceStream("Orrery.Lua.values.lua")
+            ?? throw new LuaException("the value library is missing from the assembly");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    });
+
     internal static void Open(IntPtr L)
     {
-        ClassRegistry.LoadChunk(L, Source, "=values");
+        ClassRegistry.LoadChunk(L, Source.Value, "=values");
         ClassRegistry.CallProtected(L, 0, 0);
         for (ValueKind k = ValueKind.Vector2; k < ValueKind.Count; k++)
         {
@@ -36,6 +56,11 @@ internal static unsafe class LuaValueLibrary
             lua_pushinteger(L, (int)k);
             lua_rawseti(L, -2, 1);                          // class[1] = kind, read back by KindOfTable
             lua_rawseti(L, LUA_REGISTRYINDEX, SlotBase + (int)k);
+        }
+        for (int i = 0; i < KeyNames.Length; i++)
+        {
+            lua_pushstring(L, KeyNames[i]);
+            lua_rawseti(L, LUA_REGISTRYINDEX, KeyBase + i);
         }
     }
 
@@ -134,53 +159,52 @@ internal static unsafe class LuaValueLibrary
 
     internal static Vector2 ReadVector2(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector2(F(L, t, "x"u8), F(L, t, "y"u8));
+        double* v = stackalloc double[2];
+        orrery_readvalue(L, idx, XY, 2, v);
+        return new Vector2((float)v[0], (float)v[1]);
     }
 
     internal static Vector3 ReadVector3(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector3(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8));
+        double* v = stackalloc double[3];
+        orrery_readvalue(L, idx, XYZ, 3, v);
+        return new Vector3((float)v[0], (float)v[1], (float)v[2]);
     }
 
     internal static Vector4 ReadVector4(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Vector4(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8), F(L, t, "w"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, XYZW, 4, v);
+        return new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Quaternion ReadQuaternion(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Quaternion(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "z"u8), F(L, t, "w"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, XYZW, 4, v);
+        return new Quaternion((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     internal static Color ReadColor(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        PushKey(L, "a"u8);
-        lua_rawget(L, t);
-        float a = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 1f;
-        lua_settop(L, -2);
-        return new Color(F(L, t, "r"u8), F(L, t, "g"u8), F(L, t, "b"u8), a);
+        double* v = stackalloc double[4];
+        int mask = orrery_readvalue(L, idx, RGBA, 4, v);
+        return new Color((float)v[0], (float)v[1], (float)v[2], (mask & 8) != 0 ? (float)v[3] : 1f);
     }
 
     internal static Color32 ReadColor32(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f), 0, 255);
-        PushKey(L, "a"u8);
-        lua_rawget(L, t);
-        float a = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 255f;
-        lua_settop(L, -2);
-        return new Color32(B(F(L, t, "r"u8)), B(F(L, t, "g"u8)), B(F(L, t, "b"u8)), B(a));
+        static byte B(double f) => (byte)Math.Clamp((int)Math.Round(f, MidpointRounding.ToEven), 0, 255);
+        double* v = stackalloc double[4];
+        int mask = orrery_readvalue(L, idx, RGBA, 4, v);
+        return new Color32(B(v[0]), B(v[1]), B(v[2]), (mask & 8) != 0 ? B(v[3]) : (byte)255);
     }
 
     internal static Rect ReadRect(IntPtr L, int idx)
     {
-        int t = lua_absindex(L, idx);
-        return new Rect(F(L, t, "x"u8), F(L, t, "y"u8), F(L, t, "width"u8), F(L, t, "height"u8));
+        double* v = stackalloc double[4];
+        orrery_readvalue(L, idx, RectKeys, 4, v);
+        return new Rect((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     private static Vector3 SubVector3(IntPtr L, int t, ReadOnlySpan<byte> key)
@@ -233,13 +257,13 @@ internal static unsafe class LuaValueLibrary
 
     // ---- pushers ----
 
-    internal static void Push(IntPtr L, Vector2 v) { NewValue(L, ValueKind.Vector2, 2); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); }
-    internal static void Push(IntPtr L, Vector3 v) { NewValue(L, ValueKind.Vector3, 3); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); }
-    internal static void Push(IntPtr L, Vector4 v) { NewValue(L, ValueKind.Vector4, 4); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W); }
-    internal static void Push(IntPtr L, Quaternion v) { NewValue(L, ValueKind.Quaternion, 4); SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W); }
-    internal static void Push(IntPtr L, Color v) { NewValue(L, ValueKind.Color, 4); SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a); }
-    internal static void Push(IntPtr L, Color32 v) { NewValue(L, ValueKind.Color32, 4); SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a); }
-    internal static void Push(IntPtr L, Rect v) { NewValue(L, ValueKind.Rect, 4); SetF(L, "x"u8, v.x); SetF(L, "y"u8, v.y); SetF(L, "width"u8, v.width); SetF(L, "height"u8, v.height); }
+    internal static void Push(IntPtr L, Vector2 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector2, XY, 2, v.X, v.Y, 0, 0);
+    internal static void Push(IntPtr L, Vector3 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector3, XYZ, 3, v.X, v.Y, v.Z, 0);
+    internal static void Push(IntPtr L, Vector4 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector4, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Quaternion v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Quaternion, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Color v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Color32 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color32, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Rect v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Rect, RectKeys, 4, v.x, v.y, v.width, v.height);
 
     internal static void Push(IntPtr L, Bounds v)
     {
@@ -270,33 +294,10 @@ internal static unsafe class LuaValueLibrary
 
     // ---- write-back into an existing table ----
 
-    internal static void Write(IntPtr L, int idx, Vector2 v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Vector3 v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Quaternion v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "x"u8, v.X); SetF(L, "y"u8, v.Y); SetF(L, "z"u8, v.Z); SetF(L, "w"u8, v.W);
-        lua_settop(L, -2);
-    }
-
-    internal static void Write(IntPtr L, int idx, Color v)
-    {
-        lua_pushvalue(L, idx);
-        SetF(L, "r"u8, v.r); SetF(L, "g"u8, v.g); SetF(L, "b"u8, v.b); SetF(L, "a"u8, v.a);
-        lua_settop(L, -2);
-    }
+    internal static void Write(IntPtr L, int idx, Vector2 v) => orrery_writevalue(L, idx, XY, 2, v.X, v.Y, 0, 0);
+    internal static void Write(IntPtr L, int idx, Vector3 v) => orrery_writevalue(L, idx, XYZ, 3, v.X, v.Y, v.Z, 0);
+    internal static void Write(IntPtr L, int idx, Quaternion v) => orrery_writevalue(L, idx, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Write(IntPtr L, int idx, Color v) => orrery_writevalue(L, idx, RGBA, 4, v.r, v.g, v.b, v.a);
 
     /// <summary>Writes into the nested tables when they exist (so references to them see the change), else sets new ones.</summary>
     internal static void Write(IntPtr L, int idx, Bounds v)
@@ -327,232 +328,4 @@ internal static unsafe class LuaValueLibrary
         Push(L, v);
         lua_rawset(L, t);
     }
-
-    private const string Source = """
-        local sqrt, acos, sin, cos, rad, deg, max, min, abs = math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.max, math.min, math.abs
-        local setmetatable, getmetatable, type, format = setmetatable, getmetatable, type, string.format
-        local function class(name)
-          local c = {}
-          c.__index = c
-          c.__name = name
-          setmetatable(c, { __call = function(_, ...) return c.New(...) end })
-          rawset(_G, name, c)
-          return c
-        end
-        local function clamp01(t) if t < 0 then return 0 elseif t > 1 then return 1 end return t end
-
-        ---------------------------------------------------------------- Vector2
-        local V2 = class("Vector2")
-        function V2.New(x, y) return setmetatable({ x = x or 0, y = y or 0 }, V2) end
-        V2.new = V2.New
-        function V2.Zero() return V2.New(0, 0) end
-        function V2.One() return V2.New(1, 1) end
-        function V2:Clone() return V2.New(self.x, self.y) end
-        function V2:Set(x, y) self.x, self.y = x, y return self end
-        function V2:SqrMagnitude() return self.x * self.x + self.y * self.y end
-        function V2:Magnitude() return sqrt(self.x * self.x + self.y * self.y) end
-        function V2:Normalize()
-          local m = self:Magnitude()
-          if m > 1e-5 then self.x, self.y = self.x / m, self.y / m else self.x, self.y = 0, 0 end
-          return self
-        end
-        function V2:Normalized() return self:Clone():Normalize() end
-        function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
-        function V2.Distance(a, b) local dx, dy = a.x - b.x, a.y - b.y return sqrt(dx * dx + dy * dy) end
-        function V2.Lerp(a, b, t) t = clamp01(t) return V2.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t) end
-        V2.__add = function(a, b) return V2.New(a.x + b.x, a.y + b.y) end
-        V2.__sub = function(a, b) return V2.New(a.x - b.x, a.y - b.y) end
-        V2.__mul = function(a, b)
-          if type(a) == "number" then return V2.New(a * b.x, a * b.y) end
-          if type(b) == "number" then return V2.New(a.x * b, a.y * b) end
-          return V2.New(a.x * b.x, a.y * b.y)
-        end
-        V2.__div = function(a, b) return V2.New(a.x / b, a.y / b) end
-        V2.__unm = function(a) return V2.New(-a.x, -a.y) end
-        V2.__eq = function(a, b) return V2.SqrMagnitude(a - b) < 1e-10 end
-        V2.__tostring = function(a) return format("(%.2f, %.2f)", a.x, a.y) end
-
-        ---------------------------------------------------------------- Vector3 (Y up, X right, +Z forward)
-        local V3 = class("Vector3")
-        function V3.New(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V3) end
-        V3.new = V3.New
-        function V3.Zero() return V3.New(0, 0, 0) end
-        function V3.One() return V3.New(1, 1, 1) end
-        function V3.Up() return V3.New(0, 1, 0) end
-        function V3.Down() return V3.New(0, -1, 0) end
-        function V3.Right() return V3.New(1, 0, 0) end
-        function V3.Left() return V3.New(-1, 0, 0) end
-        function V3.Forward() return V3.New(0, 0, 1) end
-        function V3.Back() return V3.New(0, 0, -1) end
-        function V3:Clone() return V3.New(self.x, self.y, self.z) end
-        function V3:Set(x, y, z) self.x, self.y, self.z = x, y, z return self end
-        function V3:SqrMagnitude() return self.x * self.x + self.y * self.y + self.z * self.z end
-        function V3:Magnitude() return sqrt(self.x * self.x + self.y * self.y + self.z * self.z) end
-        function V3:Normalize()
-          local m = self:Magnitude()
-          if m > 1e-5 then self.x, self.y, self.z = self.x / m, self.y / m, self.z / m else self.x, self.y, self.z = 0, 0, 0 end
-          return self
-        end
-        function V3:Normalized() return self:Clone():Normalize() end
-        function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
-        function V3.Cross(a, b) return V3.New(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x) end
-        function V3.Distance(a, b) local dx, dy, dz = a.x - b.x, a.y - b.y, a.z - b.z return sqrt(dx * dx + dy * dy + dz * dz) end
-        function V3.Lerp(a, b, t) t = clamp01(t) return V3.New(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t) end
-        function V3.Scale(a, b) return V3.New(a.x * b.x, a.y * b.y, a.z * b.z) end
-        function V3.Angle(a, b)
-          local d = sqrt(a:SqrMagnitude() * b:SqrMagnitude())
-          if d < 1e-15 then return 0 end
-          return deg(acos(max(-1, min(1, V3.Dot(a, b) / d))))
-        end
-        function V3.Max(a, b) return V3.New(max(a.x, b.x), max(a.y, b.y), max(a.z, b.z)) end
-        function V3.Min(a, b) return V3.New(min(a.x, b.x), min(a.y, b.y), min(a.z, b.z)) end
-        V3.__add = function(a, b) return V3.New(a.x + b.x, a.y + b.y, a.z + b.z) end
-        V3.__sub = function(a, b) return V3.New(a.x - b.x, a.y - b.y, a.z - b.z) end
-        V3.__mul = function(a, b)
-          if type(a) == "number" then return V3.New(a * b.x, a * b.y, a * b.z) end
-          if type(b) == "number" then return V3.New(a.x * b, a.y * b, a.z * b) end
-          return V3.New(a.x * b.x, a.y * b.y, a.z * b.z)
-        end
-        V3.__div = function(a, b) return V3.New(a.x / b, a.y / b, a.z / b) end
-        V3.__unm = function(a) return V3.New(-a.x, -a.y, -a.z) end
-        V3.__eq = function(a, b) return V3.SqrMagnitude(a - b) < 1e-10 end
-        V3.__tostring = function(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
-
-        ---------------------------------------------------------------- Vector4
-        local V4 = class("Vector4")
-        function V4.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, V4) end
-        V4.new = V4.New
-        function V4:Clone() return V4.New(self.x, self.y, self.z, self.w) end
-        function V4:SqrMagnitude() return self.x * self.x + self.y * self.y + self.z * self.z + self.w * self.w end
-        function V4:Magnitude() return sqrt(self:SqrMagnitude()) end
-        function V4:Normalize()
-          local m = self:Magnitude()
-          if m > 1e-5 then self.x, self.y, self.z, self.w = self.x / m, self.y / m, self.z / m, self.w / m end
-          return self
-        end
-        function V4.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
-        V4.__add = function(a, b) return V4.New(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
-        V4.__sub = function(a, b) return V4.New(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
-        V4.__mul = function(a, b)
-          if type(a) == "number" then a, b = b, a end
-          return V4.New(a.x * b, a.y * b, a.z * b, a.w * b)
-        end
-        V4.__div = function(a, b) return V4.New(a.x / b, a.y / b, a.z / b, a.w / b) end
-        V4.__unm = function(a) return V4.New(-a.x, -a.y, -a.z, -a.w) end
-        V4.__eq = function(a, b) return V4.SqrMagnitude(a - b) < 1e-10 end
-        V4.__tostring = function(a) return format("(%.2f, %.2f, %.2f, %.2f)", a.x, a.y, a.z, a.w) end
-
-        ---------------------------------------------------------------- Quaternion (Euler degrees applied Z, then X, then Y)
-        local Q = class("Quaternion")
-        function Q.New(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
-        Q.new = Q.New
-        function Q.Identity() return Q.New(0, 0, 0, 1) end
-        function Q.AngleAxis(angle, axis)
-          local n = V3.Normalized(axis)
-          local h = rad(angle) * 0.5
-          local s = sin(h)
-          return Q.New(n.x * s, n.y * s, n.z * s, cos(h))
-        end
-        function Q.Euler(x, y, z)
-          if type(x) == "table" then x, y, z = x.x, x.y, x.z end
-          local qx, qy, qz = Q.AngleAxis(x, V3.Right()), Q.AngleAxis(y, V3.Up()), Q.AngleAxis(z, V3.Forward())
-          return qy * qx * qz
-        end
-        function Q:Clone() return Q.New(self.x, self.y, self.z, self.w) end
-        function Q.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w end
-        function Q:Normalize()
-          local m = sqrt(Q.Dot(self, self))
-          if m > 1e-8 then self.x, self.y, self.z, self.w = self.x / m, self.y / m, self.z / m, self.w / m end
-          return self
-        end
-        function Q:Inverse()
-          local d = Q.Dot(self, self)
-          return Q.New(-self.x / d, -self.y / d, -self.z / d, self.w / d)
-        end
-        function Q.Angle(a, b) return deg(acos(min(abs(Q.Dot(a, b)), 1)) * 2) end
-        Q.__mul = function(a, b)
-          if getmetatable(b) == Q then
-            return Q.New(a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
-                         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
-                         a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
-                         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
-          end
-          -- rotate a vector: v' = q v q^-1
-          local x, y, z, w = a.x, a.y, a.z, a.w
-          local tx, ty, tz = 2 * (y * b.z - z * b.y), 2 * (z * b.x - x * b.z), 2 * (x * b.y - y * b.x)
-          return V3.New(b.x + w * tx + y * tz - z * ty, b.y + w * ty + z * tx - x * tz, b.z + w * tz + x * ty - y * tx)
-        end
-        Q.__eq = function(a, b) return abs(Q.Dot(a, b)) > 1 - 1e-6 end
-        Q.__tostring = function(a) return format("(%.4f, %.4f, %.4f, %.4f)", a.x, a.y, a.z, a.w) end
-
-        ---------------------------------------------------------------- Color, Color32
-        local C = class("Color")
-        function C.New(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, C) end
-        C.new = C.New
-        function C.White() return C.New(1, 1, 1, 1) end
-        function C.Black() return C.New(0, 0, 0, 1) end
-        function C.Clear() return C.New(0, 0, 0, 0) end
-        function C.Red() return C.New(1, 0, 0, 1) end
-        function C.Green() return C.New(0, 1, 0, 1) end
-        function C.Blue() return C.New(0, 0, 1, 1) end
-        function C.Lerp(a, b, t) t = clamp01(t) return C.New(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t) end
-        function C:Clone() return C.New(self.r, self.g, self.b, self.a) end
-        C.__add = function(a, b) return C.New(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
-        C.__sub = function(a, b) return C.New(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
-        C.__mul = function(a, b)
-          if type(a) == "number" then a, b = b, a end
-          if type(b) == "number" then return C.New(a.r * b, a.g * b, a.b * b, a.a * b) end
-          return C.New(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a)
-        end
-        C.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
-        C.__tostring = function(a) return format("RGBA(%.3f, %.3f, %.3f, %.3f)", a.r, a.g, a.b, a.a) end
-
-        local C32 = class("Color32")
-        function C32.New(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 255 }, C32) end
-        C32.new = C32.New
-        C32.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
-        C32.__tostring = function(a) return format("RGBA(%d, %d, %d, %d)", a.r, a.g, a.b, a.a) end
-
-        ---------------------------------------------------------------- Rect, Bounds
-        local R = class("Rect")
-        function R.New(x, y, w, h) return setmetatable({ x = x or 0, y = y or 0, width = w or 0, height = h or 0 }, R) end
-        R.new = R.New
-        function R:Contains(p) return p.x >= self.x and p.x < self.x + self.width and p.y >= self.y and p.y < self.y + self.height end
-        function R:Center() return V2.New(self.x + self.width / 2, self.y + self.height / 2) end
-        R.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
-        R.__tostring = function(a) return format("(x:%.2f, y:%.2f, width:%.2f, height:%.2f)", a.x, a.y, a.width, a.height) end
-
-        local B = class("Bounds")
-        function B.New(center, size)
-          center = center or V3.Zero()
-          size = size or V3.Zero()
-          return setmetatable({ center = V3.New(center.x, center.y, center.z), extents = V3.New(size.x / 2, size.y / 2, size.z / 2) }, B)
-        end
-        B.new = B.New
-        function B:Size() return self.extents * 2 end
-        function B:Min() return self.center - self.extents end
-        function B:Max() return self.center + self.extents end
-        function B:Contains(p)
-          local lo, hi = self:Min(), self:Max()
-          return p.x >= lo.x and p.x <= hi.x and p.y >= lo.y and p.y <= hi.y and p.z >= lo.z and p.z <= hi.z
-        end
-        function B:Encapsulate(p)
-          local lo, hi = V3.Min(self:Min(), p), V3.Max(self:Max(), p)
-          self.extents = (hi - lo) * 0.5
-          self.center = lo + self.extents
-          return self
-        end
-        B.__tostring = function(a) return "Center: " .. tostring(a.center) .. ", Extents: " .. tostring(a.extents) end
-
-        ---------------------------------------------------------------- RaycastHit, Touch (records)
-        local H = class("RaycastHit")
-        function H.New(point, normal, distance, collider)
-          return setmetatable({ point = point or V3.Zero(), normal = normal or V3.Zero(), distance = distance or 0, collider = collider }, H)
-        end
-        H.new = H.New
-
-        local T = class("Touch")
-        function T.New() return setmetatable({ fingerId = 0, position = V2.Zero(), deltaPosition = V2.Zero(), deltaTime = 0, tapCount = 0, phase = 0 }, T) end
-        T.new = T.New
-        """;
 }

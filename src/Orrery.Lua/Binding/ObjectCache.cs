@@ -297,7 +297,36 @@ internal sealed unsafe partial class ObjectCache
         // a light userdata also gives a pointer, but its length is 0
         Box* box = (Box*)lua_touserdata(L, idx);
         if (box == null || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
-        if (box->tag != Tag || Owner(box) is not { } owner) return false;
+        return TryGetObject(box, out o);
+    }
+
+    /// <summary>The slot of an object of the VM of <paramref name="box"/>, or 0 when it has none (no Lua call: for
+    /// the FFI accessors). The userdata of the slot may be gone already; the caller checks.</summary>
+    internal static int FindSlot(Box* box, object o)
+    {
+        if (box == null || box->tag != Tag || Owner(box) is not { } owner) return 0;
+        return owner.FindSlot(o);
+    }
+
+    private int FindSlot(object o)
+    {
+        if (_released->count != 0) FreeQueuedSlots();
+        int bucket = Bucket(o, o is not EngineApi.Object);
+        object?[] objects = _objects;
+        int[] chain = _chain;
+        for (int s = _buckets[bucket]; s != 0; s = chain[s])
+            if (ReferenceEquals(objects[s], o)) return s;
+        return 0;
+    }
+
+    /// <summary>Pushes the weak-valued slot → userdata table.</summary>
+    internal void PushUserdataTable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
+
+    /// <summary>The object of a userdata block (no Lua call: for the FFI accessors, which may not use the C API).</summary>
+    internal static bool TryGetObject(Box* box, out object? o)
+    {
+        o = null;
+        if (box == null || box->tag != Tag || Owner(box) is not { } owner) return false;
         int slot = box->slot;
         object?[] objects = owner._objects;
         if ((uint)slot >= (uint)objects.Length) return false;

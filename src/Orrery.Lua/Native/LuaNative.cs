@@ -139,6 +139,17 @@ public static unsafe partial class LuaNative
     /// <summary>Pops two upvalues and pushes the member lookup of bound objects: <paramref name="newindex"/> 0 gives
     /// __index (upvalues: getters, methods), 1 gives __newindex (upvalues: setters, class name).</summary>
     [LibraryImport(HelperLib)] public static partial void orrery_pushindexer(IntPtr L, int newindex);
+    /// <summary>luaL_where(L, 1) that skips the frames of the Lua member lookup (members.lua).</summary>
+    [LibraryImport(HelperLib)] public static partial void orrery_where(IntPtr L);
+    /// <summary>A new value table of metatable registry slot <paramref name="mt"/> with n fields named by the key
+    /// slots packed in <paramref name="keys"/> (a byte each). Allocates: no SuppressGCTransition.</summary>
+    [LibraryImport(HelperLib)] public static partial void orrery_pushvalue(IntPtr L, int mt, int keys, int n, double v0, double v1, double v2, double v3);
+    /// <summary>Raw reads of n fields into out; the mask has bit i set when field i is a number (reads and
+    /// rawgets of strings that exist allocate nothing).</summary>
+    [LibraryImport(HelperLib), SuppressGCTransition] public static partial int orrery_readvalue(IntPtr L, int idx, int keys, int n, double* out_);
+    /// <summary>Raw writes of n fields into the table at idx (a rawset of an existing key allocates nothing; a new
+    /// key may grow the table, so no SuppressGCTransition).</summary>
+    [LibraryImport(HelperLib)] public static partial void orrery_writevalue(IntPtr L, int idx, int keys, int n, double v0, double v1, double v2, double v3);
 
     // ---- macros of lua.h / lauxlib.h ----
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

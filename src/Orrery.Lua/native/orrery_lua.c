@@ -8,6 +8,25 @@
  */
 #include <lua.h>
 #include <lauxlib.h>
+#include <string.h>
+
+/*
+ * Pushes "chunk:line: " of the Lua code that called the running C function, as luaL_where(L, 1) does, but
+ * skipping the frames of the Lua member lookup (members.lua, chunk "=orrery members") that sits in front of
+ * the native one for some classes: the position named is the script's, not the lookup's.
+ */
+void orrery_where(lua_State *L)
+{
+    lua_Debug ar;
+    int level = 1;
+    while (lua_getstack(L, level, &ar))
+    {
+        lua_getinfo(L, "S", &ar);
+        if (strcmp(ar.source, "=orrery members") != 0) break;
+        level++;
+    }
+    luaL_where(L, level);
+}
 
 static int orrery_trampoline(lua_State *L)
 {
@@ -51,7 +70,6 @@ lua_CFunction orrery_trampoline_address(void)
  * by that table, so an address in the cache always names the same string.
  */
 #include <stdint.h>
-#include <string.h>
 
 #define ORRERY_CACHE_SIZE 32
 
@@ -75,7 +93,7 @@ static int orrery_miss(lua_State *L, int missfn)
     lua_pushvalue(L, missfn);
     lua_pushvalue(L, 2);
     lua_call(L, 1, 1);
-    luaL_where(L, 1);
+    orrery_where(L);                            /* the script's line, past the Lua member lookup's frames */
     lua_insert(L, -2);
     lua_concat(L, 2);
     return lua_error(L);
@@ -247,4 +265,55 @@ void orrery_pushobjectgc(lua_State *L, orrery_releases *q)
 {
     lua_pushlightuserdata(L, q);
     lua_pushcclosure(L, orrery_objectgc, 1);
+}
+
+/*
+ * Value tables (Vector3 and the like) in one call each instead of one per field. The field names are interned
+ * once per VM and kept at fixed registry slots (key slot i holds name i), so no call hashes a key string; keys
+ * packs up to four key slot numbers, one a byte, the first field in the lowest byte. The class table, the new
+ * table's metatable, sits at registry slot mt.
+ * orrery_pushvalue: a new table with the n fields, left on top (allocates: may run the collector).
+ * orrery_readvalue: reads the n fields of the table at idx (raw, no metamethod) into out and returns a bit mask
+ * of the fields that are numbers; a field that is not a number reads as 0.
+ */
+void orrery_pushvalue(lua_State *L, int mt, int keys, int n, double v0, double v1, double v2, double v3)
+{
+    double v[4] = { v0, v1, v2, v3 };
+    lua_createtable(L, 0, n);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+    lua_setmetatable(L, -2);
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, -3);
+    }
+}
+
+int orrery_readvalue(lua_State *L, int idx, int keys, int n, double *out)
+{
+    int mask = 0;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TNUMBER) { out[i] = lua_tonumber(L, -1); mask |= 1 << i; }
+        else out[i] = 0;
+        lua_settop(L, -2);
+    }
+    return mask;
+}
+
+/* Writes the n fields into the table at idx (raw): a value written back in place. */
+void orrery_writevalue(lua_State *L, int idx, int keys, int n, double v0, double v1, double v2, double v3)
+{
+    double v[4] = { v0, v1, v2, v3 };
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+    for (int i = 0; i < n; i++, keys >>= 8)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys & 0xff);
+        lua_pushnumber(L, v[i]);
+        lua_rawset(L, idx);
+    }
 }

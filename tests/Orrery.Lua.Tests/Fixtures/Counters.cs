@@ -25,6 +25,41 @@ namespace Zoo.Gen
         public void Fire(int n) => _tick?.Invoke(n);
     }
 
+    /// <summary>Value-typed members of every kind the FFI path carries, and the cases it hands to the native path.</summary>
+    public class Body
+    {
+        private Vector3 _target;
+        public Vector3 position { get; set; }
+        public Vector3 velocity;
+        public Quaternion rotation { get; set; } = Quaternion.Identity;
+        public Color tint { get; set; } = new(1, 1, 1, 1);
+        public Rect area { get; set; }
+        public Vector2 size { get; set; }
+        public Vector4 plane { get; set; }
+        public Vector3 up => new(0, 1, 0);
+        public Vector3 target { set => _target = value; }
+        public Vector3 lastTarget => _target;
+        public Vector3 fragile { get => throw new InvalidOperationException("fragile is broken"); set => throw new ArgumentException("fragile refuses " + value.X); }
+        public int count { get; set; }
+        public float mass { get; set; }
+        public bool awake;
+        public Zoo.Dog.Mood mood { get; set; }
+        public string? label { get; set; }
+        public Body? partner { get; set; }
+        public int Twice(int x) => 2 * x;
+    }
+
+    public class Rocket : Body
+    {
+        public Vector3 thrust { get; set; }
+    }
+
+    /// <summary>Hides a fast member of its base with one of the native path.</summary>
+    public class Shade : Body
+    {
+        public new int[] position { get; set; } = [1, 2];
+    }
+
     public class SubCounter : Counter
     {
         public int extra;
@@ -37,6 +72,9 @@ namespace Orrery.Lua.Tests
     [LuaBinder(0)]
     [LuaExport(typeof(Zoo.Gen.Counter))]
     [LuaExport(typeof(Zoo.Gen.SubCounter))]
+    [LuaExport(typeof(Zoo.Gen.Body))]
+    [LuaExport(typeof(Zoo.Gen.Rocket))]
+    [LuaExport(typeof(Zoo.Gen.Shade))]
     public static partial class GeneratedCounterBindings { }
 
     [LuaBinder(5)]

@@ -1,0 +1,160 @@
+-- Member access of bound objects whose class has properties of the kinds below (value types such as Vector3,
+-- numbers, booleans, objects, strings). The native
+-- __index / __newindex cost a Lua→C call and a value table made through the C API for every `t.position`;
+-- here they are Lua functions in front of the native ones, so the JIT compiles `t.position` into one call of
+-- C# through a function pointer (FFI) that writes the numbers into a buffer, and a value table that it need not
+-- even allocate when the value does not leave the trace. Methods are found by a plain table lookup; any other
+-- member falls back to the native lookup. Errors name the script's line: frames of this chunk are skipped.
+local ffi = require("ffi")
+local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes = ...
+local getv = ffi.cast("int (*)(void *, int, double *)", getptr)
+local setv = ffi.cast("int (*)(void *, int, const double *)", setptr)
+local errmsg = ffi.cast("const char *(*)(void)", errptr)
+local geto = ffi.cast("int (*)(void *, int)", getobjptr)
+local gets = ffi.cast("int (*)(void *, int, const char **)", getstrptr)
+local text = ffi.new("const char *[1]")
+local ffistring, type, rawget, setmetatable, error, getinfo, loadstring = ffi.string, type, rawget, setmetatable, error, debug.getinfo, loadstring
+local CHUNK = "=orrery members"
+-- One buffer per VM: C# writes it as its last step and Lua reads it at once (and the other way round), so a
+-- call into Lua made by a property's own code cannot overwrite a value in flight.
+local buf = ffi.new("double[4]")
+
+local function raise(msg)
+  local level = 2
+  while true do
+    local info = getinfo(level, "S")
+    if not info or info.source ~= CHUNK then break end
+    level = level + 1
+  end
+  error(msg, level)
+end
+
+-- The accessors of one value kind, specialised by text so that the JIT sees constant field names.
+local TEMPLATE = [[
+local getv, setv, errmsg, ffistring, buf, raise, mt, rawget, type, setmetatable = ...
+return function(id, key)
+  local function get(o, cindex)
+    local st = getv(o, id, buf)
+    if st == 0 then return setmetatable({ $READ }, mt) end
+    if st == 2 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+  local function set(o, v, cnewindex)
+    if type(v) == "table" then
+      $LOCALS
+      if $CHECK then
+        $STORE
+        local st = setv(o, id, buf)
+        if st == 0 then return end
+        if st == 2 then raise(ffistring(errmsg())) end
+      end
+    end
+    return cnewindex(o, key, v)
+  end
+  return get, set
+end
+]]
+
+local KINDS = {
+  Vector2 = { "x", "y" },
+  Vector3 = { "x", "y", "z" },
+  Vector4 = { "x", "y", "z", "w" },
+  Quaternion = { "x", "y", "z", "w" },
+  Color = { "r", "g", "b", "a", optional = 1 },    -- a missing alpha reads as 1, as the C# reader does
+  Rect = { "x", "y", "width", "height" },
+}
+
+local makers = {}
+for kind, fields in pairs(KINDS) do
+  local read, locals, check, store = {}, {}, {}, {}
+  for i, f in ipairs(fields) do
+    read[i] = f .. " = buf[" .. (i - 1) .. "]"
+    locals[i] = "local a" .. i .. " = rawget(v, '" .. f .. "')"
+    if fields.optional and i == #fields then locals[i] = locals[i] .. " if a" .. i .. " == nil then a" .. i .. " = " .. fields.optional .. " end" end
+    check[i] = "type(a" .. i .. ") == 'number'"
+    store[i] = "buf[" .. (i - 1) .. "] = a" .. i
+  end
+  local src = TEMPLATE:gsub("%$(%u+)", {
+    READ = table.concat(read, ", "), LOCALS = table.concat(locals, " "),
+    CHECK = table.concat(check, " and "), STORE = table.concat(store, " "),
+  })
+  makers[kind] = assert(loadstring(src, CHUNK))(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable)
+end
+
+-- Numbers and booleans: one double each way; a value of another type (a numeric string, nil) goes to the
+-- native path, which converts or reports it.
+local function number(id, key, boolean)
+  local function get(o, cindex)
+    local st = getv(o, id, buf)
+    if st == 0 then if boolean then return buf[0] ~= 0 end return buf[0] end
+    if st == 2 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+  local function set(o, v, cnewindex)
+    local t = type(v)
+    if (boolean and t == "boolean") or (not boolean and t == "number") then
+      if boolean then buf[0] = v and 1 or 0 else buf[0] = v end
+      local st = setv(o, id, buf)
+      if st == 0 then return end
+      if st == 2 then raise(ffistring(errmsg())) end
+    end
+    return cnewindex(o, key, v)
+  end
+  return get, set
+end
+makers.number = function(id, key) return number(id, key, false) end
+makers.boolean = function(id, key) return number(id, key, true) end
+
+-- Objects: C# gives the slot of the result's userdata; one that has none yet is made by the native path.
+makers.object = function(id, key)
+  return function(o, cindex)
+    local s = geto(o, id)
+    if s > 0 then
+      local u = userdata[s]
+      if u ~= nil then return u end
+    elseif s == -1 then return nil
+    elseif s == -3 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+end
+
+makers.string = function(id, key)
+  return function(o, cindex)
+    local n = gets(o, id, text)
+    if n >= 0 then return ffistring(text[0], n) end
+    if n == -1 then return nil end
+    if n == -3 then raise(ffistring(errmsg())) end
+    return cindex(o, key)
+  end
+end
+
+local M = {}
+
+--- The getter and setter of property `key` of kind `kind` (a value class name, "number", "boolean", "object"
+--- or "string"; the last two have no setter) with accessor number `id`.
+function M.accessor(kind, id, key)
+  return makers[kind](id, key)
+end
+
+--- Puts the Lua lookup in front of the native one of metatable mt; false when the JIT is off (the FFI calls
+--- would then be interpreted, slower than the native lookup). vget / vset map a name to its accessor, or to
+--- false for a member of the native path (one that hides a base class's fast member of the same name).
+function M.wrap(mt, vget, vset, methods)
+  if not (jit and jit.status()) then return false end
+  local cindex, cnewindex = mt.__index, mt.__newindex
+  mt.__index = function(o, k)
+    local f = vget[k]
+    if f then return f(o, cindex) end
+    local m = methods[k]
+    if m ~= nil then return m end
+    return cindex(o, k)
+  end
+  mt.__newindex = function(o, k, v)
+    local f = vset[k]
+    if f then return f(o, v, cnewindex) end
+    return cnewindex(o, k, v)
+  end
+  return true
+end
+
+return M
