@@ -104,7 +104,7 @@ public class FastMemberTests : LuaTestBase
         { "b.up = Vector3.zero", "property 'up' of Zoo.Gen.Body is read-only" },
         { "local x = b.target", "property 'target' of Zoo.Gen.Body is write-only" },
         { "b.position = 5", "bad argument #2 (Vector3 expected, got number)" },
-        { "b.nothing = 5", "cannot assign 'nothing': Zoo.Gen.Body has no such property or field" },
+        { "b.nothing = 5", "Body has no member 'nothing'" },
     };
 
     [Theory, MemberData(nameof(Errors))]

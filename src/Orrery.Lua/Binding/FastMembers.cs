@@ -213,7 +213,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return -2;
             object? v = a.GetObject(o!);
             if (v is null) return -1;
             int slot = ObjectCache.FindSlot(box, v);
@@ -229,7 +229,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return -2;
             if (a.GetObject(o!) is not string v) return -1;
             int n = System.Text.Encoding.UTF8.GetMaxByteCount(v.Length);
             if (n > t_textCapacity)
@@ -250,7 +250,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return 1;
+            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return 1;
             a.Get(o!, d);
             return 0;
         }
@@ -262,7 +262,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || Find(id) is not { } a) return 1;
+            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return 1;
             a.Set(o!, d);
             return 0;
         }
@@ -271,6 +271,9 @@ internal static unsafe class FastMembers
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static byte* LastError() => t_error != null ? t_error : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("error\0"u8));
+
+    // a destroyed engine object takes the native path, which reports it by name at the script's line
+    private static bool IsDestroyed(object? o) => o is EngineApi.Object { isDestroyed: true };
 
     private static Accessor? Find(int id)
     {
