@@ -28,16 +28,35 @@ public abstract class BundleCacheFixture : FileRoots
         base.Dispose();
     }
 
-    /// <summary>Writes a bundle holding one text asset per name (short name = the name) at raw/uri.</summary>
+    /// <summary>Builds a bundle holding one text asset per name (short name = the name) with the content builder
+    /// `orrery build` runs, from a content folder of its own, and puts it at raw/uri. A name the layout cannot
+    /// give a bundle (a variant's "name.ab.hd", the manifest's) is written by the same writer the builder uses.</summary>
     protected byte[] WriteBundle(string uri, params string[] assets)
     {
-        var writer = new BundleWriter(uri);
-        foreach (string a in assets) writer.AddAsset("assets/content/" + a + ".txt", new DataAsset(a, "text of " + a));
-        byte[] bytes = writer.ToArray();
+        byte[] bytes = uri.EndsWith(".ab", StringComparison.Ordinal) ? Built(uri, assets) : Written(uri, assets);
         string file = Path.Combine(raw, uri);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
         return bytes;
+    }
+
+    private byte[] Built(string uri, string[] assets)
+    {
+        string game = Path.Combine(root, "src-" + Guid.NewGuid().ToString("N")[..8]);
+        string content = Path.Combine(game, "content");
+        Directory.CreateDirectory(Path.Combine(content, "data"));
+        File.WriteAllText(Path.Combine(content, "bundles.yaml"), "bundles:\n  - name: " + uri + "\n    include: [data]\n");
+        foreach (string a in assets) File.WriteAllText(Path.Combine(content, "data", a + ".txt"), "text of " + a);
+        var result = new Orrery.ContentPipeline.ContentBuilder(game, null).Build()
+            ?? throw new InvalidOperationException("the content build of " + uri + " made nothing");
+        return result.entries["bundles/" + uri];
+    }
+
+    private static byte[] Written(string uri, string[] assets)
+    {
+        var writer = new BundleWriter(uri);
+        foreach (string a in assets) writer.AddAsset("assets/content/" + a + ".txt", new DataAsset(a, "text of " + a));
+        return writer.ToArray();
     }
 
     protected void WriteManifest(IEnumerable<(string bundle, string[] all)> entries, params string[] variants)
