@@ -82,6 +82,7 @@ public sealed unsafe class LuaUtils
         new("InputGetKeyDown", &InputGetKeyDown_s, "key EngineApi.KeyCode|string", "boolean"),
         new("InputGetButtonDown", &InputGetButtonDown_s, "buttonName string", "boolean"),
         new("PerfTest1", &PerfTest1_s, "name string, text string, count integer", ""),
+        new("HasMember", &HasMember_s, "obj userdata|table, name string", "boolean"),
     ];
 
     /// <summary>Language-server annotations of the library, from <see cref="Functions"/>.</summary>
@@ -530,6 +531,22 @@ public sealed unsafe class LuaUtils
         if (compact.Length == 1 && char.IsDigit(compact[0]) && Enum.TryParse("Alpha" + compact, out k))
             return k;
         throw new ArgumentException("Input Key named " + name + " is unknown", nameof(name));
+    }
+
+    // ---- probing ----
+
+    /// <summary>Whether <c>obj</c> has the member <c>name</c>: the strict lookup raises for an unknown member, so a
+    /// script that works with an optional one asks first. No property is read; a destroyed object still answers.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int HasMember_s(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException("bad argument #2 (string expected, got " + luaL_typename(L, 2) + ")");
+            lua_pushboolean(L, LuaState.FromHandle(L).HasMember(L, 1, 2) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     // ---- load test ----
