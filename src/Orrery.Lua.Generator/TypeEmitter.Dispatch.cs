@@ -74,6 +74,7 @@ internal sealed partial class TypeEmitter
                     AppendCall(body, c, k, argBase, "                ");
                     body.AppendLine("            }");
                 }
+                AppendRemainingArguments(body, cands, argBase);
                 var shown = string.Join(" | ", cands.Select(c => Signature(memberName, c)));
                 body.Append("            return global::Orrery.Lua.LuaErrors.NoOverload(L, ")
                     .Append(Literal(_lua + (instance ? ":" : ".") + memberName)).Append(", ").Append(argBase).Append(", ")
@@ -81,6 +82,54 @@ internal sealed partial class TypeEmitter
             }
         }
         AppendFunction(fn, body);
+    }
+
+    /// <summary>The overloads whose params array takes the remaining Lua arguments themselves
+    /// (<c>Pick(1, 'a', 'b')</c> beside <c>Pick(int)</c>): tried after every call by count has failed, so a table
+    /// in the params position keeps its meaning; the fixed parameters must all be given and match, and each remaining
+    /// argument must pass the element's test. Among several that match, the narrowest wins, as for calls by count.</summary>
+    private void AppendRemainingArguments(StringBuilder body, List<Candidate> cands, int argBase)
+    {
+        var forms = new List<(Candidate C, Marshaller Element, int Order)>();
+        for (int i = 0; i < cands.Count; i++)
+        {
+            var c = cands[i];
+            if (c.Params.Count == 0 || c.Params[c.Params.Count - 1].P is not { IsParams: true, Type: IArrayTypeSymbol pa }
+                || pa.ElementType.SpecialType == SpecialType.System_Byte) continue;
+            if (TypeMap.Get(pa.ElementType, out _) is { } element) forms.Add((c, element, i));
+        }
+        forms.Sort((a, b) =>
+        {
+            int ca = CatchAll(a.C, a.C.Max - 1) + (a.Element.AcceptsAnything ? 1 : 0);
+            int cb = CatchAll(b.C, b.C.Max - 1) + (b.Element.AcceptsAnything ? 1 : 0);
+            if (ca != cb) return ca.CompareTo(cb);
+            int sa = Specificity(a.C, a.C.Max - 1) + a.Element.Specificity, sb = Specificity(b.C, b.C.Max - 1) + b.Element.Specificity;
+            if (sa != sb) return sb.CompareTo(sa);
+            return a.Order.CompareTo(b.Order);
+        });
+        foreach (var (c, element, _) in forms)
+        {
+            int first = argBase + c.Max - 1;   // the stack index of the first element
+            body.Append("            if (n >= ").Append(first);
+            int j = 0;
+            foreach (var (p, pm) in c.Params)
+            {
+                if (p.RefKind == RefKind.Out) continue;
+                if (j >= c.Max - 1) break;
+                if (!pm.AcceptsAnything) body.Append(" && ").Append(pm.Test(argBase + j));
+                j++;
+            }
+            body.AppendLine(")");
+            body.AppendLine("            {");
+            body.AppendLine("                bool rest = true;");
+            if (!element.AcceptsAnything)
+                body.Append("                for (int r = ").Append(first).Append("; rest && r <= n; r++) rest = ").Append(element.Test("r")).AppendLine(";");
+            body.AppendLine("                if (rest)");
+            body.AppendLine("                {");
+            AppendCall(body, c, c.Max, argBase, "                    ");
+            body.AppendLine("                }");
+            body.AppendLine("            }");
+        }
     }
 
     /// <summary>A signature as an overload-mismatch error lists it: the Lua arguments it takes, an optional one

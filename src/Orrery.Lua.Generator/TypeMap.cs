@@ -25,6 +25,8 @@ internal sealed class Marshaller
     public bool AcceptsAnything => _test.Length == 0;
 
     public string Test(int idx) => string.Format(_test, idx);
+    /// <summary>The test at a stack index computed at run time (a loop variable).</summary>
+    public string Test(string idx) => string.Format(_test, idx);
     public string Read(int idx) => string.Format(_read, idx) + (_bang ? "!" : "");
     public string Push(string value) => string.Format(_push, value);
 }

@@ -33,6 +33,9 @@ public class CallTests
                 public bool TryHalf(int x, out int half) { half = x / 2; return x % 2 == 0; }
                 public static float Shift(ref Vector3 v, float dx) { v.X += dx; return v.X; }
                 public static string Join(string sep = ",", params string[] parts) => sep + string.Join("", parts);
+                public static string Pick(int x) => "one";
+                public static string Pick(int x, params string[] names) => x + ":" + string.Join("", names);
+                public static string Pick(string s, params object?[] rest) => s + ":" + rest.Length;
                 public void Fail() => throw new InvalidOperationException("boom");
                 public float Scale { get; set; } = 1;
                 public static int Created => 4;
@@ -124,6 +127,12 @@ public class CallTests
     [InlineData("Game.Counter.Join", new object?[] { "-" }, "1: \"-\"")]
     [InlineData("Game.Counter.Join", new object?[] { "-", "$ab" }, "1: \"-ab\"")]
     [InlineData("Game.Counter.Join", new object?[] { "-", "a", "b" }, "1: \"-ab\"")]                 // or the arguments themselves
+    [InlineData("Game.Counter.Pick", new object?[] { 1.0 }, "1: \"one\"")]                         // among overloads: by count first
+    [InlineData("Game.Counter.Pick", new object?[] { 1.0, "$ab" }, "1: \"1:ab\"")]                 // a table keeps its meaning
+    [InlineData("Game.Counter.Pick", new object?[] { 1.0, "a" }, "1: \"1:a\"")]                    // then the remaining arguments
+    [InlineData("Game.Counter.Pick", new object?[] { 1.0, "a", "b" }, "1: \"1:ab\"")]
+    [InlineData("Game.Counter.Pick", new object?[] { "s", 1.0, true }, "1: \"s:2\"")]              // the catch-all element last
+    [InlineData("Game.Counter.Pick", new object?[] { 1.0, "a", true }, "error: No matched override function to call: Game.Counter.Pick from #1; Pick(int) | Pick(int, string[]...) | Pick(string, object?[]...)")]
     [InlineData("Game.Counter:Fail", new object?[] { "$self" }, "error: boom")]               // exceptions become Lua errors
     [InlineData("Game.Counter:get_Scale", new object?[] { "$self" }, "1: 1")]
     [InlineData("Game.Counter:set_Scale", new object?[] { "$self", 2.5 }, "0:")]

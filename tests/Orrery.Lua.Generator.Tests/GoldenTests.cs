@@ -40,6 +40,7 @@ public class GoldenTests
                 public static int Pick(int x) => x;              // by type at one count
                 public static int Pick(string s) => 0;
                 public static int Pick(LogUtil other) => 1;
+                public static int Pick(int x, params int[] more) => x;   // the remaining arguments among overloads
                 public bool TryGet(string key, out int value) { value = 0; return false; }
                 public void Nudge(ref Vector3 v, float by) { v.X += by; }
                 public static void Grow(ref Bounds b) { }

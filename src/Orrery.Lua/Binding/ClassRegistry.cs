@@ -199,6 +199,75 @@ internal sealed unsafe class ClassRegistry
         lua_settop(L, top);
     }
 
+    /// <summary>Whether reading the string key at <paramref name="key"/> from the value at <paramref name="idx"/> finds a
+    /// member instead of the unknown-member error: a bound object's properties, fields and methods (its class's and
+    /// its bases'), a class table's static members, nested classes and instance methods, a value table's fields,
+    /// properties and methods, a value class's constants, any other table's raw fields. No getter runs, so a
+    /// destroyed object still has its members.</summary>
+    internal bool HasMember(IntPtr L, int idx, int key)
+    {
+        int top = lua_gettop(L);
+        if (idx < 0) idx = top + 1 + idx;
+        if (key < 0) key = top + 1 + key;
+        try
+        {
+            int t = lua_type(L, idx);
+            if (t == LUA_TUSERDATA)
+            {
+                if (!ObjectCache.TryGetObject(L, idx, out object? o) || o is null) return false;
+                for (var info = Nearest(o.GetType()); info is not null; info = info.Base)
+                    if (Has(L, info.Getters, key) || Has(L, info.Setters, key) || Has(L, info.Methods, key)) return true;
+                return false;
+            }
+            if (t != LUA_TTABLE) return false;
+            lua_pushvalue(L, key);
+            lua_rawget(L, idx);
+            if (lua_type(L, -1) != LUA_TNIL) return true;
+            lua_settop(L, top);
+            if (TryGetType(L, idx, out Type type) && _classes.TryGetValue(type, out var cls))
+            {
+                for (var info = cls; info is not null; info = info.Base)
+                    if (Has(L, info.StaticGetters, key) || Has(L, info.StaticSetters, key) || Has(L, info.StaticMethods, key)
+                        || Has(L, info.Methods, key)) return true;
+                return false;
+            }
+            // a value class (values.lua) answers for its values and for its class table
+            bool isClass = true;
+            lua_pushstring(L, "__has");
+            lua_rawget(L, idx);
+            if (lua_type(L, -1) != LUA_TFUNCTION)
+            {
+                lua_settop(L, top);
+                isClass = false;
+                if (lua_getmetatable(L, idx) == 0) return false;
+                lua_pushstring(L, "__has");
+                lua_rawget(L, -2);
+                if (lua_type(L, -1) != LUA_TFUNCTION) return false;
+            }
+            lua_pushvalue(L, key);
+            lua_pushboolean(L, isClass ? 1 : 0);
+            return lua_pcall(L, 2, 1, 0) == 0 && lua_toboolean(L, -1) != 0;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    private static bool Has(IntPtr L, int tableRef, int key)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushvalue(L, key);
+        lua_rawget(L, -2);
+        bool found = lua_type(L, -1) != LUA_TNIL;
+        lua_settop(L, -3);
+        return found;
+    }
+
+    private ClassInfo? Nearest(Type t)
+    {
+        for (Type? b = t; b is not null; b = b.BaseType)
+            if (_classes.TryGetValue(b, out var info)) return info;
+        return null;
+    }
+
     /// <summary>Empties the table of methods found by name of every class's member lookup (upvalue 5 of its native
     /// <c>__index</c>, which a Lua lookup in front of it calls in turn).</summary>
     private void ForgetFoundMethods(IntPtr L)

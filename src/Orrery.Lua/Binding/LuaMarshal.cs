@@ -225,6 +225,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(byte[])) return (T?)(object?)ToBytes(L, idx);
         if (typeof(T) == typeof(LuaTable)) return (T?)(object?)ToTable(L, idx);
         if (typeof(T) == typeof(LuaFunction)) return (T?)(object?)ToFunction(L, idx);
+        if (typeof(T) == typeof(Type)) return (T?)(object?)ToType(L, idx);   // a class table, not an object
         if (typeof(T).IsEnum)
         {
             if (IsNil(L, idx)) return default;
@@ -480,7 +481,9 @@ public static unsafe class LuaMarshal
         if (top == idx)
         {
             int t = lua_type(L, idx);
-            bool element = typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != ValueKind.None;
+            // a value table or a class table is one element, not the array
+            bool element = (typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != ValueKind.None)
+                || (typeof(T) == typeof(Type) && t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _));
             if (t <= LUA_TNIL || (t == LUA_TTABLE && !element)) return ToArray<T>(L, idx);
         }
         var a = new T[top - idx + 1];

@@ -128,6 +128,11 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void ForgetHandle(int reference) => _handleRefs.Remove(reference);
 
+    /// <summary>Whether the value at <paramref name="idx"/> has a member named by the string at <paramref name="key"/>:
+    /// what a script can probe before reading an optional member, which the strict lookup would otherwise report as
+    /// an error. Runs no getter and never raises.</summary>
+    public bool HasMember(IntPtr L, int idx, int key) => lua_type(L, key) == LUA_TSTRING && Classes.HasMember(L, idx, key);
+
     /// <summary>Drops every reference C# holds to the value at <paramref name="idx"/> (what the script utility
     /// library's dispose functions do): the registry slots keep their numbers, so the handles release them later as
     /// usual, but they no longer keep the value alive; a released function raises when called. Returns how many.</summary>

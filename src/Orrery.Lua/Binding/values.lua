@@ -96,6 +96,12 @@ local function class(name, fields)
       unknown(name, k, { c, static })
     end,
   })
+  -- the member probe (LuaState.HasMember): answers without running a property or raising
+  c.__has = function(k, onClass)
+    if rawget(c, k) ~= nil then return true end
+    if onClass then return static[k] ~= nil end
+    return get[k] ~= nil or set[k] ~= nil or declared[k] ~= nil
+  end
   rawset(_G, name, c)
   return c, get, set, static
 end

@@ -20,64 +20,96 @@ public sealed unsafe class LuaUtils
     public static int sharedInt32;
     public static string? sharedString;
 
-    /// <summary>Registers the class table <c>Orrery.LuaUtils</c> with every function, then its constructor.</summary>
-    /// <summary>Language-server annotations of the library: each function by its script name (the library reads its
-    /// arguments itself, so their types are those its table documents).</summary>
+    /// <summary>One function of the library: its script name, its entry point, and what it reads and pushes as the
+    /// language server writes them ("name type" pairs; result types).</summary>
+    internal readonly struct Function
+    {
+        public readonly string Name;
+        public readonly delegate* unmanaged[Cdecl]<IntPtr, int> Entry;
+        public readonly string Parameters;
+        public readonly string Results;
+
+        public Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, string parameters, string results)
+        {
+            Name = name; Entry = entry; Parameters = parameters; Results = results;
+        }
+    }
+
+    // The registration and the annotations both read this table, so a function cannot be bound without its types
+    // nor documented without being bound; the types are what each function reads with LuaMarshal and pushes.
+    internal static readonly Function[] Functions =
+    [
+        new("ByteArrayToLuaString", &ByteArrayToLuaString_s, "bytes string", "string"),
+        new("ByteArrayLength", &ByteArrayLength_s, "bytes string", "integer"),
+        new("GCCollect", &GCCollect_s, "generation integer", ""),
+        new("GCWaitForPendingFinalizers", &GCWaitForPendingFinalizers_s, "", ""),
+        new("GetTotalMemory", &GetTotalMemory_s, "", "number"),
+        new("DisposeLuaTable", &DisposeLuaTable_s, "t table?", ""),
+        new("DisposeLuaFunction", &DisposeLuaFunction_s, "f function?", ""),
+        new("DisposeLuaDelegate", &DisposeLuaDelegate_s, "f function?", ""),
+        new("DisposeLuaThread", &DisposeLuaThread_s, "co thread?", ""),
+        new("TransformPositionXYZ", &TransformPositionXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformLocalPositionXYZ", &TransformLocalPositionXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformForwardXYZ", &TransformForwardXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformRightXYZ", &TransformRightXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformUpXYZ", &TransformUpXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformEulerAnglesXYZ", &TransformEulerAnglesXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformLocalEulerAnglesXYZ", &TransformLocalEulerAnglesXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformLossyScaleXYZ", &TransformLossyScaleXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformLocalScaleXYZ", &TransformLocalScaleXYZ_s, "transform EngineApi.Transform", "number, number, number"),
+        new("TransformRotationXYZW", &TransformRotationXYZW_s, "transform EngineApi.Transform", "number, number, number, number"),
+        new("TransformLocalRotationXYZW", &TransformLocalRotationXYZW_s, "transform EngineApi.Transform", "number, number, number, number"),
+        new("RectTransformAnchoredPositionXY", &RectTransformAnchoredPositionXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformAnchoredPosition3DXYZ", &RectTransformAnchoredPosition3DXYZ_s, "rectTransform EngineApi.RectTransform", "number, number, number"),
+        new("RectTransformAnchorMaxXY", &RectTransformAnchorMaxXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformAnchorMinXY", &RectTransformAnchorMinXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformOffsetMaxXY", &RectTransformOffsetMaxXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformOffsetMinXY", &RectTransformOffsetMinXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformPivotXY", &RectTransformPivotXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectTransformRectXYWH", &RectTransformRectXYWH_s, "rectTransform EngineApi.RectTransform", "number, number, number, number"),
+        new("RectTransformSizeDeltaXY", &RectTransformSizeDeltaXY_s, "rectTransform EngineApi.RectTransform", "number, number"),
+        new("RectCenterXY", &RectCenterXY_s, "rect Rect", "number, number"),
+        new("RectMaxXY", &RectMaxXY_s, "rect Rect", "number, number"),
+        new("RectMinXY", &RectMinXY_s, "rect Rect", "number, number"),
+        new("RectPositionXY", &RectPositionXY_s, "rect Rect", "number, number"),
+        new("RectSizeXY", &RectSizeXY_s, "rect Rect", "number, number"),
+        new("BoundsCenterXYZ", &BoundsCenterXYZ_s, "bounds Bounds", "number, number, number"),
+        new("BoundsCenterAddOffset", &BoundsCenterAddOffset_s, "bounds Bounds, offset Vector3", ""),
+        new("BoundsExtentsXYZ", &BoundsExtentsXYZ_s, "bounds Bounds", "number, number, number"),
+        new("RaycastHitPointXYZ", &RaycastHitPointXYZ_s, "hit RaycastHit", "number, number, number"),
+        new("RaycastHitNormalXYZ", &RaycastHitNormalXYZ_s, "hit RaycastHit", "number, number, number"),
+        new("InputGetTouch", &InputGetTouch_s, "index integer", "Touch"),
+        new("InputGetKeyDown", &InputGetKeyDown_s, "key EngineApi.KeyCode|string", "boolean"),
+        new("InputGetButtonDown", &InputGetButtonDown_s, "buttonName string", "boolean"),
+        new("PerfTest1", &PerfTest1_s, "name string, text string, count integer", ""),
+        new("HasMember", &HasMember_s, "obj userdata|table, name string", "boolean"),
+    ];
+
+    /// <summary>Language-server annotations of the library, from <see cref="Functions"/>.</summary>
     public static string Annotations()
     {
         var sb = new System.Text.StringBuilder("---@meta\n-- The script utility library; generated, do not edit.\nOrrery = Orrery or {}\n---@class Orrery.LuaUtils\n---@field sharedInt32 integer static\n---@field sharedString string static\nOrrery.LuaUtils = {}\n");
-        foreach (var m in typeof(LuaUtils).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
-                     .Where(m => m.Name.EndsWith("_s", StringComparison.Ordinal)).OrderBy(m => m.MetadataToken))
-            sb.Append("\n---@param ... any\n---@return any ...\nfunction Orrery.LuaUtils.").Append(m.Name[..^2]).Append("(...) end\n");
+        foreach (var f in Functions)
+        {
+            sb.Append('\n');
+            var names = new List<string>();
+            foreach (var p in f.Parameters.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+            {
+                names.Add(p[..p.IndexOf(' ')]);
+                sb.Append("---@param ").Append(p).Append('\n');
+            }
+            foreach (var r in f.Results.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+                sb.Append("---@return ").Append(r).Append('\n');
+            sb.Append("function Orrery.LuaUtils.").Append(f.Name).Append('(').Append(string.Join(", ", names)).Append(") end\n");
+        }
         return sb.ToString();
     }
 
+    /// <summary>Registers the class table <c>Orrery.LuaUtils</c> with every function, then its constructor.</summary>
     public static void reg(IntPtr l)
     {
         var c = LuaClassBuilder.Begin(l, "Orrery.LuaUtils", typeof(LuaUtils), null);
-        c.StaticMethod("ByteArrayToLuaString", &ByteArrayToLuaString_s);
-        c.StaticMethod("ByteArrayLength", &ByteArrayLength_s);
-        c.StaticMethod("GCCollect", &GCCollect_s);
-        c.StaticMethod("GCWaitForPendingFinalizers", &GCWaitForPendingFinalizers_s);
-        c.StaticMethod("GetTotalMemory", &GetTotalMemory_s);
-        c.StaticMethod("DisposeLuaTable", &DisposeLuaTable_s);
-        c.StaticMethod("DisposeLuaFunction", &DisposeLuaFunction_s);
-        c.StaticMethod("DisposeLuaDelegate", &DisposeLuaDelegate_s);
-        c.StaticMethod("DisposeLuaThread", &DisposeLuaThread_s);
-        c.StaticMethod("TransformPositionXYZ", &TransformPositionXYZ_s);
-        c.StaticMethod("TransformLocalPositionXYZ", &TransformLocalPositionXYZ_s);
-        c.StaticMethod("TransformForwardXYZ", &TransformForwardXYZ_s);
-        c.StaticMethod("TransformRightXYZ", &TransformRightXYZ_s);
-        c.StaticMethod("TransformUpXYZ", &TransformUpXYZ_s);
-        c.StaticMethod("TransformEulerAnglesXYZ", &TransformEulerAnglesXYZ_s);
-        c.StaticMethod("TransformLocalEulerAnglesXYZ", &TransformLocalEulerAnglesXYZ_s);
-        c.StaticMethod("TransformLossyScaleXYZ", &TransformLossyScaleXYZ_s);
-        c.StaticMethod("TransformLocalScaleXYZ", &TransformLocalScaleXYZ_s);
-        c.StaticMethod("TransformRotationXYZW", &TransformRotationXYZW_s);
-        c.StaticMethod("TransformLocalRotationXYZW", &TransformLocalRotationXYZW_s);
-        c.StaticMethod("RectTransformAnchoredPositionXY", &RectTransformAnchoredPositionXY_s);
-        c.StaticMethod("RectTransformAnchoredPosition3DXYZ", &RectTransformAnchoredPosition3DXYZ_s);
-        c.StaticMethod("RectTransformAnchorMaxXY", &RectTransformAnchorMaxXY_s);
-        c.StaticMethod("RectTransformAnchorMinXY", &RectTransformAnchorMinXY_s);
-        c.StaticMethod("RectTransformOffsetMaxXY", &RectTransformOffsetMaxXY_s);
-        c.StaticMethod("RectTransformOffsetMinXY", &RectTransformOffsetMinXY_s);
-        c.StaticMethod("RectTransformPivotXY", &RectTransformPivotXY_s);
-        c.StaticMethod("RectTransformRectXYWH", &RectTransformRectXYWH_s);
-        c.StaticMethod("RectTransformSizeDeltaXY", &RectTransformSizeDeltaXY_s);
-        c.StaticMethod("RectCenterXY", &RectCenterXY_s);
-        c.StaticMethod("RectMaxXY", &RectMaxXY_s);
-        c.StaticMethod("RectMinXY", &RectMinXY_s);
-        c.StaticMethod("RectPositionXY", &RectPositionXY_s);
-        c.StaticMethod("RectSizeXY", &RectSizeXY_s);
-        c.StaticMethod("BoundsCenterXYZ", &BoundsCenterXYZ_s);
-        c.StaticMethod("BoundsCenterAddOffset", &BoundsCenterAddOffset_s);
-        c.StaticMethod("BoundsExtentsXYZ", &BoundsExtentsXYZ_s);
-        c.StaticMethod("RaycastHitPointXYZ", &RaycastHitPointXYZ_s);
-        c.StaticMethod("RaycastHitNormalXYZ", &RaycastHitNormalXYZ_s);
-        c.StaticMethod("InputGetTouch", &InputGetTouch_s);
-        c.StaticMethod("InputGetKeyDown", &InputGetKeyDown_s);
-        c.StaticMethod("InputGetButtonDown", &InputGetButtonDown_s);
-        c.StaticMethod("PerfTest1", &PerfTest1_s);
+        foreach (var f in Functions) c.StaticMethod(f.Name, f.Entry);
         c.Constructor(&New);
         c.End();
     }
@@ -499,6 +531,22 @@ public sealed unsafe class LuaUtils
         if (compact.Length == 1 && char.IsDigit(compact[0]) && Enum.TryParse("Alpha" + compact, out k))
             return k;
         throw new ArgumentException("Input Key named " + name + " is unknown", nameof(name));
+    }
+
+    // ---- probing ----
+
+    /// <summary>Whether <c>obj</c> has the member <c>name</c>: the strict lookup raises for an unknown member, so a
+    /// script that works with an optional one asks first. No property is read; a destroyed object still answers.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int HasMember_s(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException("bad argument #2 (string expected, got " + luaL_typename(L, 2) + ")");
+            lua_pushboolean(L, LuaState.FromHandle(L).HasMember(L, 1, 2) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
     }
 
     // ---- load test ----

@@ -89,6 +89,34 @@ public class ExportedSurfaceTests : IDisposable
     }
 
     [Fact]
+    public unsafe void Every_script_library_function_is_registered_and_annotated_with_its_types()
+    {
+        var table = LuaUtils.Functions;
+        var entries = typeof(LuaUtils).GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name.EndsWith("_s", StringComparison.Ordinal))
+            .ToDictionary(m => m.Name[..^2], m => m.MethodHandle.GetFunctionPointer());
+        Assert.Equal(entries.Keys.Order(StringComparer.Ordinal), table.Select(f => f.Name).Order(StringComparer.Ordinal));
+        string text = LuaUtils.Annotations();
+        Assert.DoesNotContain("...", text);
+        foreach (var f in table)
+        {
+            Assert.True(entries[f.Name] == (IntPtr)f.Entry, f.Name + " is registered with another function's entry point");
+            foreach (var p in f.Parameters.Split(", ", StringSplitOptions.RemoveEmptyEntries).Concat(f.Results.Split(", ", StringSplitOptions.RemoveEmptyEntries)))
+                Assert.True(p.Split(' ') is [var a, .. var rest] && rest.Length <= 1 && !(rest.Length == 0 ? a : rest[0]).Contains("any"), f.Name + ": '" + p + "'");
+            Assert.True(f.Parameters.Split(", ", StringSplitOptions.RemoveEmptyEntries).All(p => p.Split(' ').Length == 2), f.Name + " has a parameter without a name or type");
+            // a function that fails without arguments reads some, so it must declare them; one that succeeds pushes
+            // exactly the results it declares
+            var r = _bridge.DoString("return (function(...) return select('#', ...), ... end)(pcall(Orrery.LuaUtils." + f.Name + "))", "probe") as object?[];
+            Assert.NotNull(r);
+            if (r[1] is false) Assert.True(f.Parameters.Length > 0, f.Name + " reads arguments it does not declare: " + r[2]);
+            else Assert.True(f.Results.Split(", ", StringSplitOptions.RemoveEmptyEntries).Length == (long)r[0]! - 1, f.Name + " pushes " + ((long)r[0]! - 1) + " results, declares '" + f.Results + "'");
+            Assert.Contains("function Orrery.LuaUtils." + f.Name + "(", text);
+        }
+        Assert.Contains("---@param transform EngineApi.Transform\n---@return number\n---@return number\n---@return number\nfunction Orrery.LuaUtils.TransformPositionXYZ(transform) end", text);
+        Assert.Contains("---@param bounds Bounds\n---@param offset Vector3\nfunction Orrery.LuaUtils.BoundsCenterAddOffset(bounds, offset) end", text);
+    }
+
+    [Fact]
     public void The_api_command_writes_the_definitions_and_reports_their_size()
     {
         string dir = Path.Combine(Path.GetTempPath(), "orrery-api-" + Guid.NewGuid().ToString("N"));

@@ -154,4 +154,38 @@ public class LuaUtilsTests : IDisposable
         var r = (object?[])f.Call(new Bounds(new Vector3(10, 10, 10), new Vector3(2, 2, 2)))!;
         Assert.Equal(new[] { 11.0, 12.0, 13.0 }, r.Select(Convert.ToDouble));
     }
+
+    [Fact]
+    public void HasMember_probes_objects_classes_and_values_without_raising_or_reading()
+    {
+        var r = Run("""
+            local has = Orrery.LuaUtils.HasMember
+            local go = EngineApi.GameObject('probe')
+            local t = go.transform
+            local gone = EngineApi.GameObject('gone')
+            EngineApi.Object.DestroyImmediate(gone)
+            local cases = {
+              { t, 'position', true }, { t, 'postion', false }, { t, 'SetParent', true }, { t, 'name', true },
+              { go, 'GetComponent', true }, { go, 'position', false }, { gone, 'transform', true },
+              { EngineApi.GameObject, 'Find', true }, { EngineApi.GameObject, 'SetActive', true },
+              { EngineApi.GameObject, 'Fnd', false }, { EngineApi.Time, 'deltaTime', true },
+              { Orrery.LogUtil, 'LogLevel', true },
+              { Vector3(1, 2, 3), 'x', true }, { Vector3(1, 2, 3), 'magnitude', true }, { Vector3(1, 2, 3), 'Magnitude', true },
+              { Vector3(1, 2, 3), 'magnitdue', false }, { Vector3(1, 2, 3), 'zero', false },
+              { Vector3, 'zero', true }, { Vector3, 'New', true }, { Vector3, 'magnitude', false },
+              { Mathf, 'Lerp', true }, { Mathf, 'Lerpp', false }, { { a = 1 }, 'a', true }, { { a = 1 }, 'b', false },
+              { 5, 'x', false }, { nil, 'x', false },
+            }
+            local wrong = {}
+            for i, c in ipairs(cases) do
+              local ok, got = pcall(has, c[1], c[2])
+              if not ok or got ~= c[3] then wrong[#wrong + 1] = i .. ' ' .. c[2] .. ': ' .. tostring(got) end
+            end
+            local ok, err = pcall(has, t, 5)
+            return table.concat(wrong, '; '), err
+            """) as object?[];
+        Assert.NotNull(r);
+        Assert.Equal("", r[0]);
+        Assert.Contains("bad argument #2 (string expected, got number)", (string)r[1]!);
+    }
 }

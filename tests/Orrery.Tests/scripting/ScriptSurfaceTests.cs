@@ -82,6 +82,22 @@ public class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_params_array_among_overloads_takes_the_remaining_arguments_or_a_table()
+    {
+        var r = (object?[])Run("""
+            local GO, Camera, Light = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light
+            local spread = GO('spread', Camera, Light)
+            local listed = GO('listed', { Light })
+            local one = GO('one', Camera)   -- a class table is one element, not the array
+            return spread.name, spread:GetComponent(Camera) ~= nil, spread:GetComponent(Light) ~= nil,
+              listed:GetComponent(Light) ~= nil, listed:GetComponent(Camera) == nil, GO('plain').name, one:GetComponent(Camera) ~= nil
+            """)!;
+        Assert.Equal(new object?[] { "spread", true, true, true, true, "plain", true }, r);
+        string e = Fails("EngineApi.GameObject('x', EngineApi.Camera, 5)");
+        Assert.Equal("game.lua:2: No matched override function to call: EngineApi.GameObject.New(string, class EngineApi.Camera, number) given; overloads: New() | New(string) | New(string, Type[]...)", e);
+    }
+
+    [Fact]
     public void Fast_setter_takes_lua_numbers_and_vectors_for_numeric_enum_and_vector_properties()
     {
         var go = new GameObject("cam");
