@@ -7,7 +7,9 @@ namespace Orrery.Benchmarks.Effects;
 /// <summary>
 /// One frame of a character of 6 skinned parts (about 340 vertices each, two bones per part, the skeleton moving
 /// every frame): the parts merged by <see cref="Game.MeshCombiner"/>'s <c>Combine</c> against the same parts drawn
-/// as 6 skinned renderers. Needs a display: run under xvfb-run.
+/// as 6 skinned renderers. Beside them, for where the time goes: the merged character drawn submesh by submesh
+/// (<see cref="ForwardRenderer.mergeSubmeshDraws"/> off), the same 6 parts as plain mesh renderers (no skinning, no
+/// upload: what drawing those pixels costs) and the frame without the character. Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*CharacterCombine*'
 /// </summary>
 [MemoryDiagnoser]
@@ -20,7 +22,7 @@ public class CharacterCombineBenchmarks
     private readonly List<Transform> _bones = new();
     private float _t;
 
-    private void Scene(bool merged)
+    private void Scene(bool merged, bool still = false, bool oneByOne = false, bool empty = false)
     {
         FrameLoop.Reset();
         RenderingState.Reset();
@@ -29,7 +31,7 @@ public class CharacterCombineBenchmarks
             ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
         _device.keepOpenOnDispose = true;
         _runner = new FrameRunner(_device, 1f / 60f);
-        ForwardRenderer.Install();
+        ForwardRenderer.Install().mergeSubmeshDraws = !oneByOne;
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 1, -6);
         camGo.AddComponent<EngineApi.Camera>();
@@ -41,7 +43,7 @@ public class CharacterCombineBenchmarks
         var skin = new GameObject("skin");
         skin.transform.SetParent(hero.transform, false);
         _bones.Clear();
-        for (int p = 0; p < Parts; p++)
+        for (int p = 0; p < (empty ? 0 : Parts); p++)
         {
             // each part: a sphere stretched along y, its lower half on one bone and its upper half on a child bone
             var lower = new GameObject("bone" + p + "a").transform;
@@ -63,6 +65,12 @@ public class CharacterCombineBenchmarks
             var go = new GameObject("part" + p);
             go.transform.SetParent(skin.transform, false);
             go.transform.position = lower.position;
+            if (still)
+            {
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().sharedMaterial = material;
+                continue;
+            }
             var r = go.AddComponent<SkinnedMeshRenderer>();
             r.sharedMesh = mesh;
             r.sharedMaterial = material;
@@ -78,6 +86,7 @@ public class CharacterCombineBenchmarks
             if (hero.GetComponent<SkinnedMeshRenderer>()?.sharedMesh is null) throw new InvalidOperationException("Combine made no mesh");
         }
         for (int i = 0; i < 10; i++) Frame();
+        if (still) return;
         int skinned = 0;
         foreach (var r in hero.GetComponentsInChildren<SkinnedMeshRenderer>(false)) if (r.enabled) skinned++;
         if (skinned != (merged ? 1 : Parts)) throw new InvalidOperationException("expected " + (merged ? 1 : Parts) + " skinned renderers, found " + skinned);
@@ -93,6 +102,9 @@ public class CharacterCombineBenchmarks
 
     [GlobalSetup(Target = nameof(Separate))] public void SetupSeparate() => Scene(false);
     [GlobalSetup(Target = nameof(Merged))] public void SetupMerged() => Scene(true);
+    [GlobalSetup(Target = nameof(MergedOneByOne))] public void SetupMergedOneByOne() => Scene(true, oneByOne: true);
+    [GlobalSetup(Target = nameof(Empty))] public void SetupEmpty() => Scene(false, still: true, empty: true);
+    [GlobalSetup(Target = nameof(Unskinned))] public void SetupUnskinned() => Scene(false, still: true);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -106,4 +118,13 @@ public class CharacterCombineBenchmarks
 
     [Benchmark(Description = "the 6 parts merged by Combine")]
     public void Merged() => Frame();
+
+    [Benchmark(Description = "merged, its 6 submeshes drawn one by one")]
+    public void MergedOneByOne() => Frame();
+
+    [Benchmark(Description = "the 6 parts as plain mesh renderers, not skinned")]
+    public void Unskinned() => Frame();
+
+    [Benchmark(Description = "the same frame without the character")]
+    public void Empty() => Frame();
 }

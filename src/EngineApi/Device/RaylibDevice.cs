@@ -113,7 +113,7 @@ public sealed class RaylibDevice : IGraphicsDevice
                 {
                     var info = c.payload as MeshDrawInfo;
                     _gpu.probe = info?.probe;
-                    _gpu.DrawMesh(mesh, c.subMesh, c.matrix, mat, c.pass, info?.overrides, info?.lightmapIndex ?? -1, info?.lightmapScaleOffset ?? new Vector4(1, 1, 0, 0));
+                    _gpu.DrawMesh(mesh, c.subMesh, c.matrix, mat, c.pass, info?.overrides, info?.lightmapIndex ?? -1, info?.lightmapScaleOffset ?? new Vector4(1, 1, 0, 0), c.subMeshCount);
                     break;
                 }
             case DrawKind.MeshInstanced when c.mesh is Mesh mesh && c.material is Material mat && c.payload is MeshInstances inst:

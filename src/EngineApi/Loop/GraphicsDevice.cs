@@ -54,6 +54,9 @@ public struct DrawCommand
     public object? mesh;
     public object? material;
     public int subMesh;
+    /// <summary>Mesh draws: how many consecutive submeshes from <see cref="subMesh"/> the draw covers (0 and 1: one). The
+    /// device keeps a mesh's submeshes back to back in one index buffer, so they are one index range.</summary>
+    public int subMeshCount;
     public int pass;
     public Matrix4x4 matrix;
     public Rect rect;

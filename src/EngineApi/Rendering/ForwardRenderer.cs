@@ -24,6 +24,27 @@ public sealed class ForwardRenderer : IFrameRenderer
     /// difference) as one instanced draw when their shader has an instanced variant. On by default.</summary>
     public bool instancing { get; set; } = true;
 
+    /// <summary>Draw a renderer's consecutive submeshes that share one material (a character merged by a mesh
+    /// combiner: one submesh per source part) as one draw of their index range. On by default.</summary>
+    public bool mergeSubmeshDraws { get; set; } = true;
+
+    /// <summary>
+    /// How many sorted entries from <paramref name="at"/> are submeshes s, s+1, … of the same renderer with the same
+    /// material, drawn as one index range. The sort key puts them next to each other (same queue and material, or
+    /// the same distance, then the slot). Only single-pass shaders: with several passes, one range per pass would
+    /// draw a later submesh's first pass after an earlier one's second, another order than submesh by submesh.
+    /// </summary>
+    private int SubmeshRun(Renderer r, Material m, Mesh mesh, int at, int count, int passes)
+    {
+        if (passes != 1 || r is StaticBatchRenderer) return 1;
+        int ri = _order[at] >> 8, slot = _order[at] & 255;
+        int subs = mesh.subMeshCount, end = at + 1;
+        while (end < count && _order[end] >> 8 == ri && (_order[end] & 255) == slot + (end - at)
+            && slot + (end - at) < subs && ReferenceEquals(r.materialsRef[slot + (end - at)], m))
+            end++;
+        return end - at;
+    }
+
     /// <summary>Installs a renderer into the frame loop (once).</summary>
     public static ForwardRenderer Install()
     {
@@ -242,10 +263,12 @@ public sealed class ForwardRenderer : IFrameRenderer
             int sub = Math.Min(s, mesh.subMeshCount - 1);
             var model = r.transform.localToWorldMatrix;
             int passes = m.shader!.passCount;
+            int run = mergeSubmeshDraws ? SubmeshRun(r, m, mesh, j, k, passes) : 1;
+            j += run - 1;
             for (int p = 0; p < passes; p++)
                 device.Submit(new DrawCommand
                 {
-                    kind = DrawKind.Mesh, source = r, camera = cam, mesh = mesh, material = m, subMesh = sub, pass = p,
+                    kind = DrawKind.Mesh, source = r, camera = cam, mesh = mesh, material = m, subMesh = sub, subMeshCount = run, pass = p,
                     matrix = model, target = target, payload = r.drawInfo,
                 });
         }

@@ -273,6 +273,51 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         cam.rect = new Rect(0.5f, 0, 0.5f, 1);
         Assert.Equal(new Rect(160, 0, 160, 240), cam.pixelRect);
     }
+
+    private static Mesh Triangles(int submeshes)
+    {
+        var m = new Mesh("strip") { vertices = Enumerable.Range(0, submeshes * 3).Select(i => new Vector3(i * 0.1f, i % 3 * 0.1f, 0)).ToArray() };
+        m.subMeshCount = submeshes;
+        for (int s = 0; s < submeshes; s++) m.SetTriangles([s * 3, s * 3 + 1, s * 3 + 2], s);
+        return m;
+    }
+
+    private const string TwoPasses = """
+        @shader Test/TwoPasses
+        @pass A
+        @vertex
+        in vec3 a_position; uniform mat4 u_mvp; void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+        @fragment
+        out vec4 o; void main() { o = vec4(1.0); }
+        @pass B
+        @vertex
+        in vec3 a_position; uniform mat4 u_mvp; void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+        @fragment
+        out vec4 o; void main() { o = vec4(0.5); }
+        """;
+
+    [Fact]
+    public void Consecutive_submeshes_with_one_material_are_one_draw_and_other_materials_or_several_passes_split_them()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        Material a = Unlit(Color.white), b = Unlit(Color.red), twice = new(Shader.Parse(TwoPasses, "two.shader"));
+        var merged = MakeRenderer("merged", Triangles(6), a, Vector3.Zero);
+        // slot 6 is past the last submesh: it draws submesh 5 again, on its own
+        merged.sharedMaterials = [a, a, b, a, a, a, a];
+        var passes = MakeRenderer("passes", Triangles(2), twice, new Vector3(1, 0, 0));
+        passes.sharedMaterials = [twice, twice];
+
+        runner.RunFrame();
+
+        string Of(DrawCommand d) => ((Renderer)d.source!).name + " " + d.subMesh + "+" + Math.Max(1, d.subMeshCount) + (d.pass > 0 ? " p" + d.pass : "");
+        var draws = MeshDraws().Select(Of).Order().ToArray();
+        Assert.Equal(new[] { "merged 0+2", "merged 2+1", "merged 3+3", "merged 5+1", "passes 0+1", "passes 0+1 p1", "passes 1+1", "passes 1+1 p1" }, draws);
+
+        ForwardRenderer.Install().mergeSubmeshDraws = false;
+        runner.RunFrame();
+        Assert.Equal(7 + 4, MeshDraws().Count);
+        Assert.All(MeshDraws(), d => Assert.True(d.subMeshCount <= 1));
+    }
 }
 
 public sealed class LightingRecordTests : HeadlessRenderTest

@@ -113,14 +113,19 @@ public sealed unsafe class GpuDevice
 
     // ---------------- meshes ----------------
 
-    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 model, Material material, int pass, ParameterSet? overrides, int lightmapIndex, Vector4 lightmapST)
+    /// <summary>Draws <paramref name="submeshes"/> consecutive submeshes from <paramref name="submesh"/> (0 and 1: one) as one
+    /// index range: the mesh device lays a mesh's submeshes out back to back, in order.</summary>
+    public void DrawMesh(Mesh mesh, int submesh, in Matrix4x4 model, Material material, int pass, ParameterSet? overrides, int lightmapIndex, Vector4 lightmapST,
+        int submeshes = 1)
     {
         var shader = material.shader;
         if (shader is null || (uint)pass >= (uint)shader.passCount) return;
         GpuState.Begin();
         var buffers = GlMeshDevice.Prepare(mesh);
         if (buffers is null || (uint)submesh >= (uint)buffers.counts.Length) return;
-        int count = buffers.counts[submesh];
+        int last = Math.Min(submesh + Math.Max(1, submeshes), buffers.counts.Length);
+        int count = 0;
+        for (int s = submesh; s < last; s++) count += buffers.counts[s];
         if (count == 0) return;
         var sp = shader.passes[pass];
         var prog = Program(sp, material.keywordKey);
