@@ -36,6 +36,24 @@ public class GameObjectTests : EngineTestBase
     }
 
     [Fact]
+    public void Component_by_type_follows_destroys_additions_and_the_transform_swap()
+    {
+        var go = new GameObject("hero");
+        Assert.Null(go.GetComponent(typeof(A)));
+        var a1 = go.AddComponent<A>();
+        var a2 = go.AddComponent<A>();
+        Assert.Same(a1, go.GetComponent(typeof(A)));            // a miss is not remembered
+        Assert.Same(a1, go.GetComponent(typeof(Behaviour)));
+        Object.DestroyImmediate(a1);
+        Assert.Same(a2, go.GetComponent(typeof(A)));            // the remembered hit is gone
+        Assert.Same(a2, go.GetComponent(typeof(Behaviour)));
+        Assert.Same(go.transform, go.GetComponent(typeof(Transform)));
+        var rt = go.AddComponent<RectTransform>();
+        Assert.Same(rt, go.GetComponent(typeof(Transform)));
+        Assert.Same(rt, go.GetComponent(typeof(Component)));
+    }
+
+    [Fact]
     public void Bad_component_requests_fail_naming_the_object()
     {
         var go = new GameObject("hero");

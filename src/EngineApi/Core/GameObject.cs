@@ -17,6 +17,9 @@ public sealed class GameObject : Object
     internal bool _destroying;
     private string _tag = Tags.Untagged;
     private int _layer;
+    // the last GetComponent(Type) hit: scripts ask the same object for the same class every frame
+    private Type? _foundType;
+    private Component? _found;
 
     public GameObject() : this("New Game Object") { }
 
@@ -139,6 +142,7 @@ public sealed class GameObject : Object
         _transform = rt;
         _components[0] = rt;
         old._destroyed = true;
+        _found = null;              // the new first component may now be the first match of a base class
         return rt;
     }
 
@@ -154,13 +158,21 @@ public sealed class GameObject : Object
 
     public Component? GetComponent(Type type)
     {
+        // The list only grows at its end or loses destroyed components (the transform's swap above forgets the hit),
+        // so a hit still alive is still the first match; a miss is not kept, since an added component may match.
+        if (ReferenceEquals(type, _foundType) && _found is { _destroyed: false } hit) return hit;
         var list = _components;
         // for a sealed type (most components) a plain comparison is the whole test; IsInstanceOfType costs more
         bool exact = type.IsSealed;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((exact ? c.GetType() == type : type.IsInstanceOfType(c)) && !c._destroyed) return c;
+            if ((exact ? c.GetType() == type : type.IsInstanceOfType(c)) && !c._destroyed)
+            {
+                _foundType = type;
+                _found = c;
+                return c;
+            }
         }
         return null;
     }

@@ -49,13 +49,19 @@ internal sealed unsafe class ClassRegistry
     /// a <see cref="Type"/> is expected (<c>go:AddComponent(EngineApi.Camera)</c>).</summary>
     internal bool TryGetType(IntPtr L, int idx, out Type type)
     {
-        if (lua_type(L, idx) == LUA_TTABLE)
-        {
-            IntPtr p = lua_topointer(L, idx);
-            // a script passes the same class over and over (go:GetComponent(Camera) in a loop)
-            if (p == _lastTable && _lastType is { } last) { type = last; return true; }
-            if (_typeOfTable.TryGetValue(p, out var t)) { _lastTable = p; _lastType = t; type = t; return true; }
-        }
+        if (lua_type(L, idx) == LUA_TTABLE) return TryGetTypeOfTable(L, idx, out type);
+        type = null!;
+        return false;
+    }
+
+    /// <summary><see cref="TryGetType"/> for a value the caller has seen to be a table: each native call is a
+    /// measurable part of a bound method's cost (<c>go:GetComponent(Camera)</c>).</summary>
+    internal bool TryGetTypeOfTable(IntPtr L, int idx, out Type type)
+    {
+        IntPtr p = lua_topointer(L, idx);
+        // a script passes the same class over and over (go:GetComponent(Camera) in a loop)
+        if (p == _lastTable && _lastType is { } last) { type = last; return true; }
+        if (_typeOfTable.TryGetValue(p, out var t)) { _lastTable = p; _lastType = t; type = t; return true; }
         type = null!;
         return false;
     }

@@ -539,7 +539,7 @@ public static unsafe class LuaMarshal
     public static bool IsClass(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        return t <= LUA_TNIL || (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _))
+        return t <= LUA_TNIL || (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetTypeOfTable(L, idx, out _))
             || (t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? o) && o is Type);
     }
 
@@ -547,7 +547,7 @@ public static unsafe class LuaMarshal
     public static Type? ToType(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out Type cls)) return cls;
+        if (t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetTypeOfTable(L, idx, out Type cls)) return cls;
         if (t <= LUA_TNIL) return null;
         if (ObjectCache.TryGetObject(L, idx, out object? o) && o is Type type) return type;
         throw Mismatch(L, idx, "class (a class table such as EngineApi.Camera)");
