@@ -24,11 +24,7 @@ public class CharacterCombineBenchmarks
 
     private void Scene(bool merged, bool still = false, bool oneByOne = false, bool empty = false)
     {
-        FrameLoop.Reset();
-        RenderingState.Reset();
-        Log.consoleEnabled = false;
-        _device = RaylibDevice.Open(new WindowOptions { title = "bench", width = 640, height = 360, vsync = false, resizable = false }, false, out var msg) as RaylibDevice
-            ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
+        _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
         _device.keepOpenOnDispose = true;
         _runner = new FrameRunner(_device, 1f / 60f);
         ForwardRenderer.Install().mergeSubmeshDraws = !oneByOne;

@@ -23,11 +23,7 @@ public class ColorLookupBenchmarks
 
     private GameObject Camera()
     {
-        FrameLoop.Reset();
-        RenderingState.Reset();
-        Log.consoleEnabled = false;
-        _device = RaylibDevice.Open(new WindowOptions { title = "bench", width = 1280, height = 720, vsync = false, resizable = false }, false, out var msg) as RaylibDevice
-            ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
+        _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(1280, 720);
         _device.keepOpenOnDispose = true;
         _runner = new FrameRunner(_device, 1f / 60f);
         ForwardRenderer.Install();

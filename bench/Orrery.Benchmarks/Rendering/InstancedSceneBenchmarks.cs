@@ -34,11 +34,7 @@ public class InstancedSceneBenchmarks
 
     private void OpenWindow()
     {
-        FrameLoop.Reset();
-        RenderingState.Reset();
-        Log.consoleEnabled = false;
-        var d = RaylibDevice.Open(new WindowOptions { title = "bench", width = 640, height = 360, vsync = false, resizable = false }, false, out var msg);
-        _device = d as RaylibDevice ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
+        _device = BenchWindow.Open(640, 360);
     }
 
     // the raylib shader below, written for the engine: texture × colour × vertex colour, no fog

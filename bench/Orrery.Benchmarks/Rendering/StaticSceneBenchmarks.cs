@@ -30,11 +30,7 @@ public class StaticSceneBenchmarks
 
     private void OpenWindow()
     {
-        FrameLoop.Reset();
-        RenderingState.Reset();
-        Log.consoleEnabled = false;
-        var d = RaylibDevice.Open(new WindowOptions { title = "bench", width = 640, height = 360, vsync = false, resizable = false }, false, out var msg);
-        _device = d as RaylibDevice ?? throw new InvalidOperationException("The rendering benchmarks need a display (run under xvfb-run): " + msg);
+        _device = BenchWindow.Open(640, 360);
     }
 
     [GlobalSetup(Target = nameof(EngineFrame))]

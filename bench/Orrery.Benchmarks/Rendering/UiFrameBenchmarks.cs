@@ -18,11 +18,7 @@ public class UiFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        FrameLoop.Reset();
-        RenderingState.Reset();
-        Log.consoleEnabled = false;
-        var d = RaylibDevice.Open(new WindowOptions { title = "bench ui", width = 640, height = 360, vsync = false, resizable = false }, false, out var msg);
-        _device = d as RaylibDevice ?? throw new InvalidOperationException("The UI benchmark needs a display (run under xvfb-run): " + msg);
+        _device = BenchWindow.Open(640, 360, "bench ui");
         _runner = new FrameRunner(_device, 1f / 60f);
         ForwardRenderer.Install();
         new GameObject("cam").AddComponent<EngineApi.Camera>();
