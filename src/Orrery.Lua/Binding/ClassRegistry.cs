@@ -177,6 +177,7 @@ internal sealed unsafe class ClassRegistry
                 lua_settop(L, top);
             }
         if (info.Fast.Count > 0 || HasFastAncestor(info)) WrapFast(L, info);
+        RegisterClassNumber(L, info);
 
         PushSupport(L, "class_table");
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Table);
@@ -328,6 +329,29 @@ internal sealed unsafe class ClassRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
         CallProtected(L, 4, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Tells members.lua the class table's number (component finders take a class as a number) and, for game
+    /// objects and components, puts the finders in front of their bound <c>GetComponent…(T)</c> methods.</summary>
+    private void RegisterClassNumber(IntPtr L, ClassInfo info)
+    {
+        int top = lua_gettop(L);
+        if (_membersRef == 0) _membersRef = FastMembers.Open(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+        lua_pushstring(L, "classid");
+        lua_rawget(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Table);
+        lua_pushinteger(L, FastMembers.TypeNumber(info.Type));
+        lua_pushstring(L, info.Name);
+        CallProtected(L, 3, 0);
+        if (info.Type == typeof(EngineApi.GameObject) || info.Type.IsSubclassOf(typeof(EngineApi.Component)))
+        {
+            lua_pushstring(L, "finders");
+            lua_rawget(L, -2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+            CallProtected(L, 1, 0);
+        }
         lua_settop(L, top);
     }
 

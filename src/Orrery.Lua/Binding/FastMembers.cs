@@ -205,6 +205,57 @@ internal static unsafe class FastMembers
     internal static IntPtr ErrorFunction => (IntPtr)(delegate* unmanaged[Cdecl]<byte*>)&LastError;
     internal static IntPtr GetObjectFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, int>)&GetObject;
     internal static IntPtr GetStringFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, byte**, int>)&GetString;
+    internal static IntPtr FindComponentFunction => (IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, int, int>)&FindComponent;
+
+    // ---- classes by number, for the component finders: FFI calls cannot take a class table ----
+
+    private static readonly Dictionary<Type, int> s_typeNumbers = [];
+    private static volatile Type[] s_types = new Type[256];
+
+    /// <summary>The process-wide number of a class (members.lua keeps class table → number).</summary>
+    internal static int TypeNumber(Type t)
+    {
+        lock (s_lock)
+        {
+            if (s_typeNumbers.TryGetValue(t, out int n)) return n;
+            n = s_typeNumbers.Count;
+            if (n == s_types.Length)
+            {
+                var grown = new Type[n * 2];
+                Array.Copy(s_types, grown, n);
+                s_types = grown;
+            }
+            s_types[n] = t;
+            s_typeNumbers[t] = n;
+            return n;
+        }
+    }
+
+    /// <summary><c>go:GetComponent(T)</c> (mode 0), <c>GetComponentInChildren(T)</c> (1) and
+    /// <c>GetComponentInParent(T)</c> (2) of a game object or component, T by its number: the slot of the
+    /// result's userdata as <see cref="GetObject"/> gives it (-1 nil, -2 native path, -3 threw).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FindComponent(ObjectCache.Box* box, int type, int mode)
+    {
+        try
+        {
+            Type[] types = s_types;
+            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || (uint)type >= (uint)types.Length
+                || types[type] is not { } t) return -2;
+            GameObject? go = o as GameObject ?? (o as Component)?.gameObject;
+            if (go is null) return -2;
+            Component? c = mode switch
+            {
+                0 => go.GetComponent(t),
+                1 => go.GetComponentInChildren(t),
+                _ => go.GetComponentInParent(t),
+            };
+            if (c is null) return -1;
+            int slot = ObjectCache.FindSlot(box, c);
+            return slot > 0 ? slot : -2;
+        }
+        catch (Exception e) { Failed(e); return -3; }
+    }
 
     /// <summary>The slot of the object's userdata (members.lua finds it in the slot → userdata table); -1 for
     /// null, -2 for the native path (not an object of this VM, or a result that has no userdata yet), -3 threw.</summary>
@@ -331,7 +382,8 @@ internal static unsafe class FastMembers
             lua_rawgeti(L, LUA_REGISTRYINDEX, LuaValueLibrary.SlotBase + (int)k);
             lua_rawset(L, -3);
         }
-        ClassRegistry.CallProtected(L, 7, 1);
+        lua_pushlightuserdata(L, (void*)FindComponentFunction);
+        ClassRegistry.CallProtected(L, 8, 1);
         int module = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return module;

@@ -6,14 +6,16 @@
 -- even allocate when the value does not leave the trace. Methods are found by a plain table lookup; any other
 -- member falls back to the native lookup. Errors name the script's line: frames of this chunk are skipped.
 local ffi = require("ffi")
-local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes = ...
+local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes, findptr = ...
 local getv = ffi.cast("int (*)(void *, int, double *)", getptr)
 local setv = ffi.cast("int (*)(void *, int, const double *)", setptr)
 local errmsg = ffi.cast("const char *(*)(void)", errptr)
 local geto = ffi.cast("int (*)(void *, int)", getobjptr)
 local gets = ffi.cast("int (*)(void *, int, const char **)", getstrptr)
+local findc = ffi.cast("int (*)(void *, int, int)", findptr)
 local text = ffi.new("const char *[1]")
 local ffistring, type, rawget, setmetatable, error, getinfo, loadstring = ffi.string, type, rawget, setmetatable, error, debug.getinfo, loadstring
+local getmetatable, select = getmetatable, select
 local CHUNK = "=orrery members"
 -- One buffer per VM: C# writes it as its last step and Lua reads it at once (and the other way round), so a
 -- call into Lua made by a property's own code cannot overwrite a value in flight.
@@ -155,6 +157,46 @@ function M.wrap(mt, vget, vset, methods)
     return cnewindex(o, k, v)
   end
   return true
+end
+
+-- Component finders: `go:GetComponent(T)` is a method, so without this the JIT stops its trace at the bound C
+-- function (and the call pays the object push through the C API). Here a class table passed as T becomes its
+-- number, the finding is one FFI call and the result's userdata comes from the slot table, all in one trace.
+-- Anything else (T a string or nil, more arguments, a result without userdata yet) takes the bound method.
+local classids, ours = {}, {}
+
+--- Registers the class table t (number n; its objects' metatables answer getmetatable with name).
+function M.classid(t, n, name)
+  classids[t] = n
+  ours[name] = true
+end
+
+local function finder(mode, native)
+  return function(self, T, ...)
+    local n = classids[T]
+    -- the userdata must be one of ours: its block is read as an object slot
+    if n ~= nil and select("#", ...) == 0 and type(self) == "userdata" and ours[getmetatable(self)] then
+      local s = findc(self, n, mode)
+      if s > 0 then
+        local u = userdata[s]
+        if u ~= nil then return u end
+      elseif s == -1 then return nil
+      elseif s == -3 then raise(ffistring(errmsg())) end
+    end
+    return native(self, T, ...)
+  end
+end
+
+local FINDERS = { GetComponent = 0, GetComponentInChildren = 1, GetComponentInParent = 2 }
+
+--- Puts the finders in front of the bound methods of the same name in a class's own method table (with the
+--- JIT off the FFI call would be interpreted, slower than the bound method).
+function M.finders(methods)
+  if not (jit and jit.status()) then return end
+  for key, mode in pairs(FINDERS) do
+    local native = rawget(methods, key)
+    if native ~= nil then methods[key] = finder(mode, native) end
+  end
 end
 
 return M

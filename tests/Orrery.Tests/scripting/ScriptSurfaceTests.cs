@@ -121,6 +121,36 @@ public class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void Component_finders_in_compiled_loops_answer_as_the_bound_methods_do()
+    {
+        // made in C#: the first find from Lua has no userdata to reuse
+        var go = new GameObject("rig");
+        var child = new GameObject("hand");
+        child.transform.SetParent(go.transform, false);
+        var cam = child.AddComponent<Camera>();
+        go.AddComponent<Light>();
+        _bridge.luaState!["rig"] = go;
+        var r = (object?[])Run("""
+            local Camera, Light, Collider = EngineApi.Camera, EngineApi.Light, EngineApi.BoxCollider
+            local hand = rig.transform:GetChild(0).gameObject
+            local ok = 0
+            for i = 1, 300 do     -- hot enough for the JIT to compile the loop
+              if hand:GetComponent(Camera) == hand:GetComponent('Camera') and rig:GetComponent(Camera) == nil
+                and rig:GetComponentInChildren(Camera) == hand:GetComponent(Camera)
+                and hand:GetComponent(Camera):GetComponentInParent(Light) == rig:GetComponent(Light)
+                and rig:GetComponentInChildren(Collider, true) == nil then ok = ok + 1 end
+            end
+            local foreign = { pcall(EngineApi.GameObject.GetComponent, io.stdout, Camera) }
+            local notobject = { pcall(EngineApi.GameObject.GetComponent, {}, Camera) }
+            return ok, tostring(hand:GetComponent(Camera)), foreign[1], notobject[1]
+            """)!;
+        Assert.Equal(new object?[] { 300L, "hand (Camera)", false, false }, r);
+        Assert.Same(cam, _bridge.luaState!.DoString("return rig.transform:GetChild(0):GetComponent(EngineApi.Camera)"));
+        Assert.Equal("game.lua:3: EngineApi.GameObject.GetComponent: the GameObject 'rig' has been destroyed",
+            Fails("EngineApi.Object.DestroyImmediate(rig)\nlocal c = rig:GetComponent(EngineApi.Light)"));
+    }
+
+    [Fact]
     public void Components_are_found_by_class_and_a_hierarchy_is_cloned_with_its_components_as_its_own_type()
     {
         var r = (object?[])Run("""
