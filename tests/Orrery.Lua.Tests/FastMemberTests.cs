@@ -116,4 +116,29 @@ public class FastMemberTests : LuaTestBase
         Assert.StartsWith("test:3: ", (string)r[1]!);
         Assert.Contains(message, (string)r[1]!);
     }
+
+    [Fact]
+    public void A_property_loop_compiles_after_scripts_read_the_property_from_interpreted_code()
+    {
+        // 200,000 interpreted reads make LuaJIT blacklist the member lookup (its own traces always abort), and a
+        // blacklisted function cannot be compiled into a loop: the loop below would then make a value table per
+        // read. The per-frame release turns the layer's functions on again. Compiled, the tables are never made.
+        Run("""
+            local slow = loadstring("local b = ... return b.position.x")
+            jit.off(slow)
+            for i = 1, 200000 do slow(b) end
+            """);
+        Lua.ReleaseQueued();
+        var kb = Convert.ToDouble(Run("""
+            local s = 0
+            for i = 1, 1000 do s = s + b.position.x end      -- compiled here, before it is measured
+            collectgarbage("stop")
+            local before = collectgarbage("count")
+            for i = 1, 20000 do s = s + b.position.x end
+            local used = collectgarbage("count") - before
+            collectgarbage("restart")
+            return used
+            """));
+        Assert.True(kb < 64, $"{kb:F0} KB of value tables for 20,000 reads: the loop ran interpreted");
+    }
 }

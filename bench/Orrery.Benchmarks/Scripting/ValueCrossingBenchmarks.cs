@@ -182,6 +182,7 @@ public unsafe class ValueCrossingBenchmarks
         lua_pushnumber(_L, _time);
         if (lua_pcall(_L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
         lua_settop(_L, 0);
+        _state!.ReleaseQueued();                    // what the engine does once a frame
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("2 Demo pattern, 1,000 objects")]

@@ -116,9 +116,9 @@ public abstract class Behaviour : Component
         if (_live) { _destroying = true; RefreshLive(); }
         if (_created && !_destroyed)
         {
-            _destroyed = true;
+            MarkDestroyed();
             FrameLoop.Invoke(this, LifecycleEvent.Destroyed);
         }
-        _destroyed = true;
+        if (!_destroyed) MarkDestroyed();
     }
 }

@@ -40,7 +40,7 @@ public abstract class Component : Object
     /// <summary>Called once right after the component joined its game object, before any lifecycle event.</summary>
     internal virtual void OnAttached() { }
 
-    internal virtual void RunDestroyed() { _destroyed = true; }
+    internal virtual void RunDestroyed() { MarkDestroyed(); }
 
     /// <summary>
     /// Called on the clone after <see cref="Object.Instantiate{T}(T)"/> copied this component's fields from

@@ -141,7 +141,7 @@ public sealed class GameObject : Object
         rt.TakeOver(old);
         _transform = rt;
         _components[0] = rt;
-        old._destroyed = true;
+        old.MarkDestroyed();
         _found = null;              // the new first component may now be the first match of a base class
         return rt;
     }
@@ -458,8 +458,8 @@ public sealed class GameObject : Object
         }
         var kids = go._transform._children;
         for (int i = 0; i < kids.Count; i++) RunDestroyed(kids[i].gameObject);
-        go._destroyed = true;
-        go._transform._destroyed = true;
+        go.MarkDestroyed();
+        go._transform.MarkDestroyed();
     }
 
     internal void RemoveComponentNow(Component c)

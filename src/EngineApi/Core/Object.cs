@@ -17,6 +17,16 @@ public abstract class Object
     internal bool _destroyed;
     internal bool _destroyQueued;
 
+    /// <summary>Told of every object as it becomes destroyed (the Lua layer marks the script handles of it, so
+    /// that what scripts remember of it is not used again).</summary>
+    internal static Action<Object>? destroyedHook;
+
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        destroyedHook?.Invoke(this);
+    }
+
     /// <summary>Unique for the life of the process.</summary>
     public int instanceId => _instanceId;
     public int GetInstanceID() => _instanceId;
@@ -59,7 +69,7 @@ public abstract class Object
             case Transform t:
                 throw new InvalidOperationException("Destroying the transform of '" + t.gameObject.name + "' is not allowed; destroy its game object instead");
             case Component c: c.gameObject.RemoveComponentNow(c); break;
-            default: obj.OnObjectDestroyed(); obj._destroyed = true; break;
+            default: obj.OnObjectDestroyed(); obj.MarkDestroyed(); break;
         }
     }
 

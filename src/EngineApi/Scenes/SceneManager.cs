@@ -303,11 +303,11 @@ public static class SceneManager
 
     private static void MarkDestroyedSilently(GameObject go)
     {
-        go._destroyed = true;
+        go.MarkDestroyed();
         go._activeInHierarchy = false;
         foreach (var c in go._components)
         {
-            c._destroyed = true;
+            c.MarkDestroyed();
             if (c is Behaviour b) { b._live = false; if (b._routineCount > 0) RoutineRunner.StopAll(b); }
         }
         foreach (var ch in go._transform._children) MarkDestroyedSilently(ch.gameObject);

@@ -312,7 +312,8 @@ internal sealed unsafe class ClassRegistry
             lua_pushstring(L, m.Kind);
             lua_pushinteger(L, m.Id);
             lua_pushstring(L, m.Name);
-            CallProtected(L, 3, 2);                 // get, set (nil for objects and strings)
+            lua_pushboolean(L, m.Stable ? 1 : 0);
+            CallProtected(L, 4, 2);                 // get, set (nil for objects and strings)
             // a missing accessor is false: the native path raises "read-only" / "write-only"
             if (!m.CanSet) { lua_settop(L, -2); lua_pushboolean(L, 0); }
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.ValueSetters); lua_pushstring(L, m.Name); lua_pushvalue(L, -3); lua_rawset(L, -3);

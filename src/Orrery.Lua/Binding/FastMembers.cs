@@ -15,6 +15,8 @@ namespace Orrery.Lua;
 /// functions may not touch the Lua C API: they get the object's userdata block and a buffer of doubles, and
 /// return 0 (done), 1 (not an object of this VM: the native lookup takes over and reports it) or 2 (the
 /// property threw; the text is kept for <see cref="LastError"/>).
+/// A destroyed engine object (its userdata block marked dead by the translator) takes the native path, which
+/// reports it by name at the script's line.
 /// Accessors are process-wide (one number per class and property, shared by every VM) and compiled on first use.
 /// </summary>
 internal static unsafe class FastMembers
@@ -125,7 +127,9 @@ internal static unsafe class FastMembers
 
     /// <summary>One fast property of a class, as the class registry keeps it until the class is complete.</summary>
     /// <summary>Kind: a value class name ("Vector3", …), "number", "boolean", "object" or "string" (members.lua).</summary>
-    internal readonly record struct Member(string Name, int Id, string Kind, bool CanGet, bool CanSet);
+    /// <summary>Stable: an object property whose value changes only when one of the two objects is destroyed
+    /// (a game object's transform, a component's game object and transform), which members.lua remembers.</summary>
+    internal readonly record struct Member(string Name, int Id, string Kind, bool CanGet, bool CanSet, bool Stable = false);
 
     private static readonly Lock s_lock = new();
     private static readonly Dictionary<(Type, string), (int Id, string? Kind)> s_ids = [];
@@ -193,10 +197,16 @@ internal static unsafe class FastMembers
             }
             if (found.Id < 0) return false;
             // objects and strings are read here, written by the native path
-            member = new Member(name, found.Id, found.Kind!, canGet, canSet && found.Kind is not ("object" or "string"));
+            bool stable = found.Kind == "object" && IsStable(type, name);
+            member = new Member(name, found.Id, found.Kind!, canGet, canSet && found.Kind is not ("object" or "string"), stable);
             return true;
         }
     }
+
+    // A game object's transform is replaced only when it becomes a RectTransform, and the old one is destroyed then.
+    private static bool IsStable(Type type, string name) =>
+        (type == typeof(GameObject) && name == "transform")
+        || (type == typeof(Component) && name is "gameObject" or "transform");
 
     // ---- the FFI functions ----
 
@@ -240,7 +250,7 @@ internal static unsafe class FastMembers
         try
         {
             Type[] types = s_types;
-            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || (uint)type >= (uint)types.Length
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || (uint)type >= (uint)types.Length
                 || types[type] is not { } t) return -2;
             GameObject? go = o as GameObject ?? (o as Component)?.gameObject;
             if (go is null) return -2;
@@ -264,7 +274,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return -2;
             object? v = a.GetObject(o!);
             if (v is null) return -1;
             int slot = ObjectCache.FindSlot(box, v);
@@ -280,7 +290,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return -2;
             if (a.GetObject(o!) is not string v) return -1;
             int n = System.Text.Encoding.UTF8.GetMaxByteCount(v.Length);
             if (n > t_textCapacity)
@@ -301,7 +311,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return 1;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return 1;
             a.Get(o!, d);
             return 0;
         }
@@ -313,7 +323,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || IsDestroyed(o) || Find(id) is not { } a) return 1;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return 1;
             a.Set(o!, d);
             return 0;
         }
@@ -323,8 +333,6 @@ internal static unsafe class FastMembers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static byte* LastError() => t_error != null ? t_error : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("error\0"u8));
 
-    // a destroyed engine object takes the native path, which reports it by name at the script's line
-    private static bool IsDestroyed(object? o) => o is EngineApi.Object { isDestroyed: true };
 
     private static Accessor? Find(int id)
     {
@@ -369,6 +377,8 @@ internal static unsafe class FastMembers
     {
         int top = lua_gettop(L);
         ClassRegistry.LoadChunk(L, Source.Value, "=orrery members");
+        int compilable = LuaState.FromHandle(L).CompilableRef;
+        CompilableFunctions.Keep(L, compilable);
         lua_pushlightuserdata(L, (void*)GetFunction);
         lua_pushlightuserdata(L, (void*)SetFunction);
         lua_pushlightuserdata(L, (void*)ErrorFunction);
@@ -383,7 +393,9 @@ internal static unsafe class FastMembers
             lua_rawset(L, -3);
         }
         lua_pushlightuserdata(L, (void*)FindComponentFunction);
-        ClassRegistry.CallProtected(L, 8, 1);
+        CompilableFunctions.Push(L, compilable, "native");
+        CompilableFunctions.Push(L, compilable, "keep");
+        ClassRegistry.CallProtected(L, 10, 1);
         int module = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return module;

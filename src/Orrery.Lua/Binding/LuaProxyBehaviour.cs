@@ -26,7 +26,7 @@ public sealed class LuaProxyBehaviour : Behaviour
         LuaRoutines.Register(luaState, this);
     }
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         frameCallback?.Invoke();
     }

@@ -41,6 +41,8 @@ public sealed unsafe class LuaState : IDisposable
     internal readonly ObjectCache Objects;
     internal readonly ClassRegistry Classes;
     internal int ErrorFunctionRef;
+    /// <summary>The module that keeps the layer's own Lua functions compilable (CompilableFunctions).</summary>
+    internal int CompilableRef;
     internal int StoppedRoutinesRef;
 
     /// <summary>Creates a VM with the standard libraries, the value-type library and the routine library.</summary>
@@ -82,7 +84,8 @@ public sealed unsafe class LuaState : IDisposable
         lua_pushcclosure(L, ErrorFunction, 0);
         ErrorFunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
         Objects.Initialize(L);
-        LuaValueLibrary.Open(L);
+        CompilableRef = CompilableFunctions.Open(L);
+        LuaValueLibrary.Open(L, CompilableRef);
         LuaRoutines.Open(this, L);
         JitPlacement.EnsureCompiles(L);
         lua_settop(L, 0);
@@ -535,6 +538,7 @@ public sealed unsafe class LuaState : IDisposable
         if (_L == IntPtr.Zero) return 0;
         if (!IsOwnerThread) throw WrongThread();
         Objects.ReleaseFinalized();
+        CompilableFunctions.Refresh(_L, CompilableRef);
         int n = 0;
         while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
         ReportPressure();

@@ -45,9 +45,10 @@ internal static unsafe class LuaValueLibrary
         return r.ReadToEnd();
     });
 
-    internal static void Open(IntPtr L)
+    internal static void Open(IntPtr L, int compilable)
     {
         ClassRegistry.LoadChunk(L, Source.Value, "=values");
+        CompilableFunctions.Keep(L, compilable);
         ClassRegistry.CallProtected(L, 0, 0);
         for (ValueKind k = ValueKind.Vector2; k < ValueKind.Count; k++)
         {

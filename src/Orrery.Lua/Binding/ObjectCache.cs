@@ -42,7 +42,7 @@ internal sealed unsafe partial class ObjectCache
     private const int QueueCapacity = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
-    internal struct Box { public int slot; public ushort state; public ushort tag; }
+    internal struct Box { public int slot; public ushort state; public ushort tag; public int dead; }
 
     // slots of this VM: 0 is never used. A slot is free (in the list through _nextFree) or holds an object and
     // sits in the chain of its object's hash bucket (through _chain): object → slot without a dictionary.
@@ -51,6 +51,9 @@ internal sealed unsafe partial class ObjectCache
     private int[] _chain = new int[256];
     private int[] _bucketOf = new int[256];     // the slot's bucket, | ByAddress; -1: in no chain
     private int[] _buckets = new int[256];
+    // the userdata block of each slot, so that a destroyed engine object's block can be marked dead (members.lua
+    // trusts what it remembers of an object only while both blocks are alive)
+    private nint[] _boxes = new nint[256];
     private int _free;              // head of the free list (0: none)
     private int _high;              // highest slot handed out
     private int _count;
@@ -242,6 +245,24 @@ internal sealed unsafe partial class ObjectCache
         box->slot = slot;
         box->state = _stateIndex;
         box->tag = Tag;
+        box->dead = o is EngineApi.Object { isDestroyed: true } ? 1 : 0;
+        _boxes[slot] = (nint)box;
+    }
+
+    static ObjectCache() => EngineApi.Object.destroyedHook += OnDestroyed;
+
+    // Engine objects live on the main thread: only a VM of the destroying thread is touched.
+    private static void OnDestroyed(EngineApi.Object o)
+    {
+        foreach (var state in LuaState.States)
+            if (state is not null && state.IsOwnerThread && state.Objects is { } cache) cache.MarkDead(o);
+    }
+
+    private void MarkDead(object o)
+    {
+        if (_released == null) return;              // the VM is closed
+        int slot = FindSlot(o);
+        if (slot > 0 && _boxes[slot] is var b && b != 0) ((Box*)b)->dead = 1;
     }
 
     /// <summary>A slot for <paramref name="o"/>, linked in its bucket.</summary>
@@ -259,6 +280,7 @@ internal sealed unsafe partial class ObjectCache
                 Array.Resize(ref _nextFree, n);
                 Array.Resize(ref _chain, n);
                 Array.Resize(ref _bucketOf, n);
+                Array.Resize(ref _boxes, n);
             }
         }
         // a larger table hashes every slot again: before the new slot holds its object
@@ -278,6 +300,7 @@ internal sealed unsafe partial class ObjectCache
         Unlink(slot);
         _count--;
         _objects[slot] = null;
+        _boxes[slot] = 0;
         _nextFree[slot] = _free;
         _free = slot;
     }

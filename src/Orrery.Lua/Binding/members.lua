@@ -6,7 +6,7 @@
 -- even allocate when the value does not leave the trace. Methods are found by a plain table lookup; any other
 -- member falls back to the native lookup. Errors name the script's line: frames of this chunk are skipped.
 local ffi = require("ffi")
-local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes, findptr = ...
+local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes, findptr, native, keep = ...
 local getv = ffi.cast("int (*)(void *, int, double *)", getptr)
 local setv = ffi.cast("int (*)(void *, int, const double *)", setptr)
 local errmsg = ffi.cast("const char *(*)(void)", errptr)
@@ -33,13 +33,13 @@ end
 
 -- The accessors of one value kind, specialised by text so that the JIT sees constant field names.
 local TEMPLATE = [[
-local getv, setv, errmsg, ffistring, buf, raise, mt, rawget, type, setmetatable = ...
+local getv, setv, errmsg, ffistring, buf, raise, mt, rawget, type, setmetatable, native = ...
 return function(id, key)
   local function get(o, cindex)
     local st = getv(o, id, buf)
     if st == 0 then return setmetatable({ $READ }, mt) end
     if st == 2 then raise(ffistring(errmsg())) end
-    return cindex(o, key)
+    return native(cindex, o, key)
   end
   local function set(o, v, cnewindex)
     if type(v) == "table" then
@@ -51,7 +51,7 @@ return function(id, key)
         if st == 2 then raise(ffistring(errmsg())) end
       end
     end
-    return cnewindex(o, key, v)
+    return native(cnewindex, o, key, v)
   end
   return get, set
 end
@@ -80,7 +80,9 @@ for kind, fields in pairs(KINDS) do
     READ = table.concat(read, ", "), LOCALS = table.concat(locals, " "),
     CHECK = table.concat(check, " and "), STORE = table.concat(store, " "),
   })
-  makers[kind] = assert(loadstring(src, CHUNK))(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable)
+  local chunk = assert(loadstring(src, CHUNK))
+  keep(chunk)
+  makers[kind] = chunk(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable, native)
 end
 
 -- Numbers and booleans: one double each way; a value of another type (a numeric string, nil) goes to the
@@ -90,7 +92,7 @@ local function number(id, key, boolean)
     local st = getv(o, id, buf)
     if st == 0 then if boolean then return buf[0] ~= 0 end return buf[0] end
     if st == 2 then raise(ffistring(errmsg())) end
-    return cindex(o, key)
+    return native(cindex, o, key)
   end
   local function set(o, v, cnewindex)
     local t = type(v)
@@ -100,7 +102,7 @@ local function number(id, key, boolean)
       if st == 0 then return end
       if st == 2 then raise(ffistring(errmsg())) end
     end
-    return cnewindex(o, key, v)
+    return native(cnewindex, o, key, v)
   end
   return get, set
 end
@@ -108,16 +110,35 @@ makers.number = function(id, key) return number(id, key, false) end
 makers.boolean = function(id, key) return number(id, key, true) end
 
 -- Objects: C# gives the slot of the result's userdata; one that has none yet is made by the native path.
-makers.object = function(id, key)
-  return function(o, cindex)
-    local s = geto(o, id)
-    if s > 0 then
-      local u = userdata[s]
-      if u ~= nil then return u end
-    elseif s == -1 then return nil
-    elseif s == -3 then raise(ffistring(errmsg())) end
-    return cindex(o, key)
+-- A stable property (a game object's transform, a component's game object and transform) is remembered per
+-- object: it changes only when one of the two is destroyed, and C# marks the block of a destroyed object.
+-- `go.transform` is then two table reads and two loads instead of a call into C#.
+local block = ffi.typeof("const struct { int32_t slot; uint16_t state, tag; int32_t dead; } *")
+local cast = ffi.cast
+local WEAKKEYS = { __mode = "k" }
+
+local function object(id, key, o, cindex)
+  local s = geto(o, id)
+  if s > 0 then
+    local u = userdata[s]
+    if u ~= nil then return u end
+  elseif s == -1 then return nil
+  elseif s == -3 then raise(ffistring(errmsg())) end
+  return native(cindex, o, key)
+end
+
+makers.object = function(id, key, stable)
+  if stable then
+    local known = setmetatable({}, WEAKKEYS)
+    return function(o, cindex)
+      local u = known[o]
+      if u ~= nil and cast(block, o).dead == 0 and cast(block, u).dead == 0 then return u end
+      u = object(id, key, o, cindex)
+      known[o] = u
+      return u
+    end
   end
+  return function(o, cindex) return object(id, key, o, cindex) end
 end
 
 makers.string = function(id, key)
@@ -126,7 +147,7 @@ makers.string = function(id, key)
     if n >= 0 then return ffistring(text[0], n) end
     if n == -1 then return nil end
     if n == -3 then raise(ffistring(errmsg())) end
-    return cindex(o, key)
+    return native(cindex, o, key)
   end
 end
 
@@ -134,8 +155,8 @@ local M = {}
 
 --- The getter and setter of property `key` of kind `kind` (a value class name, "number", "boolean", "object"
 --- or "string"; the last two have no setter) with accessor number `id`.
-function M.accessor(kind, id, key)
-  return makers[kind](id, key)
+function M.accessor(kind, id, key, stable)
+  return makers[kind](id, key, stable)
 end
 
 --- Puts the Lua lookup in front of the native one of metatable mt; false when the JIT is off (the FFI calls
@@ -149,12 +170,12 @@ function M.wrap(mt, vget, vset, methods)
     if f then return f(o, cindex) end
     local m = methods[k]
     if m ~= nil then return m end
-    return cindex(o, k)
+    return native(cindex, o, k)
   end
   mt.__newindex = function(o, k, v)
     local f = vset[k]
     if f then return f(o, v, cnewindex) end
-    return cnewindex(o, k, v)
+    return native(cnewindex, o, k, v)
   end
   return true
 end
@@ -171,7 +192,7 @@ function M.classid(t, n, name)
   ours[name] = true
 end
 
-local function finder(mode, native)
+local function finder(mode, bound)
   return function(self, T, ...)
     local n = classids[T]
     -- the userdata must be one of ours: its block is read as an object slot
@@ -183,7 +204,7 @@ local function finder(mode, native)
       elseif s == -1 then return nil
       elseif s == -3 then raise(ffistring(errmsg())) end
     end
-    return native(self, T, ...)
+    return native(bound, self, T, ...)
   end
 end
 
@@ -194,8 +215,8 @@ local FINDERS = { GetComponent = 0, GetComponentInChildren = 1, GetComponentInPa
 function M.finders(methods)
   if not (jit and jit.status()) then return end
   for key, mode in pairs(FINDERS) do
-    local native = rawget(methods, key)
-    if native ~= nil then methods[key] = finder(mode, native) end
+    local bound = rawget(methods, key)
+    if bound ~= nil then methods[key] = finder(mode, bound) end
   end
 end
 

@@ -233,7 +233,7 @@ int orrery_pushobject(lua_State *L, int slots, int slot)
 
 /*
  * __gc of the object translator's userdata, without entering .NET for each object. The block is
- * { int slot; unsigned short state; unsigned short tag; }. Upvalue 1 is the VM's release queue (a light
+ * { int slot; unsigned short state; unsigned short tag; int dead; }. Upvalue 1 is the VM's release queue (a light
  * userdata): the slot is queued, and .NET frees the queued slots before it next uses its slots; drain (a managed
  * function) empties a full queue. The tag is cleared, so that a block is released once.
  */
@@ -244,7 +244,7 @@ typedef struct orrery_releases {
     void (*drain)(struct orrery_releases *q);
 } orrery_releases;
 
-typedef struct { int slot; unsigned short state, tag; } orrery_objectblock;
+typedef struct { int slot; unsigned short state, tag; int dead; } orrery_objectblock;
 
 static int orrery_objectgc(lua_State *L)
 {

@@ -121,6 +121,32 @@ public class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_remembered_transform_or_game_object_is_not_used_once_either_object_is_destroyed()
+    {
+        var r = (object?[])Run("""
+            local go = EngineApi.GameObject('panel')
+            local same = 0
+            for i = 1, 300 do if go.transform == go.transform then same = same + 1 end end
+            local old = go.transform
+            go:AddComponent(EngineApi.RectTransform)         -- replaces the transform, destroying the old one
+            local now = go.transform
+            local light = go:AddComponent(EngineApi.Light)
+            local owner = light.gameObject == go and light.transform == now
+            EngineApi.Object.DestroyImmediate(light)
+            local lightGone = { pcall(function() return light.gameObject end) }
+            EngineApi.Object.DestroyImmediate(go)
+            local goGone = { pcall(function() return go.transform end) }
+            return same, tostring(now), now ~= old, owner, lightGone[2], goGone[2]
+            """)!;
+        Assert.Equal(300L, r[0]);
+        Assert.Equal("panel (RectTransform)", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal("game.lua:10: EngineApi.Component.gameObject: the Light 'panel' has been destroyed", r[4]);
+        Assert.Equal("game.lua:12: EngineApi.GameObject.transform: the GameObject 'panel' has been destroyed", r[5]);
+    }
+
+    [Fact]
     public void Component_finders_in_compiled_loops_answer_as_the_bound_methods_do()
     {
         // made in C#: the first find from Lua has no userdata to reuse
