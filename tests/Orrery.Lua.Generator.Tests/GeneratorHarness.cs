@@ -63,8 +63,9 @@ internal static class GeneratorHarness
             driver.GetRunResult().GeneratedTrees.OrderBy(t => t.FilePath, StringComparer.Ordinal).Select(t => t.ToString()));
         if (Environment.GetEnvironmentVariable("DUMP_GENERATED") is { Length: > 0 } dump)
         {
-            File.WriteAllText(Path.Combine(dump, name + ".g.cs"), generated);
-            File.WriteAllLines(Path.Combine(dump, name + ".diag.txt"), genDiags.Select(d => d.GetMessage()));
+            var key = name + "_" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(source))).Substring(0, 12);
+            File.WriteAllText(Path.Combine(dump, key + ".g.cs"), generated);
+            File.WriteAllLines(Path.Combine(dump, key + ".diag.txt"), genDiags.Select(d => d.ToString()));
         }
         var compile = output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning).ToImmutableArray();
         return new Result(generated, genDiags, compile, output);
