@@ -36,11 +36,18 @@ internal static class GeneratorHarness
 
     private static readonly MetadataReference Contract = MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location);
 
+    public static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
+
     /// <summary>Compiles against the real contract assembly unless <paramref name="contract"/> replaces it.</summary>
     public static CSharpCompilation Compile(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet",
         MetadataReference? contract = null) =>
+        CompileFiles([(name + ".cs", source)], extra, name, contract);
+
+    /// <summary>One compilation of several source files, each parsed with its path.</summary>
+    public static CSharpCompilation CompileFiles(IEnumerable<(string Path, string Source)> files,
+        IEnumerable<MetadataReference>? extra = null, string name = "Snippet", MetadataReference? contract = null) =>
         CSharpCompilation.Create(name,
-            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs")],
+            files.Select(f => CSharpSyntaxTree.ParseText(f.Source, ParseOptions, path: f.Path)),
             References.Value.Add(contract ?? Contract).AddRange(extra ?? []),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
