@@ -60,7 +60,7 @@ internal static class AnnotationRenderer
 
     /// <summary>What scripts reach of a class, in the order it is bound: events (as their add_ and remove_
     /// functions), constructors, methods, then properties and fields.</summary>
-    internal static List<ApiMember> ApiOf(ExportModel e)
+    private static List<ApiMember> ApiOf(ExportModel e)
     {
         var api = new List<ApiMember>();
         var handler = new[] { new ApiSignature(new[] { new ApiParam("handler", "function") }.ToEquatable(), EquatableArray<string>.Empty) }

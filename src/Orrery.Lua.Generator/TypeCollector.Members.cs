@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Linq;
-using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -115,7 +114,8 @@ internal sealed partial class TypeCollector
         var constructors = ctors.Count > 0 ? new FunctionModel("New", false, ctors.Select(c => c.Model).ToEquatable()) : null;
         var methods = groups.Where(g => g.Candidates.Count > 0)
             .Select(g => new FunctionModel(g.Name, g.IsStatic, g.Candidates.Select(c => c.Model).ToEquatable())).ToEquatable();
-        // after every method, as their warnings come after those of the walk
+        // Properties are checked once the walk is done, so their warnings follow the walk's, in the order builds
+        // have always listed them.
         var bound = new List<PropertyModel>();
         foreach (var p in properties)
             if (CollectProperty(p) is { } model) bound.Add(model);
