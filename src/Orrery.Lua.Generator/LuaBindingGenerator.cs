@@ -40,7 +40,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var providers = context.SyntaxProvider.ForAttributeWithMetadataName(
             ProviderBuilder.BinderAttribute,
             static (node, _) => node is ClassDeclarationSyntax,
-            static (ctx, _) => ProviderBuilder.Build((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation))
+            static (ctx, cancel) => ProviderBuilder.Build((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation, cancel))
             .WithTrackingName(ProviderModelStep);
 
         // Export lists on a class without the binder mark would silently register nothing.

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -57,10 +58,11 @@ internal sealed class ProviderBuilder
         return null;
     }
 
-    public static ProviderModel Build(INamedTypeSymbol provider, Compilation compilation) =>
-        new ProviderBuilder(provider, compilation).Build();
+    /// <remarks>The pipeline runs this again after every edit; a superseded run stops between exported types.</remarks>
+    public static ProviderModel Build(INamedTypeSymbol provider, Compilation compilation, CancellationToken cancel) =>
+        new ProviderBuilder(provider, compilation).Build(cancel);
 
-    private ProviderModel Build()
+    private ProviderModel Build(CancellationToken cancel)
     {
         var hint = _provider.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)
             .Replace("global::", "").Replace('<', '_').Replace('>', '_') + ".g.cs";
@@ -121,6 +123,7 @@ internal sealed class ProviderBuilder
         var models = new List<ExportModel>();
         foreach (var (attr, type) in exports)
         {
+            cancel.ThrowIfCancellationRequested();
             var lua = LuaName(type);
             var mangled = Unique(mangledNames, Mangle(lua));
             models.Add(new TypeCollector(this, type, attr, lua, mangled, seen, referenced).Collect());
