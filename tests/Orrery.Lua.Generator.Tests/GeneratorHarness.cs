@@ -70,6 +70,8 @@ internal static class GeneratorHarness
             driver.GetRunResult().GeneratedTrees.OrderBy(t => t.FilePath, StringComparer.Ordinal).Select(t => t.ToString()));
         if (Environment.GetEnvironmentVariable("DUMP_GENERATED") is { Length: > 0 } dump)
         {
+            // Most tests share the default snippet name: the hash of the source keeps their files apart, so that two
+            // runs' dumps can be diffed.
             var key = name + "_" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(source))).Substring(0, 12);
             File.WriteAllText(Path.Combine(dump, key + ".g.cs"), generated);
             File.WriteAllLines(Path.Combine(dump, key + ".diag.txt"), genDiags.Select(d => d.ToString()));
