@@ -16,14 +16,14 @@ internal static class AnnotationRenderer
     {
         var sb = new StringBuilder();
         sb.AppendLine("---@meta");
-        sb.Append("-- The Lua classes bound by ").Append(model.Declaration.Split(' ').Last()).AppendLine("; generated, do not edit.");
+        sb.Append("-- The Lua classes bound by ").Append(model.Name).AppendLine("; generated, do not edit.");
         var tables = new HashSet<string>();
         foreach (var e in model.Exports)
         {
             sb.AppendLine();
-            if (e.IsEnum) { foreach (var en in e.Enums) Enum(sb, en, tables); continue; }
+            if (e.Enum is { } own) { Enum(sb, own, tables); continue; }
             Class(sb, e, exported, tables);
-            foreach (var en in e.Enums) { sb.AppendLine(); Enum(sb, en, tables); }
+            foreach (var en in e.NestedEnums) { sb.AppendLine(); Enum(sb, en, tables); }
         }
         return sb.ToString();
     }
@@ -37,7 +37,8 @@ internal static class AnnotationRenderer
         sb.Append("---@class ").Append(e.LuaName);
         if (baseName is not null) sb.Append(": ").Append(baseName);
         sb.AppendLine();
-        foreach (var f in e.Api.Where(m => m.Kind == "field"))
+        var api = ApiOf(e);
+        foreach (var f in api.Where(m => m.Kind == "field"))
         {
             sb.Append("---@field ").Append(f.Name).Append(' ').Append(f.Type);
             var notes = new List<string>();
@@ -47,14 +48,35 @@ internal static class AnnotationRenderer
             if (notes.Count > 0) sb.Append(" ").Append(string.Join(", ", notes));
             sb.AppendLine();
         }
-        var ctor = e.Api.FirstOrDefault(m => m.Kind == "constructor");
+        var ctor = api.FirstOrDefault(m => m.Kind == "constructor");
         if (ctor is not null)
             foreach (var sig in ctor.Signatures) sb.Append("---@overload ").AppendLine(Fun(null, sig));
         sb.Append(e.LuaName).AppendLine(" = {}");
         tables.Add(e.LuaName);
 
         if (ctor is not null) Function(sb, e.LuaName, ctor with { Name = "New" }, isMethod: false);
-        foreach (var m in e.Api.Where(m => m.Kind == "method")) Function(sb, e.LuaName, m, isMethod: !m.IsStatic);
+        foreach (var m in api.Where(m => m.Kind == "method")) Function(sb, e.LuaName, m, isMethod: !m.IsStatic);
+    }
+
+    /// <summary>What scripts reach of a class, in the order it is bound: events (as their add_ and remove_
+    /// functions), constructors, methods, then properties and fields.</summary>
+    private static List<ApiMember> ApiOf(ExportModel e)
+    {
+        var api = new List<ApiMember>();
+        var handler = new[] { new ApiSignature(new[] { new ApiParam("handler", "function") }.ToEquatable(), EquatableArray<string>.Empty) }
+            .ToEquatable();
+        foreach (var ev in e.Events)
+        {
+            api.Add(new ApiMember("method", "add_" + ev.Name, ev.IsStatic, true, false, "", handler));
+            api.Add(new ApiMember("method", "remove_" + ev.Name, ev.IsStatic, true, false, "", handler));
+        }
+        if (e.Constructor is { } ctor)
+            api.Add(new ApiMember("constructor", ctor.Name, true, true, false, "", ctor.Calls.Select(c => c.Api).ToEquatable()));
+        foreach (var g in e.Methods)
+            api.Add(new ApiMember("method", g.Name, g.IsStatic, true, false, "", g.Calls.Select(c => c.Api).ToEquatable()));
+        foreach (var p in e.Properties)
+            api.Add(new ApiMember("field", p.Name, p.IsStatic, p.CanGet, p.CanSet, p.LuaType, EquatableArray<ApiSignature>.Empty));
+        return api;
     }
 
     private static void Function(StringBuilder sb, string cls, ApiMember m, bool isMethod)
@@ -80,12 +102,13 @@ internal static class AnnotationRenderer
         return sig.Returns.Count == 0 ? s : s + ": " + string.Join(", ", sig.Returns);
     }
 
-    private static void Enum(StringBuilder sb, ApiEnum en, HashSet<string> tables)
+    private static void Enum(StringBuilder sb, EnumModel en, HashSet<string> tables)
     {
         Parents(sb, en.LuaName, tables);
         sb.Append("---@enum ").AppendLine(en.LuaName);
         sb.Append(en.LuaName).AppendLine(" = {");
-        foreach (var v in en.Values) sb.Append("  ").Append(v.Name).Append(" = ").Append(v.Type).AppendLine(",");
+        foreach (var v in en.Values)
+            sb.Append("  ").Append(v.Name).Append(" = ").Append(v.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)).AppendLine(",");
         sb.AppendLine("}");
         tables.Add(en.LuaName);
     }

@@ -26,12 +26,22 @@ namespace Orrery.Lua.Generator;
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
 {
+    /// <summary>The tracked step that reads each provider into its model (the transform stage).</summary>
+    public const string ProviderModelStep = "ProviderModel";
+
+    /// <summary>The tracked step that pairs each provider's model with the types every provider exports: the input
+    /// of the output stage.</summary>
+    public const string RenderInputStep = "RenderInput";
+
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
+        // The transform reads symbols into plain, equatable models and renders nothing: every run re-reads the
+        // providers, but a model equal to the last run's stops there, and its file is not rendered again.
         var providers = context.SyntaxProvider.ForAttributeWithMetadataName(
             ProviderBuilder.BinderAttribute,
             static (node, _) => node is ClassDeclarationSyntax,
-            static (ctx, _) => ProviderBuilder.Build((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation));
+            static (ctx, cancel) => ProviderBuilder.Build((INamedTypeSymbol)ctx.TargetSymbol, ctx.SemanticModel.Compilation, cancel))
+            .WithTrackingName(ProviderModelStep);
 
         // Export lists on a class without the binder mark would silently register nothing.
         var orphans = context.SyntaxProvider.ForAttributeWithMetadataName(
@@ -55,11 +65,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             all.SelectMany(p => p.Exports).Select(e => e.TypeOf).Distinct().OrderBy(x => x, System.StringComparer.Ordinal).ToEquatable());
         var exported = inSource.Combine(referenced);
 
-        context.RegisterSourceOutput(providers.Combine(exported), static (spc, pair) =>
+        context.RegisterSourceOutput(providers.Combine(exported).WithTrackingName(RenderInputStep), static (spc, pair) =>
         {
             var (model, (source, refs)) = pair;
             foreach (var d in model.Diagnostics) spc.ReportDiagnostic(d.ToDiagnostic());
-            if (model.Declaration.Length == 0) return;
+            if (!model.IsValid) return;
             var known = new HashSet<string>(source);
             known.UnionWith(refs);
             spc.AddSource(model.HintName, SourceText.From(Render(model, known), Encoding.UTF8));
@@ -104,9 +114,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         sb.AppendLine("#pragma warning disable CS0612, CS0618 // an exported type may use obsolete types in its signatures");
         sb.AppendLine();
         if (model.Namespace is not null) sb.Append("namespace ").Append(model.Namespace).AppendLine(";").AppendLine();
-        foreach (var outer in model.ContainingTypes) sb.AppendLine(outer).AppendLine("{");
+        foreach (var outer in model.ContainingTypes) sb.Append("partial ").Append(outer.Keyword).Append(' ').AppendLine(outer.Name).AppendLine("{");
 
-        sb.Append(model.Declaration).AppendLine().AppendLine("{");
+        sb.Append("unsafe static partial class ").AppendLine(model.Name).AppendLine("{");
         if (model.WriteBindList)
         {
             sb.AppendLine("    /// <summary>The registration functions of this provider, in the order of its export list.</summary>");
@@ -118,14 +128,16 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Lua language-server annotations (\"---@meta\") of this provider's classes.</summary>");
         sb.Append("    public static string GetLuaAnnotations() => ").Append(TypeEmitter.Literal(AnnotationRenderer.Render(model, exported))).AppendLine(";");
+        var functionNames = new HashSet<string>();
         foreach (var e in model.Exports)
         {
+            var (registrations, afterEnd, functions) = TypeEmitter.Emit(e, functionNames);
             sb.AppendLine();
             sb.Append("    public static void Register_").Append(e.Mangled).AppendLine("(global::System.IntPtr L)");
             sb.AppendLine("    {");
             if (e.IsEnum)
             {
-                sb.Append(e.Registrations);
+                sb.Append(registrations);
             }
             else
             {
@@ -134,12 +146,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     if (exported.Contains(a)) { baseType = "typeof(" + a + ")"; break; }
                 sb.Append("        var c = global::Orrery.Lua.LuaClassBuilder.Begin(L, ").Append(TypeEmitter.Literal(e.LuaName))
                     .Append(", typeof(").Append(e.TypeOf).Append("), ").Append(baseType).AppendLine(");");
-                sb.Append(e.Registrations);
+                sb.Append(registrations);
                 sb.AppendLine("        c.End();");
-                sb.Append(e.AfterEnd);
+                sb.Append(afterEnd);
             }
             sb.AppendLine("    }");
-            sb.Append(e.Functions);
+            sb.Append(functions);
         }
         sb.AppendLine("}");
         foreach (var _ in model.ContainingTypes) sb.AppendLine("}");

@@ -1,14 +1,15 @@
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Orrery.Lua.Generator;
 
-/// <summary>Turns one binding provider into its model: every exported type rendered into registration
-/// code, plus the warnings for what could not be bound.</summary>
+/// <summary>Turns one binding provider into its model, in the pipeline's transform stage: the export list, the names,
+/// the model of every exported type (<see cref="TypeCollector"/>) and the warnings for what could not be bound.</summary>
 internal sealed class ProviderBuilder
 {
     public const string ExportAttribute = "Orrery.Lua.LuaExportAttribute";
@@ -18,7 +19,6 @@ internal sealed class ProviderBuilder
     private readonly INamedTypeSymbol _provider;
     private readonly Compilation _compilation;
     private readonly List<DiagnosticInfo> _diagnostics = new();
-    private readonly HashSet<string> _functionNames = new();
 
     private ProviderBuilder(INamedTypeSymbol provider, Compilation compilation)
     {
@@ -58,16 +58,17 @@ internal sealed class ProviderBuilder
         return null;
     }
 
-    public static ProviderModel Build(INamedTypeSymbol provider, Compilation compilation) =>
-        new ProviderBuilder(provider, compilation).Build();
+    /// <remarks>The pipeline runs this again after every edit; a superseded run stops between exported types.</remarks>
+    public static ProviderModel Build(INamedTypeSymbol provider, Compilation compilation, CancellationToken cancel) =>
+        new ProviderBuilder(provider, compilation).Build(cancel);
 
-    private ProviderModel Build()
+    private ProviderModel Build(CancellationToken cancel)
     {
         var hint = _provider.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)
             .Replace("global::", "").Replace('<', '_').Replace('>', '_') + ".g.cs";
         string? ns = _provider.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() : null;
 
-        var containing = new List<string>();
+        var containing = new List<ContainingTypeModel>();
         for (var outer = _provider.ContainingType; outer is not null; outer = outer.ContainingType)
         {
             if (!IsPartial(outer))
@@ -76,7 +77,7 @@ internal sealed class ProviderBuilder
                     $"is nested in '{outer.ToDisplayString()}', which must be declared partial");
                 return Empty(hint, ns);
             }
-            containing.Insert(0, "partial " + Keyword(outer) + " " + outer.Name);
+            containing.Insert(0, new ContainingTypeModel(Keyword(outer), outer.Name));
         }
         if (!_provider.IsStatic || !IsPartial(_provider) || _provider.TypeParameters.Length > 0)
         {
@@ -122,25 +123,25 @@ internal sealed class ProviderBuilder
         var models = new List<ExportModel>();
         foreach (var (attr, type) in exports)
         {
+            cancel.ThrowIfCancellationRequested();
             var lua = LuaName(type);
             var mangled = Unique(mangledNames, Mangle(lua));
-            models.Add(new TypeEmitter(this, type, attr, lua, mangled, seen, referenced).Emit());
+            models.Add(new TypeCollector(this, type, attr, lua, mangled, seen, referenced).Collect());
         }
 
         bool ownBindList = _provider.GetMembers("GetBindList").Length > 0;
-        return new ProviderModel(hint, ns, containing.ToEquatable(), "unsafe static partial class " + _provider.Name,
+        return new ProviderModel(hint, ns, containing.ToEquatable(), _provider.Name, true,
             !ownBindList, models.ToEquatable(), _diagnostics.ToEquatable());
     }
 
     private ProviderModel Empty(string hint, string? ns) =>
-        new(hint, ns, EquatableArray<string>.Empty, "", false, EquatableArray<ExportModel>.Empty, _diagnostics.ToEquatable());
+        new(hint, ns, EquatableArray<ContainingTypeModel>.Empty, _provider.Name, false, false, EquatableArray<ExportModel>.Empty,
+            _diagnostics.ToEquatable());
 
-    // ---- helpers shared with TypeEmitter ----
+    // ---- helpers shared with TypeCollector ----
 
     internal void Report(DiagnosticDescriptor d, LocationInfo? where, params string[] args) =>
         _diagnostics.Add(new DiagnosticInfo(d.Id, args.ToEquatable(), where));
-
-    internal string FunctionName(string wanted) => Unique(_functionNames, wanted);
 
     internal static bool IsHidden(ISymbol s) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is HiddenAttribute or "System.ObsoleteAttribute");

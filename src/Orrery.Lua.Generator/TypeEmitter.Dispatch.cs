@@ -11,10 +11,8 @@ internal sealed partial class TypeEmitter
 {
     // ---- overloaded calls ----
 
-    private void EmitDispatcher(string fn, string memberName, List<Candidate> cands, bool instance)
+    private void EmitDispatcher(string fn, string memberName, EquatableArray<CallModel> cands, bool instance)
     {
-        _api.Add(new ApiMember(memberName == "New" && cands.All(c => c.Kind == Kind.Constructor) ? "constructor" : "method",
-            memberName, !instance, true, false, "", cands.Select(ApiSignatureOf).ToEquatable()));
         var body = new StringBuilder();
         int argBase = instance ? 2 : 1;
         if (instance) AppendSelf(body, memberName, isMethod: true);
@@ -45,7 +43,7 @@ internal sealed partial class TypeEmitter
             {
                 // Every signature and every count it accepts, grouped by count; within one count the
                 // narrowest tests come first so that a catch-all parameter does not win over a typed one.
-                var variants = new List<(int Count, Candidate C, int Order)>();
+                var variants = new List<(int Count, CallModel C, int Order)>();
                 for (int i = 0; i < cands.Count; i++)
                     for (int k = cands[i].Min; k <= cands[i].Max; k++)
                         variants.Add((k, cands[i], i));
@@ -62,11 +60,11 @@ internal sealed partial class TypeEmitter
                 {
                     body.Append("            if (n == ").Append(k + argBase - 1);
                     int j = 0;
-                    foreach (var (p, pm) in c.Params)
+                    foreach (var p in c.Params)
                     {
                         if (p.RefKind == RefKind.Out) continue;
                         if (j >= k) break;
-                        if (!pm.AcceptsAnything) body.Append(" && ").Append(pm.Test(argBase + j));
+                        if (!p.Marshaller.AcceptsAnything) body.Append(" && ").Append(p.Marshaller.Test(argBase + j));
                         j++;
                     }
                     body.AppendLine(")");
@@ -88,15 +86,13 @@ internal sealed partial class TypeEmitter
     /// (<c>Pick(1, 'a', 'b')</c> beside <c>Pick(int)</c>): tried after every call by count has failed, so a table
     /// in the params position keeps its meaning; the fixed parameters must all be given and match, and each remaining
     /// argument must pass the element's test. Among several that match, the narrowest wins, as for calls by count.</summary>
-    private void AppendRemainingArguments(StringBuilder body, List<Candidate> cands, int argBase)
+    private void AppendRemainingArguments(StringBuilder body, EquatableArray<CallModel> cands, int argBase)
     {
-        var forms = new List<(Candidate C, Marshaller Element, int Order)>();
+        var forms = new List<(CallModel C, Marshaller Element, int Order)>();
         for (int i = 0; i < cands.Count; i++)
         {
             var c = cands[i];
-            if (c.Params.Count == 0 || c.Params[c.Params.Count - 1].P is not { IsParams: true, Type: IArrayTypeSymbol pa }
-                || pa.ElementType.SpecialType == SpecialType.System_Byte) continue;
-            if (TypeMap.Get(pa.ElementType, out _) is { } element) forms.Add((c, element, i));
+            if (c.Params.Count > 0 && c.Params[c.Params.Count - 1].Rest is { } element) forms.Add((c, element, i));
         }
         forms.Sort((a, b) =>
         {
@@ -112,11 +108,11 @@ internal sealed partial class TypeEmitter
             int first = argBase + c.Max - 1;   // the stack index of the first element
             body.Append("            if (n >= ").Append(first);
             int j = 0;
-            foreach (var (p, pm) in c.Params)
+            foreach (var p in c.Params)
             {
                 if (p.RefKind == RefKind.Out) continue;
                 if (j >= c.Max - 1) break;
-                if (!pm.AcceptsAnything) body.Append(" && ").Append(pm.Test(argBase + j));
+                if (!p.Marshaller.AcceptsAnything) body.Append(" && ").Append(p.Marshaller.Test(argBase + j));
                 j++;
             }
             body.AppendLine(")");
@@ -134,63 +130,59 @@ internal sealed partial class TypeEmitter
 
     /// <summary>A signature as an overload-mismatch error lists it: the Lua arguments it takes, an optional one
     /// with '?'.</summary>
-    private static string Signature(string memberName, Candidate c)
+    private static string Signature(string memberName, CallModel c)
     {
         var parts = new List<string>();
-        foreach (var (p, _) in c.Params)
-        {
-            if (p.RefKind == RefKind.Out) continue;
-            var t = p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
-            parts.Add(p.IsParams ? t + "..." : p.HasExplicitDefaultValue ? t + "?" : t);
-        }
-        return (c.Kind == Kind.Constructor ? "New" : memberName) + "(" + string.Join(", ", parts) + ")";
+        foreach (var p in c.Params)
+            if (p.RefKind != RefKind.Out) parts.Add(p.Display);
+        return (c.Kind == CallKind.Constructor ? "New" : memberName) + "(" + string.Join(", ", parts) + ")";
     }
 
-    private static IEnumerable<Marshaller> Consumed(Candidate c, int k) =>
-        c.Params.Where(p => p.P.RefKind != RefKind.Out).Take(k).Select(p => p.M);
+    private static IEnumerable<Marshaller> Consumed(CallModel c, int k) =>
+        c.Params.Where(p => p.RefKind != RefKind.Out).Take(k).Select(p => p.Marshaller);
 
-    private static int CatchAll(Candidate c, int k) => Consumed(c, k).Count(m => m.AcceptsAnything);
-    private static int Specificity(Candidate c, int k) => Consumed(c, k).Sum(m => m.Specificity);
+    private static int CatchAll(CallModel c, int k) => Consumed(c, k).Count(m => m.AcceptsAnything);
+    private static int Specificity(CallModel c, int k) => Consumed(c, k).Sum(m => m.Specificity);
 
     /// <summary>Reads the object an instance member works on; a missing object is an error naming the
     /// member and showing the call form (the usual slip is obj.Method() for obj:Method()).</summary>
     private void AppendSelf(StringBuilder body, string member, bool isMethod)
     {
-        body.Append(_boxedSelf ? "            ref var self = ref " : "            var self = ").Append(_selfReader).AppendLine(";");
-        if (_type.IsValueType) return;
+        body.Append(_self.Kind == SelfKind.Boxed ? "            ref var self = ref " : "            var self = ").Append(SelfReader()).AppendLine(";");
+        if (_self.Kind != SelfKind.Object) return;
         var usage = isMethod ? $"call it as obj:{member}(...)" : $"use it as obj.{member}";
         body.Append("            if (self is null) throw new global::Orrery.Lua.LuaArgumentException(")
             .Append(Literal($"{_lua}.{member}: self is nil; {usage} on a {_lua}"))
             .AppendLine(");");
-        if (_aliveExempt is not null && !_aliveExempt.Contains(member))
+        if (_self.IsEngineObject && !_self.AnswersWhenDestroyed.Items.Contains(member))
             body.Append("            if (self.isDestroyed) throw global::Orrery.Lua.LuaErrors.Destroyed(self, ")
                 .Append(Literal($"{_lua}.{member}")).AppendLine(");");
     }
 
     /// <summary>The call with the first <paramref name="k"/> Lua arguments: locals for every argument,
     /// the direct call, then the result and the ref/out values pushed in order.</summary>
-    private void AppendCall(StringBuilder body, Candidate c, int k, int argBase, string indent)
+    private void AppendCall(StringBuilder body, CallModel c, int k, int argBase, string indent)
     {
         var args = new List<string>();
         int j = 0;
         for (int i = 0; i < c.Params.Count; i++)
         {
-            var (p, pm) = c.Params[i];
+            var p = c.Params[i];
             var local = "a" + i;
-            var type = TypeMap.AnnotatedName(p.Type);
+            var type = p.AnnotatedType;
             if (p.RefKind == RefKind.Out)
             {
                 // [MaybeNullWhen(false)] and the like: the value may be null whatever the declared type.
-                args.Add("out " + (p.Type.IsReferenceType ? TypeMap.Name(p.Type) + "?" : type) + " " + local);
+                args.Add("out " + (p.IsReference ? p.TypeName + "?" : type) + " " + local);
                 continue;
             }
             // Every argument is passed as a local of the parameter's exact type, the omitted optional ones
             // with their default values, so that the call binds to this overload and no other.
             // a params array takes a table or the remaining arguments themselves (LayerMask.GetMask('Water', 'UI'))
             var value = j >= k ? DefaultValue(p)
-                : p.IsParams && p.Type is IArrayTypeSymbol { ElementType.SpecialType: not SpecialType.System_Byte } pa
-                    ? $"{M}.ToParams<{TypeMap.AnnotatedName(pa.ElementType)}>(L, {argBase + j})" + (p.Type.IsReferenceType && p.Type.NullableAnnotation != NullableAnnotation.Annotated ? "!" : "")
-                    : pm.Read(argBase + j);
+                : p.Rest is not null
+                    ? $"{M}.ToParams<{p.ArrayElement}>(L, {argBase + j})" + (p.NullForgiving ? "!" : "")
+                    : p.Marshaller.Read(argBase + j);
             body.Append(indent).Append(type).Append(' ').Append(local).Append(" = ").Append(value).AppendLine(";");
             j++;
             args.Add(p.RefKind switch
@@ -201,23 +193,18 @@ internal sealed partial class TypeEmitter
             });
         }
 
-        var target = Target(c.Method.IsStatic, c.Method.ContainingType);
+        var target = Target(c.IsStatic, c.Target, c.IsInherited);
         var argList = string.Join(", ", args);
         string call = c.Kind switch
         {
-            Kind.Constructor => "new " + _typeName + "(" + argList + ")",
-            Kind.IndexGet => target + "[" + argList + "]",
-            Kind.IndexSet => target + "[" + string.Join(", ", args.Take(args.Count - 1)) + "] = " + args.Last(),
-            _ => target + "." + Escape(c.Method.Name) + "(" + argList + ")",
+            CallKind.Constructor => "new " + _typeName + "(" + argList + ")",
+            CallKind.IndexGet => target + "[" + argList + "]",
+            CallKind.IndexSet => target + "[" + string.Join(", ", args.Take(args.Count - 1)) + "] = " + args.Last(),
+            _ => target + "." + Escape(c.Name) + "(" + argList + ")",
         };
 
         int results = 0;
-        if (c.Kind == Kind.Constructor)
-        {
-            body.Append(indent).Append(Push(_type, call)).AppendLine(";");
-            results = 1;
-        }
-        else if (c.Result is not null)
+        if (c.Result is not null)   // for a constructor, the new instance
         {
             body.Append(indent).Append(c.Result.Push(call)).AppendLine(";");
             results = 1;
@@ -226,17 +213,17 @@ internal sealed partial class TypeEmitter
         {
             body.Append(indent).Append(call).AppendLine(";");
         }
-        if (c.MutatesSelf && !_boxedSelf) body.Append(indent).Append(M).AppendLine(".WriteBack(L, 1, self);");
+        if (c.MutatesSelf && _self.Kind != SelfKind.Boxed) body.Append(indent).Append(M).AppendLine(".WriteBack(L, 1, self);");
 
         j = 0;
         for (int i = 0; i < c.Params.Count; i++)
         {
-            var (p, pm) = c.Params[i];
+            var p = c.Params[i];
             if (p.RefKind != RefKind.Out && j++ >= k) break; // an omitted argument has no caller's value to update
             if (p.RefKind is not (RefKind.Ref or RefKind.Out)) continue;
-            if (p.RefKind == RefKind.Ref && pm.WriteBack)
+            if (p.RefKind == RefKind.Ref && p.Marshaller.WriteBack)
                 body.Append(indent).Append(M).Append(".WriteBack(L, ").Append(argBase + j - 1).Append(", a").Append(i).AppendLine(");");
-            body.Append(indent).Append(pm.Push("a" + i)).AppendLine(";");
+            body.Append(indent).Append(p.Marshaller.Push("a" + i)).AppendLine(";");
             results++;
         }
         body.Append(indent).Append("return ").Append(results).AppendLine(";");
@@ -245,26 +232,30 @@ internal sealed partial class TypeEmitter
     /// <summary>What a member is reached through. An inherited member goes through its declaring type, so
     /// that a derived overload or an interface diamond cannot capture the call meant for it (virtual calls
     /// still dispatch to the override).</summary>
-    private string Target(bool isStatic, INamedTypeSymbol declaring)
+    private static string Target(bool isStatic, string declaring, bool inherited) =>
+        isStatic ? declaring : inherited ? "((" + declaring + ")self)" : "self";
+
+    /// <summary>Reads the object an instance member works on. For a reference type, a plain cast on the common path;
+    /// the generic reader (shared code, a dictionary look-up per cast) only for nil and the error.</summary>
+    private string SelfReader() => _self.Kind switch
     {
-        var name = TypeMap.Name(declaring);
-        if (isStatic) return name;
-        return SymbolEqualityComparer.Default.Equals(declaring, _type) ? "self" : "((" + name + ")self)";
-    }
+        SelfKind.Boxed => $"{M}.UnboxSelf<{_typeName}>(L, 1)",
+        SelfKind.ValueTable => $"{M}.To{_self.Suffix}(L, 1)",
+        _ => $"({M}.ToObjectOrNull(L, 1) as {_typeName} ?? {M}.ToObject<{_typeName}>(L, 1))",
+    };
 
     /// <summary>The value the compiler would insert for an omitted optional parameter.</summary>
-    private static string DefaultValue(IParameterSymbol p)
+    private static string DefaultValue(ParamModel p)
     {
-        var t = p.Type;
-        if (p.IsParams && t is IArrayTypeSymbol array)
-            return "global::System.Array.Empty<" + TypeMap.AnnotatedName(array.ElementType) + ">()";
+        if (p.IsParams && p.ArrayElement is { } element)
+            return "global::System.Array.Empty<" + element + ">()";
         if (p.IsParams)
             return "[]"; // a params collection of another type: empty, as the compiler would pass it
-        if (!p.HasExplicitDefaultValue || p.ExplicitDefaultValue is null)
-            return t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated ? "default!" : "default";
-        var v = p.ExplicitDefaultValue;
-        if (t.TypeKind == TypeKind.Enum)
-            return "(" + TypeMap.Name(t) + ")(" + Primitive(v) + ")";
+        if (!p.HasDefault || p.Default is null)
+            return p.NullForgiving ? "default!" : "default";
+        var v = p.Default;
+        if (p.IsEnum)
+            return "(" + p.TypeName + ")(" + Primitive(v) + ")";
         return Primitive(v);
     }
 
@@ -288,8 +279,4 @@ internal sealed partial class TypeEmitter
         char ch => SymbolDisplay.FormatLiteral(ch, quote: true),
         _ => System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!,
     };
-
-    /// <summary>Pushes a freshly constructed instance of the exported type.</summary>
-    private string Push(INamedTypeSymbol t, string value) =>
-        t.IsValueType ? TypeMap.Get(t, out _)!.Push(value) : $"{M}.PushObject(L, {value})";
 }

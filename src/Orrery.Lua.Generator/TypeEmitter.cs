@@ -1,158 +1,74 @@
 using System.Collections.Generic;
-using System.Linq;
 using System.Text;
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 
 namespace Orrery.Lua.Generator;
 
-/// <summary>Renders the registration of one exported type: which members are bound, and one
-/// Lua-callable function per method name, constructor set, and property accessor. The work is in three parts:
-/// collecting the members (TypeEmitter.Members.cs), overload dispatch and calls (TypeEmitter.Dispatch.cs), and
-/// emitting events, properties and the output pieces (TypeEmitter.Emit.cs); what scripts see, for the definition
-/// files, is gathered on the way (TypeEmitter.Api.cs).</summary>
+/// <summary>Renders the registration of one exported type from its <see cref="ExportModel"/>, in the output stage:
+/// the class builder calls, and one Lua-callable function per method name, constructor set, event accessor and
+/// property accessor. Overload dispatch and the calls are in TypeEmitter.Dispatch.cs; events, properties and the
+/// pieces every function shares in TypeEmitter.Emit.cs.</summary>
 internal sealed partial class TypeEmitter
 {
     private const string M = Marshaller.M;
     private const string Callable =
         "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
-    private readonly ProviderBuilder _owner;
-    private readonly INamedTypeSymbol _type;
-    private readonly AttributeData _attr;
+    private readonly ExportModel _e;
+    private readonly HashSet<string> _functionNames;
     private readonly string _lua;
     private readonly string _mangled;
-    private readonly HashSet<ITypeSymbol> _exportedHere;
-    private readonly HashSet<string> _exportedByReferences;
-    private readonly LocationInfo? _where;
     private readonly string _typeName;
-    private readonly string _display;
-    private readonly HashSet<string> _exclude;
-    private readonly HashSet<string> _writeOnly;
-    private readonly HashSet<string> _memberNames = new();
+    private readonly SelfModel _self;
 
     private readonly StringBuilder _reg = new();
     private readonly StringBuilder _after = new();
     private readonly StringBuilder _fns = new();
 
-    /// <summary>How an instance member finds its object: a userdata's object, or a value-type table.</summary>
-    private readonly string? _selfReader;
-    private readonly bool _selfWriteBack;
-    private readonly bool _boxedSelf;
-
-    public TypeEmitter(ProviderBuilder owner, INamedTypeSymbol type, AttributeData attr, string lua, string mangled,
-        HashSet<ITypeSymbol> exportedHere, HashSet<string> exportedByReferences)
+    /// <param name="functionNames">The function names the provider has used so far: names are unique per provider.</param>
+    private TypeEmitter(ExportModel e, HashSet<string> functionNames)
     {
-        _owner = owner; _type = type; _attr = attr; _lua = lua; _mangled = mangled; _exportedHere = exportedHere;
-        _exportedByReferences = exportedByReferences;
-        _where = ProviderBuilder.AttrLocation(attr);
-        _typeName = TypeMap.Name(type);
-        _display = type.ToDisplayString();
-        _exclude = NamedStrings("Exclude");
-        _writeOnly = NamedStrings("WriteOnly");
-
-        if (type.IsValueType)
-        {
-            var value = TypeMap.ValueTypeName(type);
-            if (value is null)
-            {
-                // any other struct crosses as a boxed copy in a userdata; members work on that box in place
-                _selfReader = $"{M}.UnboxSelf<{_typeName}>(L, 1)";
-                _boxedSelf = true;
-            }
-            else
-            {
-                _selfReader = $"{M}.To{value}(L, 1)";
-                _selfWriteBack = TypeMap.WritesBack(value);
-            }
-        }
-        else
-        {
-            // a plain cast on the common path; the generic reader (shared code, a dictionary look-up per cast) only
-            // for nil and the error
-            _selfReader = $"({M}.ToObjectOrNull(L, 1) as {_typeName} ?? {M}.ToObject<{_typeName}>(L, 1))";
-            for (var b = type; b is not null; b = b.BaseType)
-                if (b.Name == "Object" && b.ContainingNamespace?.ToDisplayString() == "EngineApi")
-                {
-                    _aliveExempt = new HashSet<string>(b.GetMembers().Select(m => m.Name));
-                    break;
-                }
-        }
+        _e = e; _functionNames = functionNames;
+        _lua = e.LuaName; _mangled = e.Mangled; _typeName = e.TypeOf; _self = e.Self;
     }
 
-    // The members of the engine's object base, which still answer on a destroyed object (its name, its id, whether
-    // it is destroyed); null for a type that is not an engine object.
-    private readonly HashSet<string>? _aliveExempt;
-
-    private HashSet<string> NamedStrings(string name)
+    /// <summary>The class builder calls between Begin and End, the calls after End (nested enums), and the functions.</summary>
+    public static (string Registrations, string AfterEnd, string Functions) Emit(ExportModel e, HashSet<string> functionNames)
     {
-        var set = new HashSet<string>();
-        foreach (var kv in _attr.NamedArguments)
-            if (kv.Key == name && kv.Value.Kind == TypedConstantKind.Array)
-                foreach (var v in kv.Value.Values)
-                    if (v.Value is string s) set.Add(s);
-        return set;
+        var emitter = new TypeEmitter(e, functionNames);
+        emitter.Emit();
+        return (emitter._reg.ToString(), emitter._after.ToString(), emitter._fns.ToString());
     }
 
-    public ExportModel Emit()
+    private void Emit()
     {
-        var ancestors = new List<string>();
-        if (_type.TypeKind == TypeKind.Class)
-            for (var b = _type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
-                ancestors.Add(TypeMap.Name(b));
-
-        var ancestorLua = new List<string>();
-        if (_type.TypeKind == TypeKind.Class)
-            for (var b = _type.BaseType; b is not null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
-                ancestorLua.Add(ProviderBuilder.LuaName(b));
-
-        if (_type.TypeKind == TypeKind.Enum)
+        if (_e.Enum is { } en)
         {
-            _reg.Append("        ").Append(EnumCall(_type, _lua)).AppendLine();
-            _enums.Add(ApiEnumOf(_type, _lua));
-            CheckNames();
-            return new ExportModel(_lua, _mangled, _typeName, true, ancestors.ToEquatable(), _reg.ToString(), "", "",
-                ancestorLua.ToEquatable(), EquatableArray<ApiMember>.Empty, _enums.ToEquatable());
+            _reg.Append("        ").Append(EnumCall(en)).AppendLine();
+            return;
         }
-
-        CollectAndEmit();
-        CheckNames();
-        return new ExportModel(_lua, _mangled, _typeName, false, ancestors.ToEquatable(),
-            _reg.ToString(), _after.ToString(), _fns.ToString(), ancestorLua.ToEquatable(), _api.ToEquatable(), _enums.ToEquatable());
-    }
-
-    private void CheckNames()
-    {
-        foreach (var (list, label) in new[] { (_exclude, "Exclude"), (_writeOnly, "WriteOnly") })
-            foreach (var n in list.OrderBy(x => x, System.StringComparer.Ordinal))
-                if (!_memberNames.Contains(n)) _owner.Report(Diagnostics.UnknownName, _where, n, label, _display);
-    }
-
-    private void Skip(ISymbol member, string reason) =>
-        _owner.Report(Diagnostics.MemberSkipped, _where, _display, MemberDisplay(member), reason);
-
-    private static readonly SymbolDisplayFormat MemberFormat = new(
-        memberOptions: SymbolDisplayMemberOptions.IncludeParameters,
-        parameterOptions: SymbolDisplayParameterOptions.IncludeType | SymbolDisplayParameterOptions.IncludeParamsRefOut,
-        genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
-        miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
-
-    /// <summary>How a skipped member is named in the warning: <c>Fill(Span&lt;byte&gt;)</c>, <c>Probe(int)</c>,
-    /// <c>this[int]</c>, or the bare name of a property, field or event.</summary>
-    private static string MemberDisplay(ISymbol s)
-    {
-        switch (s)
+        // Function names are claimed in this order; a clash inside the provider gets the next free suffix.
+        foreach (var ev in _e.Events) EmitEvent(ev);
+        if (_e.Constructor is { } ctor)
         {
-            case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
-                var text = ctor.ToDisplayString(MemberFormat);
-                return ctor.ContainingType.Name + text.Substring(text.IndexOf('('));
-            case IMethodSymbol m:
-                return m.ToDisplayString(MemberFormat);
-            case IPropertySymbol { IsIndexer: true } indexer:
-                var sig = indexer.ToDisplayString(MemberFormat);
-                return "this" + sig.Substring(sig.IndexOf('['));
-            default:
-                return s.Name;
+            var fn = FunctionName(_mangled + "__new");
+            EmitDispatcher(fn, ctor.Name, ctor.Calls, instance: false);
+            _reg.Append("        c.Constructor(&").Append(fn).AppendLine(");");
         }
+        foreach (var g in _e.Methods)
+        {
+            var fn = FunctionName(_mangled + "__" + g.Name);
+            EmitDispatcher(fn, g.Name, g.Calls, instance: !g.IsStatic);
+            _reg.Append("        c.").Append(g.IsStatic ? "StaticMethod" : "Method").Append("(\"").Append(g.Name)
+                .Append("\", &").Append(fn).AppendLine(");");
+        }
+        foreach (var p in _e.Properties) EmitProperty(p);
+        foreach (var nested in _e.NestedEnums) _after.Append("        ").Append(EnumCall(nested)).AppendLine();
+    }
+
+    private string FunctionName(string wanted)
+    {
+        if (_functionNames.Add(wanted)) return wanted;
+        for (int i = 2; ; i++)
+            if (_functionNames.Add(wanted + "_" + i)) return wanted + "_" + i;
     }
 }

@@ -2,39 +2,9 @@ using Microsoft.CodeAnalysis;
 
 namespace Orrery.Lua.Generator;
 
-/// <summary>How one .NET type crosses the Lua stack: the overload test, the reader and the pusher.</summary>
-internal sealed class Marshaller
-{
-    public const string M = "global::Orrery.Lua.LuaMarshal";
-
-    private readonly string _test;     // "{0}" is the stack index; empty: any value matches
-    private readonly string _read;     // "{0}" is the stack index
-    private readonly string _push;     // "{0}" is the value expression
-    private readonly bool _bang;
-
-    public Marshaller(string test, string read, string push, bool nullForgiving, int specificity, bool writeBack = false)
-    {
-        _test = test; _read = read; _push = push; _bang = nullForgiving;
-        Specificity = specificity; WriteBack = writeBack;
-    }
-
-    /// <summary>Higher is a narrower test; overload candidates are tried narrowest first. 0 accepts anything.</summary>
-    public int Specificity { get; }
-    /// <summary>A ref argument of this type is written back into the caller's table.</summary>
-    public bool WriteBack { get; }
-    public bool AcceptsAnything => _test.Length == 0;
-
-    public string Test(int idx) => string.Format(_test, idx);
-    /// <summary>The test at a stack index computed at run time (a loop variable).</summary>
-    public string Test(string idx) => string.Format(_test, idx);
-    public string Read(int idx) => string.Format(_read, idx) + (_bang ? "!" : "");
-    public string Push(string value) => string.Format(_push, value);
-}
-
+/// <summary>How each .NET type crosses the Lua stack, read from its symbol into a <see cref="Marshaller"/>.</summary>
 internal static class TypeMap
 {
-    private const string M = Marshaller.M;
-
     /// <summary>Display with nullable annotations, for locals and casts.</summary>
     public static readonly SymbolDisplayFormat Annotated = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
@@ -51,8 +21,7 @@ internal static class TypeMap
 
     private static bool NeedsBang(ITypeSymbol t) => t.IsReferenceType && t.NullableAnnotation != NullableAnnotation.Annotated;
 
-    private static Marshaller Num(string read, string push) =>
-        new($"{M}.IsNumber(L, {{0}})", read, push, false, 3);
+    private static Marshaller Num(CrossingKind kind, string name = "") => new(kind, name, false, 3);
 
     /// <summary>The marshaller for <paramref name="t"/>, or null with the reason it cannot cross.</summary>
     public static Marshaller? Get(ITypeSymbol t, out string reason)
@@ -61,31 +30,31 @@ internal static class TypeMap
         switch (t.SpecialType)
         {
             case SpecialType.System_Boolean:
-                return new($"{M}.IsBoolean(L, {{0}})", $"{M}.ToBoolean(L, {{0}})", $"{M}.Push(L, {{0}})", false, 3);
+                return new(CrossingKind.Boolean, "", false, 3);
             case SpecialType.System_SByte:
             case SpecialType.System_Byte:
             case SpecialType.System_Int16:
             case SpecialType.System_UInt16:
-                return Num($"unchecked(({Name(t)}){M}.ToInt32(L, {{0}}))", $"{M}.Push(L, (int){{0}})");
+                return Num(CrossingKind.SmallInteger, Name(t));
             case SpecialType.System_Int32:
-                return Num($"{M}.ToInt32(L, {{0}})", $"{M}.Push(L, {{0}})");
+                return Num(CrossingKind.Int32);
             case SpecialType.System_UInt32:
-                return Num($"unchecked((uint){M}.ToInt64(L, {{0}}))", $"{M}.Push(L, (long){{0}})");
+                return Num(CrossingKind.UInt32);
             case SpecialType.System_Int64:
-                return Num($"{M}.ToInt64(L, {{0}})", $"{M}.Push(L, {{0}})");
+                return Num(CrossingKind.Int64);
             case SpecialType.System_UInt64:
-                return Num($"unchecked((ulong){M}.ToInt64(L, {{0}}))", $"{M}.Push(L, unchecked((long){{0}}))");
+                return Num(CrossingKind.UInt64);
             case SpecialType.System_Single:
-                return Num($"{M}.ToSingle(L, {{0}})", $"{M}.Push(L, {{0}})");
+                return Num(CrossingKind.Single);
             case SpecialType.System_Double:
-                return Num($"{M}.ToDouble(L, {{0}})", $"{M}.Push(L, {{0}})");
+                return Num(CrossingKind.Double);
             case SpecialType.System_Char:
                 // a one-character string (or its code as a number)
-                return new($"({M}.IsString(L, {{0}}) || {M}.IsNumber(L, {{0}}))", $"{M}.ToChar(L, {{0}})", $"{M}.Push(L, {{0}}.ToString())", false, 2);
+                return new(CrossingKind.Char, "", false, 2);
             case SpecialType.System_String:
-                return new($"({M}.IsString(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToString(L, {{0}})", $"{M}.Push(L, {{0}})", NeedsBang(t), 2);
+                return new(CrossingKind.String, "", NeedsBang(t), 2);
             case SpecialType.System_Object:
-                return new("", $"{M}.ToAny(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 0);
+                return new(CrossingKind.Any, "", NeedsBang(t), 0);
         }
 
         switch (t)
@@ -100,14 +69,13 @@ internal static class TypeMap
                     return null;
                 }
                 if (array.ElementType.SpecialType == SpecialType.System_Byte)
-                    return new($"({M}.IsString(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToBytes(L, {{0}})", $"{M}.Push(L, {{0}})", NeedsBang(t), 2);
+                    return new(CrossingKind.Bytes, "", NeedsBang(t), 2);
                 if (Get(array.ElementType, out var inner) is null)
                 {
                     reason = $"array element: {inner}";
                     return null;
                 }
-                var elem = AnnotatedName(array.ElementType);
-                return new($"({M}.IsTable(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToArray<{elem}>(L, {{0}})", $"{M}.PushArray<{elem}>(L, {{0}})", NeedsBang(t), 2);
+                return new(CrossingKind.Array, AnnotatedName(array.ElementType), NeedsBang(t), 2);
         }
 
         if (t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t is ITypeParameterSymbol)
@@ -122,7 +90,7 @@ internal static class TypeMap
         }
         var name = Name(t);
         if (t.TypeKind == TypeKind.Enum)
-            return Num($"{M}.ToEnum<{name}>(L, {{0}})", $"{M}.PushEnum<{name}>(L, {{0}})");
+            return Num(CrossingKind.Enum, name);
 
         if (t.IsValueType)
         {
@@ -140,10 +108,7 @@ internal static class TypeMap
                         reason = $"nullable value type '{t.ToDisplayString()}' is not supported";
                         return null;
                     }
-                    var inner = Name(innerType);
-                    return new($"({M}.IsNil(L, {{0}}) || {innerM.Test(0).Replace("(L, 0)", "(L, {0})")})",
-                        $"({M}.IsNil(L, {{0}}) ? ({inner}?)null : {innerM.Read(0).Replace("(L, 0)", "(L, {0})")})",
-                        $"{M}.PushNullable(L, {{0}}, static (l, v) => {innerM.Push("v").Replace("(L, ", "(l, ")})", false, 2);
+                    return new(CrossingKind.Nullable, Name(innerType), false, 2, Inner: innerM);
                 }
                 if (t.SpecialType is SpecialType.System_Decimal or SpecialType.System_Char || t.IsTupleType)
                 {
@@ -151,26 +116,25 @@ internal static class TypeMap
                     return null;
                 }
                 // Other structs cross as a boxed copy (a userdata with the struct's class, when it is exported).
-                return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.ToBoxed<{name}>(L, {{0}})", $"{M}.PushBoxed<{name}>(L, {{0}})", false, 2);
+                return new(CrossingKind.Boxed, name, false, 2);
             }
-            return new($"{M}.Is<{name}>(L, {{0}})", $"{M}.To{value}(L, {{0}})", $"{M}.Push(L, {{0}})", false, 2,
-                writeBack: WritesBack(value));
+            return new(CrossingKind.ValueTable, name, false, 2, WriteBack: WritesBack(value), Suffix: value);
         }
 
         switch (name)
         {
             case "global::System.Type":
-                return new($"{M}.IsClass(L, {{0}})", $"{M}.ToType(L, {{0}})", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 3);
+                return new(CrossingKind.Type, name, NeedsBang(t), 3);
             case "global::Orrery.Lua.LuaTable":
-                return new($"({M}.IsTable(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToTable(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
+                return new(CrossingKind.Table, name, NeedsBang(t), 2);
             case "global::Orrery.Lua.LuaFunction":
-                return new($"({M}.IsFunction(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToFunction(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
+                return new(CrossingKind.Function, name, NeedsBang(t), 2);
         }
         name = ArgName(t);
         if (t.TypeKind == TypeKind.Delegate)
-            return new($"({M}.IsFunction(L, {{0}}) || {M}.IsNil(L, {{0}}))", $"{M}.ToDelegate<{name}>(L, {{0}})", $"{M}.PushAny(L, {{0}})", NeedsBang(t), 2);
+            return new(CrossingKind.Delegate, name, NeedsBang(t), 2);
         if (t.TypeKind is TypeKind.Class or TypeKind.Interface)
-            return new($"{M}.Is<{name}>(L, {{0}})", $"({M}.ToObjectOrNull(L, {{0}}) as {name} ?? {M}.ToObject<{name}>(L, {{0}}))", $"{M}.PushObject(L, {{0}})", NeedsBang(t), 1 + Depth(t));
+            return new(CrossingKind.Object, name, NeedsBang(t), 1 + Depth(t));
 
         reason = $"type '{t.ToDisplayString()}' is not supported";
         return null;

@@ -36,11 +36,18 @@ internal static class GeneratorHarness
 
     private static readonly MetadataReference Contract = MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location);
 
+    public static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
+
     /// <summary>Compiles against the real contract assembly unless <paramref name="contract"/> replaces it.</summary>
     public static CSharpCompilation Compile(string source, IEnumerable<MetadataReference>? extra = null, string name = "Snippet",
         MetadataReference? contract = null) =>
+        CompileFiles([(name + ".cs", source)], extra, name, contract);
+
+    /// <summary>One compilation of several source files, each parsed with its path.</summary>
+    public static CSharpCompilation CompileFiles(IEnumerable<(string Path, string Source)> files,
+        IEnumerable<MetadataReference>? extra = null, string name = "Snippet", MetadataReference? contract = null) =>
         CSharpCompilation.Create(name,
-            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs")],
+            files.Select(f => CSharpSyntaxTree.ParseText(f.Source, ParseOptions, path: f.Path)),
             References.Value.Add(contract ?? Contract).AddRange(extra ?? []),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
@@ -63,8 +70,11 @@ internal static class GeneratorHarness
             driver.GetRunResult().GeneratedTrees.OrderBy(t => t.FilePath, StringComparer.Ordinal).Select(t => t.ToString()));
         if (Environment.GetEnvironmentVariable("DUMP_GENERATED") is { Length: > 0 } dump)
         {
-            File.WriteAllText(Path.Combine(dump, name + ".g.cs"), generated);
-            File.WriteAllLines(Path.Combine(dump, name + ".diag.txt"), genDiags.Select(d => d.GetMessage()));
+            // Most tests share the default snippet name: the hash of the source keeps their files apart, so that two
+            // runs' dumps can be diffed.
+            var key = name + "_" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(source))).Substring(0, 12);
+            File.WriteAllText(Path.Combine(dump, key + ".g.cs"), generated);
+            File.WriteAllLines(Path.Combine(dump, key + ".diag.txt"), genDiags.Select(d => d.ToString()));
         }
         var compile = output.GetDiagnostics().Where(d => d.Severity >= DiagnosticSeverity.Warning).ToImmutableArray();
         return new Result(generated, genDiags, compile, output);

@@ -1,54 +1,32 @@
 using System.Collections.Generic;
 using System.Linq;
-using System.Text;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 
 namespace Orrery.Lua.Generator;
 
-/// <summary>What scripts see of the type, for the language-server definition files.</summary>
-internal sealed partial class TypeEmitter
+/// <summary>What scripts see of a signature and a type, for the language-server definition files.</summary>
+internal sealed partial class TypeCollector
 {
-    // ---- what scripts see, for the annotation files ----
-
-    private readonly List<ApiMember> _api = new();
-    private readonly List<ApiEnum> _enums = new();
-
-    private ApiSignature ApiSignatureOf(Candidate c)
+    /// <summary>One way of calling a member as the definition files show it: the Lua arguments (an optional one
+    /// with '?', a params array as '...') and the results, ref and out values after the return value.</summary>
+    private ApiSignature ApiSignatureOf(IMethodSymbol m, CallKind kind)
     {
         var ps = new List<ApiParam>();
         var rs = new List<string>();
-        if (c.Kind == Kind.Constructor) rs.Add(_lua);
-        else if (!c.Method.ReturnsVoid) rs.Add(LuaTypeName(c.Method.ReturnType));
-        foreach (var (p, _) in c.Params)
+        if (kind == CallKind.Constructor) rs.Add(_lua);
+        else if (!m.ReturnsVoid) rs.Add(LuaTypeName(m.ReturnType));
+        foreach (var p in m.Parameters)
         {
             if (p.RefKind == RefKind.Out) { rs.Add(LuaTypeName(p.Type)); continue; }
             if (p.RefKind == RefKind.Ref) rs.Add(LuaTypeName(p.Type));
             string type = LuaTypeName(p.Type);
             if (p.IsParams) { ps.Add(new ApiParam("...", type.EndsWith("[]") ? type.Substring(0, type.Length - 2) : type)); continue; }
-            string name = Escape(p.Name).TrimStart('@');
+            string name = p.Name;
             if (name is "end" or "function" or "local" or "repeat" or "until" or "then" or "elseif" or "nil" or "not" or "and" or "or" or "in" or "goto")
                 name += "_";
             ps.Add(new ApiParam(p.HasExplicitDefaultValue || p.IsOptional ? name + "?" : name, type));
         }
         return new ApiSignature(ps.ToEquatable(), rs.ToEquatable());
-    }
-
-    private static ApiEnum ApiEnumOf(INamedTypeSymbol e, string luaName)
-    {
-        var values = new List<ApiParam>();
-        foreach (var f in e.GetMembers().OfType<IFieldSymbol>())
-        {
-            if (!f.HasConstantValue || ProviderBuilder.IsHidden(f)) continue;
-            long v = f.ConstantValue switch
-            {
-                ulong u => unchecked((long)u),
-                object o => System.Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture),
-                _ => 0,
-            };
-            values.Add(new ApiParam(f.Name, v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        }
-        return new ApiEnum(luaName, values.ToEquatable());
     }
 
     /// <summary>The type of a value as the Lua language server names it.</summary>

@@ -1,28 +1,20 @@
 using System.Collections.Generic;
 using System.Linq;
-using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
 namespace Orrery.Lua.Generator;
 
-/// <summary>Collecting the members to bind: which are bound, which are skipped and why.</summary>
-internal sealed partial class TypeEmitter
+/// <summary>Collecting the members to bind: which are bound, which are skipped and why, and the model of each.</summary>
+internal sealed partial class TypeCollector
 {
-    // ---- member collection ----
-
+    /// <summary>One overload while the members are gathered: its model, and its method for the warning if a later
+    /// member displaces it.</summary>
     private sealed class Candidate
     {
         public IMethodSymbol Method = null!;
-        public Kind Kind;
-        public List<(IParameterSymbol P, Marshaller M)> Params = new();
-        public Marshaller? Result;
-        public int Min, Max;
-        /// <summary>A non-readonly member of a value type: the changed copy goes back to the caller's table.</summary>
-        public bool MutatesSelf;
+        public CallModel Model = null!;
     }
-
-    private enum Kind { Method, Constructor, IndexGet, IndexSet }
 
     private sealed class Group
     {
@@ -31,7 +23,10 @@ internal sealed partial class TypeEmitter
         public List<Candidate> Candidates = new();
     }
 
-    private void CollectAndEmit()
+    private readonly List<EventModel> _events = new();
+    private readonly List<EnumModel> _nestedEnums = new();
+
+    private (FunctionModel? Ctor, EquatableArray<FunctionModel> Methods, EquatableArray<PropertyModel> Properties) CollectMembers()
     {
         // Members are gathered from the type and from its bases up to the nearest base exported by this same
         // provider or by a referenced assembly (whose class table the runtime chains to); past that base only
@@ -81,7 +76,7 @@ internal sealed partial class TypeEmitter
                         if (!canConstruct || ctor.IsStatic) break;
                         if (HasRequiredMembers() && !Has(ctor, "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute"))
                         { Skip(ctor, "the type has required members, which a call from Lua cannot set"); break; }
-                        if (MakeCandidate(ctor, Kind.Constructor) is { } c) ctors.Add(c);
+                        if (MakeCandidate(ctor, CallKind.Constructor) is { } c) ctors.Add(c);
                         break;
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
                         if (!method.CanBeReferencedByName || OverridesObject(method)) break;
@@ -89,7 +84,7 @@ internal sealed partial class TypeEmitter
                         if (valueNames.Contains(method.Name)) break;       // a derived property or field took the name
                         if (method.IsStatic && (method.IsAbstract || method.IsVirtual) && _type.TypeKind == TypeKind.Interface)
                         { Skip(method, "static abstract interface members cannot be called directly"); break; }
-                        if (MakeCandidate(method, Kind.Method) is { } mc) AddToGroup(groups, byName, method.Name, method.IsStatic, mc, method);
+                        if (MakeCandidate(method, CallKind.Method) is { } mc) AddToGroup(groups, byName, method.Name, method.IsStatic, mc, method);
                         break;
                     case IPropertySymbol { IsIndexer: true } indexer:
                         if (!valueNames.Add("this[]" + string.Join(",", indexer.Parameters.Select(p => p.Type.ToDisplayString())))) break;
@@ -107,36 +102,24 @@ internal sealed partial class TypeEmitter
                         break;
                     case IEventSymbol ev:
                         if (!valueNames.Add(ev.Name)) break;
-                        EmitEvent(ev);
+                        CollectEvent(ev);
                         break;
                     case INamedTypeSymbol { TypeKind: TypeKind.Enum } nested when own:
-                        if (!_exportedHere.Contains(nested))
-                        {
-                            _after.Append("        ").Append(EnumCall(nested, _lua + "." + nested.Name)).AppendLine();
-                            _enums.Add(ApiEnumOf(nested, _lua + "." + nested.Name));
-                        }
+                        if (!_exportedHere.Contains(nested)) _nestedEnums.Add(EnumOf(nested, _lua + "." + nested.Name));
                         break;
                 }
             }
         }
 
-        if (ctors.Count > 0)
-        {
-            var fn = _owner.FunctionName(_mangled + "__new");
-            EmitDispatcher(fn, "New", ctors, instance: false);
-            _reg.Append("        c.Constructor(&").Append(fn).AppendLine(");");
-        }
-
-        foreach (var g in groups)
-        {
-            if (g.Candidates.Count == 0) continue;
-            var fn = _owner.FunctionName(_mangled + "__" + g.Name);
-            EmitDispatcher(fn, g.Name, g.Candidates, instance: !g.IsStatic);
-            _reg.Append("        c.").Append(g.IsStatic ? "StaticMethod" : "Method").Append("(\"").Append(g.Name)
-                .Append("\", &").Append(fn).AppendLine(");");
-        }
-
-        foreach (var p in properties) EmitProperty(p);
+        var constructors = ctors.Count > 0 ? new FunctionModel("New", false, ctors.Select(c => c.Model).ToEquatable()) : null;
+        var methods = groups.Where(g => g.Candidates.Count > 0)
+            .Select(g => new FunctionModel(g.Name, g.IsStatic, g.Candidates.Select(c => c.Model).ToEquatable())).ToEquatable();
+        // Properties are checked once the walk is done, so their warnings follow the walk's, in the order builds
+        // have always listed them.
+        var bound = new List<PropertyModel>();
+        foreach (var p in properties)
+            if (CollectProperty(p) is { } model) bound.Add(model);
+        return (constructors, methods, bound.ToEquatable());
     }
 
     /// <summary>Equals(object), GetHashCode and ToString overrides: the runtime gives every object its
@@ -196,10 +179,10 @@ internal sealed partial class TypeEmitter
     {
         if (indexer.ReturnsByRef || indexer.ReturnsByRefReadonly) { Skip(indexer, "by-ref returns are not supported"); return; }
         if (indexer.GetMethod is { DeclaredAccessibility: Accessibility.Public } get
-            && MakeCandidate(get, Kind.IndexGet, indexer) is { } gc)
+            && MakeCandidate(get, CallKind.IndexGet, indexer) is { } gc)
             AddToGroup(groups, byName, get.Name, false, gc, indexer);
         if (indexer.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } set
-            && MakeCandidate(set, Kind.IndexSet, indexer) is { } sc)
+            && MakeCandidate(set, CallKind.IndexSet, indexer) is { } sc)
             AddToGroup(groups, byName, set.Name, false, sc, indexer);
     }
 
@@ -232,7 +215,7 @@ internal sealed partial class TypeEmitter
     }
 
     /// <summary>Checks that every parameter and the result can cross; warns and returns null otherwise.</summary>
-    private Candidate? MakeCandidate(IMethodSymbol m, Kind kind, ISymbol? reportAs = null)
+    private Candidate? MakeCandidate(IMethodSymbol m, CallKind kind, ISymbol? reportAs = null)
     {
         var who = reportAs ?? m;
         string? why = null;
@@ -246,33 +229,112 @@ internal sealed partial class TypeEmitter
         if (why is null && m.IsVararg) why = "variable argument lists are not supported";
         if (why is not null) { Skip(who, why); return null; }
 
-        var c = new Candidate { Method = m, Kind = kind };
+        var ps = new List<ParamModel>();
         foreach (var p in m.Parameters)
         {
             var pm = TypeMap.Get(p.Type, out var reason);
             if (pm is null) { Skip(who, $"parameter '{p.Name}': {reason}"); return null; }
-            c.Params.Add((p, pm));
+            ps.Add(ParamOf(p, pm));
         }
-        if (!m.ReturnsVoid)
+        Marshaller? result = null;
+        if (kind == CallKind.Constructor)
+            result = ConstructedPush();
+        else if (!m.ReturnsVoid)
         {
-            c.Result = TypeMap.Get(m.ReturnType, out var reason);
-            if (c.Result is null) { Skip(who, $"return type: {reason}"); return null; }
+            result = TypeMap.Get(m.ReturnType, out var reason);
+            if (result is null) { Skip(who, $"return type: {reason}"); return null; }
         }
         int consumed = 0, required = 0;
-        foreach (var (p, _) in c.Params)
+        foreach (var p in m.Parameters)
         {
             if (p.RefKind == RefKind.Out) continue;
             consumed++;
             if (!p.IsOptional && !p.IsParams) required = consumed;
         }
-        c.Min = required;
-        c.Max = consumed;
-        c.MutatesSelf = _type.IsValueType && !m.IsStatic && kind != Kind.Constructor && !m.IsReadOnly;
-        if (c.MutatesSelf && !_selfWriteBack && !_boxedSelf)
+        bool mutatesSelf = _type.IsValueType && !m.IsStatic && kind != CallKind.Constructor && !m.IsReadOnly;
+        if (mutatesSelf && !SelfWriteBack && !BoxedSelf)
         {
             Skip(who, $"it changes a copy of '{_display}' that cannot be written back to Lua");
             return null;
         }
-        return c;
+        var declaring = m.ContainingType;
+        var model = new CallModel(kind, m.Name, m.IsStatic, TypeMap.Name(declaring),
+            !SymbolEqualityComparer.Default.Equals(declaring, _type), ps.ToEquatable(), result, required, consumed, mutatesSelf,
+            ApiSignatureOf(m, kind));
+        return new Candidate { Method = m, Model = model };
+    }
+
+    /// <summary>How a constructor pushes the instance it made: a value type as it crosses, anything else as an object.</summary>
+    private Marshaller ConstructedPush() =>
+        (_type.IsValueType ? TypeMap.Get(_type, out _) : null) ?? new Marshaller(
+            _type.IsValueType ? CrossingKind.Boxed : CrossingKind.Object, _typeName, false, 0);
+
+    private static ParamModel ParamOf(IParameterSymbol p, Marshaller pm)
+    {
+        var t = p.Type;
+        var element = t is IArrayTypeSymbol array ? TypeMap.AnnotatedName(array.ElementType) : null;
+        // a params array takes a table or the remaining arguments themselves (LayerMask.GetMask('Water', 'UI'))
+        var rest = p.IsParams && t is IArrayTypeSymbol { ElementType.SpecialType: not SpecialType.System_Byte } pa
+            ? TypeMap.Get(pa.ElementType, out _) : null;
+        var shown = t.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+        shown = p.IsParams ? shown + "..." : p.HasExplicitDefaultValue ? shown + "?" : shown;
+        return new ParamModel(p.RefKind, TypeMap.Name(t), TypeMap.AnnotatedName(t), t.IsReferenceType,
+            t.NullableAnnotation == NullableAnnotation.Annotated, t.TypeKind == TypeKind.Enum, p.IsParams, element, pm, rest,
+            p.HasExplicitDefaultValue, p.HasExplicitDefaultValue ? p.ExplicitDefaultValue : null, shown);
+    }
+
+    // ---- events, properties and fields ----
+
+    /// <summary>An event is bound as two functions, <c>add_name(f)</c> and <c>remove_name(f)</c>.</summary>
+    private void CollectEvent(IEventSymbol ev)
+    {
+        if (ev.AddMethod is not { DeclaredAccessibility: Accessibility.Public } || ev.RemoveMethod is not { DeclaredAccessibility: Accessibility.Public })
+        { Skip(ev, "its add and remove accessors are not both public"); return; }
+        if (ev.Type is not INamedTypeSymbol { TypeKind: TypeKind.Delegate } dt)
+        { Skip(ev, "its type is not a delegate"); return; }
+        if (_type.IsValueType && !ev.IsStatic) { Skip(ev, "events of a struct would subscribe a copy"); return; }
+        _events.Add(new EventModel(ev.Name, ev.IsStatic, TypeMap.Name(ev.ContainingType),
+            !SymbolEqualityComparer.Default.Equals(ev.ContainingType, _type), TypeMap.ArgName(dt)));
+    }
+
+    private PropertyModel? CollectProperty(ISymbol member)
+    {
+        ITypeSymbol type;
+        bool isStatic = member.IsStatic;
+        bool canGet, canSet;
+        bool getMutates = false;
+        switch (member)
+        {
+            case IPropertySymbol p:
+                if (p.ReturnsByRef || p.ReturnsByRefReadonly) { Skip(p, "by-ref returns are not supported"); return null; }
+                type = p.Type;
+                canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+                canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+                getMutates = _type.IsValueType && !isStatic && canGet && !p.GetMethod!.IsReadOnly;
+                break;
+            case IFieldSymbol f:
+                type = f.Type;
+                canGet = true;
+                canSet = !f.IsReadOnly && !f.IsConst;
+                break;
+            default:
+                return null;
+        }
+        var pm = TypeMap.Get(type, out var reason);
+        if (pm is null) { Skip(member, reason); return null; }
+        if (_writeOnly.Contains(member.Name)) canGet = false;
+        bool setMutates = _type.IsValueType && !isStatic && canSet;
+        if (BoxedSelf) setMutates = getMutates = false;   // the box itself changes
+        if ((setMutates || getMutates) && !SelfWriteBack)
+        {
+            // Assigning to a copy of a value type that cannot be written back would change nothing in Lua.
+            if (setMutates) canSet = false;
+            if (getMutates) canGet = false;
+            Skip(member, (canGet ? "its setter" : "it") + $" would change a copy of '{_display}' that cannot be written back to Lua");
+        }
+        if (!canGet && !canSet) return null;
+        return new PropertyModel(member.Name, isStatic, TypeMap.Name(member.ContainingType),
+            !SymbolEqualityComparer.Default.Equals(member.ContainingType, _type), pm, canGet, canSet, getMutates, setMutates,
+            LuaTypeName(type));
     }
 }

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Orrery.Lua.Generator;
+
+/// <summary>The ways a value crosses the Lua stack; each has its own test, reader and pusher.</summary>
+internal enum CrossingKind
+{
+    Boolean, SmallInteger, Int32, UInt32, Int64, UInt64, Single, Double, Char, String, Any, Bytes, Array, Enum,
+    Nullable, Boxed, ValueTable, Type, Table, Function, Delegate, Object,
+}
+
+/// <summary>How one .NET type crosses the Lua stack, as plain values: the kind of crossing, the C# type name it is
+/// written with (the element type of an array, the inner type of a nullable), and for a nullable the crossing of
+/// its inner value. The model stage keeps it; the output stage renders the test, the reader and the pusher.</summary>
+/// <param name="Specificity">Higher is a narrower test; overload candidates are tried narrowest first. 0 accepts anything.</param>
+/// <param name="NullForgiving">The reader's result gets '!': a non-nullable reference parameter takes nil as null.</param>
+/// <param name="WriteBack">A ref argument of this type is written back into the caller's table.</param>
+/// <param name="Suffix">The <c>LuaMarshal.To{Suffix}</c> reader of a value table.</param>
+internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullForgiving, int Specificity,
+    bool WriteBack = false, string Suffix = "", Marshaller? Inner = null)
+{
+    public const string M = "global::Orrery.Lua.LuaMarshal";
+
+    public bool AcceptsAnything => Kind == CrossingKind.Any;
+
+    public string Test(int idx) => Test(idx.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The test at a stack index given as C# text (a loop variable); empty when any value matches.</summary>
+    public string Test(string i) => Kind switch
+    {
+        CrossingKind.Boolean => $"{M}.IsBoolean(L, {i})",
+        CrossingKind.SmallInteger or CrossingKind.Int32 or CrossingKind.UInt32 or CrossingKind.Int64 or CrossingKind.UInt64
+            or CrossingKind.Single or CrossingKind.Double or CrossingKind.Enum => $"{M}.IsNumber(L, {i})",
+        CrossingKind.Char => $"({M}.IsString(L, {i}) || {M}.IsNumber(L, {i}))",
+        CrossingKind.String or CrossingKind.Bytes => $"({M}.IsString(L, {i}) || {M}.IsNil(L, {i}))",
+        CrossingKind.Any => "",
+        CrossingKind.Array or CrossingKind.Table => $"({M}.IsTable(L, {i}) || {M}.IsNil(L, {i}))",
+        CrossingKind.Nullable => $"({M}.IsNil(L, {i}) || {Inner!.Test(i)})",
+        CrossingKind.Type => $"{M}.IsClass(L, {i})",
+        CrossingKind.Function or CrossingKind.Delegate => $"({M}.IsFunction(L, {i}) || {M}.IsNil(L, {i}))",
+        _ => $"{M}.Is<{TypeName}>(L, {i})",   // Boxed, ValueTable, Object
+    };
+
+    public string Read(int idx) => Read(idx.ToString(CultureInfo.InvariantCulture));
+
+    private string Read(string i) => Kind switch
+    {
+        CrossingKind.Boolean => $"{M}.ToBoolean(L, {i})",
+        CrossingKind.SmallInteger => $"unchecked(({TypeName}){M}.ToInt32(L, {i}))",
+        CrossingKind.Int32 => $"{M}.ToInt32(L, {i})",
+        CrossingKind.UInt32 => $"unchecked((uint){M}.ToInt64(L, {i}))",
+        CrossingKind.Int64 => $"{M}.ToInt64(L, {i})",
+        CrossingKind.UInt64 => $"unchecked((ulong){M}.ToInt64(L, {i}))",
+        CrossingKind.Single => $"{M}.ToSingle(L, {i})",
+        CrossingKind.Double => $"{M}.ToDouble(L, {i})",
+        CrossingKind.Char => $"{M}.ToChar(L, {i})",
+        CrossingKind.String => $"{M}.ToString(L, {i})",
+        CrossingKind.Any => $"{M}.ToAny(L, {i})",
+        CrossingKind.Bytes => $"{M}.ToBytes(L, {i})",
+        CrossingKind.Array => $"{M}.ToArray<{TypeName}>(L, {i})",
+        CrossingKind.Enum => $"{M}.ToEnum<{TypeName}>(L, {i})",
+        CrossingKind.Nullable => $"({M}.IsNil(L, {i}) ? ({TypeName}?)null : {Inner!.Read(i)})",
+        CrossingKind.Boxed => $"{M}.ToBoxed<{TypeName}>(L, {i})",
+        CrossingKind.ValueTable => $"{M}.To{Suffix}(L, {i})",
+        CrossingKind.Type => $"{M}.ToType(L, {i})",
+        CrossingKind.Table => $"{M}.ToTable(L, {i})",
+        CrossingKind.Function => $"{M}.ToFunction(L, {i})",
+        CrossingKind.Delegate => $"{M}.ToDelegate<{TypeName}>(L, {i})",
+        _ => $"({M}.ToObjectOrNull(L, {i}) as {TypeName} ?? {M}.ToObject<{TypeName}>(L, {i}))",
+    } + (NullForgiving ? "!" : "");
+
+    /// <summary>Pushes the C# expression <paramref name="v"/>.</summary>
+    public string Push(string v) => Kind switch
+    {
+        CrossingKind.SmallInteger => $"{M}.Push(L, (int){v})",
+        CrossingKind.UInt32 => $"{M}.Push(L, (long){v})",
+        CrossingKind.UInt64 => $"{M}.Push(L, unchecked((long){v}))",
+        CrossingKind.Char => $"{M}.Push(L, {v}.ToString())",
+        CrossingKind.Any or CrossingKind.Table or CrossingKind.Function or CrossingKind.Delegate => $"{M}.PushAny(L, {v})",
+        CrossingKind.Array => $"{M}.PushArray<{TypeName}>(L, {v})",
+        CrossingKind.Enum => $"{M}.PushEnum<{TypeName}>(L, {v})",
+        // the inner pusher runs inside a static lambda, on its parameter 'l'
+        CrossingKind.Nullable => $"{M}.PushNullable(L, {v}, static (l, v) => {Inner!.Push("v").Replace("(L, ", "(l, ")})",
+        CrossingKind.Boxed => $"{M}.PushBoxed<{TypeName}>(L, {v})",
+        CrossingKind.Type or CrossingKind.Object => $"{M}.PushObject(L, {v})",
+        _ => $"{M}.Push(L, {v})",   // Boolean, Int32, Int64, Single, Double, String, Bytes, ValueTable
+    };
+}
