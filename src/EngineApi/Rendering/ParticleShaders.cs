@@ -35,10 +35,11 @@ public static class ParticleShaders
         @vertex
         in vec3 a_position; in vec2 a_uv; in vec4 a_color;
         out vec2 v_uv; out vec4 v_color;
-        // The root's x and y axes in its plane (lengths dropped, foreshortening kept) give the turn by the angle that
-        // fits both best; the flip comes from the sign of the whole rotation-scale, so a mirrored root flips the
-        // texture however it is turned (read off the plane alone, a quarter turn made the mirror look like a turn).
-        // The texture shows through the inverse of that map: sampling through the map itself turned it backwards.
+        // The root's x and y axes, lengths dropped, on its xy plane give the turn (the angle fitting both best, so
+        // one axis tipped towards the camera still leaves the other); the sign of the whole rotation-scale gives the
+        // flip, so a mirrored root flips the texture however it is turned. The texture is sampled through the inverse
+        // of that turn and flip: sampled through the map itself it turned against the children, and a mirrored
+        // quarter turn then showed what the plain one did for any texture symmetric top to bottom.
         vec2 rootFacing(vec2 uv)
         {
             if (_RootRSMat[3][3] < 0.5) return uv;
