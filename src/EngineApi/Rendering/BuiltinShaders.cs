@@ -15,7 +15,7 @@ public static class BuiltinShaders
     public const string CopyName = "Hidden/Copy";
 
     // Only the fog variant (SCENE_FOG, compiled while the scene has fog) has fog code, the unlit shader's
-    // world-position varying included: llvmpipe pays for fog skipped by a mode of 0 at run time (2,000 instanced
+    // world-position varying included: llvmpipe pays for fog switched off by a mode of 0 (2,000 instanced
     // cubes: 1.52× raylib's instancing with it, 1.01× compiled out, InstancedSceneBenchmarks).
     private const string FogFunctions = """
         #ifdef SCENE_FOG
