@@ -9,13 +9,15 @@ namespace Orrery.Benchmarks.Rendering;
 /// One frame of 2,000 static cubes sharing a mesh and a material: the engine (scene objects, culling, sorting,
 /// grouping into one instanced draw, the GL device) against raylib's <c>DrawMeshInstanced</c> of the same 2,000
 /// transforms, and the engine with instancing switched off (2,000 draws) beside them. The engine draws with the
-/// built-in unlit shader, which also applies fog and the texture's scale-offset; a fourth case draws with a
-/// content shader doing exactly what the raylib one does, which leaves the renderer's own cost.
+/// built-in unlit shader, which also applies the texture's scale-offset (and fog, in its fog variant, which this
+/// scene without fog does not use); a fourth case draws with a content shader doing exactly what the raylib one
+/// does, which leaves the renderer's own cost. Five launches: frame times on these machines differ by up to 2×
+/// between processes, so one launch says little; read the median.
 /// Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*InstancedScene*'
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 10)]
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 10)]
 public class InstancedSceneBenchmarks
 {
     private const int Columns = 50, Rows = 40, Count = Columns * Rows;

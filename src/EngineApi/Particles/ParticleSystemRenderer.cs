@@ -104,6 +104,11 @@ public sealed class ParticleSystemRenderer : Renderer
         var rs = ps.renderScale;
         float sizeScale = (MathF.Abs(rs.X) + MathF.Abs(rs.Y) + MathF.Abs(rs.Z)) / 3f;
         Matrix4x4.Invert(transform.localToWorldMatrix, out var toLocal);
+        // Quads are wound in the world, facing the camera. Under a mirrored transform the device takes clockwise
+        // faces as front ones (right for meshes made in local space), so these are wound the other way for it:
+        // otherwise a mirrored emitter vanishes under any material that culls back faces.
+        bool mirrored = toLocal.GetDeterminant() < 0;
+        int second = mirrored ? 2 : 1, third = mirrored ? 1 : 2;
         var camT = camera.transform;
         Vector3 camPos = camT.position, camRight = camT.right, camUp = camT.up, camFwd = camT.forward;
         float screenFactor = camera.orthographic ? camera.orthographicSize * 2f : 2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
@@ -154,7 +159,14 @@ public sealed class ParticleSystemRenderer : Renderer
                     _uv[vb + i] = new Vector2(u0 + muv.X * tw, v0 + muv.Y * th);
                     _c[vb + i] = col;
                 }
-                for (int i = 0; i < iPer; i++) _tri[k * iPer + i] = vb + _meshTris[i];
+                for (int i = 0; i + 2 < iPer; i += 3)
+                {
+                    int t0 = k * iPer + i;
+                    _tri[t0] = vb + _meshTris[i];
+                    _tri[t0 + second] = vb + _meshTris[i + 1];
+                    _tri[t0 + third] = vb + _meshTris[i + 2];
+                }
+                for (int i = iPer - iPer % 3; i < iPer; i++) _tri[k * iPer + i] = vb + _meshTris[i];
                 continue;
             }
 
@@ -217,8 +229,8 @@ public sealed class ParticleSystemRenderer : Renderer
             Corner(b + 3, center - right + up, center, normal, toLocal, new Vector2(u0, v1), col);
             // counter-clockwise as seen from the normal side
             int t = k * 6;
-            _tri[t] = b; _tri[t + 1] = b + 1; _tri[t + 2] = b + 2;
-            _tri[t + 3] = b; _tri[t + 4] = b + 2; _tri[t + 5] = b + 3;
+            _tri[t] = b; _tri[t + second] = b + 1; _tri[t + third] = b + 2;
+            _tri[t + 3] = b; _tri[t + 3 + second] = b + 2; _tri[t + 3 + third] = b + 3;
         }
 
         int vc = n * vPer, ic = n * iPer;

@@ -2,7 +2,8 @@ namespace EngineApi;
 
 /// <summary>
 /// The shaders every program has: standard lit, unlit, UI default and the copy used by blits. Standard and unlit
-/// have an instanced variant (keyword INSTANCING). Both variants place a vertex the same way, world position
+/// have an instanced variant (keyword INSTANCING) and a fog variant (keyword SCENE_FOG, set by the renderer while
+/// the scene has fog). The instanced and single variants place a vertex the same way, world position
 /// first and then the view-projection, so an instanced draw lands on exactly the pixels of the single draws it
 /// replaces (a model-view-projection made on the CPU rounds differently).
 /// </summary>
@@ -13,7 +14,11 @@ public static class BuiltinShaders
     public const string UIDefaultName = "UI/Default";
     public const string CopyName = "Hidden/Copy";
 
+    // Only the fog variant (SCENE_FOG, compiled while the scene has fog) has fog code, the unlit shader's
+    // world-position varying included: llvmpipe pays for fog switched off by a mode of 0 (2,000 instanced
+    // cubes: 1.52× raylib's instancing with it, 1.01× compiled out, InstancedSceneBenchmarks).
     private const string FogFunctions = """
+        #ifdef SCENE_FOG
         uniform vec4 u_fogColor;
         uniform vec4 u_fogParams; // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
         vec3 applyFog(vec3 color, float dist)
@@ -26,12 +31,13 @@ public static class BuiltinShaders
             else { float k = u_fogParams.y * dist; f = exp(-k * k); }
             return mix(u_fogColor.rgb, color, clamp(f, 0.0, 1.0));
         }
+        #endif
         """;
 
     public const string Standard = """
         @shader Orrery/Standard
         @queue 2000
-        @keywords EMISSION INSTANCING
+        @keywords EMISSION INSTANCING SCENE_FOG
         @default _Color 1 1 1 1
         @default _MainTex_ST 1 1 0 0
         @default _Reflectivity 0
@@ -103,7 +109,9 @@ public static class BuiltinShaders
         #ifdef EMISSION
             color += _EmissionColor.rgb;
         #endif
+        #ifdef SCENE_FOG
             color = applyFog(color, distance(v_world, u_cameraPos.xyz));
+        #endif
             fragColor = vec4(color, albedo.a);
         }
         """;
@@ -111,7 +119,7 @@ public static class BuiltinShaders
     public const string Unlit = """
         @shader Orrery/Unlit
         @queue 2000
-        @keywords INSTANCING
+        @keywords INSTANCING SCENE_FOG
         @default _Color 1 1 1 1
         @default _MainTex_ST 1 1 0 0
         @common
@@ -134,22 +142,33 @@ public static class BuiltinShaders
         #else
         #define OBJECT_TO_WORLD u_model
         #endif
-        out vec2 v_uv; out vec4 v_color; out vec3 v_world;
+        out vec2 v_uv; out vec4 v_color;
+        #ifdef SCENE_FOG
+        out vec3 v_world;
+        #endif
         void main()
         {
             vec4 world = OBJECT_TO_WORLD * vec4(a_position, 1.0);
             v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
             v_color = a_color;
+        #ifdef SCENE_FOG
             v_world = world.xyz;
+        #endif
             gl_Position = u_viewProj * world;
         }
         @fragment
-        in vec2 v_uv; in vec4 v_color; in vec3 v_world;
+        in vec2 v_uv; in vec4 v_color;
+        #ifdef SCENE_FOG
+        in vec3 v_world;
+        #endif
         out vec4 fragColor;
         void main()
         {
             vec4 c = texture(_MainTex, v_uv) * _Color * v_color;
-            fragColor = vec4(applyFog(c.rgb, distance(v_world, u_cameraPos.xyz)), c.a);
+        #ifdef SCENE_FOG
+            c.rgb = applyFog(c.rgb, distance(v_world, u_cameraPos.xyz));
+        #endif
+            fragColor = c;
         }
         """;
 

@@ -110,7 +110,7 @@ internal sealed class InstancedDrawGrouper
     private static bool InstancedVariantFailed(Material m)
     {
         var passes = m.shader!.passes;
-        string key = m.instancedKeywordKey;
+        string key = m.DrawKey(instanced: true);
         for (int p = 0; p < passes.Count; p++)
             if (passes[p].variants.TryGetValue(key, out var v) && v is string) return true;
         return false;

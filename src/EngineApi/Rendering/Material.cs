@@ -11,7 +11,7 @@ public sealed class Material : Object
     private Shader? _shader;
     internal readonly ParameterSet values = new();
     private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
-    private string? _keywordKey, _instancedKey;
+    private readonly string?[] _variantKeys = new string?[4]; // by (instanced ? 1 : 0) | (fog ? 2 : 0)
     private int _renderQueue = -1;
     internal int instanceVersion; // bumps on any change (values, keywords, shader)
     internal bool warnedNoShader;
@@ -39,7 +39,7 @@ public sealed class Material : Object
     public Shader? shader
     {
         get => _shader;
-        set { _shader = value; _keywordKey = _instancedKey = null; instanceVersion++; }
+        set { _shader = value; Array.Clear(_variantKeys); instanceVersion++; }
     }
 
     public int passCount => _shader?.passCount ?? 0;
@@ -109,12 +109,12 @@ public sealed class Material : Object
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        if (_keywords.Add(keyword)) { _keywordKey = _instancedKey = null; instanceVersion++; }
+        if (_keywords.Add(keyword)) { Array.Clear(_variantKeys); instanceVersion++; }
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keyword is not null && _keywords.Remove(keyword)) { _keywordKey = _instancedKey = null; instanceVersion++; }
+        if (keyword is not null && _keywords.Remove(keyword)) { Array.Clear(_variantKeys); instanceVersion++; }
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -122,22 +122,37 @@ public sealed class Material : Object
     public string[] shaderKeywords
     {
         get => _keywords.ToArray();
-        set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); _keywordKey = _instancedKey = null; instanceVersion++; }
+        set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); Array.Clear(_variantKeys); instanceVersion++; }
     }
 
     /// <summary>The enabled keywords the shader reacts to, sorted, joined by spaces: the variant key. The instancing
-    /// keyword is left out: a single draw compiled with it would read model matrices no buffer holds.</summary>
-    internal string keywordKey => _keywordKey ??= Key(instanced: false);
+    /// and fog keywords are left out: they belong to the renderer (a single draw compiled with instancing would read
+    /// model matrices no buffer holds).</summary>
+    internal string keywordKey => VariantKey(instanced: false, fog: false);
 
     /// <summary>The variant key of an instanced draw: <see cref="keywordKey"/> with the instancing keyword, in order.</summary>
-    internal string instancedKeywordKey => _instancedKey ??= Key(instanced: true);
+    internal string instancedKeywordKey => VariantKey(instanced: true, fog: false);
 
-    private string Key(bool instanced)
+    /// <summary>The variant key of a draw: <see cref="keywordKey"/> plus the instancing keyword when
+    /// <paramref name="instanced"/>, and the fog keyword when <paramref name="fog"/> and the shader lists it.</summary>
+    internal string VariantKey(bool instanced, bool fog)
+    {
+        fog &= _shader is not null && _shader.supportsFog;
+        int i = (instanced ? 1 : 0) | (fog ? 2 : 0);
+        return _variantKeys[i] ??= Key(instanced, fog);
+    }
+
+    /// <summary>The variant key for a draw now: with the fog keyword while the scene has fog.</summary>
+    internal string DrawKey(bool instanced) => VariantKey(instanced, SceneLighting.fog);
+
+    private string Key(bool instanced, bool fog)
     {
         var list = new List<string>();
         foreach (var k in _keywords)
-            if (k != Shader.InstancingKeyword && (_shader is null || _shader.UsesKeyword(k))) list.Add(k);
-        if (instanced) { list.Add(Shader.InstancingKeyword); list.Sort(StringComparer.Ordinal); }
+            if (k != Shader.InstancingKeyword && k != Shader.FogKeyword && (_shader is null || _shader.UsesKeyword(k))) list.Add(k);
+        if (instanced) list.Add(Shader.InstancingKeyword);
+        if (fog) list.Add(Shader.FogKeyword);
+        list.Sort(StringComparer.Ordinal);
         return string.Join(' ', list);
     }
 

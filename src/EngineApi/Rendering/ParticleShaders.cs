@@ -4,8 +4,9 @@ namespace EngineApi;
 /// The scaling-aware particle shaders, registered with the built-ins: additive and alpha-blended, unlit,
 /// "_MainTex" × "_TintColor" × the vertex colour. They follow an effect root's rotation-scale
 /// ("_RootRSMat", translation zero) on the texture: billboards always face the camera, so what shows that an
-/// effect is rotated or mirrored is its texture turning and flipping with the root (the sign of each axis is
-/// kept, its length dropped — sizes are rescaled on the systems themselves). "_MainTex_ST" then scales and
+/// effect is rotated or mirrored is its texture turning with the root in the root's xy plane, the way its
+/// children turn, and flipping when the root mirrors (an odd number of negative scale axes), whatever its
+/// rotation; lengths are dropped (sizes are rescaled on the systems themselves). "_MainTex_ST" then scales and
 /// offsets the texture (a negative x flips it). A block without "_RootRSMat" (its last element 0) leaves the
 /// texture as it is. "_RootPos" is the root's world position (w = 1).
 /// </summary>
@@ -34,14 +35,25 @@ public static class ParticleShaders
         @vertex
         in vec3 a_position; in vec2 a_uv; in vec4 a_color;
         out vec2 v_uv; out vec4 v_color;
+        // The root's x and y axes, lengths dropped, on its xy plane give the turn (the angle fitting both best, so
+        // one axis tipped towards the camera still leaves the other); the sign of the whole rotation-scale gives the
+        // flip, so a mirrored root flips the texture however it is turned. The texture is sampled through the inverse
+        // of that turn and flip: sampled through the map itself it turned against the children, and a mirrored
+        // quarter turn then showed what the plain one did for any texture symmetric top to bottom.
         vec2 rootFacing(vec2 uv)
         {
             if (_RootRSMat[3][3] < 0.5) return uv;
             vec3 x = _RootRSMat[0].xyz, y = _RootRSMat[1].xyz;
             float lx = length(x), ly = length(y);
             if (lx < 1e-6 || ly < 1e-6) return uv;
-            mat2 m = mat2(x.xy / lx, y.xy / ly);
-            return vec2(0.5) + m * (uv - vec2(0.5));
+            float flip = determinant(mat3(_RootRSMat)) < 0.0 ? -1.0 : 1.0;
+            vec2 a = x.xy / lx * flip, b = y.xy / ly;
+            vec2 e = vec2(a.x + b.y, a.y - b.x);
+            float le = length(e);
+            vec2 cs = le < 1e-3 ? vec2(1.0, 0.0) : e / le;
+            vec2 p = uv - vec2(0.5);
+            p = vec2(cs.x * p.x + cs.y * p.y, cs.x * p.y - cs.y * p.x);
+            return vec2(0.5) + vec2(p.x * flip, p.y);
         }
         void main()
         {

@@ -34,6 +34,10 @@ public sealed class Shader : Object
     /// <summary>The keyword of the instanced variant. The renderer sets it; a material cannot enable it.</summary>
     public const string InstancingKeyword = "INSTANCING";
 
+    /// <summary>The keyword of the fog variant: a shader that lists it is compiled with it while the scene has fog and
+    /// without it otherwise, so fog costs nothing when it is off. The renderer sets it; a material cannot enable it.</summary>
+    public const string FogKeyword = "SCENE_FOG";
+
     public int renderQueue { get; }
     /// <summary>The text it was parsed from (what a content bundle stores).</summary>
     public string source { get; private set; } = "";
@@ -69,6 +73,9 @@ public sealed class Shader : Object
 
     /// <summary>True when the shader has an instanced variant (it lists <see cref="InstancingKeyword"/> in its keywords).</summary>
     public bool supportsInstancing => _keywordSet.Contains(InstancingKeyword);
+
+    /// <summary>True when the shader has a fog variant (it lists <see cref="FogKeyword"/> in its keywords).</summary>
+    public bool supportsFog => _keywordSet.Contains(FogKeyword);
 
     public int FindPass(string passName)
     {

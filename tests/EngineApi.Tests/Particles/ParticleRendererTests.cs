@@ -106,5 +106,22 @@ public sealed class ParticleWindowTests : WindowRenderTest
         Pixels.AssertNear(new Color32(0, 0, 0, 255), px[3, 3], where: "corner");
     }
 
+    [WindowFact]
+    public void A_mirrored_emitter_draws_under_a_material_that_culls_back_faces()
+    {
+        MakeCameraAt();
+        var mat = new Material(Shader.Find(BuiltinShaders.UnlitName)!) { color = new Color(1, 0, 0, 1) }; // culls back faces
+        foreach (var mode in new[] { ParticleDrawMode.Billboard, ParticleDrawMode.Mesh })
+            foreach (var scale in new[] { new Vector3(-1, 1, 1), new Vector3(-1, -1, -1), new Vector3(1, -1, -1) })
+            {
+                var (ps, r) = ParticleScene.Make(Vector3.Zero, 1, 2f, mat);
+                ps.transform.localScale = scale;
+                r.renderMode = mode;
+                r.mesh = Primitives.Quad();
+                Pixels.AssertNear(new Color32(255, 0, 0, 255), RenderFrame().AtFraction(0.5f, 0.5f), where: mode + " particle, emitter scaled " + scale);
+                EngineApi.Object.DestroyImmediate(ps.gameObject);
+            }
+    }
+
     private static void MakeCameraAt() => HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
 }

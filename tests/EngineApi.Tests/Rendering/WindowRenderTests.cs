@@ -117,6 +117,42 @@ public sealed class WindowMaterialTests : WindowRenderTest
         Pixels.AssertNear(new Color32(255, 255, 255, 255), RenderFrame().AtFraction(0.36f, 0.5f), where: "fog off");
     }
 
+    // red from the fog variant, green from the plain one
+    private const string FogVariantShader = """
+        @shader Test/FogVariant
+        @keywords SCENE_FOG
+        @common
+        uniform mat4 u_mvp;
+        @pass Main
+        @vertex
+        in vec3 a_position;
+        void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+        @fragment
+        out vec4 o;
+        #ifdef SCENE_FOG
+        void main() { o = vec4(1.0, 0.0, 0.0, 1.0); }
+        #else
+        void main() { o = vec4(0.0, 1.0, 0.0, 1.0); }
+        #endif
+        """;
+
+    [WindowFact]
+    public void A_shader_listing_the_fog_keyword_gets_it_while_the_scene_has_fog_and_never_from_a_material()
+    {
+        HeadlessRenderTest.MakeCamera("cam", new Vector3(0, 0, -5), Color.black);
+        var mat = new Material(Shader.Load(FogVariantShader, "fog variant test"));
+        mat.EnableKeyword(Shader.FogKeyword);
+        HeadlessRenderTest.MakeRenderer("quad", Primitives.Quad(), mat, Vector3.Zero);
+        var green = new Color32(0, 255, 0, 255);
+        var red = new Color32(255, 0, 0, 255);
+
+        Pixels.AssertNear(green, RenderFrame().AtFraction(0.5f, 0.5f), where: "no fog, keyword enabled on the material");
+        SceneLighting.fog = true;
+        Pixels.AssertNear(red, RenderFrame().AtFraction(0.5f, 0.5f), where: "fog on");
+        SceneLighting.fog = false;
+        Pixels.AssertNear(green, RenderFrame().AtFraction(0.5f, 0.5f), where: "fog off again");
+    }
+
     private const string StencilShaders = """
         @shader Test/StencilWrite
         @pass Mark

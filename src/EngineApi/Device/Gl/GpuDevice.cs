@@ -128,7 +128,7 @@ public sealed unsafe class GpuDevice
         for (int s = submesh; s < last; s++) count += buffers.counts[s];
         if (count == 0) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp, material.keywordKey);
+        var prog = Program(sp, material.DrawKey(instanced: false));
         if (prog is null) return;
         GpuState.Apply(sp.state, model.GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
@@ -165,7 +165,7 @@ public sealed unsafe class GpuDevice
         int count = buffers.counts[submesh];
         if (count == 0) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp, shader.supportsInstancing ? material.instancedKeywordKey : material.keywordKey);
+        var prog = Program(sp, material.DrawKey(instanced: shader.supportsInstancing));
         if (prog is null) return;
         GlMeshDevice.Instances(buffers, models);
         // the renderer groups only copies mirrored alike, so the first copy tells which faces are front faces
