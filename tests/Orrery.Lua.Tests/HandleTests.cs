@@ -41,9 +41,13 @@ public class HandleTests : LuaTestBase
     public void A_failing_callback_is_reported_and_the_caller_goes_on()
     {
         Run("function bad(n) error('bad ' .. n) end");
-        Assert.False(Lua.GetFunction("bad")!.Invoke(3));
-        Assert.Single(Reported);
-        Assert.Contains("bad 3", Reported[0]);
+        var bad = Lua.GetFunction("bad")!;
+        Assert.False(bad.Invoke(3));
+        Assert.False(bad.Invoke(4L));
+        Assert.False(bad.Invoke(2.5));
+        bad.ToIntCallback()(5);
+        Assert.Equal(4, Reported.Count);                // each once, with the script's message
+        Assert.Equal(["bad 3", "bad 4", "bad 2.5", "bad 5"], Reported.Select(r => r.Split('\n')[0][(r.IndexOf("bad ", StringComparison.Ordinal))..]));
         Assert.Equal(0, Top);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
@@ -194,11 +195,35 @@ public class LuaFunction : LuaHandle
 
     private protected override string Kind => "function";
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private IntPtr Ready()
+    {
+        IntPtr L = State.HandleIfReady;
+        return L != IntPtr.Zero && Reference != 0 ? L : NotReady();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IntPtr NotReady()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function handle was disposed or its VM closed");
+        return State.Handle;                        // throws: another thread, or the VM is lent out
+    }
+
+    // The calls with one number: the handler just below the function, addressed from the top (callbacks made for
+    // every object of a frame pay for each native call)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private IntPtr PushHandlerAndFunction()
+    {
+        IntPtr L = Ready();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, State.ErrorFunctionRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return L;
+    }
+
     // Pushes the error handler and the function; returns L. The handler sits at top + 1.
     private IntPtr Begin(out int top)
     {
-        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function handle was disposed or its VM closed");
-        IntPtr L = State.Handle;
+        IntPtr L = Ready();
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.ErrorFunctionRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
@@ -246,30 +271,30 @@ public class LuaFunction : LuaHandle
 
     public bool Invoke(int a)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
-        return Finish(L, 1, top);
+        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
     }
 
     public bool Invoke(long a)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
-        return Finish(L, 1, top);
+        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
     }
 
     public bool Invoke(float a)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);
-        return Finish(L, 1, top);
+        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
     }
 
     public bool Invoke(double a)
     {
-        IntPtr L = Begin(out int top);
+        IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);
-        return Finish(L, 1, top);
+        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
     }
 
     public bool Invoke(bool a)

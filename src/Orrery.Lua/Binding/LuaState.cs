@@ -110,6 +110,14 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>True on the thread that may call into the VM.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _owner;
 
+    /// <summary>The VM pointer when this thread may call into the VM now, else zero (closed, another thread, or lent
+    /// out): the checks of <see cref="Handle"/> without the exception, for callbacks made once per object.</summary>
+    internal IntPtr HandleIfReady
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Environment.CurrentManagedThreadId == _owner ? _L : IntPtr.Zero;
+    }
+
     /// <summary>Gives the VM up: no thread may call into it until one calls <see cref="ClaimThread"/> (the bridge
     /// lends it to the worker that binds the classes, then takes it back on the main thread).</summary>
     public void ReleaseThread() => _owner = -1;
@@ -445,6 +453,29 @@ public sealed unsafe class LuaState : IDisposable
 
     [ThreadStatic] private static bool t_inHook;
     [ThreadStatic] private static int t_handled;
+    [ThreadStatic] private static bool t_handledLast;   // the handler ran since a failed call last looked
+
+    /// <summary>The end of a call whose message handler was pushed just below the function (so that no stack top is
+    /// read or restored): pops the handler, or on failure reports the error and pops it too. Unlike
+    /// <see cref="PCall"/>, nothing thread-local is read before the call: a callback made for every object of a
+    /// frame pays for each step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool CallOne(IntPtr L, int status)
+    {
+        if (status == 0) { lua_settop(L, -2); return true; }
+        return OneFailed(L, status);
+    }
+
+    // LuaJIT runs the handler for every run-time error; not for an error in the handler itself or out of memory
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool OneFailed(IntPtr L, int status)
+    {
+        if (!(status == LUA_ERRRUN && t_handledLast)) Report(ErrorMessage(L, -1));
+        t_handledLast = false;
+        lua_settop(L, -3);
+        DeliverReportedErrors();
+        return false;
+    }
 
     /// <summary>lua_pcall with the error handler at <paramref name="handlerIdx"/>. Where LuaJIT does not run the
     /// handler (an error raised while another error is being handled, out of memory), the error is reported here,
@@ -455,6 +486,7 @@ public sealed unsafe class LuaState : IDisposable
         int status = lua_pcall(L, nargs, nresults, handlerIdx);
         if (status == 0) return true;
         if (t_handled == before) Report(ErrorMessage(L, -1));
+        t_handledLast = false;
         DeliverReportedErrors();
         return false;
     }
@@ -473,6 +505,7 @@ public sealed unsafe class LuaState : IDisposable
             fixed (byte* m = NameBytes(msg)) luaL_traceback(L, L, m, 1);
             string text = lua_tostring(L, -1) ?? msg;
             t_handled++;
+            t_handledLast = true;
             Report(text);
         }
         catch (Exception e)
