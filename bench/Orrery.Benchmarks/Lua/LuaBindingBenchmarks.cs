@@ -16,6 +16,7 @@ public static class BenchMath
 public class BenchObject
 {
     public float speed { get; set; } = 1.5f;
+    public uint hits { get; set; } = 3;
 }
 
 [LuaBinder(0)]

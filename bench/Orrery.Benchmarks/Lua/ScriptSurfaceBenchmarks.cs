@@ -30,35 +30,51 @@ public unsafe partial class ScriptSurfaceBenchmarks
     [LibraryImport("libluajit-5.1.so.2")]
     private static partial byte* lua_getupvalue(IntPtr L, int funcindex, int n);
 
-    [GlobalSetup(Target = nameof(Lenient_KnownMemberRead))]
-    public void SetupLenient()
+    // o.speed crosses by FFI; o.hits (unsigned) takes the native lookup
+    [GlobalSetup(Target = nameof(Strict_KnownMemberRead))] public void SetupStrict() => Strict("speed");
+    [GlobalSetup(Target = nameof(Lenient_KnownMemberRead))] public void SetupLenient() => Lenient("speed");
+    [GlobalSetup(Target = nameof(Strict_KnownNativeMemberRead))] public void SetupStrictNative() => Strict("hits");
+    [GlobalSetup(Target = nameof(Lenient_KnownNativeMemberRead))] public void SetupLenientNative() => Lenient("hits");
+
+    private void Lenient(string member)
     {
-        SetupStrict();
-        // the class's own getters and methods behind an indexer without a miss function
+        Strict(member);
+        // The same lookup with the miss check taken out: the Lua lookup in front keeps its fast members, and the
+        // native lookup behind it (its upvalue "cindex") is rebuilt from the class's own getter and method tables
+        // without the function that raises on unknown names.
         LuaMarshal.PushObject(_L, new BenchObject());
         lua_getmetatable(_L, -1);
         int mt = lua_gettop(_L);
         fixed (byte* k = "__index\0"u8)
         {
             lua_getfield(_L, mt, k);
-            lua_getupvalue(_L, -1, 1);
-            lua_getupvalue(_L, -2, 2);
-            lua_remove(_L, -3);
-            lua_pushnil(_L);
+            int lookup = lua_gettop(_L);
+            int n = 1;
+            for (; ; n++)
+            {
+                byte* name = lua_getupvalue(_L, lookup, n);
+                if (name == null) throw new InvalidOperationException("the member lookup has no native lookup behind it");
+                if (new string((sbyte*)name) == "cindex") break;
+                lua_settop(_L, lookup);
+            }
+            int native = lua_gettop(_L);
+            lua_getupvalue(_L, native, 1);          // getters
+            lua_getupvalue(_L, native, 2);          // methods
+            lua_pushnil(_L);                        // no miss function
             orrery_pushindexer(_L, 0);
-            lua_setfield(_L, mt, k);
+            lua_setupvalue(_L, lookup, n);
         }
         lua_settop(_L, 0);
-        if (_state!.DoString("local o = ... return o.nothing", "probe") is not null) throw new InvalidOperationException("lenient indexer not in place");
+        var probe = (LuaFunction)_state!.DoString("return function(o) return (pcall(function() return o.nothing end)) end", "probe")!;
+        if (!Equals(probe.Call(new BenchObject()), true)) throw new InvalidOperationException("lenient indexer not in place");
     }
 
-    [GlobalSetup(Target = nameof(Strict_KnownMemberRead))]
-    public void SetupStrict()
+    private void Strict(string member)
     {
         _state = new LuaState();
         foreach (var r in BenchBindings.GetBindList()) r(_state.Handle);
         _L = _state.Handle;
-        var make = (LuaFunction)_state.DoString("return function(o) return function() local s = 0 for i = 1, 1000 do s = s + o.speed end return s end end", "loop")!;
+        var make = (LuaFunction)_state.DoString("return function(o) return function() local s = 0 for i = 1, 1000 do s = s + o." + member + " end return s end end", "loop")!;
         var loop = (LuaFunction)make.Call(new BenchObject())!;
         loop.Push(_L);
         _loopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
@@ -116,6 +132,12 @@ public unsafe partial class ScriptSurfaceBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("1 Known member read o.speed")]
     public void Strict_KnownMemberRead() => CallLoop();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("1b Known member read o.hits (native lookup)")]
+    public void Lenient_KnownNativeMemberRead() => CallLoop();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("1b Known member read o.hits (native lookup)")]
+    public void Strict_KnownNativeMemberRead() => CallLoop();
 
     private void Compile(string source, Action? pushArg)
     {

@@ -5,8 +5,9 @@
 -- code would keep every loop of every script that reads a property from compiling. `refresh`, run once per
 -- frame, lifts the blacklisting again.
 --
--- The calls into the C lookups go through `native`, which is never compiled: a trace that reaches one ends
--- there instead of completing through the C call. A trace of a lookup function that completed would be
+-- The fast members' fallbacks into the C lookups (a result without userdata yet, a value of another type) go
+-- through `native`, which is never compiled: a trace that reaches one is abandoned instead of completing through
+-- the C call. A trace of a lookup function that completed would be
 -- linked to by every loop that calls the lookup (LuaJIT links to a compiled function instead of inlining it),
 -- and the loop would then run half interpreted, making a value table for every read.
 local on, off = jit and jit.on, jit and jit.off

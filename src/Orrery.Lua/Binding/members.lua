@@ -170,12 +170,12 @@ function M.wrap(mt, vget, vset, methods)
     if f then return f(o, cindex) end
     local m = methods[k]
     if m ~= nil then return m end
-    return native(cindex, o, k)
+    return cindex(o, k)
   end
   mt.__newindex = function(o, k, v)
     local f = vset[k]
     if f then return f(o, v, cnewindex) end
-    return native(cnewindex, o, k, v)
+    return cnewindex(o, k, v)
   end
   return true
 end
