@@ -14,6 +14,13 @@ local on, off = jit and jit.on, jit and jit.off
 local chunks = {}
 local M = {}
 
+-- Blacklisting happens when a trace aborts: the refresh runs only after an abort (turning a few hundred
+-- functions on costs about 2.5 µs, a frame in steady state has none).
+local aborted = true
+if jit and jit.attach then
+  jit.attach(function(what) if what == "abort" then aborted = true end end, "trace")
+end
+
 function M.native(f, ...) return f(...) end
 if off then off(M.native) end
 
@@ -21,7 +28,8 @@ if off then off(M.native) end
 function M.keep(f) chunks[#chunks + 1] = f end
 
 function M.refresh()
-  if not on then return end
+  if not (on and aborted) then return end
+  aborted = false
   for i = 1, #chunks do on(chunks[i], true) end
 end
 
