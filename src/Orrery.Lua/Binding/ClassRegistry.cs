@@ -268,6 +268,16 @@ internal sealed unsafe class ClassRegistry
         return found;
     }
 
+    /// <summary>The type of the registered class whose metatable objects of <paramref name="t"/> get, if any.</summary>
+    internal Type? NearestRegistered(Type t) => Nearest(t)?.Type;
+
+    /// <summary>Pushes the member library's module table (members.lua), loading it first if needed.</summary>
+    internal void PushMembers(IntPtr L)
+    {
+        if (_membersRef == 0) _membersRef = FastMembers.Open(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+    }
+
     private ClassInfo? Nearest(Type t)
     {
         for (Type? b = t; b is not null; b = b.BaseType)

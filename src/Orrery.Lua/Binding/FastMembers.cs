@@ -23,6 +23,12 @@ internal static unsafe class FastMembers
 {
     private abstract class Accessor
     {
+        /// <summary>Set: the accessor serves only objects of exactly this type (the rest take the native path).</summary>
+        public Type? Exact;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Serves(object o) => Exact is null || o.GetType() == Exact;
+
         public virtual void Get(object o, double* d) => throw new NotSupportedException();
         public virtual void Set(object o, double* d) => throw new NotSupportedException();
         public virtual object? GetObject(object o) => throw new NotSupportedException();
@@ -158,13 +164,22 @@ internal static unsafe class FastMembers
 
     /// <summary>The fast accessor of the public instance property or field <paramref name="name"/> of the class
     /// <paramref name="type"/>, when it is of a fast kind.</summary>
-    internal static bool TryGet(Type type, string name, bool canGet, bool canSet, out Member member)
+    internal static bool TryGet(Type type, string name, bool canGet, bool canSet, out Member member) =>
+        TryGet(type, name, canGet, canSet, exact: false, out member);
+
+    /// <summary>A read-only accessor of the property that serves only objects of exactly <paramref name="type"/>
+    /// (reads by name whose C# side is keyed by the exact type).</summary>
+    internal static bool TryGetExact(Type type, string name, out Member member) =>
+        TryGet(type, name, canGet: true, canSet: false, exact: true, out member);
+
+    private static bool TryGet(Type type, string name, bool canGet, bool canSet, bool exact, out Member member)
     {
         member = default;
         if (type.IsValueType || type.IsGenericTypeDefinition) return false;
+        var key = (type, exact ? "\u0001" + name : name);
         lock (s_lock)
         {
-            if (!s_ids.TryGetValue((type, name), out var found))
+            if (!s_ids.TryGetValue(key, out var found))
             {
                 found = (-1, null);
                 MemberInfo? m = null;
@@ -184,6 +199,7 @@ internal static unsafe class FastMembers
                         "object" or "string" => new ReferenceAccessor(m),
                         _ => (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(vt!), m)!,
                     };
+                    if (exact) accessor.Exact = type;
                     if (s_count == s_accessors.Length)
                     {
                         var grown = new Accessor[s_count * 2];
@@ -193,11 +209,11 @@ internal static unsafe class FastMembers
                     s_accessors[s_count] = accessor;
                     found = (s_count++, k);
                 }
-                s_ids[(type, name)] = found;
+                s_ids[key] = found;
             }
             if (found.Id < 0) return false;
             // objects and strings are read here, written by the native path
-            bool stable = found.Kind == "object" && IsStable(type, name);
+            bool stable = !exact && found.Kind == "object" && IsStable(type, name);
             member = new Member(name, found.Id, found.Kind!, canGet, canSet && found.Kind is not ("object" or "string"), stable);
             return true;
         }
@@ -274,7 +290,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a || !a.Serves(o!)) return -2;
             object? v = a.GetObject(o!);
             if (v is null) return -1;
             int slot = ObjectCache.FindSlot(box, v);
@@ -290,7 +306,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return -2;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a || !a.Serves(o!)) return -2;
             if (a.GetObject(o!) is not string v) return -1;
             int n = System.Text.Encoding.UTF8.GetMaxByteCount(v.Length);
             if (n > t_textCapacity)
@@ -311,7 +327,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a) return 1;
+            if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a || !a.Serves(o!)) return 1;
             a.Get(o!, d);
             return 0;
         }

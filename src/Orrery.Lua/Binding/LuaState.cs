@@ -110,6 +110,43 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>True on the thread that may call into the VM.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _owner;
 
+    internal Func<Type, string, bool>? ReadByNameCanGet;
+
+    /// <summary>Serves the bound read-by-name function at <paramref name="path"/> (a static function of a class,
+    /// called as <c>f(obj, name)</c>) from Lua for the names <paramref name="canGet"/> says it reads on a class:
+    /// those are read through the class's FFI accessors, as <c>obj.name</c> is, when the object is exactly of that
+    /// class; everything else still calls the bound function. Nothing changes with the JIT off.</summary>
+    public void ServeReadsByName(string path, Func<Type, string, bool> canGet)
+    {
+        ArgumentNullException.ThrowIfNull(canGet);
+        IntPtr L = Handle;
+        int dot = path.LastIndexOf('.');
+        if (dot <= 0) throw new ArgumentException("a class's function, as Class.Name: " + path, nameof(path));
+        using var table = GetTable(path[..dot]) ?? throw new LuaException("no class table " + path[..dot]);
+        string field = path[(dot + 1)..];
+        int top = lua_gettop(L);
+        try
+        {
+            table.Push(L);
+            int t = lua_gettop(L);
+            lua_pushstring(L, field);
+            lua_rawget(L, t);
+            if (lua_type(L, -1) != LUA_TFUNCTION) throw new LuaException(path + " is not a function");
+            int bound = lua_gettop(L);
+            Classes.PushMembers(L);
+            lua_pushstring(L, "byname");
+            lua_rawget(L, -2);
+            lua_pushvalue(L, bound);
+            CallStubs.Push(L, ReadsByName.LearnFunction);
+            ClassRegistry.CallProtected(L, 2, 1);
+            lua_pushstring(L, field);
+            lua_insert(L, -2);
+            lua_rawset(L, t);
+            ReadByNameCanGet = canGet;
+        }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>The VM pointer when this thread may call into the VM now, else zero (closed, another thread, or lent
     /// out): the checks of <see cref="Handle"/> without the exception, for callbacks made once per object.</summary>
     internal IntPtr HandleIfReady

@@ -208,6 +208,32 @@ local function finder(mode, bound)
   end
 end
 
+--- A bound read by name, f(obj, name), served by the FFI getters where f reads the same property (ReadsByName):
+--- learn(obj, name) gives the kind and accessor number for the object's class and the name, or false.
+function M.byname(bound, learn)
+  if not (jit and jit.status()) then return bound end
+  local known = {}                          -- class name → { name → getter or false }
+  local function fallback(o, key) return bound(o, key) end
+  return function(o, name, ...)
+    local cls = getmetatable(o)
+    local names = known[cls]
+    if names == nil and type(o) == "userdata" and ours[cls] then
+      names = {}
+      known[cls] = names
+    end
+    if names ~= nil and select("#", ...) == 0 then
+      local f = names[name]
+      if f == nil and type(name) == "string" then
+        local kind, id = learn(o, name)
+        f = kind and (makers[kind](id, name)) or false
+        names[name] = f
+      end
+      if f then return f(o, fallback) end
+    end
+    return bound(o, name, ...)
+  end
+end
+
 local FINDERS = { GetComponent = 0, GetComponentInChildren = 1, GetComponentInParent = 2 }
 
 --- Puts the finders in front of the bound methods of the same name in a class's own method table (with the

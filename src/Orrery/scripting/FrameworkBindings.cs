@@ -29,7 +29,7 @@ namespace Orrery;
 [LuaExport(typeof(OSUtils))]
 [LuaExport(typeof(FileUtils))]
 // the registries are filled by Init; scripts go through FastGetter / FastSetter
-[LuaExport(typeof(ComponentReflectionExt), Exclude = ["getterDict", "setterDict"])]
+[LuaExport(typeof(ComponentReflectionExt), Exclude = ["getterDict", "setterDict", "getterNames"])]
 // TimeUtil.epoch is a DateTime: it crosses boxed, with the members scripts read (Year, Ticks, AddSeconds, …);
 // parsing and formatting into spans stay on the C# side
 [LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat"])]

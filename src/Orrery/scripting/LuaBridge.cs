@@ -210,6 +210,12 @@ public class LuaBridge : IDisposable
         _proxy.Initialize(state);
         LuaUtils.reg(state.Handle);
         ScriptConsole.Register(state);
+        // FastGetter(comp, "fieldOfView") reads as comp.fieldOfView does where the accessor table has the name
+        if (state.GetTable("Orrery.ComponentReflectionExt") is { } reflection)
+        {
+            reflection.Dispose();
+            state.ServeReadsByName("Orrery.ComponentReflectionExt.FastGetter", ComponentReflectionExt.CanGet);
+        }
         _proxy.frameCallback = tick;
         LogUtil.objectCacheDump = () => FormatObjectDump(state);
         LuaState.ErrorHook = errorDelegate;

@@ -121,6 +121,27 @@ public class ScriptSurfaceTests : IDisposable
     }
 
     [Fact]
+    public void Reads_by_name_served_in_lua_answer_as_the_accessor_table_does()
+    {
+        var go = new GameObject("rig");
+        go.AddComponent<Camera>().fieldOfView = 35;
+        _bridge.luaState!["rig"] = go;
+        var r = (object?[])Run("""
+            local get = Orrery.ComponentReflectionExt.FastGetter
+            local cam, light = rig:GetComponent(EngineApi.Camera), rig:AddComponent(EngineApi.Light)
+            local same = 0
+            for i = 1, 300 do     -- compiled
+              if get(cam, 'fieldOfView') == cam.fieldOfView and get(light, 'transform') == rig.transform
+                and get(cam, 'cullingMask') == cam.cullingMask then same = same + 1 end
+            end
+            return same, get(cam, 'fieldOfView'), get(cam, 'clearFlags'), get(rig.transform, 'childCount')
+            """)!;
+        Assert.Equal(new object?[] { 300L, 35L, Convert.ToInt64(go.GetComponent<Camera>()!.clearFlags), 0L }, r);
+        _bridge.luaState!.DoString("return Orrery.ComponentReflectionExt.FastGetter(rig:GetComponent(EngineApi.Camera), 'nothing')", "game.lua");
+        Assert.Contains(_log.Messages(LogChannel.Error), m => m.Contains("no Getter Found : nothing"));
+    }
+
+    [Fact]
     public void A_remembered_transform_or_game_object_is_not_used_once_either_object_is_destroyed()
     {
         var r = (object?[])Run("""

@@ -48,6 +48,9 @@ public static class CompExt_EngineApi_RectTransformReflectionExt
         "rect", "anchorMin", "anchorMax", "anchoredPosition3D", "anchoredPosition", "sizeDelta", "pivot",
         "offsetMin", "offsetMax", "transform", "gameObject", "tag");
 
+    /// <summary>Whether <see cref="FastGetter"/> reads <paramref name="propertyName"/> (the Lua side serves those names itself).</summary>
+    public static bool CanGet(string? propertyName) => propertyName != null && (s_get ?? GetNames()).ContainsKey(propertyName);
+
     private static FrozenDictionary<string, int>? s_set;
 
     /// <summary>Assigns the named property from a boxed value of its type (an enumeration also from its integer;

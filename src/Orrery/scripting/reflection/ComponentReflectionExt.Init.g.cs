@@ -13,42 +13,55 @@ public static partial class ComponentReflectionExt
     public static void Init()
     {
         getterDict.Add(typeof(MeshFilter), static (c, n) => CompExt_EngineApi_ComponentReflectionExt.FastGetter(c, n));
+        getterNames.Add(typeof(MeshFilter), CompExt_EngineApi_ComponentReflectionExt.CanGet);
         setterDict.Add(typeof(MeshFilter), static (c, n, v) => CompExt_EngineApi_ComponentReflectionExt.FastSetter(c, n, v));
 
         getterDict.Add(typeof(SkinnedMeshRenderer), static (c, n) => CompExt_EngineApi_SkinnedMeshRendererReflectionExt.FastGetter((SkinnedMeshRenderer)c, n));
+        getterNames.Add(typeof(SkinnedMeshRenderer), CompExt_EngineApi_SkinnedMeshRendererReflectionExt.CanGet);
         setterDict.Add(typeof(SkinnedMeshRenderer), static (c, n, v) => CompExt_EngineApi_SkinnedMeshRendererReflectionExt.FastSetter((SkinnedMeshRenderer)c, n, v));
 
         getterDict.Add(typeof(Renderer), static (c, n) => CompExt_EngineApi_RendererReflectionExt.FastGetter((Renderer)c, n));
+        getterNames.Add(typeof(Renderer), CompExt_EngineApi_RendererReflectionExt.CanGet);
         setterDict.Add(typeof(Renderer), static (c, n, v) => CompExt_EngineApi_RendererReflectionExt.FastSetter((Renderer)c, n, v));
 
         getterDict.Add(typeof(Camera), static (c, n) => CompExt_EngineApi_CameraReflectionExt.FastGetter((Camera)c, n));
+        getterNames.Add(typeof(Camera), CompExt_EngineApi_CameraReflectionExt.CanGet);
         setterDict.Add(typeof(Camera), static (c, n, v) => CompExt_EngineApi_CameraReflectionExt.FastSetter((Camera)c, n, v));
 
         getterDict.Add(typeof(Light), static (c, n) => CompExt_EngineApi_ComponentReflectionExt.FastGetter(c, n));
+        getterNames.Add(typeof(Light), CompExt_EngineApi_ComponentReflectionExt.CanGet);
         setterDict.Add(typeof(Light), static (c, n, v) => CompExt_EngineApi_ComponentReflectionExt.FastSetter(c, n, v));
 
         getterDict.Add(typeof(Transform), static (c, n) => CompExt_EngineApi_TransformReflectionExt.FastGetter((Transform)c, n));
+        getterNames.Add(typeof(Transform), CompExt_EngineApi_TransformReflectionExt.CanGet);
         setterDict.Add(typeof(Transform), static (c, n, v) => CompExt_EngineApi_TransformReflectionExt.FastSetter((Transform)c, n, v));
 
         getterDict.Add(typeof(RectTransform), static (c, n) => CompExt_EngineApi_RectTransformReflectionExt.FastGetter((RectTransform)c, n));
+        getterNames.Add(typeof(RectTransform), CompExt_EngineApi_RectTransformReflectionExt.CanGet);
         setterDict.Add(typeof(RectTransform), static (c, n, v) => CompExt_EngineApi_RectTransformReflectionExt.FastSetter((RectTransform)c, n, v));
 
         getterDict.Add(typeof(ParticleSystem), static (c, n) => CompExt_EngineApi_ParticleSystemReflectionExt.FastGetter((ParticleSystem)c, n));
+        getterNames.Add(typeof(ParticleSystem), CompExt_EngineApi_ParticleSystemReflectionExt.CanGet);
         setterDict.Add(typeof(ParticleSystem), static (c, n, v) => CompExt_EngineApi_ParticleSystemReflectionExt.FastSetter((ParticleSystem)c, n, v));
 
         getterDict.Add(typeof(ParticleSystemRenderer), static (c, n) => CompExt_EngineApi_ParticleSystemRendererReflectionExt.FastGetter((ParticleSystemRenderer)c, n));
+        getterNames.Add(typeof(ParticleSystemRenderer), CompExt_EngineApi_ParticleSystemRendererReflectionExt.CanGet);
         setterDict.Add(typeof(ParticleSystemRenderer), static (c, n, v) => CompExt_EngineApi_ParticleSystemRendererReflectionExt.FastSetter((ParticleSystemRenderer)c, n, v));
 
         getterDict.Add(typeof(AudioListener), static (c, n) => CompExt_EngineApi_AudioListenerReflectionExt.FastGetter((AudioListener)c, n));
+        getterNames.Add(typeof(AudioListener), CompExt_EngineApi_AudioListenerReflectionExt.CanGet);
         setterDict.Add(typeof(AudioListener), static (c, n, v) => CompExt_EngineApi_AudioListenerReflectionExt.FastSetter((AudioListener)c, n, v));
 
         getterDict.Add(typeof(AudioSource), static (c, n) => CompExt_EngineApi_AudioSourceReflectionExt.FastGetter((AudioSource)c, n));
+        getterNames.Add(typeof(AudioSource), CompExt_EngineApi_AudioSourceReflectionExt.CanGet);
         setterDict.Add(typeof(AudioSource), static (c, n, v) => CompExt_EngineApi_AudioSourceReflectionExt.FastSetter((AudioSource)c, n, v));
 
         getterDict.Add(typeof(Animation), static (c, n) => CompExt_EngineApi_AnimationReflectionExt.FastGetter((Animation)c, n));
+        getterNames.Add(typeof(Animation), CompExt_EngineApi_AnimationReflectionExt.CanGet);
         setterDict.Add(typeof(Animation), static (c, n, v) => CompExt_EngineApi_AnimationReflectionExt.FastSetter((Animation)c, n, v));
 
         getterDict.Add(typeof(Animator), static (c, n) => CompExt_EngineApi_AnimatorReflectionExt.FastGetter((Animator)c, n));
+        getterNames.Add(typeof(Animator), CompExt_EngineApi_AnimatorReflectionExt.CanGet);
         setterDict.Add(typeof(Animator), static (c, n, v) => CompExt_EngineApi_AnimatorReflectionExt.FastSetter((Animator)c, n, v));
     }
 }

@@ -11,6 +11,17 @@ public static partial class ComponentReflectionExt
 {
     public static readonly Dictionary<Type, Func<Component, string?, object?>> getterDict = [];
     public static readonly Dictionary<Type, Action<Component, string?, object?>> setterDict = [];
+    /// <summary>The names <see cref="FastGetter"/> reads, by exact type (filled with the getters).</summary>
+    public static readonly Dictionary<Type, Func<string?, bool>> getterNames = [];
+
+    /// <summary>Whether <see cref="FastGetter"/> reads the named property of a component of exactly
+    /// <paramref name="type"/>.</summary>
+    public static bool CanGet(Type type, string? property)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (getterDict.Count == 0) Init();
+        return getterNames.TryGetValue(type, out var can) && can(property);
+    }
 
     /// <summary>The named property of <paramref name="comp"/>, or null when its exact type has no accessor.</summary>
     public static object? FastGetter(Component comp, string? property)

@@ -234,6 +234,9 @@ string EmitClass(string typeName, Type type, List<(string kind, string name)> re
     sb.AppendLine("        return null;");
     sb.AppendLine("    }");
     TableBuilder(sb, "s_get", readable.Select(m => m.name));
+    sb.AppendLine();
+    sb.AppendLine("    /// <summary>Whether <see cref=\"FastGetter\"/> reads <paramref name=\"propertyName\"/> (the Lua side serves those names itself).</summary>");
+    sb.AppendLine("    public static bool CanGet(string? propertyName) => propertyName != null && (s_get ?? GetNames()).ContainsKey(propertyName);");
 
     // untyped setter
     sb.AppendLine();
@@ -381,6 +384,7 @@ string EmitRegistry()
         string cls = ClassName(accessor);
         string cast = accessor == "Component" ? "c" : $"({accessor})c";
         sb.AppendLine($"        getterDict.Add(typeof({key}), static (c, n) => {cls}.FastGetter({cast}, n));");
+        sb.AppendLine($"        getterNames.Add(typeof({key}), {cls}.CanGet);");
         sb.AppendLine($"        setterDict.Add(typeof({key}), static (c, n, v) => {cls}.FastSetter({cast}, n, v));");
     }
     sb.AppendLine("    }");
