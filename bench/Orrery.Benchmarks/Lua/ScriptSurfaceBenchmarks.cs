@@ -105,6 +105,7 @@ public unsafe partial class ScriptSurfaceBenchmarks
         _state = new LuaState();
         foreach (var r in EngineBindings.GetBindList()) r(_state.Handle);
         foreach (var r in FrameworkBindings.GetBindList()) r(_state.Handle);
+        _state.ServeReadsByName("Orrery.ComponentReflectionExt.FastGetter", ComponentReflectionExt.CanGet);   // as the bridge does
         _L = _state.Handle;
         var go = new EngineApi.GameObject("bench");
         go.AddComponent<EngineApi.Light>();          // the camera is not the first component searched
