@@ -12,6 +12,10 @@ namespace Orrery.Benchmarks.Effects;
 /// off), the same 6 parts as plain mesh renderers (no skinning, no upload: what drawing those pixels costs) and the frame
 /// without the character (clear and present). Three window sizes show how much of it is pixels.
 /// <c>CharacterCrowdBenchmarks</c> has the scene merging is for: many characters at gameplay distance.
+/// Measured here (Mesa llvmpipe under Xvfb, 15 threads; 3 runs, median and range of merged ÷ separate): 0.97× (0.93–1.02)
+/// at 1280×720, 1.00× (0.99–1.09) at 640×360, 1.03× (1.01–1.03) at 320×240; the frame without the character is
+/// 0.51×, 0.55× and 0.54× (1.25, 0.95 and 0.79 ms: llvmpipe handing the frame to its threads), and the 6 parts
+/// unskinned cost what the skinned ones do. Merged, the character is 1 draw instead of 6 and the pixels are the same.
 /// Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*CharacterCombine*'
 /// </summary>

@@ -8,8 +8,15 @@ namespace Orrery.Benchmarks.Effects;
 /// The scene merging is for: characters of 6 skinned parts (<see cref="BenchCharacter"/>), all under one material, in a
 /// 1280×720 window — one filling the screen, or 1, 10 or 50 at gameplay distance (5 abreast, rows 3 units apart, the
 /// front one about 45 pixels high and 215 wide), every one of them in view. Each merged by <c>Combine</c> against its 6
-/// parts drawn separately; beside them the frame without characters (clear and present) and both sides on the null
-/// device, which is the engine's own share of the frame: skinning on the CPU, culling, sorting and the draw records, no GL.
+/// parts drawn separately; beside them the merged characters drawn submesh by submesh (one draw per part, as a crowd of
+/// them was drawn before a renderer's slots were read for index ranges), the frame without characters (clear and
+/// present) and both sides on the null device, which is the engine's own share of the frame: skinning on the CPU,
+/// culling, sorting and the draw records, no GL.
+/// Measured here (Mesa llvmpipe under Xvfb, 15 threads; merged ÷ separate, median and range of 3 runs, two sets of 3 on
+/// a shared machine): 1 filling the screen 0.93× (0.86–1.13) and 0.99× (0.88–0.99); 1 at gameplay distance 1.01×
+/// (0.95–1.13); 10 of them 0.94× (0.90–0.97) and 0.93× (0.87–0.95); 50 of them 0.94× (0.92–1.01) and 0.88×
+/// (0.87–0.93), where the one-by-one row is 1.00× to 1.12×. The frame without characters is 0.95–1.43 ms; the engine's
+/// share at 50 is 1.86 ms separate, 1.45 ms merged, most of it skinning 112,500 vertices on the CPU.
 /// Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*CharacterCrowd*'
 /// </summary>
@@ -27,7 +34,7 @@ public class CharacterCrowdBenchmarks
     [Params("1 filling the screen", "1 at gameplay distance", "10 at gameplay distance", "50 at gameplay distance")]
     public string Characters { get; set; } = "10 at gameplay distance";
 
-    private void Scene(bool merged, bool headless = false, bool empty = false)
+    private void Scene(bool merged, bool headless = false, bool empty = false, bool oneByOne = false)
     {
         int count = int.Parse(Characters.Split(' ')[0]);
         bool close = Characters.Contains("filling");
@@ -45,7 +52,7 @@ public class CharacterCrowdBenchmarks
             _device = window;
         }
         _runner = new FrameRunner(_device, 1f / 60f);
-        ForwardRenderer.Install();
+        ForwardRenderer.Install().mergeSubmeshDraws = !oneByOne;
         var camGo = new GameObject("cam");
         // close: the row of parts (4.8 units) spans the window's width; far: a third-person view over the crowd
         camGo.transform.position = close ? new Vector3(0, 0.75f, -2.4f) : new Vector3(0, 4, -14);
@@ -83,6 +90,7 @@ public class CharacterCrowdBenchmarks
 
     [GlobalSetup(Target = nameof(Separate))] public void SetupSeparate() => Scene(false);
     [GlobalSetup(Target = nameof(Merged))] public void SetupMerged() => Scene(true);
+    [GlobalSetup(Target = nameof(MergedOneByOne))] public void SetupMergedOneByOne() => Scene(true, oneByOne: true);
     [GlobalSetup(Target = nameof(Empty))] public void SetupEmpty() => Scene(false, empty: true);
     [GlobalSetup(Target = nameof(SeparateEngineOnly))] public void SetupSeparateEngineOnly() => Scene(false, headless: true);
     [GlobalSetup(Target = nameof(MergedEngineOnly))] public void SetupMergedEngineOnly() => Scene(true, headless: true);
@@ -99,6 +107,9 @@ public class CharacterCrowdBenchmarks
 
     [Benchmark(Description = "each merged by Combine")]
     public void Merged() => Frame();
+
+    [Benchmark(Description = "merged, its submeshes drawn one by one")]
+    public void MergedOneByOne() => Frame();
 
     [Benchmark(Description = "the same frame without the characters")]
     public void Empty() => Frame();
