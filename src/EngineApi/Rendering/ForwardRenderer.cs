@@ -29,20 +29,21 @@ public sealed class ForwardRenderer : IFrameRenderer
     public bool mergeSubmeshDraws { get; set; } = true;
 
     /// <summary>
-    /// How many sorted entries from <paramref name="at"/> are submeshes s, s+1, … of the same renderer with the same
-    /// material, drawn as one index range. The sort key puts them next to each other (same queue and material, or
-    /// the same distance, then the slot). Only single-pass shaders: with several passes, one range per pass would
-    /// draw a later submesh's first pass after an earlier one's second, another order than submesh by submesh.
+    /// How many material slots from <paramref name="slot"/> of <paramref name="r"/> hold <paramref name="m"/> over
+    /// submeshes of their own, drawn as one index range. It reads the renderer's slots, not the sorted entries: with
+    /// several renderers under one material the entries of a slot come together (that is what instancing groups), so
+    /// one renderer's slots are not next to each other there and a run read from them would stay 1.
+    /// Only single-pass shaders: with several passes, one range per pass would draw a later submesh's first pass
+    /// after an earlier one's second, another order than submesh by submesh.
     /// </summary>
-    private int SubmeshRun(Renderer r, Material m, Mesh mesh, int at, int count, int passes)
+    private static int SubmeshRun(Renderer r, Material m, Mesh mesh, int slot, int passes)
     {
         if (passes != 1 || r is StaticBatchRenderer) return 1;
-        int ri = _order[at] >> 8, slot = _order[at] & 255;
-        int subs = mesh.subMeshCount, end = at + 1;
-        while (end < count && _order[end] >> 8 == ri && (_order[end] & 255) == slot + (end - at)
-            && slot + (end - at) < subs && ReferenceEquals(r.materialsRef[slot + (end - at)], m))
-            end++;
-        return end - at;
+        var mats = r.materialsRef;
+        int subs = mesh.subMeshCount, end = slot + 1;
+        // slots from 255 on share one entry index (see the sort), so a run stops before them
+        while (end < subs && end < 255 && ReferenceEquals(mats[end], m)) end++;
+        return end - slot;
     }
 
     /// <summary>Installs a renderer into the frame loop (once).</summary>
@@ -251,20 +252,23 @@ public sealed class ForwardRenderer : IFrameRenderer
             }
         }
         Array.Sort(_keys, _order, 0, k);
+        for (int i = 0; i < _visibleCount; i++) _visible[i].rangeTo = 0;
         if (instancing) _instances.Arrange(_visible, _keys, _order, k);
         for (int j = 0; j < k; j++)
         {
-            if (instancing && _instances.TryDraw(device, cam, target, _visible, _keys, _order, j, k) is > 0 and var grouped) { j += grouped - 1; continue; }
             var r = _visible[_order[j] >> 8];
             int s = _order[j] & 255;
+            // a later slot of a range drawn before: its key sorts after the range's first slot
+            if (s >= r.rangeFrom && s < r.rangeTo) continue;
+            if (instancing && _instances.TryDraw(device, cam, target, _visible, _keys, _order, j, k) is > 0 and var grouped) { j += grouped - 1; continue; }
             var m = r.materialsRef[s]!;
             if (r is StaticBatchRenderer batch) { batch.Submit(device, cam, target, m, _batchStamp); continue; }
             var mesh = r.DrawnMesh()!;
             int sub = Math.Min(s, mesh.subMeshCount - 1);
             var model = r.transform.localToWorldMatrix;
             int passes = m.shader!.passCount;
-            int run = mergeSubmeshDraws ? SubmeshRun(r, m, mesh, j, k, passes) : 1;
-            j += run - 1;
+            int run = mergeSubmeshDraws ? SubmeshRun(r, m, mesh, s, passes) : 1;
+            if (run > 1) { r.rangeFrom = s; r.rangeTo = s + run; }
             for (int p = 0; p < passes; p++)
                 device.Submit(new DrawCommand
                 {

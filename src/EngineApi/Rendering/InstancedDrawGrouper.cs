@@ -97,7 +97,8 @@ internal sealed class InstancedDrawGrouper
     {
         var info = r.drawInfo;
         var m = r.DrawnMesh();
-        return info.overrides is null && ReferenceEquals(m, mesh) && Math.Min(slot, m.subMeshCount - 1) == sub
+        // a slot its renderer drew already as part of an index range is not drawn again as a copy
+        return info.overrides is null && (slot < r.rangeFrom || slot >= r.rangeTo) && ReferenceEquals(m, mesh) && Math.Min(slot, m.subMeshCount - 1) == sub
             && ReferenceEquals(r.materialsRef[slot], material) && info.lightmapIndex == first.lightmapIndex
             && info.lightmapScaleOffset == first.lightmapScaleOffset && ReferenceEquals(info.probe, first.probe)
             && Mirrored(r) == Mirrored(firstRenderer);

@@ -23,6 +23,8 @@ public abstract partial class Renderer : Behaviour
     private ParameterSet? _block;
     internal readonly MeshDrawInfo drawInfo = new();
     internal bool visibleThisFrame, wasVisible;
+    /// <summary>Material slots [from, to) the current camera pass already drew as one index range.</summary>
+    [NotCloned] internal int rangeFrom, rangeTo;
 
     public int lightmapIndex { get => drawInfo.lightmapIndex; set => drawInfo.lightmapIndex = value; }
     /// <summary>Scale (xy) and offset (zw) applied to uv2 to find the lightmap texel.</summary>

@@ -318,6 +318,39 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         Assert.Equal(7 + 4, MeshDraws().Count);
         Assert.All(MeshDraws(), d => Assert.True(d.subMeshCount <= 1));
     }
+
+    [Fact]
+    public void Each_renderer_draws_its_one_material_slots_as_one_range_among_others_of_that_material_and_instanced_slots_only_once()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -8), Color.black);
+        Material a = Unlit(Color.white), b = Unlit(Color.red);
+        // merged characters: a mesh each, one material: their slots' entries interleave in the sort
+        foreach (var (name, x) in new[] { ("c1", -3f), ("c2", -2f), ("c3", -1f) })
+            MakeRenderer(name, Triangles(3), a, new Vector3(x, 0, 0)).sharedMaterials = [a, a, a];
+        // one mesh shared: slot 0 of "s1" and "s2" and slot 1 of all three are instanced copies; "s3" alone has b
+        // in slot 0, "s4" alone shares nothing
+        var shared = Triangles(2);
+        MakeRenderer("s1", shared, a, new Vector3(1, 0, 0)).sharedMaterials = [a, a];
+        MakeRenderer("s2", shared, a, new Vector3(2, 0, 0)).sharedMaterials = [a, a];
+        MakeRenderer("s3", shared, a, new Vector3(3, 0, 0)).sharedMaterials = [b, a];
+        MakeRenderer("s4", Triangles(2), b, new Vector3(1, 2, 0)).sharedMaterials = [b, b];
+
+        runner.RunFrame();
+
+        var names = new Dictionary<float, string> { [-3] = "c1", [-2] = "c2", [-1] = "c3", [1] = "s1", [2] = "s2", [3] = "s3" };
+        var drawn = new List<string>();
+        foreach (var d in Draws)
+        {
+            if (d.kind == DrawKind.Mesh)
+                for (int s = d.subMesh; s < d.subMesh + Math.Max(1, d.subMeshCount); s++) drawn.Add(((Renderer)d.source!).name + "/" + s);
+            else if (d.kind == DrawKind.MeshInstanced && d.payload is MeshInstances inst)
+                for (int i = 0; i < inst.count; i++) drawn.Add(names[inst.matrices[i].M41] + "/" + d.subMesh + " copy");
+        }
+        Assert.Equal(new[] { "c1/0", "c1/1", "c1/2", "c2/0", "c2/1", "c2/2", "c3/0", "c3/1", "c3/2",
+            "s1/0 copy", "s1/1 copy", "s2/0 copy", "s2/1 copy", "s3/0", "s3/1 copy", "s4/0", "s4/1" }, drawn.Order().ToArray());
+        Assert.Equal(new[] { "c1 0+3", "c2 0+3", "c3 0+3", "s3 0+1", "s4 0+2" },
+            MeshDraws().Select(d => ((Renderer)d.source!).name + " " + d.subMesh + "+" + Math.Max(1, d.subMeshCount)).Order().ToArray());
+    }
 }
 
 public sealed class LightingRecordTests : HeadlessRenderTest
