@@ -20,16 +20,7 @@ public sealed class ParticleScalingWindowTests : EffectsWindowTest
         tex.Apply();
         var material = new Material(Shader.Find(ParticleShaders.AlphaBlendedName)!) { mainTexture = tex };
 
-        var root = new GameObject("effect");
-        var fx = new GameObject("fx");
-        fx.transform.SetParent(root.transform, false);
-        var ps = fx.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false; ps.startSpeed = 0f; ps.startSize = 4f; ps.startLifetime = 100f;
-        var shape = ps.shape; shape.enabled = false;
-        fx.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
-        fx.AddComponent<QxParticleScaling>();
-        var qx = root.AddComponent<QxParticleRoot>();
-        ps.Emit(1);
+        var (_, qx) = OneParticleEffect(material, Vector3.Zero);
         runner.RunFrame();
 
         var plain = RenderFrame();
@@ -79,17 +70,7 @@ public sealed class ParticleScalingWindowTests : EffectsWindowTest
         foreach (var (what, emitterRotation, rootRotation, rootScale, quadrants) in cases)
         {
             ParticleScaler.Clear();
-            var root = new GameObject("effect");
-            var fx = new GameObject("fx");
-            fx.transform.SetParent(root.transform, false);
-            fx.transform.localRotation = Rotations.Euler(emitterRotation);
-            var ps = fx.AddComponent<ParticleSystem>();
-            ps.playOnAwake = false; ps.startSpeed = 0f; ps.startSize = 4f; ps.startLifetime = 100f;
-            var shape = ps.shape; shape.enabled = false;
-            fx.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
-            fx.AddComponent<QxParticleScaling>();
-            var qx = root.AddComponent<QxParticleRoot>();
-            ps.Emit(1);
+            var (fx, qx) = OneParticleEffect(material, emitterRotation);
             runner.RunFrame();
             qx.Rotation = rootRotation;
             qx.Scale = rootScale;
@@ -101,9 +82,26 @@ public sealed class ParticleScalingWindowTests : EffectsWindowTest
             var f = RenderFrame();
             string seen = string.Concat(new[] { At(f, 0.45f, 0.4f), At(f, 0.55f, 0.4f), At(f, 0.45f, 0.6f), At(f, 0.55f, 0.6f) }.Select(Name));
             Assert.True(quadrants == seen, what + ": expected " + quadrants + ", saw " + seen);
-            EngineApi.Object.DestroyImmediate(root);
+            EngineApi.Object.DestroyImmediate(qx.gameObject);
         }
         Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    // an effect root with one still, large particle of the material, its emitter turned by the Euler angles
+    private static (GameObject Emitter, QxParticleRoot Root) OneParticleEffect(Material material, Vector3 emitterRotation)
+    {
+        var root = new GameObject("effect");
+        var fx = new GameObject("fx");
+        fx.transform.SetParent(root.transform, false);
+        fx.transform.localRotation = Rotations.Euler(emitterRotation);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false; ps.startSpeed = 0f; ps.startSize = 4f; ps.startLifetime = 100f;
+        var shape = ps.shape; shape.enabled = false;
+        fx.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
+        fx.AddComponent<QxParticleScaling>();
+        var qx = root.AddComponent<QxParticleRoot>();
+        ps.Emit(1);
+        return (fx, qx);
     }
 
     private static char Name(Color32 c) => (c.r > 128, c.g > 128, c.b > 128) switch
