@@ -14,6 +14,17 @@ internal static class BenchCharacter
 
     /// <summary>Builds one character at <paramref name="at"/>; its turning bones are added to <paramref name="moving"/>.
     /// <paramref name="skinned"/> false: the same parts as plain mesh renderers (what drawing those pixels costs).</summary>
+    /// <summary>The camera and sun both character suites look through; returns the characters' material.</summary>
+    public static Material Stage(Vector3 cameraAt, Vector3 cameraEuler)
+    {
+        var camGo = new GameObject("cam");
+        camGo.transform.position = cameraAt;
+        if (cameraEuler != Vector3.Zero) camGo.transform.rotation = Rotations.Euler(cameraEuler);
+        camGo.AddComponent<EngineApi.Camera>();
+        new GameObject("sun").AddComponent<Light>();
+        return new Material(EngineApi.Shader.Find(BuiltinShaders.StandardName)!) { color = new EngineApi.Color(0.8f, 0.6f, 0.5f, 1) };
+    }
+
     public static Game.MeshCombiner Build(string name, Vector3 at, Material material, List<Transform> moving, bool skinned = true)
     {
         var hero = new GameObject(name);

@@ -37,12 +37,7 @@ public class CharacterCombineBenchmarks
         device.keepOpenOnDispose = true;
         _runner = new FrameRunner(device, 1f / 60f);
         ForwardRenderer.Install().mergeSubmeshDraws = !oneByOne;
-        var camGo = new GameObject("cam");
-        camGo.transform.position = new Vector3(0, 1, -6);
-        camGo.AddComponent<EngineApi.Camera>();
-        new GameObject("sun").AddComponent<Light>();
-        var lit = EngineApi.Shader.Find(BuiltinShaders.StandardName)!;
-        var material = new EngineApi.Material(lit) { color = new EngineApi.Color(0.8f, 0.6f, 0.5f, 1) };
+        var material = BenchCharacter.Stage(new Vector3(0, 1, -6), Vector3.Zero);
 
         _moving.Clear();
         var hero = empty ? null : BenchCharacter.Build("hero", Vector3.Zero, material, _moving, skinned: !still);

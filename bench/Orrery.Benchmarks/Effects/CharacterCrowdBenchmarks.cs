@@ -53,13 +53,9 @@ public class CharacterCrowdBenchmarks
         }
         _runner = new FrameRunner(_device, 1f / 60f);
         ForwardRenderer.Install().mergeSubmeshDraws = !oneByOne;
-        var camGo = new GameObject("cam");
         // close: the row of parts (4.8 units) spans the window's width; far: a third-person view over the crowd
-        camGo.transform.position = close ? new Vector3(0, 0.75f, -2.4f) : new Vector3(0, 4, -14);
-        if (!close) camGo.transform.rotation = Rotations.Euler(12, 0, 0);
-        camGo.AddComponent<EngineApi.Camera>();
-        new GameObject("sun").AddComponent<Light>();
-        var material = new EngineApi.Material(EngineApi.Shader.Find(BuiltinShaders.StandardName)!) { color = new EngineApi.Color(0.8f, 0.6f, 0.5f, 1) };
+        var material = close ? BenchCharacter.Stage(new Vector3(0, 0.75f, -2.4f), Vector3.Zero)
+            : BenchCharacter.Stage(new Vector3(0, 4, -14), new Vector3(12, 0, 0));
 
         _moving.Clear();
         _characters.Clear();
