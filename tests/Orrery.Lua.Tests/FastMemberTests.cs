@@ -120,14 +120,24 @@ public class FastMemberTests : LuaTestBase
     [Fact]
     public void A_property_loop_compiles_after_scripts_read_the_property_from_interpreted_code()
     {
-        // 200,000 interpreted reads make LuaJIT blacklist the member lookup (its own traces always abort), and a
-        // blacklisted function cannot be compiled into a loop: the loop below would then make a value table per
-        // read. The per-frame release turns the layer's functions on again. Compiled, the tables are never made.
-        Run("""
+        // LuaJIT starts a trace at a function that interpreted code calls often; a metamethod's own trace always
+        // aborts, and a function whose traces keep aborting is blacklisted: no loop can compile it after that, and
+        // the loop below would make a value table per read. The lookups are vararg functions, at which LuaJIT
+        // never starts a trace: 200,000 interpreted reads start none there (a fixed-argument lookup starts
+        // hundreds, and whether it ends blacklisted depends on LuaJIT's random penalties).
+        var started = Convert.ToInt64(Run("""
+            local starts, funcinfo = 0, require("jit.util").funcinfo
+            local function onTrace(what, tr, func)
+              if what == "start" and funcinfo(func).source == "=orrery members" then starts = starts + 1 end
+            end
+            jit.attach(onTrace, "trace")
             local slow = loadstring("local b = ... return b.position.x")
             jit.off(slow)
             for i = 1, 200000 do slow(b) end
-            """);
+            jit.attach(onTrace)
+            return starts
+            """));
+        Assert.Equal(0, started);
         Lua.ReleaseQueued();
         var kb = Convert.ToDouble(Run("""
             local s = 0

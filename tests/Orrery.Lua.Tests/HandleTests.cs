@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orrery.Lua;
 using static Orrery.Lua.Native.LuaNative;
 
@@ -49,6 +50,63 @@ public class HandleTests : LuaTestBase
         Assert.Equal(4, Reported.Count);                // each once, with the script's message
         Assert.Equal(["bad 3", "bad 4", "bad 2.5", "bad 5"], Reported.Select(r => r.Split('\n')[0][(r.IndexOf("bad ", StringComparison.Ordinal))..]));
         Assert.Equal(0, Top);
+    }
+
+    // C functions for the nesting test: relay(n) calls the integer callback set for it
+    private static Action<int>? s_relayInner, s_relayOuter;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RelayInner(IntPtr L) { s_relayInner!((int)lua_tointeger(L, 1)); return 0; }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RelayOuter(IntPtr L) { s_relayOuter!((int)lua_tointeger(L, 1)); return 0; }
+
+    [Fact]
+    public unsafe void Integer_callbacks_made_from_inside_lua_and_inside_one_another_run_and_report_their_errors()
+    {
+        // A compiled Lua loop calls C#, which calls an integer callback; that callback calls C# again, which calls a
+        // second callback while the first still runs. Every seventh inner call fails.
+        Run("""
+            total, failures = 0, 0
+            function inner(n) if n % 7 == 0 then error("inner failed at " .. n) end total = total + n end
+            function outer(n)
+              for i = 1, 3 do relay_inner(n * 10 + i) end
+              total = total + n
+              if n == 500 then local x = nil; x.y = 1 end   -- the outer one fails too, once
+            end
+            function drive(k) for i = 1, k do relay_outer(i) end end
+            function waits(n) coroutine.wait(1) end
+            """);
+        IntPtr L = Lua.Handle;
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RelayInner, 0);
+        fixed (byte* n = "relay_inner\0"u8) lua_setglobal(L, n);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RelayOuter, 0);
+        fixed (byte* n = "relay_outer\0"u8) lua_setglobal(L, n);
+        s_relayInner = Lua.GetFunction("inner")!.ToIntCallback();
+        s_relayOuter = Lua.GetFunction("outer")!.ToIntCallback();
+
+        Run("drive(1000)");
+        s_relayOuter(1001);                           // the same from C#, outside Lua
+
+        long expected = 0;
+        int failedInner = 0;
+        for (int i = 1; i <= 1001; i++)
+        {
+            for (int j = 1; j <= 3; j++) { int n = i * 10 + j; if (n % 7 == 0) failedInner++; else expected += n; }
+            expected += i;
+        }
+        Assert.Equal(expected, Run("return total"));
+        Assert.Equal(failedInner + 1, Reported.Count);
+        Assert.Equal(failedInner, Reported.Count(r => r.Contains("test:2: inner failed at", StringComparison.Ordinal)
+            && r.Contains("stack traceback", StringComparison.Ordinal)));
+        Assert.Single(Reported, r => r.Contains("test:6: attempt to index local 'x'", StringComparison.Ordinal));
+        Assert.Equal(0, Top);
+        Assert.Equal(1, lua_gettop(Lua.CallbackThread));   // the handler alone, after successes and failures
+
+        // a wait inside a callback names the mistake instead of LuaJIT's "yield across C-call boundary"
+        Reported.Clear();
+        Assert.False(Lua.GetFunction("waits")!.Invoke(1));
+        Assert.Contains("coroutine.wait must be called inside a coroutine", Assert.Single(Reported));
     }
 
     [Fact]

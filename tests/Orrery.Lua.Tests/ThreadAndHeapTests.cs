@@ -42,11 +42,16 @@ public class ThreadAndHeapTests : LuaTestBase
     [Fact]
     public void A_vm_lent_out_for_binding_refuses_calls_until_it_is_claimed_back()
     {
+        Run("n = 0 function bump(k) n = n + k end");
+        var bump = Lua.GetFunction("bump")!;
         Lua.ReleaseThread();
         var e = Assert.Throws<LuaException>(() => Lua.DoString("return 1"));
         Assert.Contains("not ready: its classes are still being bound", e.Message);
+        Assert.Contains("not ready", Assert.Throws<LuaException>(() => bump.ToIntCallback()(1)).Message);
+        Assert.Contains("not ready", Assert.Throws<LuaException>(() => bump.Invoke(1.5)).Message);
         Lua.ClaimThread();
-        Assert.Equal(1L, Run("return 1"));
+        bump.Invoke(2);
+        Assert.Equal(2L, Run("return n"));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public unsafe class ValueCrossingBenchmarks
     private IntPtr _L;
     private LuaState? _state;
     private LuaFunction? _callee;
-    private Action<int>? _intCallback;
+    private Action<int>? _intCallback, _floorCallback;
     private int _loopRef, _calleeRef;
     private GameObject[] _objects = [];
     private float _time;
@@ -133,13 +133,14 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Target = nameof(CSharp_DemoPattern))]
     public void SetupCSharp() => SetupOurs();
 
-    [GlobalSetup(Targets = [nameof(Ours_CallbackInt), nameof(FloorInOurVm_CallbackInt)])]
+    [GlobalSetup(Targets = [nameof(Ours_CallbackInt), nameof(FloorInOurVm_CallbackInt), nameof(FloorThroughADelegate_CallbackInt)])]
     public void SetupCallback()
     {
         SetupOurs();
         _callee = (LuaFunction)_state!.DoString(Callee, "callee")!;
         _intCallback = _callee.ToIntCallback();
         _calleeRef = _callee.Reference;
+        _floorCallback = FloorCall;
     }
 
     [GlobalCleanup]
@@ -217,6 +218,24 @@ public unsafe class ValueCrossingBenchmarks
     /// <see cref="Ours_CallbackInt"/> is our call's own work, and between this row and the floor the VM and process.</summary>
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
     public void FloorInOurVm_CallbackInt() => Floor_CallbackInt();
+
+    /// <summary>The floor's three calls made through an <c>Action&lt;int&gt;</c>, as any callback is called: the
+    /// difference to <see cref="FloorInOurVm_CallbackInt"/> is what being a callable costs (a delegate call and the
+    /// native-call frame each call sets up), before any check or error handling.</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
+    public void FloorThroughADelegate_CallbackInt()
+    {
+        Action<int> cb = _floorCallback!;
+        for (int i = 0; i < N; i++) cb(i);
+    }
+
+    private void FloorCall(int i)
+    {
+        IntPtr L = _L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
+        lua_pushinteger(L, i);
+        if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
+    }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
     public void Ours_CallbackInt()

@@ -269,29 +269,51 @@ public class LuaFunction : LuaHandle
         return Finish(L, 0, top);
     }
 
-    public bool Invoke(int a)
+    public bool Invoke(int a) => CallWithInteger(a);
+
+    public bool Invoke(long a) => CallWithInteger(a);
+
+    public bool Invoke(float a) => CallWithNumber(a);
+
+    public bool Invoke(double a) => CallWithNumber(a);
+
+    // One number on the VM's callback thread (see LuaState.CallbackThread), else on the main thread. No try block:
+    // the JIT inlines native calls only outside protected regions, and lua_pcall does not throw.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CallWithInteger(long a)
     {
+        LuaState s = State;
+        int fn = Reference;
+        if (s.OnOwnerStack && !s.CallbackThreadBusy && fn != 0)
+        {
+            IntPtr T = s.CallbackThread;
+            s.CallbackThreadBusy = true;
+            lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
+            lua_pushinteger(T, a);
+            int status = lua_pcall(T, 1, 0, 1);
+            s.CallbackThreadBusy = false;
+            return status == 0 || s.CallbackThreadFailed(status);
+        }
         IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
         return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
     }
 
-    public bool Invoke(long a)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CallWithNumber(double a)
     {
-        IntPtr L = PushHandlerAndFunction();
-        lua_pushinteger(L, a);
-        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
-    }
-
-    public bool Invoke(float a)
-    {
-        IntPtr L = PushHandlerAndFunction();
-        lua_pushnumber(L, a);
-        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
-    }
-
-    public bool Invoke(double a)
-    {
+        LuaState s = State;
+        int fn = Reference;
+        if (s.OnOwnerStack && !s.CallbackThreadBusy && fn != 0)
+        {
+            IntPtr T = s.CallbackThread;
+            s.CallbackThreadBusy = true;
+            lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
+            lua_pushnumber(T, a);
+            int status = lua_pcall(T, 1, 0, 1);
+            s.CallbackThreadBusy = false;
+            return status == 0 || s.CallbackThreadFailed(status);
+        }
         IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);
         return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
@@ -362,7 +384,7 @@ public class LuaFunction : LuaHandle
 
     public Action ToAction() => () => Invoke();
     /// <summary>The integer callback: no managed allocation per call.</summary>
-    public Action<int> ToIntCallback() => _intCallback ??= v => Invoke(v);
+    public Action<int> ToIntCallback() => _intCallback ??= v => CallWithInteger(v);
     private Action<int>? _intCallback;
     public Action<T> ToAction<T>() => a => Invoke(a);
     public Action<T1, T2> ToAction<T1, T2>() => (a, b) => Invoke(a, b);

@@ -31,7 +31,8 @@ public static unsafe class LuaRoutines
     {
         ClassRegistry.LoadChunk(L, Source, "=routines");
         orrery_pushfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Start, 0);
-        ClassRegistry.CallProtected(L, 1, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CallbackThreadRef);
+        ClassRegistry.CallProtected(L, 2, 1);
         state.StoppedRoutinesRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
@@ -82,7 +83,7 @@ public static unsafe class LuaRoutines
     }
 
     private const string Source = """
-        local native_start = ...
+        local native_start, callback_thread = ...
         local create, yield, running, select, unpack, error = coroutine.create, coroutine.yield, coroutine.running, select, unpack, error
         local stopped = setmetatable({}, { __mode = "k" })
 
@@ -95,7 +96,8 @@ public static unsafe class LuaRoutines
         end
 
         local function inside(what)
-          if running() == nil then error(what .. " must be called inside a coroutine (see coroutine.start)", 3) end
+          local co = running()
+          if co == nil or co == callback_thread then error(what .. " must be called inside a coroutine (see coroutine.start)", 3) end
         end
 
         function coroutine.wait(seconds)

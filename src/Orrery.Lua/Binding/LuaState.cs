@@ -83,6 +83,9 @@ public sealed unsafe class LuaState : IDisposable
         luaL_openlibs(L);
         lua_pushcclosure(L, ErrorFunction, 0);
         ErrorFunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        CallbackThread = lua_newthread(L);
+        CallbackThreadRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(CallbackThread, LUA_REGISTRYINDEX, ErrorFunctionRef);   // its index 1, for good
         Objects.Initialize(L);
         CompilableRef = CompilableFunctions.Open(L);
         LuaValueLibrary.Open(L, CompilableRef);
@@ -90,6 +93,7 @@ public sealed unsafe class LuaState : IDisposable
         JitPlacement.EnsureCompiles(L);
         lua_settop(L, 0);
         EngineApi.Assets.collectingRoots += Objects.CollectEngineObjects;
+        TakeOwnerStack();
     }
 
     /// <summary>The native VM pointer (the main thread). Only the thread that owns the VM gets it: any other is
@@ -157,10 +161,62 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>Gives the VM up: no thread may call into it until one calls <see cref="ClaimThread"/> (the bridge
     /// lends it to the worker that binds the classes, then takes it back on the main thread).</summary>
-    public void ReleaseThread() => _owner = -1;
+    public void ReleaseThread()
+    {
+        Volatile.Write(ref _ownerStackSize, 0);
+        _owner = -1;
+    }
 
     /// <summary>Makes the calling thread the VM's owner.</summary>
-    public void ClaimThread() => _owner = Environment.CurrentManagedThreadId;
+    public void ClaimThread()
+    {
+        _owner = Environment.CurrentManagedThreadId;
+        TakeOwnerStack();
+    }
+
+    // ---- the callback thread ----
+
+    // Calls with one number (the integer callbacks of the update hub and the scheduler, made for every object of
+    // a frame) run on a Lua thread of their own whose stack holds nothing but the error handler, at index 1: such a
+    // call pushes the function and the number, and on success leaves nothing to pop (LuaJIT's pcall costs several
+    // nanoseconds more when anything is pushed or popped around it). It is busy while such a call runs; a call made
+    // meanwhile (a callback that calls C# that calls a callback) takes the main thread, with its handler pushed.
+    // Scripts see it only as coroutine.running() inside those calls; the routine library refuses to wait there.
+    internal IntPtr CallbackThread;
+    internal int CallbackThreadRef;
+    internal bool CallbackThreadBusy;
+
+    // The owner thread's stack, [low, low + size). A callback proves it runs on the owner by the address of one of
+    // its locals, without reading thread-local storage. Empty while the VM is lent out, closed, or where the
+    // platform does not say: then every call takes the checked path.
+    private nuint _ownerStackLow, _ownerStackSize;
+
+    internal bool OnOwnerStack
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get { byte probe; return (nuint)(&probe) - _ownerStackLow < _ownerStackSize; }
+    }
+
+    private void TakeOwnerStack()
+    {
+        Volatile.Write(ref _ownerStackSize, 0);
+        if (orrery_stack_range(out nuint low, out nuint size) != 0) return;
+        _ownerStackLow = low;
+        Volatile.Write(ref _ownerStackSize, size);
+    }
+
+    /// <summary>The end of a failed call on the callback thread: reports the error unless the handler did, and
+    /// leaves the thread's stack holding the handler alone again.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal bool CallbackThreadFailed(int status)
+    {
+        IntPtr T = CallbackThread;
+        if (!(status == LUA_ERRRUN && t_handledLast)) Report(ErrorMessage(T, -1));
+        t_handledLast = false;
+        lua_settop(T, 1);
+        DeliverReportedErrors();
+        return false;
+    }
 
     private LuaException WrongThread() => _owner == -1
         ? new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising")
@@ -242,7 +298,7 @@ public sealed unsafe class LuaState : IDisposable
     public static LuaState FromHandle(IntPtr L)
     {
         LuaState? last = s_last;
-        if (last is not null && last._L == L) return last;
+        if (last is not null && (last._L == L || last.CallbackThread == L)) return last;
         return Lookup(L);
     }
 
@@ -257,7 +313,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaState?[] states = s_states;
         if (i <= 0 || i > states.Length || states[i - 1] is not { } s)
             throw new LuaException("this Lua VM was not created by LuaState");
-        if (s._L == L) s_last = s;
+        if (s._L == L || s.CallbackThread == L) s_last = s;
         return s;
     }
 
@@ -642,7 +698,9 @@ public sealed unsafe class LuaState : IDisposable
         if (!IsOwnerThread) throw WrongThread();
         EngineApi.Assets.collectingRoots -= Objects.CollectEngineObjects;
         ReleaseQueued();
+        Volatile.Write(ref _ownerStackSize, 0);
         lua_close(L);                               // runs every __gc: object slots are freed
+        CallbackThread = IntPtr.Zero;                               // runs every __gc: object slots are freed
         _L = IntPtr.Zero;
         if (_reportedPressure > 0) GC.RemoveMemoryPressure(_reportedPressure);
         _reportedPressure = 0;

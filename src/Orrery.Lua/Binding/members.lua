@@ -5,6 +5,11 @@
 -- C# through a function pointer (FFI) that writes the numbers into a buffer, and a value table that it need not
 -- even allocate when the value does not leave the trace. Methods are found by a plain table lookup; any other
 -- member falls back to the native lookup. Errors name the script's line: frames of this chunk are skipped.
+--
+-- Every function a lookup runs through takes `...` (unused): LuaJIT never starts a trace at a vararg function.
+-- A trace started at a lookup always aborts (a metamethod's trace cannot return into its caller), and LuaJIT
+-- blacklists a function whose traces keep aborting, after which no loop can compile it. Vararg functions are
+-- still compiled into their callers' traces.
 local ffi = require("ffi")
 local getptr, setptr, errptr, getobjptr, getstrptr, userdata, classes, findptr, native, keep = ...
 local getv = ffi.cast("int (*)(void *, int, double *)", getptr)
@@ -35,13 +40,13 @@ end
 local TEMPLATE = [[
 local getv, setv, errmsg, ffistring, buf, raise, mt, rawget, type, setmetatable, native = ...
 return function(id, key)
-  local function get(o, cindex)
+  local function get(o, cindex, ...)
     local st = getv(o, id, buf)
     if st == 0 then return setmetatable({ $READ }, mt) end
     if st == 2 then raise(ffistring(errmsg())) end
     return native(cindex, o, key)
   end
-  local function set(o, v, cnewindex)
+  local function set(o, v, cnewindex, ...)
     if type(v) == "table" then
       $LOCALS
       if $CHECK then
@@ -88,13 +93,13 @@ end
 -- Numbers and booleans: one double each way; a value of another type (a numeric string, nil) goes to the
 -- native path, which converts or reports it.
 local function number(id, key, boolean)
-  local function get(o, cindex)
+  local function get(o, cindex, ...)
     local st = getv(o, id, buf)
     if st == 0 then if boolean then return buf[0] ~= 0 end return buf[0] end
     if st == 2 then raise(ffistring(errmsg())) end
     return native(cindex, o, key)
   end
-  local function set(o, v, cnewindex)
+  local function set(o, v, cnewindex, ...)
     local t = type(v)
     if (boolean and t == "boolean") or (not boolean and t == "number") then
       if boolean then buf[0] = v and 1 or 0 else buf[0] = v end
@@ -117,7 +122,7 @@ local block = ffi.typeof("const struct { int32_t slot; uint16_t state, tag; int3
 local cast = ffi.cast
 local WEAKKEYS = { __mode = "k" }
 
-local function object(id, key, o, cindex)
+local function object(id, key, o, cindex, ...)
   local s = geto(o, id)
   if s > 0 then
     local u = userdata[s]
@@ -130,7 +135,7 @@ end
 makers.object = function(id, key, stable)
   if stable then
     local known = setmetatable({}, WEAKKEYS)
-    return function(o, cindex)
+    return function(o, cindex, ...)
       local u = known[o]
       if u ~= nil and cast(block, o).dead == 0 and cast(block, u).dead == 0 then return u end
       u = object(id, key, o, cindex)
@@ -138,11 +143,11 @@ makers.object = function(id, key, stable)
       return u
     end
   end
-  return function(o, cindex) return object(id, key, o, cindex) end
+  return function(o, cindex, ...) return object(id, key, o, cindex) end
 end
 
 makers.string = function(id, key)
-  return function(o, cindex)
+  return function(o, cindex, ...)
     local n = gets(o, id, text)
     if n >= 0 then return ffistring(text[0], n) end
     if n == -1 then return nil end
@@ -165,14 +170,14 @@ end
 function M.wrap(mt, vget, vset, methods)
   if not (jit and jit.status()) then return false end
   local cindex, cnewindex = mt.__index, mt.__newindex
-  mt.__index = function(o, k)
+  mt.__index = function(o, k, ...)
     local f = vget[k]
     if f then return f(o, cindex) end
     local m = methods[k]
     if m ~= nil then return m end
     return cindex(o, k)
   end
-  mt.__newindex = function(o, k, v)
+  mt.__newindex = function(o, k, v, ...)
     local f = vset[k]
     if f then return f(o, v, cnewindex) end
     return cnewindex(o, k, v)
@@ -213,7 +218,7 @@ end
 function M.byname(bound, learn)
   if not (jit and jit.status()) then return bound end
   local known = {}                          -- class name → { name → getter or false }
-  local function fallback(o, key) return bound(o, key) end
+  local function fallback(o, key, ...) return bound(o, key) end
   return function(o, name, ...)
     local cls = getmetatable(o)
     local names = known[cls]

@@ -136,6 +136,8 @@ public static unsafe partial class LuaNative
     /// <summary>Pushes a closure that calls the managed function <paramref name="fn"/> through the error trampoline.</summary>
     [LibraryImport(HelperLib)] public static partial void orrery_pushfunction(IntPtr L, IntPtr fn, int nup);
     [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_trampoline_address();
+    /// <summary>The calling thread's stack as [low, low + size); 0 on success.</summary>
+    [LibraryImport(HelperLib)] public static partial int orrery_stack_range(out nuint low, out nuint size);
     /// <summary>Pops two upvalues and pushes the member lookup of bound objects: <paramref name="newindex"/> 0 gives
     /// __index (upvalues: getters, methods), 1 gives __newindex (upvalues: setters, class name).</summary>
     [LibraryImport(HelperLib)] public static partial void orrery_pushindexer(IntPtr L, int newindex);

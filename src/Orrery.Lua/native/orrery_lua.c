@@ -6,8 +6,11 @@
  * return a negative count. orrery_trampoline calls the managed function (upvalue 1, a light userdata
  * holding its address) and raises the error from this C frame, after the managed frame has returned.
  */
+#define _GNU_SOURCE
 #include <lua.h>
 #include <lauxlib.h>
+#include <pthread.h>
+#include <stdint.h>
 #include <string.h>
 
 /*
@@ -316,4 +319,23 @@ void orrery_writevalue(lua_State *L, int idx, int keys, int n, double v0, double
         lua_pushnumber(L, v[i]);
         lua_rawset(L, idx);
     }
+}
+
+/*
+ * The calling thread's stack as [low, low + size): 0 on success. Stacks of live threads do not overlap, so an
+ * address inside this range proves that code runs on this thread (the managed side checks a local's address
+ * against the VM owner's range instead of reading thread-local storage on every callback).
+ */
+int orrery_stack_range(uintptr_t *low, size_t *size)
+{
+    pthread_attr_t attr;
+    void *addr;
+    size_t n;
+    if (pthread_getattr_np(pthread_self(), &attr) != 0) return -1;
+    int failed = pthread_attr_getstack(&attr, &addr, &n);
+    pthread_attr_destroy(&attr);
+    if (failed != 0) return -1;
+    *low = (uintptr_t)addr;
+    *size = n;
+    return 0;
 }
