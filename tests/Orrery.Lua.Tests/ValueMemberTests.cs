@@ -139,4 +139,34 @@ public class ValueMemberTests : LuaTestBase
             return v.x == 7 and Vector3.Twice(v) == Vector3(14, 4, 6) and h.distance == 3
             """));
     }
+
+    [Fact]
+    public void Value_operators_and_properties_used_from_interpreted_code_stay_compilable_in_loops()
+    {
+        // As the member lookups (FastMemberTests): a trace started at a metamethod, or at a function a metamethod
+        // calls, always aborts, and enough aborts blacklist the function for every loop. Per-frame script code runs
+        // interpreted, so the value library's functions are vararg: LuaJIT starts no trace at them.
+        var r = (object?[])Run("""
+            local starts, funcinfo = 0, require("jit.util").funcinfo
+            local function onTrace(what, tr, func)
+              if what == "start" and funcinfo(func).source == "=values" then starts = starts + 1 end
+            end
+            v, w = Vector3(1, 2, 3), Vector3(3, 2, 1)
+            jit.attach(onTrace, "trace")
+            local slow = loadstring("return (v + w).x + v.magnitude + Vector3(1, 2, 3).y + v.normalized.z")
+            jit.off(slow)
+            for i = 1, 100000 do slow() end
+            jit.attach(onTrace)
+            local s = 0
+            for i = 1, 1000 do s = s + (v + w).x + v.normalized.z end     -- compiled before it is measured
+            collectgarbage("stop")
+            local before = collectgarbage("count")
+            for i = 1, 20000 do s = s + (v + w).x + v.normalized.z end
+            local used = collectgarbage("count") - before
+            collectgarbage("restart")
+            return starts, used
+            """)!;
+        Assert.Equal(0L, r[0]);
+        Assert.True(Convert.ToDouble(r[1]) < 64, r[1] + " KB of value tables for 20,000 iterations: the loop ran interpreted");
+    }
 }

@@ -3,8 +3,9 @@
 -- lookups' traces always abort (a metamethod's trace cannot return into its caller) — and a blacklisted
 -- function cannot be compiled into its callers' loops either: one script reading t.position from interpreted
 -- code would keep every loop of every script that reads a property from compiling. `refresh`, run once per
--- frame, lifts the blacklisting again. (The member lookups of members.lua are vararg functions, at which LuaJIT
--- starts no trace, so they are never blacklisted; the value library's metamethods still can be.)
+-- frame, lifts the blacklisting again. The functions of values.lua and members.lua are vararg functions, at
+-- which LuaJIT starts no trace, so they are not blacklisted in the first place; the refresh stays as the net for
+-- any function of the layer that is not.
 --
 -- The fast members' fallbacks into the C lookups (a result without userdata yet, a value of another type) go
 -- through `native`, which is never compiled: a trace that reaches one is abandoned instead of completing through
