@@ -282,17 +282,10 @@ public class LuaFunction : LuaHandle
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CallWithInteger(long a)
     {
-        LuaState s = State;
-        int fn = Reference;
-        if (s.OnOwnerStack && !s.CallbackThreadBusy && fn != 0)
+        if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
-            IntPtr T = s.CallbackThread;
-            s.CallbackThreadBusy = true;
-            lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
             lua_pushinteger(T, a);
-            int status = lua_pcall(T, 1, 0, 1);
-            s.CallbackThreadBusy = false;
-            return status == 0 || s.CallbackThreadFailed(status);
+            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
@@ -302,21 +295,28 @@ public class LuaFunction : LuaHandle
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CallWithNumber(double a)
     {
-        LuaState s = State;
-        int fn = Reference;
-        if (s.OnOwnerStack && !s.CallbackThreadBusy && fn != 0)
+        if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
-            IntPtr T = s.CallbackThread;
-            s.CallbackThreadBusy = true;
-            lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
             lua_pushnumber(T, a);
-            int status = lua_pcall(T, 1, 0, 1);
-            s.CallbackThreadBusy = false;
-            return status == 0 || s.CallbackThreadFailed(status);
+            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);
         return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
+    }
+
+    // Pushes the function onto the callback thread and marks it busy, when this thread owns the VM, the callback
+    // thread is free and the handle is live; false otherwise (nothing pushed).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool PushOnCallbackThread(out LuaState s, out IntPtr T)
+    {
+        s = State;
+        T = s.CallbackThread;
+        int fn = Reference;
+        if (!s.OnOwnerStack || s.CallbackThreadBusy || fn == 0) return false;
+        s.CallbackThreadBusy = true;
+        lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
+        return true;
     }
 
     public bool Invoke(bool a)

@@ -205,10 +205,18 @@ public sealed unsafe class LuaState : IDisposable
         Volatile.Write(ref _ownerStackSize, size);
     }
 
+    /// <summary>The end of a call on the callback thread: frees it; false when the call failed (reported).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EndOnCallbackThread(int status)
+    {
+        CallbackThreadBusy = false;
+        return status == 0 || CallbackThreadFailed(status);
+    }
+
     /// <summary>The end of a failed call on the callback thread: reports the error unless the handler did, and
     /// leaves the thread's stack holding the handler alone again.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal bool CallbackThreadFailed(int status)
+    private bool CallbackThreadFailed(int status)
     {
         IntPtr T = CallbackThread;
         if (!(status == LUA_ERRRUN && t_handledLast)) Report(ErrorMessage(T, -1));
