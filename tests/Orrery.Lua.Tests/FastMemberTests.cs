@@ -123,8 +123,9 @@ public class FastMemberTests : LuaTestBase
         // LuaJIT starts a trace at a function that interpreted code calls often; a metamethod's own trace always
         // aborts, and a function whose traces keep aborting is blacklisted: no loop can compile it after that, and
         // the loop below would make a value table per read. The lookups are vararg functions, at which LuaJIT
-        // never starts a trace: 200,000 interpreted reads start none there (a fixed-argument lookup starts
-        // hundreds, and whether it ends blacklisted depends on LuaJIT's random penalties).
+        // never starts a trace: 200,000 interpreted reads start none there (a fixed-argument lookup starts one every
+        // hundred or so calls until LuaJIT's random penalties blacklist it; the refresh of the per-frame release
+        // lifted that, but a loop starting just after it could still meet the lookup blacklisted again).
         var started = Convert.ToInt64(Run("""
             local starts, funcinfo = 0, require("jit.util").funcinfo
             local function onTrace(what, tr, func)

@@ -708,7 +708,7 @@ public sealed unsafe class LuaState : IDisposable
         ReleaseQueued();
         Volatile.Write(ref _ownerStackSize, 0);
         lua_close(L);                               // runs every __gc: object slots are freed
-        CallbackThread = IntPtr.Zero;                               // runs every __gc: object slots are freed
+        CallbackThread = IntPtr.Zero;
         _L = IntPtr.Zero;
         if (_reportedPressure > 0) GC.RemoveMemoryPressure(_reportedPressure);
         _reportedPressure = 0;
