@@ -76,6 +76,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             }
         }
 
+        CheckGameConfig(game, content);
+
         // Modules: names first, so a missing entry fails before anything is compiled.
         var modules = new List<(string Name, string Display, string File)>(sources.Count);
         foreach (string file in sources)
@@ -140,6 +142,36 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         long written = PackageWriter.Write(outputPath, options.Folder, archive, content,
             engine is null ? null : new Dictionary<string, byte[]> { [EngineScriptPacker.FileName] = engine });
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    /// <summary>A package with the editor's records ("config.json" and "animClips.json" at its root) must hold
+    /// both, each readable as its record: the game reads them whole at run time, where a fault would only show
+    /// as a script error far from the file.</summary>
+    private static void CheckGameConfig(string game, SortedDictionary<string, string> content)
+    {
+        bool hasConfig = content.TryGetValue(OrreryEditor.GameConfig.ConfigFile, out string? config);
+        bool hasClips = content.TryGetValue(OrreryEditor.GameConfig.ClipsFile, out string? clips);
+        if (!hasConfig && !hasClips) return;
+        if (!hasConfig || !hasClips)
+            throw new BuildFailedException(Display(game, (config ?? clips)!) + " needs " +
+                (hasConfig ? OrreryEditor.GameConfig.ClipsFile : OrreryEditor.GameConfig.ConfigFile) + " beside it: the game configuration reads both");
+        string? current = null;
+        try
+        {
+            current = config;
+            string configText = File.ReadAllText(config!);
+            current = clips;
+            string clipsText = File.ReadAllText(clips!);
+            current = config;
+            OrreryEditor.GameConfig.Parse(configText, "{}");
+            current = clips;
+            OrreryEditor.GameConfig.Parse("{}", clipsText);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            string where = e is System.Text.Json.JsonException { LineNumber: { } line } ? ":" + (line + 1) : "";
+            throw new BuildFailedException(Display(game, current!) + where + ": not a game configuration: " + e.Message, e);
+        }
     }
 
     private BuildKeys? _keys;
