@@ -132,7 +132,9 @@ internal sealed class ObjectTreeReader
         if (_expanding.Contains(target.reference))
             throw yaml.Fail(node, "templates place each other in a cycle: " + string.Join(" -> ", _expanding.SkipWhile(r => r != target.reference).Append(target.reference)),
                 parentPath, "template");
-        // The placed tree is copied into this one, so it adds no dependency on the template's bundle.
+        // The placed tree is copied into this one, so it adds no dependency on the template's bundle, but its
+        // file is read: a change to it must build this bundle again.
+        _importer.NoteRead(target);
         var nestedYaml = YamlFile.Load(_importer.project.gameFolder, target.file);
         return (target, nestedYaml, nestedYaml.Mapping(nestedYaml.root, "a template"));
     }
