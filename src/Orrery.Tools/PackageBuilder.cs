@@ -96,6 +96,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         }
 
         output.WriteLine("building " + game + " (" + modules.Count + " modules, entry \"" + options.Entry + "\")");
+        string identifier = Identity(game, content);
+        output.WriteLine("identifier: " + identifier + " (the game's data folder; set IDENTIFIER in config.lua to change it)");
         if (!content.ContainsKey("config.lua"))
             errors.WriteLine("warning: " + Display(game, Path.Combine(game, "config.lua")) +
                 " not found: the package has no config.lua (boot logs \"doBuffer called with null buffer! config.lua\" and goes on without it)");
@@ -134,13 +136,15 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
                 return;
             }
             if (engine is not null) bundles.entries[EngineScriptPacker.FileName] = engine;
+            bundles.entries[GameIdentity.FileName] = GameIdentity.Write(identifier);
             long size = PackageWriter.Write(outputPath, options.Folder, archive, content, bundles.entries);
             bundleStep.Record(stamp);
             output.WriteLine("wrote " + options.Output + " (" + size + " bytes, " + bundles.bundles.Count + " bundles) in " + clock.ElapsedMilliseconds + " ms");
             return;
         }
-        long written = PackageWriter.Write(outputPath, options.Folder, archive, content,
-            engine is null ? null : new Dictionary<string, byte[]> { [EngineScriptPacker.FileName] = engine });
+        var generated = new Dictionary<string, byte[]> { [GameIdentity.FileName] = GameIdentity.Write(identifier) };
+        if (engine is not null) generated[EngineScriptPacker.FileName] = engine;
+        long written = PackageWriter.Write(outputPath, options.Folder, archive, content, generated);
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
     }
 
@@ -171,6 +175,21 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         {
             string where = e is System.Text.Json.JsonException { LineNumber: { } line } ? ":" + (line + 1) : "";
             throw new BuildFailedException(Display(game, current!) + where + ": not a game configuration: " + e.Message, e);
+        }
+    }
+
+    private static string Identity(string game, SortedDictionary<string, string> content)
+    {
+        if (content.TryGetValue(GameIdentity.FileName, out string? clash))
+            throw new BuildFailedException(Display(game, clash) + " would be assets/" + GameIdentity.FileName + ", where the build writes the game's identifier; rename it");
+        string? config = content.TryGetValue("config.lua", out string? path) ? File.ReadAllText(path) : null;
+        try
+        {
+            return GameIdentity.Of(game, config).Identifier;
+        }
+        catch (FormatException e)
+        {
+            throw new BuildFailedException(e.Message, e);
         }
     }
 

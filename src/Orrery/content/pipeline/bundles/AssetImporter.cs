@@ -193,7 +193,7 @@ public sealed class AssetImporter
             NoteRead(asset);
             return (shader, _shaderChecks[asset].uniforms);
         }
-        var builtin = Shader.Find(name)
+        var builtin = (Shader.IsRegistered(name) ? Shader.Find(name) : null)
             ?? throw yaml.Fail(node, "no shader named \"" + name + "\" (neither built in nor a .shader file of the content)" +
                 ObjectTreeReader.Suggest(name, _shadersByName.Keys.Concat(["Orrery/Standard", "Orrery/Unlit", "UI/Default"])), property: "shader");
         return (builtin, null);

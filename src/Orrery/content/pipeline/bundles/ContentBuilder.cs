@@ -45,6 +45,7 @@ public sealed class ContentBuilder
     {
         var project = ContentProject.Open(_gameFolder);
         if (project is null) return null;
+        foreach (string tag in project.layout.tags) Tags.Define(tag);
         var importer = new AssetImporter(project);
         var result = new Result { loose = project.loose };
         var errors = new List<ContentError>();
@@ -81,6 +82,8 @@ public sealed class ContentBuilder
             result.entries[ManifestBundle] = WriteManifest(importer.graph, project);
             result.entries[LookupTables.BundlesFile] = tables.BundlesJson();
             result.entries[LookupTables.SpritesFile] = tables.SpritesJson();
+            if (project.layout.tags.Count > 0 || project.layout.layers.Count > 0)
+                result.entries[ContentNames.FileName] = ContentNames.Write(project.layout.tags, project.layout.layers);
             result.key = BuildCache.Key(result.bundles.Select(b => (b.name, Encoding.UTF8.GetBytes(b.key))));
             _cache?.Save(result.bundles);
             return result;
