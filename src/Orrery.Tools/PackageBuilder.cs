@@ -64,6 +64,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         ContentPipeline.ContentBuilder.Result? bundles = bundleStep.Run();
         if (bundles is not null)
         {
+            foreach (string warning in bundles.warnings) errors.WriteLine("warning: " + warning);
             string contentDir = Path.Combine(game, ContentFolders[0]) + Path.DirectorySeparatorChar;
             var loose = new HashSet<string>(bundles.loose.Values, StringComparer.Ordinal);
             foreach (var (entry, file) in content.ToList())

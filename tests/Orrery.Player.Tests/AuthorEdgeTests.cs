@@ -81,6 +81,19 @@ public sealed class AuthorEdgeTests : IDisposable
     }
 
     [Fact]
+    public void Run_from_the_sources_the_layout_declares_the_tags_and_layers()
+    {
+        Content("bundles.yaml", "tags: [Coin]\nlayers: { Ground: 12 }\nbundles:\n  - name: props\n    include: [props]\n");
+        _game.Write("config.lua", "");
+        _game.Write("debug.lua", "local go = EngineApi.GameObject('Fresh')\ngo.tag = 'Coin'\nsay(tostring(go:CompareTag('Coin')), EngineApi.LayerMask.NameToLayer('Ground'))\n");
+
+        var run = PlayerRun.Play(["--build", "editor", "--source", _game.Folder, "--headless", "--frames", "3", "--data-dir", _game.DataDir]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal(["true 12"], run.Said);
+    }
+
+    [Fact]
     public void The_data_folder_is_named_after_the_game()
     {
         string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

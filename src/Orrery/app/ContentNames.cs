@@ -30,7 +30,11 @@ public static class ContentNames
     {
         for (int i = 0; i < 32; i++)
             if (LayerMask.BuiltInName(i).Length == 0 && LayerMask.LayerToName(i).Length > 0) LayerMask.SetLayerName(i, "");
-        if (!FileUtils.IsFileExistsInStreamingAssets(FileName)) return;
+        if (!FileUtils.IsFileExistsInStreamingAssets(FileName))
+        {
+            FromSources();
+            return;
+        }
         string? text = FileUtils.GetStringFromStreamingAssets(FileName);
         if (text is null) return;
         try
@@ -43,6 +47,28 @@ public static class ContentNames
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
             LogUtil.Error(FileName + " of the package cannot be read: " + e.Message + "; its tags and layers are not declared");
+        }
+    }
+
+    // Run from the sources there is no package file: the layout itself declares them.
+    private static void FromSources()
+    {
+        if (BootstrapApp.editorSourceFolder is not { } source) return;
+        string layout = Path.Combine(source, ContentPipeline.ContentProject.ContentFolder, ContentPipeline.BundleLayout.FileName);
+        if (!File.Exists(layout)) return;
+        try
+        {
+            var parsed = ContentPipeline.BundleLayout.Parse(ContentPipeline.YamlFile.Load(source, layout));
+            foreach (string tag in parsed.tags) Tags.Define(tag);
+            foreach (var (name, layer) in parsed.layers) LayerMask.SetLayerName(layer, name);
+        }
+        catch (ContentPipeline.ContentBuildException e)
+        {
+            LogUtil.Error("content/" + ContentPipeline.BundleLayout.FileName + ": " + string.Join("; ", e.errors) + "; its tags and layers are not declared");
+        }
+        catch (ArgumentException e)
+        {
+            LogUtil.Error("content/" + ContentPipeline.BundleLayout.FileName + ": " + e.Message);
         }
     }
 }

@@ -35,6 +35,8 @@ public sealed class ContentBuilder
         /// <summary>Hash of everything the entries were made from.</summary>
         public string key { get; set; } = "";
         public int rebuilt => bundles.Count(b => b.rebuilt);
+        /// <summary>What builds but will likely surprise the game (one line each, naming the files).</summary>
+        public List<string> warnings { get; } = [];
     }
 
     /// <summary>The built content, or null when the game has no content/bundles.yaml (its content/ is then
@@ -48,6 +50,11 @@ public sealed class ContentBuilder
         foreach (string tag in project.layout.tags) Tags.Define(tag);
         var importer = new AssetImporter(project);
         var result = new Result { loose = project.loose };
+        // LoadAsset by short name gives the first asset of that name: two of one bundle hide each other.
+        foreach (var same in project.assets.GroupBy(a => (a.bundle, a.name)).Where(g => g.Count() > 1))
+            result.warnings.Add(string.Join(" and ", same.Select(a => a.display)) + " share the short name \"" + same.Key.name +
+                "\" in bundle " + same.Key.bundle + ": LoadAsset(\"" + same.Key.name + "\") gives only one of them; rename one, or load by path (\"" +
+                same.First().assetPath + "\") or with a type");
         var errors = new List<ContentError>();
         string shared = SharedKey(project, importer);
         var tables = new LookupTables();
