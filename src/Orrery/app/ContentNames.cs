@@ -42,7 +42,6 @@ public static class ContentNames
             var d = JsonSerializer.Deserialize<Declared>(text) ?? new Declared();
             foreach (string tag in d.tags ?? []) if (!string.IsNullOrWhiteSpace(tag)) Tags.Define(tag);
             foreach (var (name, layer) in d.layers ?? []) LayerMask.SetLayerName(layer, name);
-            LogUtil.Debug("content names: " + (d.tags?.Length ?? 0) + " tags, " + (d.layers?.Count ?? 0) + " layers from " + FileName);
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
