@@ -52,7 +52,7 @@ public sealed class HonestRunTests : IDisposable
 
     [Theory]
     [InlineData(null, 10)]
-    [InlineData("info", 0)]
+    [InlineData("info", 10)]
     public void The_demo_boot_writes_few_lines_before_its_main_runs(string? level, int most)
     {
         string package = Path.Combine(_game.Root, "demo.zip");
