@@ -88,6 +88,22 @@ public sealed class ContentErrorTests
         Assert.Empty(Directory.GetFiles(g.Out));
     }
 
+    [Fact]
+    public void On_one_terminal_the_progress_line_ends_before_the_error_starts()
+    {
+        using var g = new TestGame();
+        Scripts(g);
+        g.Write("content/bundles.yaml", "bundles:\n  - name: g/level\n    include: [scenes]\n");
+        g.Write("content/scenes/level.scene.yaml", "roots:\n  - name: A\n    components:\n      - Transform:\n          localPosition: [0, 0.6, 0\n  - name: B\n");
+        var both = new StringWriter();
+
+        int exit = Program.Run(["build", g.Folder, "-o", Path.Combine(g.Out, "game.zip")], both, both);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("\n[1/1] building bundle g/level.ab\nerror: content/scenes/level.scene.yaml:5: not valid YAML: the [ opened on this line is not closed\n",
+            both.ToString().ReplaceLineEndings("\n"));
+    }
+
     [Theory]
     [InlineData("bundles:\n  - name: a\n    include: [x]\n  - name: a\n    include: [y]\n", "content/bundles.yaml:4:", "declared twice")]
     [InlineData("bundles:\n  - name: a\n    include: [\"../outside\"]\n", "content/bundles.yaml:2:", "must stay inside content/")]
