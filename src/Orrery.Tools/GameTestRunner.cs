@@ -222,14 +222,16 @@ public sealed class GameTestRunner
     private static ProcessStartInfo WorkerStart(IEnumerable<string> args)
     {
         string assembly = typeof(GameTestRunner).Assembly.Location;
-        var start = new ProcessStartInfo(DotnetHost())
+        // a single-file program has no assembly file: it is its own host
+        bool single = assembly.Length == 0 && Environment.ProcessPath is not null;
+        var start = new ProcessStartInfo(single ? Environment.ProcessPath! : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        start.ArgumentList.Add(assembly);
+        if (!single) start.ArgumentList.Add(assembly);
         foreach (string a in args) start.ArgumentList.Add(a);
         return start;
     }
