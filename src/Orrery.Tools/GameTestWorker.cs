@@ -120,12 +120,14 @@ internal sealed partial class GameTestWorker : ILogSink
         }
         finally
         {
-            AppLifecycle.ShutdownApp();
-            runner.RunFrame();
+            TakeErrors();                           // a failed case's own errors are told already
+            // the quit as the Player ends a run: applicationWillTerminate, then the bridge goes (a frame run
+            // after the bridge is gone calls the hub's callbacks into a closed VM)
             FrameLoop.Shutdown();
             Log.FlushRepeats();
             Log.RemoveSink(this);
         }
+        if (TakeErrors() is { Count: > 0 } late) FailFile("the game reported an error while shutting down: " + Describe(late));
         return !_failed;
     }
 

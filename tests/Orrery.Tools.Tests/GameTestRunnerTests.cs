@@ -86,6 +86,7 @@ public sealed class GameTestRunnerTests
               Orrery.GlobalScheduler.Schedule(0, -1, function() maybe('scheduler') end)
               coroutine.start(function() while true do maybe('routine'); coroutine.step() end end)
             end
+            function applicationWillTerminate() maybe('shutdown') end
             """);
         g.Write("config.lua", "");
         g.Write("tests/sources.lua", """
@@ -97,6 +98,7 @@ public sealed class GameTestRunnerTests
               print('before the expectation')
               expect(false, 'first line\nsecond line of the expectation')
             end)
+            test("shutdown", function() RAISE = 'shutdown' end)
             """);
 
         var (exit, output, errors) = Test(g.Folder);
@@ -107,7 +109,8 @@ public sealed class GameTestRunnerTests
             "tests/sources.lua:2: scheduler: in frame 1 of the case: scripts/main.lua:5: scheduler broke",
             "tests/sources.lua:3: routine: in frame 1 of the case: scripts/main.lua:5: routine broke",
             "tests/sources.lua:7: expectation: first line",
-            "1 passed, 4 failed"], Headlines(output));
+            "tests/sources.lua: the game reported an error while shutting down: scripts/main.lua:5: shutdown broke",
+            "2 passed, 5 failed"], Headlines(output));
         foreach (string source in new[] { "update", "scheduler", "routine" })
         {
             string block = Block(output, "tests/sources.lua:", ": " + source + ":");
