@@ -15,7 +15,7 @@ namespace Orrery.Tools;
 /// <c>press(key)</c> and <c>release(key)</c> (a key code or an <c>EngineApi.KeyCode</c> name), read the scene
 /// through the bound classes, and check with <c>expect(cond, message)</c>, <c>expect_eq(actual, expected)</c>
 /// and <c>expect_near(actual, expected, tolerance)</c>. An error the game reports while a case runs fails the
-/// case. Each failure is printed as "FILE:LINE: name: message" with the rest of its message and the case's
+/// case, unless the case takes it with <c>take_errors()</c> before its next step. Each failure is printed as "FILE:LINE: name: message" with the rest of its message and the case's
 /// output indented below; the run ends with "N passed, N failed".
 /// </summary>
 public sealed class GameTestRunner

@@ -36,6 +36,12 @@ internal sealed partial class GameTestWorker : ILogSink
         function step(n) coroutine.yield('step', n or 1) end
         function press(key) coroutine.yield('press', key) end
         function release(key) coroutine.yield('release', key) end
+        function take_errors()
+          coroutine.yield('errors')
+          local taken = __orrery_taken or {}
+          __orrery_taken = nil
+          return taken
+        end
         local function show(v) return type(v) == 'string' and format('%q', v) or tostring(v) end
         function expect(cond, message) if not cond then error(message or 'expectation failed', 2) end end
         function expect_eq(actual, expected, message)
@@ -190,6 +196,11 @@ internal sealed partial class GameTestWorker : ILogSink
                     FailCase(where, name, result[1] as string ?? "failed");
                     return;
                 }
+                if (result[0] as string == "errors")
+                {
+                    state.DoString("__orrery_taken = " + LuaList(TakeErrors()));
+                    continue;
+                }
                 if (TakeErrors() is { Count: > 0 } raised)
                 {
                     Fail(where, name + ": " + Describe(raised));
@@ -243,6 +254,23 @@ internal sealed partial class GameTestWorker : ILogSink
             _errors.Clear();
             return taken;
         }
+    }
+
+    private static string LuaList(List<string> items)
+    {
+        var sb = new StringBuilder("{");
+        foreach (string item in items)
+        {
+            sb.Append('"');
+            foreach (char c in item)
+            {
+                if (c is '\\' or '"') sb.Append('\\').Append(c);
+                else if (c < ' ') sb.Append('\\').Append(((int)c).ToString("D3", CultureInfo.InvariantCulture));
+                else sb.Append(c);
+            }
+            sb.Append("\",");
+        }
+        return sb.Append('}').ToString();
     }
 
     /// <summary>The errors of a case, each distinct one in full (with its traceback) and how often it came.</summary>

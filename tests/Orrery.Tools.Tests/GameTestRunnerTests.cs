@@ -98,6 +98,12 @@ public sealed class GameTestRunnerTests
               print('before the expectation')
               expect(false, 'first line\nsecond line of the expectation')
             end)
+            test("an error the case expects", function()
+              Orrery.LogUtil.Error('bad input\n\t"quoted" 5')
+              local taken = take_errors()
+              expect_eq(#taken, 1)
+              expect_eq(taken[1], 'bad input\n\t"quoted" 5')
+            end)
             test("shutdown", function() RAISE = 'shutdown' end)
             """);
 
@@ -110,7 +116,7 @@ public sealed class GameTestRunnerTests
             "tests/sources.lua:3: routine: in frame 1 of the case: scripts/main.lua:5: routine broke",
             "tests/sources.lua:7: expectation: first line",
             "tests/sources.lua: the game reported an error while shutting down: scripts/main.lua:5: shutdown broke",
-            "2 passed, 5 failed"], Headlines(output));
+            "3 passed, 5 failed"], Headlines(output));
         foreach (string source in new[] { "update", "scheduler", "routine" })
         {
             string block = Block(output, "tests/sources.lua:", ": " + source + ":");
