@@ -30,6 +30,7 @@ public sealed class GameTestRunner
     private static readonly TimeSpan KillGrace = TimeSpan.FromSeconds(2);
 
     private readonly string _game;
+    private volatile Process? _worker;
     private readonly TextWriter _output;
     private readonly TextWriter _errors;
 
@@ -63,6 +64,12 @@ public sealed class GameTestRunner
             return 2;
         }
         string work = Directory.CreateTempSubdirectory("orrery-test-").FullName;
+        // Ctrl+C ends the run: the worker of the moment goes with it, and the temporary package too
+        using var interrupt = new InterruptGuard(() =>
+        {
+            try { _worker?.Kill(entireProcessTree: true); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        });
         try
         {
             string package = Path.Combine(work, "package");
@@ -91,7 +98,9 @@ public sealed class GameTestRunner
         File.WriteAllBytes(reportPath, []);
         var start = WorkerStart([
             "test-worker", package, Path.Combine(work, "data-" + stem), Path.GetFullPath(file), display, reportPath,
-            timeLimit.TotalSeconds.ToString("R", CultureInfo.InvariantCulture)]);
+            timeLimit.TotalSeconds.ToString("R", CultureInfo.InvariantCulture),
+            // a failed case shows what the game printed and logged at Info and above; -v shows Debug lines too
+            (verbose ? LogUtil.LogLevel.Debug : LogUtil.LogLevel.Info).ToString()]);
         var native = new List<string>();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (native) native.Add(e.Data); };
@@ -105,6 +114,7 @@ public sealed class GameTestRunner
             Fail(display, "cannot start the test process " + start.FileName + ": " + e.Message, []);
             return;
         }
+        _worker = process;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
@@ -139,6 +149,7 @@ public sealed class GameTestRunner
             }
         }
         if (!exited) process.WaitForExit();
+        _worker = null;
     }
 
     private sealed class FileState

@@ -80,14 +80,17 @@ internal sealed partial class GameTestWorker : ILogSink
         _report = report;
     }
 
-    /// <summary><c>test-worker PACKAGE DATA_DIR FILE DISPLAY_NAME REPORT TIME_LIMIT_SECONDS</c>.</summary>
+    /// <summary><c>test-worker PACKAGE DATA_DIR FILE DISPLAY_NAME REPORT TIME_LIMIT_SECONDS LOG_LEVEL</c>.</summary>
     public static int RunWorker(ReadOnlySpan<string> args, TextWriter errors)
     {
-        if (args.Length != 6 || !double.TryParse(args[5], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0))
+        if (args.Length != 7 || !double.TryParse(args[5], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) ||
+            !Enum.TryParse(args[6], out LogUtil.LogLevel level))
         {
-            errors.WriteLine("orrery test-worker: started by orrery test (PACKAGE DATA_DIR FILE NAME REPORT SECONDS)");
+            errors.WriteLine("orrery test-worker: started by orrery test (PACKAGE DATA_DIR FILE NAME REPORT SECONDS LEVEL)");
             return 2;
         }
+        LogUtil.level = level;
+        WatchRunner();
         using var report = new TestReportWriter(args[4]);
         var worker = new GameTestWorker(args[0], args[1], args[2], args[3], TimeSpan.FromSeconds(seconds), report);
         bool passed = worker.Run();
@@ -96,6 +99,25 @@ internal sealed partial class GameTestWorker : ILogSink
     }
 
     private bool _failed;
+
+    // The runner holds our standard input open while it waits for us; its end (the runner killed, or gone
+    // without a word) ends this worker too, also when a script spins inside a frame.
+    private static void WatchRunner()
+    {
+        var watch = new Thread(() =>
+        {
+            try
+            {
+                using Stream input = Console.OpenStandardInput();
+                var buffer = new byte[64];
+                while (input.Read(buffer, 0, buffer.Length) > 0) { }
+            }
+            catch (IOException) { }
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            self.Kill();
+        }) { IsBackground = true, Name = "runner watch" };
+        watch.Start();
+    }
 
     private bool Run()
     {

@@ -12,9 +12,9 @@ public static class Program
         test: runs each tests/*.lua of the game in a process of its own (a fresh headless boot with a
         fixed frame time) and prints "N passed, N failed" (exit code 0 when every case passed, 1
         otherwise). An error the game reports during a case fails it (take_errors() in a case takes
-        the errors of its own calls as a list instead); a failed case shows its whole
-        message and its output (print and the log). -v shows every case and all of its output;
-        --time-limit fails a case that runs longer than SECONDS (default 60).
+        the errors of its own calls as a list instead); a failed case shows its whole message and
+        its output (print and the log from Info up). -v shows every case and all of its output,
+        Debug lines too; --time-limit fails a case that runs longer than SECONDS (default 60).
         api: writes the Lua language-server definition files of every class scripts can reach into DIR.
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
