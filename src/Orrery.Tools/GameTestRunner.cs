@@ -148,7 +148,9 @@ public sealed class GameTestRunner
                 break;
             }
         }
-        if (!exited) process.WaitForExit();
+        // its last word is said; a thread of the game that keeps it from ending is not the next file's problem
+        if (!exited && !process.WaitForExit(KillGrace))
+            try { process.Kill(entireProcessTree: true); process.WaitForExit(); } catch (InvalidOperationException) { }
         _worker = null;
     }
 
