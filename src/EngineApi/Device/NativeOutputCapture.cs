@@ -4,11 +4,12 @@ namespace EngineApi;
 
 /// <summary>
 /// Runs a native call with the process's standard output and standard error descriptors pointed at a
-/// temporary file, and returns the lines written meanwhile. The audio back end's sound-system library
-/// writes about forty lines to standard error when a machine has no sound card (measured: 40 lines from
-/// one <c>InitAudioDevice</c> without a card; replacing the library's error handler instead needs a
-/// variadic callback, which .NET cannot format), and the window layer prints its own warnings with C's
-/// buffered stdio, so both streams are flushed around the swap. Anything else the process writes in that
+/// temporary file, and returns the lines written meanwhile. Measured on a machine without a sound card:
+/// one <c>InitAudioDevice</c> writes 35 lines of the sound library (ALSA) to standard error and one warning
+/// of the window layer's audio module to standard output, through C's buffered stdio (so both streams are
+/// flushed around the swap). Replacing the sound library's error handler (<c>snd_lib_error_set_handler</c>)
+/// also silences its 35 lines, but the handler is variadic: it gets the format ("cannot find card '%s'"),
+/// never the text, and the window layer's line still reaches the terminal. Anything else the process writes in that
 /// window is caught too; the call is short. Where the descriptors cannot be swapped (Windows, a failing
 /// dup), the call runs as it is and nothing is captured.
 /// </summary>
