@@ -158,8 +158,10 @@ public sealed class FileUtils
     }
 
     /// <summary>
-    /// A path the bundle loader opens directly: the persistent file, the package form (the data path, "!assets/",
-    /// then the entry), or the raw path, for the first prefix that gives a hit.
+    /// A path the bundle loader opens directly: the persistent file, the package form (the package being played,
+    /// "!assets/", then the entry; a folder package's file itself), or the raw path, for the first prefix that
+    /// gives a hit. The package is the one open, not the program's data folder: on the desktop the program's
+    /// binaries and the package it plays live apart.
     /// </summary>
     /// <exception cref="FileNotFoundException">"PrepareBundleFile: cannot find file " + path.</exception>
     public static string PrepareBundleFile(string path)
@@ -169,7 +171,7 @@ public sealed class FileUtils
         {
             string candidate = prefix + path;
             if (IsFileExistsInPersistentData(candidate, out string persistent)) return persistent;
-            if (FileUtilsAndroid.IsFileExistsInAppJar(candidate)) return Application.dataPath + "!assets/" + candidate;
+            if (AppPackage.Locate(candidate) is { } entry) return entry.loaderPath;
             if (File.Exists(candidate)) return candidate;
         }
         throw new FileNotFoundException("PrepareBundleFile: cannot find file " + path, path);
