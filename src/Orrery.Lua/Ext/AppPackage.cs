@@ -434,12 +434,5 @@ public static class AppPackage
     /// <summary>A failure of the destination of a copy, kept apart from failures to read the package.</summary>
     private sealed class WriteFailure(Exception inner) : Exception(inner.Message, inner);
 
-    /// <summary>A relative path that stays inside the assets folder.</summary>
-    internal static bool IsPlainRelative(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path[0] == '/' || path.Contains('\\') || path.Contains('\0')) return false;
-        foreach (string segment in path.Split('/'))
-            if (segment is "" or "." or "..") return false;
-        return true;
-    }
+    private static bool IsPlainRelative(string? path) => EngineApi.Content.PackagePath.IsPlainRelative(path);
 }
