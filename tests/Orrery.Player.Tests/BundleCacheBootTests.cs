@@ -44,6 +44,11 @@ public sealed class BundleCacheBootTests : IDisposable
               BM.Unload("game/materials.ab", false)
               BM.Unload("game/props.ab", false)
               say("cycle unloaded", tostring(BM.GetBundleRef("game/materials.ab") == nil), tostring(BM.GetBundleRef("game/props.ab") == nil))
+              -- through the download cache, from the package's entry
+              BM.loadWithWWW = true
+              local fetched = BM.Load("game/materials.ab", 0)
+              BM.loadWithWWW = false
+              say("www", fetched.uri, tostring(fetched:LoadAsset("red") ~= nil))
             end)
           end))
         end
@@ -88,6 +93,7 @@ public sealed class BundleCacheBootTests : IDisposable
             "unloaded true",
             "async game/props.ab game/materials.ab true",
             "cycle unloaded true true",
+            "www game/materials.ab true",
         ], run.Said);
         Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
     }

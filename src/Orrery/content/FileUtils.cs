@@ -28,7 +28,7 @@ public sealed class FileUtils
     // Package URLs of asynchronous reads are served from the application package.
     static FileUtils() => InstallPackageReader();
 
-    private static void InstallPackageReader() => DownloadRequest.packageReader ??= ReadPackageEntry;
+    internal static void InstallPackageReader() => DownloadRequest.packageReader ??= ReadPackageEntry;
 
     // ---------------------------------------------------------------- roots and paths
 

@@ -40,7 +40,15 @@ internal sealed class StoredFile
 
     /// <summary>The URL a download request reads it from: "file://" and the file, or the streaming assets path
     /// of a package entry, which the download serves from the package itself.</summary>
-    public string url => root == Root.Package ? Application.streamingAssetsPath + "/" + name : "file://" + path;
+    public string url
+    {
+        get
+        {
+            if (root != Root.Package) return "file://" + path;
+            FileUtils.InstallPackageReader();
+            return Application.streamingAssetsPath + "/" + name;
+        }
+    }
 
     /// <summary>
     /// Opens the file's bytes: an open file and the window the file occupies in it (a stored package entry
