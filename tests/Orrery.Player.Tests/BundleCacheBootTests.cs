@@ -59,6 +59,7 @@ public sealed class BundleCacheBootTests : IDisposable
         _game.Write("scripts/main.lua", Script);
         _game.Write("config.lua", "");
         _game.Write("debug.lua", "");
+        Directory.CreateDirectory(Path.Combine(_game.Folder, "tests"));
         Directory.CreateDirectory(Path.Combine(_game.Folder, "content", "materials"));
         Directory.CreateDirectory(Path.Combine(_game.Folder, "content", "props"));
         File.WriteAllText(Path.Combine(_game.Folder, "content", "bundles.yaml"), """
@@ -96,5 +97,27 @@ public sealed class BundleCacheBootTests : IDisposable
             "www game/materials.ab true",
         ], run.Said);
         Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
+    }
+
+    [Fact]
+    public void Orrery_test_loads_bundles_from_the_package_in_every_test_file()
+    {
+        BuildGame(null);
+        // the same load in two files: each boots anew, and the second must not meet the first's cache
+        const string Case = """
+            test("props with its dependencies", function()
+              Orrery.FileUtils.AddSearchPath("bundles/")
+              local props = Orrery.BundleManager.LoadWithDependencies("game/props.ab", 0)
+              local crate = EngineApi.Object.Instantiate(props:LoadAsset("crate"))
+              expect_eq(crate:GetComponent(EngineApi.MeshRenderer).sharedMaterial.name, "red")
+            end)
+            """;
+        File.WriteAllText(Path.Combine(_game.Folder, "tests", "first.lua"), Case);
+        File.WriteAllText(Path.Combine(_game.Folder, "tests", "second.lua"), Case);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int rc = new GameTestRunner(_game.Folder, o, e).Run();
+        Assert.True(rc == 0, o + "\n" + e);
+        Assert.Contains("2 passed, 0 failed", o.ToString());
     }
 }
