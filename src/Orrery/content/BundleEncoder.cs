@@ -246,10 +246,12 @@ public static class BundleEncoder
         StoredFile.Opened? opened = null;
         Exception? failure = null;
         Encoding enc = Encoding.EngineBundle;
+        bool traced = false;
         try
         {
             opened = Open(path, out StoredFile file);
             enc = EncodingOf(opened);
+            traced = true;
             LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
             if (IsFrameworkEncoding(enc))
             {
@@ -272,7 +274,7 @@ public static class BundleEncoder
         {
             opened?.Dispose();
         }
-        if (opened is null) LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
+        if (!traced) LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
         LogUtil.Error("CreateBundleFromFile: fallback to LoadFromMemory because of Error " + failure.Message);
         return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
     }
@@ -285,10 +287,12 @@ public static class BundleEncoder
         StoredFile.Opened? opened = null;
         Exception failure;
         Encoding enc = Encoding.EngineBundle;
+        bool traced = false;
         try
         {
             opened = Open(path, out StoredFile file);
             enc = EncodingOf(opened);
+            traced = true;
             LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
             if (IsFrameworkEncoding(enc))
             {
@@ -306,7 +310,7 @@ public static class BundleEncoder
         {
             opened?.Dispose();
         }
-        if (opened is null) LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
+        if (!traced) LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
         LogUtil.Error("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error " + failure.Message);
         return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
     }
