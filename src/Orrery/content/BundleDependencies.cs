@@ -134,7 +134,7 @@ public sealed class BundleDependencies
             LogUtil.Trace(fname + ":dependancy:" + name);
             IEnumerator load = BundleManager.LoadAsync(fname, name, ttl);
             try { while (load.MoveNext()) yield return load.Current; }
-            finally { BundleManager.Dispose(load); }
+            finally { BundleManager.DisposeRoutine(load); }
         }
     }
 }

@@ -215,7 +215,7 @@ public sealed partial class BundleManager
     {
         IEnumerator load = LoadAsync(null, uri, ttl);
         try { while (load.MoveNext()) yield return load.Current; }
-        finally { Dispose(load); }
+        finally { DisposeRoutine(load); }
         onComplete?.Invoke(GetBundleRef(uri));
     }
 
@@ -223,23 +223,23 @@ public sealed partial class BundleManager
     {
         IEnumerator deps = bundleDeps.LoadAllDependenciesAsync(uri, ttl);
         try { while (deps.MoveNext()) yield return deps.Current; }
-        finally { Dispose(deps); }
+        finally { DisposeRoutine(deps); }
         IEnumerator load = LoadAsync(null, uri, ttl);
         try { while (load.MoveNext()) yield return load.Current; }
-        finally { Dispose(load); }
+        finally { DisposeRoutine(load); }
     }
 
     public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl, Action<AssetBundleRef?>? onComplete)
     {
         IEnumerator load = LoadWithDependenciesAsync(uri, ttl);
         try { while (load.MoveNext()) yield return load.Current; }
-        finally { Dispose(load); }
+        finally { DisposeRoutine(load); }
         onComplete?.Invoke(GetBundleRef(uri));
     }
 
     /// <summary>A routine stopped while it steps an inner one disposes only itself: the inner one's own
     /// clean-up (its key out of <c>loadingBundles</c>) runs only when it is disposed in turn.</summary>
-    internal static void Dispose(IEnumerator routine) => (routine as IDisposable)?.Dispose();
+    internal static void DisposeRoutine(IEnumerator routine) => (routine as IDisposable)?.Dispose();
 
     /// <summary>The resumable load under every other: one routine loads a key at a time (the others wait a frame
     /// at a time while the key is in <c>loadingBundles</c>), and a blocking load of the same bundle in the
