@@ -131,7 +131,7 @@ internal sealed partial class GameTestWorker : ILogSink
             try { scriptErrorLog(text); }
             finally { t_inScriptError = false; }
         };
-        AppPackage.Open(_package);
+        PackageRoot.Open(_package);
         Application.Configure(new ApplicationSettings
         {
             buildKind = BuildKind.Development,

@@ -183,3 +183,58 @@ public class RoutineStartTests : EngineTestBase
         Assert.Empty(log.Messages(LogChannel.Exception));
     }
 }
+
+/// <summary>However a routine ends, the enumerators it stepped are disposed, innermost first, so their
+/// <c>finally</c> blocks run — and never in the middle of their own step.</summary>
+public class RoutineDisposalTests : EngineTestBase
+{
+    private sealed class Host : Behaviour { }
+
+    private readonly Host host;
+    private readonly List<string> trace = new();
+
+    public RoutineDisposalTests() { host = new GameObject("host").AddComponent<Host>(); }
+
+    private IEnumerator Inner(Func<bool>? stopNow = null, Routine?[]? self = null)
+    {
+        try
+        {
+            trace.Add("inner runs");
+            yield return null;
+            if (stopNow?.Invoke() == true) { self![0]!.Stop(); trace.Add("inner goes on after Stop"); }
+            yield return null;
+            throw new InvalidOperationException("fails on its third step");
+        }
+        finally { trace.Add("inner finally"); }
+    }
+
+    private IEnumerator Outer(IEnumerator inner)
+    {
+        try { yield return inner; trace.Add("outer resumed"); }
+        finally { trace.Add("outer finally"); }
+    }
+
+    [Theory]
+    [InlineData("stopped from outside")]
+    [InlineData("stopped from inside")]
+    [InlineData("behaviour destroyed")]
+    [InlineData("inner fails")]
+    public void Every_ending_runs_the_finally_blocks_innermost_first(string ending)
+    {
+        var self = new Routine?[1];
+        using var log = Log.Capture();
+        Routine r = host.StartRoutine(Outer(Inner(() => ending == "stopped from inside", self)));
+        self[0] = r;
+        Assert.Equal(["inner runs"], trace);
+        if (ending == "stopped from outside") r.Stop();
+        if (ending == "behaviour destroyed") Object.DestroyImmediate(host.gameObject);
+        runner.RunFrames(4);
+
+        string[] expected = ending == "stopped from inside"
+            ? ["inner runs", "inner goes on after Stop", "inner finally", "outer finally"]
+            : ["inner runs", "inner finally", "outer finally"];
+        Assert.Equal(expected, trace);
+        Assert.True(r.isDone);
+        Assert.Equal(ending == "inner fails", log.entries.Any(e => e.channel == LogChannel.Exception));
+    }
+}
