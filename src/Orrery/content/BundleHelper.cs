@@ -197,7 +197,7 @@ public static class BundleHelper
     {
         try
         {
-            IEnumerator load = BundleManager.LoadAsync(null, uri, ttl);
+            IEnumerator load = Guarded(BundleManager.LoadAsync(null, uri, ttl));
             while (load.MoveNext()) yield return load.Current;
             Deliver(BundleManager.GetBundleRef(uri), onComplete, lua);
         }
@@ -209,7 +209,7 @@ public static class BundleHelper
     {
         try
         {
-            IEnumerator load = BundleManager.LoadWithDependenciesAsync(uri, ttl);
+            IEnumerator load = Guarded(BundleManager.LoadWithDependenciesAsync(uri, ttl));
             while (load.MoveNext())
             {
                 onProgress?.Invoke(AsyncLoadingType.AssetBundle, 0f);
@@ -220,6 +220,25 @@ public static class BundleHelper
             Deliver(entry, onComplete, lua);
         }
         finally { lua?.Dispose(); }
+    }
+
+    /// <summary>Steps a cache routine; an error it raises (a bundle file that is not there, a damaged manifest)
+    /// is logged and ends it, so that the caller still hears of the failure: its callback gets null.</summary>
+    private static IEnumerator Guarded(IEnumerator inner)
+    {
+        while (true)
+        {
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogUtil.Error(e.Message);
+                yield break;
+            }
+            yield return inner.Current;
+        }
     }
 
     private static void Deliver(AssetBundleRef? entry, Action<AssetBundleRef?>? onComplete, LuaTable? lua)
@@ -243,7 +262,7 @@ public static class BundleHelper
     private static IEnumerator _LoadLevelAdditiveAsync(string uri, string sceneName, int ttl, Action onComplete, Action<AsyncLoadingType, float>? onProgress)
     {
         // the bundle routines report no progress of their own: 0 until the bundle is there
-        IEnumerator load = BundleManager.LoadWithDependenciesAsync(uri, ttl, _ => { });
+        IEnumerator load = Guarded(BundleManager.LoadWithDependenciesAsync(uri, ttl));
         while (load.MoveNext())
         {
             onProgress?.Invoke(AsyncLoadingType.AssetBundle, 0f);
