@@ -255,3 +255,57 @@ public class BundleHelperTests : BundleHelperFixture
         Assert.Empty(Errors);
     }
 }
+
+/// <summary>Every operation of the asset helper called from a script on a real VM.</summary>
+[Collection(FilesCollection.Name)]
+public class BundleHelperLuaTests : BundleHelperFixture
+{
+    [Fact]
+    public void A_script_reaches_every_operation_of_the_asset_helper()
+    {
+        var bridge = new Orrery.LuaBridge();
+        bool bound = false;
+        bridge.init(null, () => bound = true, false);
+        Assert.True(runner.RunUntil(() => bound, maxFrames: 5000), "binding did not complete");
+        Time.clock = clock;
+        App();
+        WriteEffects();
+        WriteManifest([("effects/misc/explosion.ab", ["shared/materials.ab"]), ("levels/arena.ab", ["shared/materials.ab"]),
+            ("shared/materials.ab", []), ("ui/atlas.ab.hd", []), ("ui/atlas.ab.sd", [])], "ui/atlas.ab.hd", "ui/atlas.ab.sd");
+
+        var r = bridge.DoString("""
+            local H = Orrery.BundleHelper
+            local out = {}
+            H.uriPrefix = "Effects/"
+            out[#out + 1] = H.uriPrefix
+            H.uriPrefix = nil
+            local clone = H.LoadAndCreate("Effects/Misc/Explosion", 30)
+            out[#out + 1] = clone.name
+            out[#out + 1] = H.GetAllDependencies("Effects/Misc/Explosion")[1]
+            H.SetBundleVariants({ "quality", "sd" })
+            out[#out + 1] = H.GetRealBundlePath("UI/Atlas")
+            out[#out + 1] = tostring(H.LoadAssetInEditor("x", 0, EngineApi.Texture2D) == nil)
+            out[#out + 1] = H.Load("levels/arena", 0).uri
+            out[#out + 1] = Orrery.AsyncLoadingType.Scene
+            H.LoadLevelAdditive("Levels/arena", 0)
+            out[#out + 1] = tostring(EngineApi.SceneManager.GetSceneByName("arena") ~= nil)
+            H.UnloadDeadBundles()
+            H.UnloadDeadBundles(false)
+            H.UnloadDeadBundles(false, 4)
+            H.Unload("Effects/Misc/Explosion", false)
+            out[#out + 1] = tostring(H.Load("shared/materials", 0) ~= nil)
+            H.LoadAsync("Effects/Misc/Explosion", 0, function(e) done = "callback " .. e.uri end)
+            H.LoadLevelAsync("levels/arena", 0, function() level = true end, function(kind, p) kinds = (kinds or "") .. kind end)
+            H.UnloadAllUnsuedAssetsAsync(function() swept = true end)
+            return table.concat(out, "|")
+            """, "helper.lua");
+        Assert.Equal("Effects/|Explosion(Clone)|shared/materials.ab|ui/atlas.ab.sd|true|levels/arena.ab|3|true|true", r);
+        FramesUntil(() => bridge.DoString("return done ~= nil and level and swept", "poll.lua") is true);
+        Assert.Equal("callback effects/misc/explosion.ab", bridge.DoString("return done", "done.lua"));
+        Assert.Empty(Errors);
+
+        bridge.DoString("Orrery.BundleHelper.Reset()", "reset.lua");
+        Assert.Empty(BundleManager.DictAssetBundleRefs);
+        Assert.Null(BundleConfig.instance);
+    }
+}
