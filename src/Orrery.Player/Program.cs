@@ -59,11 +59,12 @@ public static class Program
             BootstrapApp.randomSeed = null;
             LuaBridge.bindAtFixedFrame = false;
             WorkerTask.onMainThread = false;
-            AppPackage.Close();
+            PackageRoot.Close();
         }
     }
 
-    // The package (or, in the editor without one, the source folder) becomes the streaming assets.
+    // The package (or, in the editor without one, the source folder) becomes the streaming assets and the
+    // package root of the storage roots.
     private static bool TryOpenContent(PlayerOptions options, TextWriter errors, out string assetsPath)
     {
         assetsPath = "";
@@ -74,16 +75,7 @@ public static class Program
                 errors.WriteLine("Orrery.Player: source folder not found: " + Path.GetFullPath(options.source));
                 return false;
             }
-            if (options.package is { } package)
-            {
-                AppPackage.Open(package);
-                assetsPath = Path.Combine(Path.GetFullPath(package), "assets");
-            }
-            else
-            {
-                AppPackage.OpenAssetsFolder(options.source!);
-                assetsPath = Path.GetFullPath(options.source!);
-            }
+            assetsPath = options.package is { } package ? PackageRoot.Open(package) : PackageRoot.OpenAssetsFolder(options.source!);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

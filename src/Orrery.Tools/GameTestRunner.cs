@@ -119,7 +119,7 @@ public sealed partial class GameTestRunner
         FrameLoop.Reset();
         BootFailure.Clear();
         OrreryApp.luaBridge = null;
-        AppPackage.Open(package);
+        PackageRoot.Open(package);
         Application.Configure(new ApplicationSettings
         {
             buildKind = BuildKind.Development,
@@ -171,7 +171,7 @@ public sealed partial class GameTestRunner
             LuaBridge.bindAtFixedFrame = false;
             WorkerTask.onMainThread = false;
             BootstrapApp.randomSeed = null;
-            AppPackage.Close();
+            PackageRoot.Close();
             Application.Configure(new ApplicationSettings());
         }
     }

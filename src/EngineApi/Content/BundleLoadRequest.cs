@@ -27,8 +27,31 @@ public sealed class BundleLoadRequest : AsyncOperation
         return request;
     }
 
+    private bool _abandoned;
+
+    /// <summary>The caller no longer wants the bundle (a load that was stopped): one still opening is closed
+    /// when it arrives instead of being loaded, and one already loaded is unloaded, so that nothing keeps its
+    /// name from a later load of the same bundle.</summary>
+    internal void Abandon()
+    {
+        if (_abandoned) return;
+        _abandoned = true;
+        if (isDone && bundle is { } loaded)
+        {
+            bundle = null;
+            loaded.Unload(true);
+        }
+    }
+
     private void Finish(WorkerTask<ContentBundle> task)
     {
+        if (_abandoned)
+        {
+            task.result?.Close();
+            error = "bundle " + origin + ": the load was abandoned";
+            Complete();
+            return;
+        }
         try
         {
             if (task.exception is { } e) throw e;

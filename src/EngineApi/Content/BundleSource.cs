@@ -26,7 +26,7 @@ internal abstract class BundleSource : IDisposable
 
     private static BundleSource OpenPackageEntry(string package, string entry, string origin)
     {
-        if (!IsPlainRelative(entry)) throw new InvalidDataException("bundle " + origin + ": '" + entry + "' is not a plain path inside the package");
+        if (!PackagePath.IsPlainRelative(entry)) throw new InvalidDataException("bundle " + origin + ": '" + entry + "' is not a plain path inside the package");
         if (Directory.Exists(package)) return new FileSource(Path.Combine(package, entry));
         if (!File.Exists(package)) throw new FileNotFoundException("bundle " + origin + ": the package " + package + " does not exist", package);
         var handle = File.OpenHandle(package, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
@@ -52,13 +52,6 @@ internal abstract class BundleSource : IDisposable
         if (System.IO.Hashing.Crc32.HashToUInt32(data) != e.Crc32)
             throw new InvalidDataException("bundle " + origin + ": the package entry is damaged (its checksum does not match)");
         return new MemorySource(data);
-    }
-
-    private static bool IsPlainRelative(string p)
-    {
-        if (p.Length == 0 || p.StartsWith('/') || p.Contains('\\')) return false;
-        foreach (var seg in p.Split('/')) if (seg.Length == 0 || seg == "." || seg == "..") return false;
-        return true;
     }
 
     /// <summary>A file, or a window of one (a stored entry of a zip package).</summary>

@@ -43,10 +43,15 @@ public sealed class CachedBundleDownload : AsyncOperation
 
     private static string UrlKey(string url) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32];
 
-    public static CachedBundleDownload Start(string url, uint version, uint crc)
+    public static CachedBundleDownload Start(string url, uint version, uint crc) => Start(url, version, crc, null);
+
+    /// <summary>The same, with <paramref name="decode"/> turning what the URL serves into an engine bundle (the
+    /// framework's bundle encodings; called on a worker, and given only data that does not begin with an
+    /// engine bundle's lead bytes). The cache keeps the bytes as they were served, so the CRC is theirs.</summary>
+    internal static CachedBundleDownload Start(string url, uint version, uint crc, Func<byte[], byte[]>? decode)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        var op = new CachedBundleDownload(url, version, crc);
+        var op = new CachedBundleDownload(url, version, crc) { _decode = decode };
         string path = CachePath(url, version);
         // everything but registering the bundle runs on a worker, so that a caller may also block on it
         op._work = Task.Run(() => op.Fetch(path));
@@ -57,6 +62,28 @@ public sealed class CachedBundleDownload : AsyncOperation
     }
 
     private Task<ContentBundle>? _work;
+    private Func<byte[], byte[]>? _decode;
+    private bool _abandoned;
+
+    /// <summary>The caller no longer wants the bundle (a load that was stopped): it is not loaded when it
+    /// arrives, or unloaded when it already was, so that nothing keeps its name from a later load.</summary>
+    internal void Abandon()
+    {
+        if (_abandoned) return;
+        _abandoned = true;
+        if (isDone && bundle is { } loaded)
+        {
+            bundle = null;
+            loaded.Unload(true);
+        }
+    }
+
+    private bool IsEncoded(ReadOnlySpan<byte> head) =>
+        _decode is not null && !(head.Length >= 2 && head[0] == Content.BundleLayout.Lead0 && head[1] == Content.BundleLayout.Lead1);
+
+    /// <summary>A bundle from served bytes: an engine bundle as it is, anything else through the decoder.</summary>
+    private ContentBundle OpenBytes(byte[] bytes) =>
+        ContentBundle.Open(new Content.BundleSource.MemorySource(IsEncoded(bytes) ? _decode!(bytes) : bytes), url);
     private volatile float _fetchProgress;
 
     /// <summary>
@@ -112,7 +139,10 @@ public sealed class CachedBundleDownload : AsyncOperation
                     return null;
                 }
             }
-            return ContentBundle.Open(path);
+            Span<byte> head = stackalloc byte[2];
+            int got;
+            using (var f = File.OpenHandle(path)) got = RandomAccess.Read(f, head, 0);
+            return IsEncoded(head[..got]) ? OpenBytes(File.ReadAllBytes(path)) : ContentBundle.Open(path);
         }
         catch (Exception e) when (ContentBundle.IsLoadFailure(e))
         {
@@ -127,8 +157,10 @@ public sealed class CachedBundleDownload : AsyncOperation
         uint actual = Crc32.HashToUInt32(bytes);
         if (crc != 0 && actual != crc)
             throw new InvalidDataException("CRC mismatch for " + url + ": expected " + crc.ToString("x8") + ", got " + actual.ToString("x8"));
-        // the bytes must be a bundle before they are kept
-        ContentBundle.Open(new Content.BundleSource.MemorySource(bytes), url).Close();
+        // the bytes must be a bundle before they are kept; a decoded one is kept open, there is no file to range-read
+        bool encoded = IsEncoded(bytes);
+        ContentBundle opened = OpenBytes(bytes);
+        if (!encoded) opened.Close();
         Directory.CreateDirectory(cacheFolder);
         string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
@@ -140,7 +172,7 @@ public sealed class CachedBundleDownload : AsyncOperation
         string prefix = Path.GetFileName(path)[..33];
         foreach (var old in Directory.EnumerateFiles(cacheFolder, prefix + "*.bundle"))
             if (old != path) { try { File.Delete(old); } catch (IOException) { } }
-        return ContentBundle.Open(path);
+        return encoded ? opened : ContentBundle.Open(path);
     }
 
     private void FinishOnMain()
@@ -153,6 +185,13 @@ public sealed class CachedBundleDownload : AsyncOperation
 
     private void Finish(ContentBundle? opened, string? failure)
     {
+        if (_abandoned)
+        {
+            opened?.Close();
+            error = "CachedBundleDownload: the load of " + url + " was abandoned";
+            Complete();
+            return;
+        }
         if (opened is not null)
         {
             try { bundle = ContentBundle.Register(opened); }

@@ -28,8 +28,22 @@ public sealed class ContentBundle : Object
     private readonly Dictionary<string, List<int>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<SceneDefinition> _scenes = new();
-    private readonly Lock _gate = new();
-    private bool _unloaded;
+    // Opened (directory read, not yet registered) → Loaded (registered) → Released (source closed), and
+    // only forward. Release is one atomic exchange, so the first of Unload, Close and ResetAll, on whatever
+    // thread, closes the source and the others find nothing left to do. Reads need no lock: a file source's
+    // handle stays open for a read in flight and refuses reads after it is closed.
+    private enum Lifetime { Opened, Loaded, Released }
+    private int _state = (int)Lifetime.Opened;
+
+    private bool released => Volatile.Read(ref _state) == (int)Lifetime.Released;
+
+    /// <summary>Moves to Released; the previous state (Released when another caller got there first).</summary>
+    private Lifetime Release()
+    {
+        var previous = (Lifetime)Interlocked.Exchange(ref _state, (int)Lifetime.Released);
+        if (previous != Lifetime.Released) _source.Dispose();
+        return previous;
+    }
 
     private ContentBundle(BundleSource source, BundleDirectory dir, string origin)
     {
@@ -61,7 +75,7 @@ public sealed class ContentBundle : Object
     /// <summary>The bundles this one references assets of.</summary>
     public string[] dependencies => (string[])_dir.dependencies.Clone();
 
-    public bool isUnloaded => _unloaded;
+    public bool isUnloaded => released;
 
     internal int assetCount => _dir.entries.Length;
     internal BundleSource source => _source;
@@ -138,9 +152,11 @@ public sealed class ContentBundle : Object
     {
         if (FindLoaded(b.bundleName) is { } other)
         {
-            b._source.Dispose();
+            b.Release();
             throw new InvalidDataException("bundle " + b.origin + ": a bundle named '" + b.bundleName + "' is already loaded (from " + other.origin + ")");
         }
+        if (Interlocked.CompareExchange(ref b._state, (int)Lifetime.Loaded, (int)Lifetime.Opened) != (int)Lifetime.Opened)
+            throw new InvalidDataException("bundle " + b.origin + " was closed before it could be loaded");
         s_loaded.Add(b);
         foreach (var path in b._dir.scenes)
         {
@@ -268,7 +284,7 @@ public sealed class ContentBundle : Object
     internal Object? LoadByPath(string path, string from)
     {
         if (!_byPath.TryGetValue(path, out int i) || _dir.entries[i].kind == AssetKind.Scene) return null;
-        if (_unloaded) throw new InvalidDataException("bundle '" + bundleName + "', asset '" + from + "': refers to '" + path + "' of bundle '" + bundleName + "', which was unloaded");
+        if (released) throw new InvalidDataException("bundle '" + bundleName + "', asset '" + from + "': refers to '" + path + "' of bundle '" + bundleName + "', which was unloaded");
         return LoadEntry(i, null);
     }
 
@@ -353,12 +369,10 @@ public sealed class ContentBundle : Object
         var e = _dir.entries[i];
         string at = "bundle '" + bundleName + "', asset '" + e.path + "'";
         var stored = new byte[e.storedLength];
-        lock (_gate)
-        {
-            if (_unloaded) throw new InvalidDataException(at + ": the bundle was unloaded");
-            try { _source.Read(e.offset, stored); }
-            catch (Exception x) when (x is IOException or InvalidDataException) { throw new InvalidDataException(at + ": cannot be read: " + x.Message, x); }
-        }
+        if (released) throw new InvalidDataException(at + ": the bundle was unloaded");
+        try { _source.Read(e.offset, stored); }
+        catch (ObjectDisposedException x) { throw new InvalidDataException(at + ": the bundle was unloaded", x); }
+        catch (Exception x) when (x is IOException or InvalidDataException) { throw new InvalidDataException(at + ": cannot be read: " + x.Message, x); }
         uint crc = BundleLayout.Crc(stored);
         if (crc != e.checksum) throw new InvalidDataException(at + " is damaged: its checksum is " + crc.ToString("x8") + ", expected " + e.checksum.ToString("x8"));
         if (e.compression == BundleLayout.CompressionNone) return stored;
@@ -394,7 +408,7 @@ public sealed class ContentBundle : Object
 
     private void CheckLoaded()
     {
-        if (_unloaded) throw new InvalidOperationException("Bundle '" + bundleName + "' was unloaded");
+        if (released) throw new InvalidOperationException("Bundle '" + bundleName + "' was unloaded");
     }
 
     // ---------------- unloading ----------------
@@ -407,12 +421,7 @@ public sealed class ContentBundle : Object
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        if (_unloaded) return;
-        lock (_gate)
-        {
-            _unloaded = true;
-            _source.Dispose();
-        }
+        if (Release() == Lifetime.Released) return;
         s_loaded.Remove(this);
         _predecoded.Clear();
         // another bundle loaded later may have taken a name: only our own registrations go
@@ -434,15 +443,12 @@ public sealed class ContentBundle : Object
     /// <summary>Closes a bundle that was opened but never registered (any thread).</summary>
     internal void Close()
     {
-        lock (_gate) { _unloaded = true; _source.Dispose(); }
+        Release();
     }
 
     internal static void ResetAll()
     {
-        foreach (var b in s_loaded.ToArray())
-        {
-            lock (b._gate) { b._unloaded = true; b._source.Dispose(); }
-        }
+        foreach (var b in s_loaded.ToArray()) b.Release();
         s_loaded.Clear();
         s_origins.Clear();
     }

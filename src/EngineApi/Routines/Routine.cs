@@ -8,6 +8,7 @@ namespace EngineApi;
 /// (an <see cref="AsyncOperation"/>, another <see cref="Routine"/>), or an <see cref="IEnumerator"/> to run as a
 /// nested routine (the outer one continues when it ends). Anything else waits one frame.
 /// An exception ends the routine and is logged. The routine stops when its behaviour is disabled or destroyed.
+/// However it ends, every enumerator it stepped is disposed, so their <c>finally</c> blocks run.
 /// </summary>
 public sealed class Routine : IWait
 {
@@ -15,6 +16,7 @@ public sealed class Routine : IWait
 
     private IEnumerator[] _stack = new IEnumerator[4];
     private int _depth;
+    private bool _stepping;
 
     internal WaitKind _wait;
     internal double _until;
@@ -51,10 +53,25 @@ public sealed class Routine : IWait
     {
         if (isDone) return;
         isDone = true;
-        Array.Clear(_stack, 0, _depth);
-        _depth = 0;
         _custom = null;
         RoutineRunner.Remove(this);
+        // A routine stopped from inside its own step is disposed once that step has returned: disposing an
+        // iterator while its MoveNext runs would run its finally blocks in the middle of its body.
+        if (!_stepping) DisposeStack();
+    }
+
+    /// <summary>Disposes what the routine stepped, innermost first, so that their <c>finally</c> blocks run
+    /// (a load that marked a bundle as loading clears the mark); a failing dispose is logged, the rest still go.</summary>
+    private void DisposeStack()
+    {
+        while (_depth > 0)
+        {
+            var e = _stack[--_depth];
+            _stack[_depth] = null!;
+            if (e is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception x) { Log.Exception(x, owner); }
+        }
     }
 
     /// <summary>Runs the routine until its next wait (or its end).</summary>
@@ -64,17 +81,25 @@ public sealed class Routine : IWait
         {
             var top = _stack[_depth - 1];
             bool moved;
+            _stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                _stepping = false;
                 Log.Exception(e, owner);
                 Finish();
                 return;
             }
-            if (isDone) return;   // stopped from inside
+            _stepping = false;
+            if (isDone) { DisposeStack(); return; }   // stopped from inside
             if (!moved)
             {
                 _stack[--_depth] = null!;
+                if (top is IDisposable ended)
+                {
+                    try { ended.Dispose(); }
+                    catch (Exception x) { Log.Exception(x, owner); }
+                }
                 if (_depth == 0) { Finish(); return; }
                 continue;        // the outer routine continues at once
             }

@@ -131,6 +131,39 @@ public static class AppPackage
         }
     }
 
+    /// <summary>Where the file of <paramref name="path"/> lies, or null when the package's assets hold none (or no
+    /// package is open). A stored zip entry's start is taken from the index built when the package was opened,
+    /// so the archive is not read again.</summary>
+    public static AppPackageEntry? Locate(string? path)
+    {
+        if (!IsPlainRelative(path)) return null;
+        string? folder;
+        lock (s_lock)
+        {
+            if (s_zip is not null)
+            {
+                ZipArchiveEntry? entry = FindEntry(s_zip, path!);
+                if (entry is null) return null;
+                long start;
+                try { start = s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length); }
+                catch (Exception e) when (e is IOException or InvalidDataException) { start = -1; }
+                return new AppPackageEntry
+                {
+                    path = path!,
+                    length = entry.Length,
+                    file = start >= 0 ? s_location : null,
+                    offset = Math.Max(start, 0),
+                    loaderPath = s_location + "!" + AssetsPrefix + path,
+                };
+            }
+            folder = s_assetsFolder;
+        }
+        if (folder is null) return null;
+        var info = new FileInfo(Path.Combine(folder, path!));
+        if (!info.Exists) return null;
+        return new AppPackageEntry { path = path!, length = info.Length, file = info.FullName, offset = 0, loaderPath = info.FullName };
+    }
+
     /// <summary>True when <paramref name="path"/> is a stored zip entry whose ranges are read in place, with one seek.</summary>
     internal static bool ReadsInPlace(string path)
     {
@@ -401,12 +434,5 @@ public static class AppPackage
     /// <summary>A failure of the destination of a copy, kept apart from failures to read the package.</summary>
     private sealed class WriteFailure(Exception inner) : Exception(inner.Message, inner);
 
-    /// <summary>A relative path that stays inside the assets folder.</summary>
-    internal static bool IsPlainRelative(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path[0] == '/' || path.Contains('\\') || path.Contains('\0')) return false;
-        foreach (string segment in path.Split('/'))
-            if (segment is "" or "." or "..") return false;
-        return true;
-    }
+    private static bool IsPlainRelative(string? path) => EngineApi.Content.PackagePath.IsPlainRelative(path);
 }

@@ -112,19 +112,47 @@ public sealed class AssetBundleRef
         if (request.asset is not null) Assets.UnloadAsset(request.asset);
     }
 
-    /// <summary>False while an asset request of this entry, or of a cached bundle that loaded it, still runs.</summary>
+    /// <summary>False while an asset request of this entry, or of a cached bundle that loaded it (directly or
+    /// through others), still runs. Each entry is visited once: parents can form a cycle (two bundles that
+    /// loaded each other, or a script's <see cref="AddParentBundle"/>), which a plain recursion would follow
+    /// until the stack ran out.</summary>
     public bool CanUnload()
     {
-        if (assetRequests is not null)
-            foreach (AssetLoadRequest request in assetRequests.Values)
-                if (!request.isDone) return false;
-        if (parentBundles is not null)
-            foreach (string parent in parentBundles.Keys)
+        int mark = ++s_walk;
+        s_pending.Clear();
+        s_pending.Push(this);
+        _visited = mark;
+        while (s_pending.Count > 0)
+        {
+            AssetBundleRef entry = s_pending.Pop();
+            if (entry.HasRunningRequest())
+            {
+                s_pending.Clear();
+                return false;
+            }
+            if (entry.parentBundles is null) continue;
+            foreach (string parent in entry.parentBundles.Keys)
             {
                 AssetBundleRef? parentRef = BundleManager.GetBundleRef(parent);
-                if (parentRef is not null && parentRef != this && !parentRef.CanUnload()) return false;
+                if (parentRef is null || parentRef._visited == mark) continue;
+                parentRef._visited = mark;
+                s_pending.Push(parentRef);
             }
+        }
         return true;
+    }
+
+    // The walk's scratch state, reused: the cache is used from the main thread only.
+    private static readonly Stack<AssetBundleRef> s_pending = new();
+    private static int s_walk;
+    private int _visited;
+
+    private bool HasRunningRequest()
+    {
+        if (assetRequests is null) return false;
+        foreach (AssetLoadRequest request in assetRequests.Values)
+            if (!request.isDone) return true;
+        return false;
     }
 
     public void AddParentBundle(string? parentBundlePath)

@@ -155,7 +155,8 @@ public sealed class BundleDependencies
             string name = RemapVariantName(dependency);
             LogUtil.Trace(fname + ":dependancy:" + name);
             IEnumerator load = BundleManager.LoadAsync(fname, name, ttl);
-            while (load.MoveNext()) yield return load.Current;
+            try { while (load.MoveNext()) yield return load.Current; }
+            finally { BundleManager.Dispose(load); }
         }
     }
 }

@@ -1,4 +1,5 @@
 using EngineApi;
+using EngineApi.Content;
 using Orrery.Lua.Ext;
 
 namespace Orrery;
@@ -70,10 +71,24 @@ public static class BundleEncoder
     public static Encoding GetEncodingOfFile(string filepath)
     {
         ArgumentNullException.ThrowIfNull(filepath);
-        if (!FileUtils.IsFileExists(filepath)) return Encoding.EngineBundle;
-        byte[]? head = FileUtils.GetDataFromFile(filepath, 0, HeaderSize);
-        if (head is null || head.Length < HeaderSize) return Encoding.EngineBundle;
-        return Classify(head[0], head[1]);
+        if (FileUtils.LocateFile(filepath) is not { } file) return Encoding.EngineBundle;
+        try
+        {
+            using StoredFile.Opened opened = file.Open();
+            return EncodingOf(opened);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Encoding.EngineBundle;
+        }
+    }
+
+    /// <summary>The encoding from an opened file's first two bytes; one too short to have them is taken as an
+    /// engine bundle, which the loader then refuses with its own message.</summary>
+    private static Encoding EncodingOf(StoredFile.Opened opened)
+    {
+        Span<byte> head = stackalloc byte[HeaderSize];
+        return opened.ReadHead(head) < HeaderSize ? Encoding.EngineBundle : Classify(head[0], head[1]);
     }
 
     public static Encoding GetEncodingOfData(byte[] data)
@@ -146,6 +161,9 @@ public static class BundleEncoder
     public static byte[] Encode(byte[] data, Encoding enc, byte[] key, byte[] iv, byte[] nonce)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // a value outside the enumeration would write a header that reads back as Unknown
+        if (!Enum.IsDefined(enc))
+            throw new ArgumentOutOfRangeException(nameof(enc), (int)enc, "BundleEncoder: " + (int)enc + " is not an encoding (0 to " + (int)Encoding.Unknown + ")");
         if (!IsFrameworkEncoding(enc)) return data;
         byte[] body = enc switch
         {
@@ -213,51 +231,101 @@ public static class BundleEncoder
 
     public static BundleLoadRequest CreateBundleFromMemoryAsync(byte[] data) => ContentBundle.LoadFromMemoryAsync(DecodeBundle(data));
 
-    /// <summary>The engine's direct file loader for an engine bundle; an encoded file, or a direct load that
-    /// raises, is read, decoded and loaded from memory instead. Null when the loader refuses the file quietly.</summary>
+    /// <summary>
+    /// The bundle through the engine's file loader, found and opened once: the search prefixes and roots are
+    /// walked once, the file (a package entry: its window of the package file) is opened once, its encoding is
+    /// read through that open file, and the same open file goes to the loader. An encoded file is decoded and
+    /// loaded from memory. A file that cannot be found or read raises inside the loader's step, so the load
+    /// falls back to reading the bytes and loading them from memory; bytes the loader refuses (not a bundle, a
+    /// bundle of that name loaded already) give null and the loader's Error line, as a second try from memory
+    /// would fail the same way.
+    /// </summary>
     public static ContentBundle? CreateBundleFromFile(string path)
     {
-        Encoding enc = GetEncodingOfFile(path);
-        LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
-        if (IsFrameworkEncoding(enc))
-        {
-            LogUtil.Debug("CreateBundleFromFile: fallback to LoadFromMemory for this encoding");
-            return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
-        }
+        ArgumentNullException.ThrowIfNull(path);
+        StoredFile.Opened? opened = null;
+        Exception? failure = null;
+        Encoding enc = Encoding.EngineBundle;
         try
         {
-            return ContentBundle.LoadFromFile(FileUtils.PrepareBundleFile(path));
+            opened = Open(path, out StoredFile file);
+            enc = EncodingOf(opened);
+            LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
+            if (IsFrameworkEncoding(enc))
+            {
+                LogUtil.Debug("CreateBundleFromFile: fallback to LoadFromMemory for this encoding");
+                byte[] data = opened.ReadAll();
+                return ContentBundle.LoadFromMemory(DecodeBundle(data));
+            }
+            return opened.Load(file.path);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
-            LogUtil.Error("CreateBundleFromFile: fallback to LoadFromMemory because of Error " + e.Message);
+            LogUtil.Error(e.Message);
+            return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e;
+        }
+        finally
+        {
+            opened?.Dispose();
+        }
+        if (opened is null) LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
+        LogUtil.Error("CreateBundleFromFile: fallback to LoadFromMemory because of Error " + failure.Message);
         return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
     }
 
+    /// <summary>The same over frames: the file is found, opened and classified now, its directory read (and an
+    /// encoded file decoded) on a worker. Errors of the request itself come later, in the request.</summary>
     public static BundleLoadRequest CreateBundleFromFileAsync(string path)
     {
-        Encoding enc = GetEncodingOfFile(path);
-        LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
-        if (IsFrameworkEncoding(enc))
-        {
-            LogUtil.Debug("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync for this encoding");
-            return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
-        }
+        ArgumentNullException.ThrowIfNull(path);
+        StoredFile.Opened? opened = null;
+        Exception failure;
+        Encoding enc = Encoding.EngineBundle;
         try
         {
-            return ContentBundle.LoadFromFileAsync(FileUtils.PrepareBundleFile(path));
+            opened = Open(path, out StoredFile file);
+            enc = EncodingOf(opened);
+            LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
+            if (IsFrameworkEncoding(enc))
+            {
+                LogUtil.Debug("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync for this encoding");
+                byte[] data = opened.ReadAll();
+                return BundleOpening.LoadAsync(() => DecodeBundle(data), "<memory>");
+            }
+            return opened.LoadAsync(file.path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LogUtil.Error("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error " + e.Message);
+            failure = e;
         }
+        finally
+        {
+            opened?.Dispose();
+        }
+        if (opened is null) LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
+        LogUtil.Error("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error " + failure.Message);
         return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
     }
 
-    /// <summary>A web URL ("http…" in lower case) as it is; anything else is a bundle path, made a file URL.</summary>
+    /// <summary>Finds and opens a bundle file.</summary>
+    /// <exception cref="FileNotFoundException">"PrepareBundleFile: cannot find file " + path.</exception>
+    private static StoredFile.Opened Open(string path, out StoredFile file)
+    {
+        file = FileUtils.LocateFile(path) ?? throw new FileNotFoundException("PrepareBundleFile: cannot find file " + path, path);
+        return file.Open();
+    }
+
+    /// <summary>A web URL ("http…" in lower case) as it is; anything else is a bundle path, found over the storage
+    /// roots: a file becomes a file URL, a package entry the streaming assets URL the download reads from the
+    /// package (a "file://" URL cannot name an entry inside the package archive).</summary>
     private static string fixWWWUri(string uri) =>
-        uri.StartsWith("http", StringComparison.Ordinal) ? uri : "file://" + FileUtils.PrepareBundleFile(uri);
+        uri.StartsWith("http", StringComparison.Ordinal)
+            ? uri
+            : (FileUtils.LocateFile(uri) ?? throw new FileNotFoundException("PrepareBundleFile: cannot find file " + uri, uri)).url;
 
     /// <summary>Blocks until the cached download ends. The download finishes its steps through the main-thread
     /// queue, which no frame drains while this call holds the main thread, so the wait drains it itself.</summary>
@@ -265,7 +333,7 @@ public static class BundleEncoder
     {
         string url = fixWWWUri(uri);
         LogUtil.Trace("BundleEncoder: LoadFromCacheOrDownload (sync) " + url);
-        CachedBundleDownload request = CachedBundleDownload.Start(url, unchecked((uint)version), crc);
+        CachedBundleDownload request = BundleOpening.Download(url, unchecked((uint)version), crc, DecodeBundle);
         while (true)
         {
             if (!request.isDone && !string.IsNullOrEmpty(request.error))
@@ -291,6 +359,6 @@ public static class BundleEncoder
     {
         string url = fixWWWUri(uri);
         LogUtil.Trace("BundleEncoder: LoadFromCacheOrDownload " + url);
-        return CachedBundleDownload.Start(url, unchecked((uint)version), crc);
+        return BundleOpening.Download(url, unchecked((uint)version), crc, DecodeBundle);
     }
 }

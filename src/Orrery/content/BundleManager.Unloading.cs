@@ -25,14 +25,17 @@ public sealed partial class BundleManager
         abRef.CleanUp();
         dictAssetBundleRefs.Remove(key);
         s_generation++;
-        int at = listAssetBundleUris.IndexOf(uri);
+        // The entry's own URI leaves the list and gets the unload in its history, also when it is unloaded by a
+        // sibling's URI (ui/main.ab for an entry loaded as ui/main.ab.hd): the list would otherwise keep a URI
+        // whose key is no longer cached, and every later sweep would report it.
+        int at = listAssetBundleUris.IndexOf(abRef.uri);
         if (at >= 0)
         {
             listAssetBundleUris.RemoveAt(at);
             if (at < listAssetBundleRefs.Count) listAssetBundleRefs.RemoveAt(at);
         }
         abRef.cached = false;
-        AddLoadHistory(uri, false);
+        AddLoadHistory(abRef.uri, false);
     }
 
     public static void UnloadAll(bool unloadAllLoadedObjects) => UnloadAll(unloadAllLoadedObjects, []);

@@ -1,5 +1,6 @@
 using System.Collections;
 using EngineApi;
+using EngineApi.Content;
 
 namespace Orrery;
 
@@ -61,10 +62,22 @@ public sealed partial class BundleManager
 
     // ---------------------------------------------------------------- time-to-live settings
 
+    /// <summary>Stored under the URI as the asset helper normalises it (".ab" appended, the URI prefix put in
+    /// front, lower case); loads look it up in the same form (<see cref="TtlKey"/>).</summary>
     public static void SetTTLSettings(string uri, int ttl)
     {
         ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
         s_generation++;
+    }
+
+    /// <summary>The form a load's URI is looked up in among the settings: lower case, ".ab" appended when it
+    /// holds none. Not the prefix: a URI reaching the cache from the asset helper has it already, and one given
+    /// directly names its bundle as it is. Without this a setting made for "UI/Main" would never meet the load
+    /// of "UI/Main.ab", which the cache loads as given.</summary>
+    private static string TtlKey(string uri)
+    {
+        if (!uri.Contains(OrreryApp.DEFAULT_BUNDLE_EXTENSION, StringComparison.Ordinal)) uri += OrreryApp.DEFAULT_BUNDLE_EXTENSION;
+        return uri.ToLowerInvariant();
     }
 
     public static void SetPatternTTLSettings(string key, int ttl)
@@ -103,23 +116,26 @@ public sealed partial class BundleManager
     /// <summary>True when a setting gave the time-to-live (the caller's value is replaced).</summary>
     private static bool ResolveTtl(string path, ref int ttl)
     {
-        if (ttlSettings.TryGetValue(path, out int exact))
+        string key = TtlKey(path);
+        if (ttlSettings.TryGetValue(key, out int exact))
         {
             ttl = exact;
             if (LogUtil.ShouldLog(LogUtil.LogLevel.Trace)) LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
             return true;
         }
-        if (noTTLSettings.Contains(path)) return false;
+        if (noTTLSettings.Contains(key)) return false;
         foreach (KeyValuePair<string, int> pattern in ttlPatternSettings)
         {
             if (!path.Contains(pattern.Key, StringComparison.Ordinal)) continue;
             ttl = pattern.Value;
-            SetTTLSettings(path, pattern.Value);
+            // under the looked-up form: through SetTTLSettings a URI prefix would be put in front a second time
+            ttlSettings[key] = pattern.Value;
+            s_generation++;
             LogUtil.Trace("GetTTLSettingsPattern:" + path + "=" + pattern.Value);
             return true;
         }
         LogUtil.Trace("[GetTTLSettings]" + path + " has no ttl settings");
-        noTTLSettings.Add(path);
+        noTTLSettings.Add(key);
         return false;
     }
 
@@ -198,24 +214,32 @@ public sealed partial class BundleManager
     public static IEnumerator LoadAsync(string uri, int ttl, Action<AssetBundleRef?>? onComplete)
     {
         IEnumerator load = LoadAsync(null, uri, ttl);
-        while (load.MoveNext()) yield return load.Current;
+        try { while (load.MoveNext()) yield return load.Current; }
+        finally { Dispose(load); }
         onComplete?.Invoke(GetBundleRef(uri));
     }
 
     public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl)
     {
         IEnumerator deps = bundleDeps.LoadAllDependenciesAsync(uri, ttl);
-        while (deps.MoveNext()) yield return deps.Current;
+        try { while (deps.MoveNext()) yield return deps.Current; }
+        finally { Dispose(deps); }
         IEnumerator load = LoadAsync(null, uri, ttl);
-        while (load.MoveNext()) yield return load.Current;
+        try { while (load.MoveNext()) yield return load.Current; }
+        finally { Dispose(load); }
     }
 
     public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl, Action<AssetBundleRef?>? onComplete)
     {
         IEnumerator load = LoadWithDependenciesAsync(uri, ttl);
-        while (load.MoveNext()) yield return load.Current;
+        try { while (load.MoveNext()) yield return load.Current; }
+        finally { Dispose(load); }
         onComplete?.Invoke(GetBundleRef(uri));
     }
+
+    /// <summary>A routine stopped while it steps an inner one disposes only itself: the inner one's own
+    /// clean-up (its key out of <c>loadingBundles</c>) runs only when it is disposed in turn.</summary>
+    internal static void Dispose(IEnumerator routine) => (routine as IDisposable)?.Dispose();
 
     /// <summary>The resumable load under every other: one routine loads a key at a time (the others wait a frame
     /// at a time while the key is in <c>loadingBundles</c>), and a blocking load of the same bundle in the
@@ -237,13 +261,19 @@ public sealed partial class BundleManager
         }
 
         loadingBundles.Add(key);
+        // A routine stopped at one of the waits below runs only the finally block: the request it started is
+        // then abandoned, so that the bundle arriving later is not left loaded outside the cache, where its
+        // name would make the next load of the same bundle fail.
+        CachedBundleDownload? download = null;
+        BundleLoadRequest? request = null;
+        bool settled = false;
         try
         {
             LogUtil.Trace("BundleManager: LoadAsyncWithNoCallback " + uri);
             ContentBundle? bundle = null;
             if (loadWithWWW)
             {
-                CachedBundleDownload download = BundleEncoder.CreateBundleFromWWWAsync(uri, wwwVersion, wwwCrc);
+                download = BundleEncoder.CreateBundleFromWWWAsync(uri, wwwVersion, wwwCrc);
                 while (!download.isDone) yield return null;
                 if (!string.IsNullOrEmpty(download.error))
                     LogUtil.Error("BundleManager: creating bundle from WWW failed: " + download.error);
@@ -252,10 +282,12 @@ public sealed partial class BundleManager
             }
             else
             {
-                BundleLoadRequest request = BundleEncoder.CreateBundleFromFileAsync(uri);
+                request = BundleEncoder.CreateBundleFromFileAsync(uri);
                 while (!request.isDone && !dictAssetBundleRefs.ContainsKey(key)) yield return null;
                 if (request.isDone) bundle = request.bundle;
+                else BundleOpening.Abandon(request);    // a blocking load got there first
             }
+            settled = true;
 
             if (bundle is not null && !dictAssetBundleRefs.ContainsKey(key))
             {
@@ -275,6 +307,11 @@ public sealed partial class BundleManager
         finally
         {
             loadingBundles.Remove(key);
+            if (!settled)
+            {
+                if (request is not null) BundleOpening.Abandon(request);
+                if (download is not null) BundleOpening.Abandon(download);
+            }
         }
     }
 

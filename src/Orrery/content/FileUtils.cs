@@ -158,21 +158,28 @@ public sealed class FileUtils
     }
 
     /// <summary>
-    /// A path the bundle loader opens directly: the persistent file, the package form (the data path, "!assets/",
-    /// then the entry), or the raw path, for the first prefix that gives a hit.
+    /// A path the bundle loader opens directly: the persistent file, the package form (the package being played,
+    /// "!assets/", then the entry; a folder package's file itself), or the raw path, for the first prefix that
+    /// gives a hit. The package is the one open, not the program's data folder: on the desktop the program's
+    /// binaries and the package it plays live apart.
     /// </summary>
     /// <exception cref="FileNotFoundException">"PrepareBundleFile: cannot find file " + path.</exception>
-    public static string PrepareBundleFile(string path)
+    public static string PrepareBundleFile(string path) =>
+        (LocateFile(path) ?? throw new FileNotFoundException("PrepareBundleFile: cannot find file " + path, path)).path;
+
+    /// <summary>The first file found over the prefixes and the roots (persistent, package, raw), or null; one walk,
+    /// which the bundle cache makes once per bundle and then works from the answer.</summary>
+    internal static StoredFile? LocateFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         foreach (string prefix in searchPaths.ToArray())
         {
             string candidate = prefix + path;
-            if (IsFileExistsInPersistentData(candidate, out string persistent)) return persistent;
-            if (FileUtilsAndroid.IsFileExistsInAppJar(candidate)) return Application.dataPath + "!assets/" + candidate;
-            if (File.Exists(candidate)) return candidate;
+            if (IsFileExistsInPersistentData(candidate, out string persistent)) return StoredFile.Persistent(candidate, persistent);
+            if (AppPackage.Locate(candidate) is { } entry) return StoredFile.Package(entry);
+            if (File.Exists(candidate)) return StoredFile.Raw(candidate);
         }
-        throw new FileNotFoundException("PrepareBundleFile: cannot find file " + path, path);
+        return null;
     }
 
     // ---------------------------------------------------------------- one path over the three roots

@@ -1,51 +1,40 @@
-using System.Runtime.InteropServices;
 using Orrery.Lua.Ext;
 
 namespace Orrery;
 
 /// <summary>
-/// Access to the application package's assets through the native runtime library's package functions.
-/// Paths are relative to the package's assets folder. Strings go to the native side as NUL-terminated UTF-8
-/// that is freed after each call; every block the library returns is handed back to it.
+/// Access to the application package's assets. Paths are relative to the package's assets folder. The native
+/// runtime library offers the same through C functions (<c>isFileExistsInAppJarFile</c>,
+/// <c>readDataFromAppJarFile</c> with its length-prefixed native block, <c>freeData</c>,
+/// <c>copyDataFromAppJarFile</c>) for native callers; managed code reads the same package directly, without
+/// a native block to copy out of and hand back.
 /// </summary>
-public static unsafe class FileUtilsAndroid
+public static class FileUtilsAndroid
 {
     /// <summary>True when the package's assets hold a file of <paramref name="path"/>.</summary>
     public static bool IsFileExistsInAppJar(string path)
     {
-        using var p = new NativeUtf8(path);
-        return LuaExt.isFileExistsInAppJarFile(p.ptr) != 0;
+        ArgumentNullException.ThrowIfNull(path);
+        return AppPackage.Exists(path);
     }
 
     /// <summary>
     /// Reads <paramref name="readSize"/> bytes from <paramref name="readOffset"/> of a package file (size 0 or
-    /// less: to the end). Null, with <paramref name="bytesRead"/> 0 and an Error line, when the library
-    /// cannot read it.
+    /// less: to the end). Null, with <paramref name="bytesRead"/> 0 and an Error line, when it cannot be read.
     /// </summary>
     public static byte[]? ReadDataFromAppJar(string path, long readOffset, long readSize, out long bytesRead)
     {
-        IntPtr block;
-        using (var p = new NativeUtf8(path))
-            block = LuaExt.readDataFromAppJarFile(p.ptr, readOffset, readSize);
-        if (block == IntPtr.Zero)
+        ArgumentNullException.ThrowIfNull(path);
+        byte[]? data = AppPackage.Read(path, readOffset, readSize, out _);
+        if (data is null)
         {
             LogUtil.Error("FileUtilsAndroid: read from jar failed! " + path);
             bytesRead = 0;
             return null;
         }
-        try
-        {
-            long size = *(long*)block;
-            LogUtil.Debug("read from jar, size is " + size + " readOffset is " + readOffset + " readSize is " + readSize);
-            var data = new byte[checked((int)size)];
-            new ReadOnlySpan<byte>((byte*)block + sizeof(long), data.Length).CopyTo(data);
-            bytesRead = size;
-            return data;
-        }
-        finally
-        {
-            LuaExt.freeData(block);
-        }
+        LogUtil.Debug("read from jar, size is " + data.Length + " readOffset is " + readOffset + " readSize is " + readSize);
+        bytesRead = data.Length;
+        return data;
     }
 
     /// <summary>Copies a whole package file to <paramref name="dstfile"/>. False (and a log line) when
@@ -58,26 +47,9 @@ public static unsafe class FileUtilsAndroid
             LogUtil.Debug("FileUtilsAndroid: copyDataFromAppJarFile dstfile already exists! " + dstfile);
             return false;
         }
-        int res;
-        using (var src = new NativeUtf8(srcfile))
-        using (var dst = new NativeUtf8(dstfile))
-            res = LuaExt.copyDataFromAppJarFile(src.ptr, dst.ptr, 0, 0);
+        int res = (int)AppPackage.CopyTo(srcfile, dstfile, 0, 0);
         if (res == 0) return true;
         LogUtil.Error("FileUtilsAndroid: copyDataFromAppJarFile failed! res=" + res);
         return false;
-    }
-
-    /// <summary>A NUL-terminated UTF-8 copy of a string in native memory, freed on dispose.</summary>
-    private readonly ref struct NativeUtf8
-    {
-        public readonly byte* ptr;
-
-        public NativeUtf8(string s)
-        {
-            ArgumentNullException.ThrowIfNull(s);
-            ptr = (byte*)Marshal.StringToCoTaskMemUTF8(s);
-        }
-
-        public void Dispose() => Marshal.FreeCoTaskMem((IntPtr)ptr);
     }
 }

@@ -75,6 +75,7 @@ public static class ScriptSurface
         ["EngineApi.CurveBinding"] = "carries a System.Type and a curve path for the animation compiler, not script data",
         ["EngineApi.Content.AssetKind"] = "the content tool's side of the bundle format (writing bundles, the schema it checks author files against); scripts load bundles through EngineApi.ContentBundle",
         ["EngineApi.Content.AssetReference"] = "the content tool's side of the bundle format (writing bundles, the schema it checks author files against); scripts load bundles through EngineApi.ContentBundle",
+        ["EngineApi.Content.BundleOpening"] = "the bundle cache's door into the bundle loader, taking a file it opened itself; scripts load through Orrery.BundleManager or EngineApi.ContentBundle",
         ["EngineApi.Content.BundleWriteException"] = "the content tool's side of the bundle format (writing bundles, the schema it checks author files against); scripts load bundles through EngineApi.ContentBundle",
         ["EngineApi.Content.BundleWriter"] = "the content tool's side of the bundle format (writing bundles, the schema it checks author files against); scripts load bundles through EngineApi.ContentBundle",
         ["EngineApi.Content.ComponentSchema"] = "the content tool's side of the bundle format (writing bundles, the schema it checks author files against); scripts load bundles through EngineApi.ContentBundle",

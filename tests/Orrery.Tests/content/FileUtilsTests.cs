@@ -258,10 +258,10 @@ public class FileUtilsTests : FileRoots
         string rawFile = Raw("r.ab", "R");
 
         Assert.Equal(persistent + "/bundles/both.ab", FileUtils.PrepareBundleFile("bundles/both.ab"));
-        Assert.Equal(dataPath + "!assets/bundles/pkg.ab", FileUtils.PrepareBundleFile("bundles/pkg.ab"));
+        Assert.Equal(packageFile + "!assets/bundles/pkg.ab", FileUtils.PrepareBundleFile("bundles/pkg.ab"));
         Assert.Equal(rawFile, FileUtils.PrepareBundleFile(rawFile));
         FileUtils.AddSearchPath("upd/");
-        Assert.Equal(dataPath + "!assets/upd/bundles/both.ab", FileUtils.PrepareBundleFile("bundles/both.ab"));
+        Assert.Equal(packageFile + "!assets/upd/bundles/both.ab", FileUtils.PrepareBundleFile("bundles/both.ab"));
 
         var e = Assert.Throws<FileNotFoundException>(() => FileUtils.PrepareBundleFile("bundles/none.ab"));
         Assert.Equal("PrepareBundleFile: cannot find file bundles/none.ab", e.Message);
