@@ -118,8 +118,9 @@ public sealed class AssetHelperPackageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
     [InlineData(BundleEncoder.Encoding.Chacha20)]
-    public void Templates_scenes_and_sprites_come_from_the_package_through_the_asset_helper(BundleEncoder.Encoding encode)
+    public void Templates_scenes_and_sprites_come_from_the_package_through_the_asset_helper(BundleEncoder.Encoding? encode)
     {
         string package = Build(encode);
         Sprite? heart = null, missing = null;
