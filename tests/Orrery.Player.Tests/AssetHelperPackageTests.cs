@@ -105,10 +105,11 @@ public sealed class AssetHelperPackageTests : IDisposable
         end
         """;
 
-    private string Build(BundleEncoder.Encoding? encode)
+    private string Build(BundleEncoder.Encoding? encode, string main = Main)
     {
         Content();
-        _game.Write("scripts/main.lua", Main);
+        _game.Write("config.lua", "");
+        _game.Write("scripts/main.lua", main);
         string output = Path.Combine(_game.Root, "package-" + (encode?.ToString() ?? "plain") + ".zip");
         var o = new StringWriter();
         var e = new StringWriter();
@@ -133,7 +134,7 @@ public sealed class AssetHelperPackageTests : IDisposable
             heart = config.GetSprite("heart");
             missing = config.GetSprite("nothing");
             mask = config.GetMaterial("coin");
-        });
+        }, beforeRun: () => { BundleConfig.Reset(); BundleHelper.uriPrefix = null; });   // the tables of an earlier game in this process
 
         Assert.Equal(0, run.ExitCode);
         string[] said = run.Said;
@@ -151,5 +152,39 @@ public sealed class AssetHelperPackageTests : IDisposable
         Assert.Null(missing);
         Assert.Equal(new EngineApi.Color(1, 0, 0, 0.5f), mask!.GetColor("_Color"));
         Assert.DoesNotContain(run.Log, e => e.channel == LogChannel.Exception);
+    }
+
+    [Fact]
+    public void The_asset_helper_snippet_of_the_guide_runs_as_it_stands()
+    {
+        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "bundles-from-lua.md"));
+        int section = doc.IndexOf("## The asset helper and the content tables", StringComparison.Ordinal);
+        Assert.True(section > 0, "the guide has no asset helper section");
+        int start = doc.IndexOf("```lua\n", section, StringComparison.Ordinal) + 7;
+        string snippet = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        string main = "function __main()\nlocal print = function(s) say(s) end\nlocal holder\n" + snippet
+            + "\ncoroutine.start(function() for _ = 1, 60 do coroutine.step() end say('table ' .. tostring(holder and holder.bundle and holder.bundle.uri)) end)\nend\n";
+        main = main.Replace("local holder = {}", "holder = {}");
+        string package = Build(null, main);
+        var run = PlayerRun.Play(["--package", package, "--headless", "--frames", "120", "--data-dir", _game.DataDir]);
+
+        Assert.Equal(0, run.ExitCode);
+        string[] said = run.Said;
+        Assert.Contains("created Crate(Clone)", said);
+        Assert.Contains("barrel loaded: props/barrel.ab", said);
+        Assert.Contains("the yard is in: true", said);
+        Assert.Contains("coin: 8 pixels wide; nothing: nil", said);
+        Assert.Contains(said, s => s.EndsWith("LoadAndCreate: bundle props/kit.ab has no template Kit", StringComparison.Ordinal));
+        Assert.Contains("table props/barrel.ab", said);
+        // a development build logs the .NET stack of an error that reached a script: the pcall's, and only it
+        Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception
+            && !e.message.StartsWith("exception reached Lua: System.InvalidOperationException: LoadAndCreate: bundle props/kit.ab", StringComparison.Ordinal));
+    }
+
+    private static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
     }
 }

@@ -103,6 +103,15 @@ public static class BundleHelper
         BundleManager.Reset();
     }
 
+    /// <summary>Forgets the tables, the prefix and the names normalised under it: a fresh content session (a
+    /// process that plays one package after another would otherwise look sprites up in the last game's tables).</summary>
+    internal static void Forget()
+    {
+        BundleConfig.Reset();
+        uriPrefix = null;
+        s_names.Clear();
+    }
+
     /// <summary>Loads the bundle with its dependencies, blocking, and clones its template named after the
     /// bundle's last path part (Effects/Misc/Explosion: bundle effects/misc/explosion.ab, template Explosion).
     /// Raises when the bundle does not load or holds no such template.</summary>
