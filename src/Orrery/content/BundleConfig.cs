@@ -64,8 +64,8 @@ public sealed class BundleConfig
 
     // A sprite found once is found again with one probe, while the answer cannot have changed: its bundle is the
     // same cache entry, still without a time limit (so a load with -1 would only move its end time), the prefix
-    // names the same URIs, and the atlas was neither read again nor unloaded. Tracing takes the full path, for
-    // the cache's lines.
+    // names the same URIs, and the atlas was neither read again nor unloaded (destroying it unloads it, and so
+    // does unloading its bundle with its objects). Tracing takes the full path, for the cache's lines.
     private sealed class SpriteHit
     {
         public required AssetBundleRef entry;
@@ -75,8 +75,8 @@ public sealed class BundleConfig
         public required string? prefix;
 
         public bool StillHolds() =>
-            entry.cached && entry.secondsToLive < 0 && ReferenceEquals(prefix, BundleHelper.uriPrefix) && atlas.version == version
-            && !atlas.isDestroyed && !sprite.isDestroyed && !LogUtil.ShouldLog(LogUtil.LogLevel.Trace);
+            atlas.version == version && entry.cached && entry.secondsToLive < 0 && ReferenceEquals(prefix, BundleHelper.uriPrefix)
+            && !sprite.isDestroyed && !LogUtil.ShouldLog(LogUtil.LogLevel.Trace);
     }
 
     private readonly Dictionary<string, SpriteHit> _hits = new(StringComparer.Ordinal);
