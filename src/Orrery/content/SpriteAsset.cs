@@ -52,6 +52,11 @@ public sealed class SpriteAsset : ContentObject
     {
         if (_values is { Length: > 0 } && _values[0] is { } first && Object.IsAlive(first.texture))
             Assets.UnloadAsset(first.texture);
+        Empty();
+    }
+
+    private void Empty()
+    {
         _sprites?.Clear();
         version++;
         material = null;
@@ -72,7 +77,10 @@ public sealed class SpriteAsset : ContentObject
 
     protected override void OnAfterRead() => Rebuild();
 
-    protected override void OnObjectDestroyed() => Unload();
+    // Destroyed by the engine, the atlas only empties itself. The unused-asset sweep destroys it when nothing
+    // holds the atlas itself, while UI images still draw its sprites: freeing their texture then would blank
+    // them. The texture goes with its bundle, or in a sweep once no sprite uses it.
+    protected override void OnObjectDestroyed() => Empty();
 
     // A damaged or hand-made asset may hold fewer sprites than names: only the common length counts, and a
     // repeated name keeps its first sprite rather than failing the whole atlas.

@@ -107,6 +107,24 @@ public class BundleConfigTests : BundleHelperFixture
     }
 
     [Fact]
+    public void The_unused_asset_sweep_takes_an_atlas_nothing_holds_but_not_the_texture_its_drawn_sprites_use()
+    {
+        BuildContent();
+        Sprite gold = BundleConfig.Get().GetSprite("icon_gold")!;
+        var go = new GameObject("Icon");
+        go.AddComponent<Canvas>();
+        go.AddComponent<UIImage>().sprite = gold;
+        AsyncOperation sweep = Assets.UnloadUnusedAssets();
+        FramesUntil(() => sweep.isDone);
+
+        SpriteAsset atlas = BundleManager.GetBundleRef("ui/icons.ab")!.LoadAsset<SpriteAsset>("assets/images/common/icons.asset")!;
+        Assert.False(gold.texture.isDestroyed);
+        Assert.Same(gold, atlas.GetSprite("icon_gold"));                     // read again, over the same sprites
+        Assert.Same(gold, BundleConfig.Get().GetSprite("icon_gold"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void An_atlas_unloaded_answers_null_and_its_table_uses_the_common_length_of_names_and_sprites()
     {
         BuildContent();
