@@ -92,6 +92,9 @@ public sealed class AssetHelperPackageTests : IDisposable
           local hud = H.Load("ui/hud", -1):LoadAsset("assets/images/hud.asset")
           local coin = hud:GetSprite("coin")
           say("atlas", coin.name, coin.rect.width, tostring(hud:GetSprite("nothing") == nil), tostring(hud:GetMaterial() == nil))
+          local wood = H.Load("shared/materials", 0):LoadAsset("wood")
+          hud.material = wood
+          say("atlas material", hud.material.name, hud:GetMaterial().name)
 
           -- names that are not there
           local ok, err = pcall(H.LoadAndCreate, "Props/Kit", 0)
@@ -101,6 +104,9 @@ public sealed class AssetHelperPackageTests : IDisposable
             while holder.bundle == nil do coroutine.step() end
             say("table", holder.bundle.uri, EngineApi.Object.Instantiate(holder.bundle:LoadAsset("Lamp")).name,
                 tostring(failed.bundle == nil), tostring(rawget(failed, "bundle") == nil))
+            for _ = 1, 60 do coroutine.step() end       -- after the host's own look-ups (frame 30)
+            hud:Unload()
+            say("unloaded", tostring(hud:GetSprite("coin") == nil), tostring(coin.texture.isDestroyed))
           end)
         end
         """;
@@ -128,7 +134,7 @@ public sealed class AssetHelperPackageTests : IDisposable
         Material? mask = null;
         var run = PlayerRun.Play(["--package", package, "--headless", "--frames", "200", "--data-dir", _game.DataDir], afterFrame: (frame, _) =>
         {
-            if (frame != 150) return;
+            if (frame != 30) return;
             // the tables as the framework's components read them, from the package being played
             var config = BundleConfig.Get();
             heart = config.GetSprite("heart");
@@ -143,6 +149,8 @@ public sealed class AssetHelperPackageTests : IDisposable
         Assert.Contains("table props/lamp.ab Lamp(Clone) true true", said);
         Assert.Contains("scene true wood", said);
         Assert.Contains("atlas coin 8 true true", said);
+        Assert.Contains("atlas material wood wood", said);
+        Assert.Contains("unloaded true true", said);
         Assert.Contains(said, s => s.StartsWith("missing false ", StringComparison.Ordinal)
             && s.EndsWith("LoadAndCreate: bundle props/kit.ab has no template Kit", StringComparison.Ordinal));
         // a bundle that is not in the package: the table's "bundle" is nil, the cause logged by name

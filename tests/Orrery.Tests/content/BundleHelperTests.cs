@@ -287,6 +287,7 @@ public class BundleHelperLuaTests : BundleHelperFixture
             out[#out + 1] = tostring(H.LoadAssetInEditor("x", 0, EngineApi.Texture2D) == nil)
             out[#out + 1] = H.Load("levels/arena", 0).uri
             out[#out + 1] = Orrery.AsyncLoadingType.Scene
+            out[#out + 1] = H.LoadWithDependencies("Levels/Arena", 0).uri
             H.LoadLevelAdditive("Levels/arena", 0)
             out[#out + 1] = tostring(EngineApi.SceneManager.GetSceneByName("arena") ~= nil)
             H.UnloadDeadBundles()
@@ -294,14 +295,18 @@ public class BundleHelperLuaTests : BundleHelperFixture
             H.UnloadDeadBundles(false, 4)
             H.Unload("Effects/Misc/Explosion", false)
             out[#out + 1] = tostring(H.Load("shared/materials", 0) ~= nil)
+            H.LoadLevel("levels/arena", 0)
             H.LoadAsync("Effects/Misc/Explosion", 0, function(e) done = "callback " .. e.uri end)
+            H.LoadWithDependenciesAsync("Effects/Misc/Explosion", 0, function(e) withProgress = e.uri end,
+              function(kind, p) lastKind = kind end)
             H.LoadLevelAsync("levels/arena", 0, function() level = true end, function(kind, p) kinds = (kinds or "") .. kind end)
             H.UnloadAllUnsuedAssetsAsync(function() swept = true end)
             return table.concat(out, "|")
             """, "helper.lua");
-        Assert.Equal("Effects/|Explosion(Clone)|shared/materials.ab|ui/atlas.ab.sd|true|levels/arena.ab|3|true|true", r);
-        FramesUntil(() => bridge.DoString("return done ~= nil and level and swept", "poll.lua") is true);
+        Assert.Equal("Effects/|Explosion(Clone)|shared/materials.ab|ui/atlas.ab.sd|true|levels/arena.ab|3|levels/arena.ab|true|true", r);
+        FramesUntil(() => bridge.DoString("return done ~= nil and withProgress ~= nil and level and swept", "poll.lua") is true);
         Assert.Equal("callback effects/misc/explosion.ab", bridge.DoString("return done", "done.lua"));
+        Assert.Equal(["effects/misc/explosion.ab", 2L], (object?[])bridge.DoString("return withProgress, lastKind", "progress.lua")!);
         Assert.Empty(Errors);
 
         bridge.DoString("Orrery.BundleHelper.Reset()", "reset.lua");
