@@ -160,3 +160,50 @@ public class BundleConfigTests : BundleHelperFixture
         Assert.Null(read.GetSprite("a"));
     }
 }
+
+/// <summary>Stored objects of a type the program never registered: refused when written, and when a bundle names
+/// a type this program does not know, the load gives null with an error naming bundle, asset and type.</summary>
+[Collection(FilesCollection.Name)]
+public class ContentObjectTests : BundleHelperFixture
+{
+    private sealed class NeverRegistered : ContentObject
+    {
+        public int count;
+    }
+
+    [Fact]
+    public void An_unregistered_type_is_refused_when_written_and_an_unknown_one_when_read()
+    {
+        var w = new EngineApi.Content.BundleWriter("odd.ab");
+        w.AddAsset("assets/odd.asset", new NeverRegistered { name = "odd", count = 3 });
+        var e = Assert.Throws<EngineApi.Content.BundleWriteException>(() => w.ToArray());
+        Assert.Contains("is not registered", e.Message);
+
+        // an atlas whose stored type name was changed to one nobody registered (same length: "SpriteAsset" → "SpriteAssex")
+        SpriteAsset atlas = SpriteAsset.Create();
+        atlas.name = "atlas";
+        var good = new EngineApi.Content.BundleWriter("atlas.ab");
+        good.AddAsset("assets/atlas.asset", atlas);
+        var bundle = ContentBundle.LoadFromMemory(Reseal(good, "SpriteAsset", "SpriteAssex"))!;
+        Assert.Null(bundle.LoadAsset<SpriteAsset>("atlas"));
+        Assert.Contains(Errors, m => m.Contains("atlas.ab") && m.Contains("assets/atlas.asset") && m.Contains("content object type 'SpriteAssex' is not known"));
+        bundle.Unload(true);
+    }
+
+    // the writer's uncompressed form, with the text replaced and the checksums (the asset's, the directory's) written again
+    private static byte[] Reseal(EngineApi.Content.BundleWriter w, string from, string to)
+    {
+        typeof(EngineApi.Content.BundleWriter).GetProperty("compress", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(w, false);
+        byte[] bytes = w.ToArray();
+        byte[] a = System.Text.Encoding.UTF8.GetBytes(from), b = System.Text.Encoding.UTF8.GetBytes(to);
+        int at = bytes.AsSpan().LastIndexOf(a);
+        b.CopyTo(bytes, at);
+        // the directory's last entry ends with the CRC-32 of its stored bytes: the asset runs to the end of the file
+        int dirLength = BitConverter.ToInt32(bytes, 12);
+        long offset = BitConverter.ToInt64(bytes, 20 + dirLength - 20);
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan((int)offset));
+        BitConverter.GetBytes(crc).CopyTo(bytes, 20 + dirLength - 4);
+        BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(20, dirLength))).CopyTo(bytes, 16);
+        return bytes;
+    }
+}
