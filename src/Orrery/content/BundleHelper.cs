@@ -144,7 +144,7 @@ public static class BundleHelper
 
     /// <summary>Sets the table's field "bundle" to the entry (nil when the load failed). <paramref name="useLuaHolder"/> is not used.</summary>
     public static void LoadAsync(string uri, int ttl, LuaTable lua, bool useLuaHolder = false) =>
-        Start(_LoadAsync(fixBundleUri(uri), ttl, null, lua));
+        Start(_LoadAsync(fixBundleUri(uri), ttl, null, lua), lua);
 
     public static void LoadWithDependenciesAsync(string uri, int ttl, Action<AssetBundleRef?> onComplete)
     {
@@ -153,7 +153,7 @@ public static class BundleHelper
     }
 
     public static void LoadWithDependenciesAsync(string uri, int ttl, LuaTable lua, bool useLuaHolder = false) =>
-        Start(_LoadWithDependenciesAsync(fixBundleUri(uri), ttl, null, lua, null));
+        Start(_LoadWithDependenciesAsync(fixBundleUri(uri), ttl, null, lua, null), lua);
 
     /// <summary>The dependency-first load, reporting <see cref="AsyncLoadingType.AssetBundle"/> each frame it
     /// waits: 0 while loading, 1 once the bundle is there.</summary>
@@ -189,14 +189,15 @@ public static class BundleHelper
     }
 
     /// <summary>Hands a routine to the application component, which steps it once per frame (its first step
-    /// now); without one the routine is dropped with an Error line and nothing is loaded or called.</summary>
-    private static void Start(IEnumerator routine)
+    /// now); without one the routine is dropped with an Error line and nothing is loaded or called. The table
+    /// handle a routine would have released at its end is released here then.</summary>
+    private static void Start(IEnumerator routine, LuaTable? owned = null)
     {
         OrreryApp? app = OrreryApp.Instance;
         if (!Object.IsAlive(app))
         {
             LogUtil.Error(NoAppMessage);
-            (routine as IDisposable)?.Dispose();
+            owned?.Dispose();
             return;
         }
         app!.StartRoutine(routine);
