@@ -40,7 +40,7 @@ public class DemoBundleLoadBenchmarks
         _dir = Directory.CreateTempSubdirectory("orrery-bench-bundles-").FullName;
         var files = new List<string>();
         // Dependencies first, the order a game loads them in.
-        foreach (string name in new[] { "demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/arena.ab" })
+        foreach (string name in new[] { "demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/centre.ab", "demo/arena.ab" })
         {
             string path = Path.Combine(_dir, name.Replace('/', '_'));
             File.WriteAllBytes(path, built.entries["bundles/" + name]);

@@ -1,46 +1,35 @@
--- The demo's bundles, built by `orrery build` from demo/content/ into the package's assets/bundles/.
--- A bundle is loaded after every bundle the manifest ("bundles.bin") says it needs.
-local ContentBundle = EngineApi.ContentBundle
+-- The demo's bundles, built by `orrery build` from demo/content/ into the package's assets/bundles/, loaded
+-- through the framework's bundle cache by the asset helper: a bundle after every bundle the manifest
+-- ("bundles.bin") says it needs, templates cloned in the same call, scenes by name.
+local BundleHelper = Orrery.BundleHelper
+local FileUtils = Orrery.FileUtils
 
 local content = {}
-local loaded = {}
-local manifest = nil
 
--- The streaming assets of a package are "PACKAGE/assets"; the loader reads one entry of a package (zip
--- or folder) as "PACKAGE!assets/ENTRY". Run from the sources there is no package and so no bundles.
-local function entryPath(entry)
-  local package = EngineApi.Application.streamingAssetsPath:match("^(.*)/assets$")
-  return package and (package .. "!assets/" .. entry) or nil
-end
-
+-- Run from the sources there is no package, and so no manifest and no bundles.
 function content.available()
-  if manifest ~= nil then return true end
-  local path = entryPath("bundles.bin")
-  local bundle = path and ContentBundle.LoadFromFile(path)
-  if bundle == nil then return false end
-  manifest = bundle:LoadAsset("AssetBundleManifest")
-  return manifest ~= nil
+  if not FileUtils.IsFileExists("bundles.bin") then return false end
+  -- the manifest lies at the package's root, the bundles below bundles/
+  if not FileUtils.HasSearchPath("bundles/") then FileUtils.AddSearchPath("bundles/") end
+  return true
 end
 
-local function open(name)
-  if loaded[name] == nil then
-    loaded[name] = ContentBundle.LoadFromFile(entryPath("bundles/" .. name))
-    if loaded[name] == nil then error("bundle " .. name .. " did not load") end
-  end
-  return loaded[name]
+-- Loads the bundle named after the template (with its dependencies) and clones the template.
+function content.create(name)
+  return BundleHelper.LoadAndCreate(name, 0)
 end
 
--- Loads a bundle and everything it depends on; returns the bundle.
-function content.load(name)
-  local deps = manifest:GetAllDependencies(name)
-  for i = 1, #deps do open(deps[i]) end
-  return open(name)
+-- Loads the scene's bundle with its dependencies over frames, then adds the scene; onLoaded when it is in.
+function content.addScene(name, onLoaded)
+  BundleHelper.LoadLevelAdditiveAsync(name, 0, onLoaded)
 end
 
-function content.asset(bundleName, assetName)
-  local asset = content.load(bundleName):LoadAsset(assetName)
-  if asset == nil then error("bundle " .. bundleName .. " has no asset " .. assetName) end
-  return asset
+-- A sprite of an atlas, by its name; the atlas is the asset "assets/PATH.asset" of its bundle, kept loaded.
+function content.sprite(bundle, atlasPath, name)
+  local atlas = BundleHelper.Load(bundle, -1):LoadAsset("assets/" .. atlasPath .. ".asset")
+  local sprite = atlas and atlas:GetSprite(name)
+  if sprite == nil then error("atlas " .. atlasPath .. " has no sprite " .. name) end
+  return sprite
 end
 
 return content

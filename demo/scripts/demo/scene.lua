@@ -1,6 +1,6 @@
 -- The 3D scene: a camera and a sun made through the bound engine classes; the floor and the ring of shapes
--- are the scene "arena" and the centre sphere the template "centre", loaded from the demo's bundles. Run from
--- the sources (no package, so no bundles) the same objects are built in code.
+-- are the scene "arena" and the centre sphere the template "centre", loaded from the demo's bundles through
+-- the asset helper. Run from the sources (no package, so no bundles) the same objects are built in code.
 local content = require("demo.content")
 local GameObject, Camera, Light, LightKind = EngineApi.GameObject, EngineApi.Camera, EngineApi.Light, EngineApi.LightKind
 local MeshFilter, MeshRenderer, Material, Shader = EngineApi.MeshFilter, EngineApi.MeshRenderer, EngineApi.Material, EngineApi.Shader
@@ -49,10 +49,12 @@ function scene.build()
 
   local world = { camera = cam, shapes = {} }
   if content.available() then
-    content.load("demo/arena.ab")
-    world.loading = EngineApi.SceneManager.LoadSceneAsync("arena", EngineApi.SceneLoadMode.Additive)
-    local centre = EngineApi.Object.Instantiate(content.asset("demo/props.ab", "centre"))
+    -- the blocking load first: started while the arena's routine is reading the same dependencies, it would
+    -- open a second copy of a bundle that routine is opening
+    local centre = content.create("Demo/Centre")
     centre.name = "Centre"
+    world.loading = true
+    content.addScene("demo/arena", function() world.loading = false end)
     centre.transform.position = Vector3.New(0, 1.2, 0)
     centre.transform.localScale = Vector3.New(1.4, 1.4, 1.4)
     world.centre = centre
@@ -64,7 +66,7 @@ function scene.build()
   -- The arena scene comes in over frames; until it has, the ring is not there to turn.
   function world.ready()
     if world.pivot ~= nil then return true end
-    if world.loading ~= nil and not world.loading.isDone then return false end
+    if world.loading then return false end
     world.pivot = GameObject.Find("Ring")
     if world.pivot == nil then return false end
     for i = 1, 4 do world.shapes[i] = GameObject.Find("Shape" .. i) end

@@ -27,6 +27,7 @@ internal static class AssetCodecs
         AnimatorController => AssetKind.AnimatorController,
         DataAsset => AssetKind.DataAsset,
         BundleManifest => AssetKind.Manifest,
+        ContentObject => AssetKind.ContentObject,
         GameObject => AssetKind.Template,
         _ => null,
     };
@@ -46,6 +47,7 @@ internal static class AssetCodecs
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.DataAsset => typeof(DataAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.ContentObject => typeof(ContentObject),
         AssetKind.Template => typeof(GameObject),
         _ => typeof(Object),
     };
@@ -67,6 +69,7 @@ internal static class AssetCodecs
             case AnimatorController a: ClipCodec.WriteController(a, w, ctx); break;
             case DataAsset d: w.U32((uint)d.bytesRef.Length); w.Bytes(d.bytesRef); break;
             case BundleManifest m: WriteManifest(m, w); break;
+            case ContentObject c: WriteObject(c, w, ctx); break;
             case GameObject g: TreeCodec.Write(new[] { g }, w, ctx); break;
             default: throw ctx.Error("a " + o.GetType().Name + " cannot be stored in a bundle");
         }
@@ -90,6 +93,7 @@ internal static class AssetCodecs
             AssetKind.AnimatorController => ClipCodec.ReadController(ref r, name),
             AssetKind.DataAsset => ReadData(ref r, name),
             AssetKind.Manifest => ReadManifest(ref r, name),
+            AssetKind.ContentObject => ReadObject(ref r, name),
             AssetKind.Template => TreeCodec.ReadTemplate(ref r, name),
             AssetKind.Scene => throw new InvalidDataException("a scene is loaded through the scene manager, not as an asset"),
             _ => throw new InvalidDataException("unknown asset kind " + kind),
@@ -322,6 +326,54 @@ internal static class AssetCodecs
             var t = ctx.Resolve<Texture2D>(tex, "its texture") ?? throw ctx.Error("sprite '" + name + "' has no texture");
             try { return Sprite.Create(t, rect, rect.width > 0 && rect.height > 0 ? pivot / rect.size : Vector2.Zero, ppu, border, name); }
             catch (ArgumentException e) { throw ctx.Error(e.Message); }
+        };
+    }
+
+    // ---------------- content objects ----------------
+
+    // Every value is stored (there is no bare instance to compare with that would be cheaper to make than to write).
+    private static void WriteObject(ContentObject o, PayloadWriter w, WriteContext ctx)
+    {
+        var schema = ContentSchema.ForObjectType(o.GetType())
+            ?? throw ctx.Error("content object type " + o.GetType().FullName + " is not registered (ContentSchema.RegisterObjectType)");
+        o.OnBeforeWrite();
+        w.ShortString(schema.name);
+        w.U32((uint)schema.properties.Count);
+        foreach (var p in schema.properties)
+        {
+            ctx.property = p.name;
+            w.ShortString(p.name);
+            ValueCodec.Write(w, p, p.Get(o), ctx);
+        }
+        ctx.property = "";
+    }
+
+    private static Func<BuildContext, Object> ReadObject(ref PayloadReader r, string name)
+    {
+        string typeName = r.ShortString("content object type");
+        var schema = ContentSchema.FindObjectType(typeName)
+            ?? throw new InvalidDataException("content object type '" + typeName + "' is not known to this program");
+        int n = r.Count("value", 3);
+        var values = new List<(PropertySchema p, object? v)>(n);
+        for (int i = 0; i < n; i++)
+        {
+            string prop = r.ShortString("value name");
+            var p = schema.Find(prop) ?? throw new InvalidDataException(typeName + " has no value '" + prop + "'");
+            try { values.Add((p, ValueCodec.Read(ref r, p))); }
+            catch (InvalidDataException e) { throw new InvalidDataException(typeName + "." + prop + " " + e.Message, e); }
+        }
+        return ctx =>
+        {
+            var o = (ContentObject)Activator.CreateInstance(schema.type, nonPublic: true)!;
+            o.name = name;
+            foreach (var (p, v) in values)
+            {
+                try { p.Set(o, ValueCodec.Resolve(v, p, ctx, typeName + "." + p.name)); }
+                catch (ArgumentException e) { throw ctx.Error(typeName + "." + p.name + ": " + e.Message); }
+            }
+            try { o.OnAfterRead(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw ctx.Error(typeName + " refused its stored values: " + e.Message); }
+            return o;
         };
     }
 

@@ -17,4 +17,6 @@ public enum AssetKind : byte
     Template = 12,
     Scene = 13,
     Manifest = 14,
+    /// <summary>A <see cref="ContentObject"/>: its registered type's name and its values.</summary>
+    ContentObject = 15,
 }

@@ -192,7 +192,10 @@ public sealed class ContentBundle : Object
         return -1;
     }
 
-    private bool Fits(int i, Type? type) => type is null || type.IsAssignableFrom(AssetCodecs.TypeOf(_dir.entries[i].kind));
+    // A content object's class is known only once it is read: an entry of that kind fits every content object
+    // type, and LoadAsset checks the object it made.
+    private bool Fits(int i, Type? type) => type is null || type.IsAssignableFrom(AssetCodecs.TypeOf(_dir.entries[i].kind))
+        || (_dir.entries[i].kind == AssetKind.ContentObject && typeof(ContentObject).IsAssignableFrom(type));
 
     // ---------------- loading assets ----------------
 
@@ -205,7 +208,11 @@ public sealed class ContentBundle : Object
         CheckLoaded();
         int i = Find(name, type);
         if (i < 0) return null;
-        try { return LoadEntry(i, null); }
+        try
+        {
+            var o = LoadEntry(i, null);
+            return o is not null && !type.IsInstanceOfType(o) ? null : o;
+        }
         catch (Exception e) when (IsLoadFailure(e)) { Log.Error(e.Message); return null; }
     }
 

@@ -23,6 +23,8 @@ public static class ContentSchema
     private static readonly Lock s_lock = new();
     private static readonly Dictionary<string, ComponentSchema> s_byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, ComponentSchema> s_byType = new();
+    private static readonly Dictionary<string, ComponentSchema> s_objectsByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, ComponentSchema> s_objectsByType = new();
     private static bool s_engineLoaded;
 
     private static readonly HashSet<(Type, string)> s_copyOnRead = new()
@@ -60,6 +62,38 @@ public static class ContentSchema
             throw new ArgumentException("'" + componentType.FullName + "' is not a concrete component type", nameof(componentType));
         EnsureEngine();
         Add(componentType);
+    }
+
+    /// <summary>Makes a <see cref="ContentObject"/> type known to bundles, by its name (the type's own, without
+    /// namespace). Registering it again does nothing; another type of the same name is refused.</summary>
+    public static void RegisterObjectType(Type objectType)
+    {
+        ArgumentNullException.ThrowIfNull(objectType);
+        if (!typeof(ContentObject).IsAssignableFrom(objectType) || objectType.IsAbstract || objectType.IsGenericTypeDefinition)
+            throw new ArgumentException("'" + objectType.FullName + "' is not a concrete ContentObject type", nameof(objectType));
+        if (objectType.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            throw new ArgumentException("'" + objectType.FullName + "' has no parameterless constructor", nameof(objectType));
+        lock (s_lock)
+        {
+            if (s_objectsByType.ContainsKey(objectType)) return;
+            if (s_objectsByName.TryGetValue(objectType.Name, out var other))
+                throw new ArgumentException("Content object type name '" + objectType.Name + "' is taken by " + other.type.FullName + "; cannot also register " + objectType.FullName, nameof(objectType));
+            var schema = new ComponentSchema(objectType, Discover(objectType));
+            s_objectsByName[objectType.Name] = schema;
+            s_objectsByType[objectType] = schema;
+        }
+    }
+
+    /// <summary>The registered content object type of that name, or null.</summary>
+    public static ComponentSchema? FindObjectType(string typeName)
+    {
+        if (typeName is null) return null;
+        lock (s_lock) return s_objectsByName.TryGetValue(typeName, out var s) ? s : null;
+    }
+
+    internal static ComponentSchema? ForObjectType(Type objectType)
+    {
+        lock (s_lock) return s_objectsByType.TryGetValue(objectType, out var s) ? s : null;
     }
 
     public static IReadOnlyCollection<ComponentSchema> componentTypes
@@ -101,7 +135,8 @@ public static class ContentSchema
         typeof(Mesh).IsAssignableFrom(t) || typeof(Material).IsAssignableFrom(t) || typeof(Texture).IsAssignableFrom(t)
         || typeof(Shader).IsAssignableFrom(t) || typeof(Sprite).IsAssignableFrom(t) || typeof(Font).IsAssignableFrom(t)
         || typeof(AudioClip).IsAssignableFrom(t) || typeof(AnimationClip).IsAssignableFrom(t)
-        || typeof(RuntimeAnimatorController).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t);
+        || typeof(RuntimeAnimatorController).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)
+        || typeof(ContentObject).IsAssignableFrom(t);
 
     private static void EnsureEngine()
     {
@@ -134,7 +169,7 @@ public static class ContentSchema
     private static List<PropertySchema> Discover(Type type)
     {
         var chain = new List<Type>();
-        for (var b = type; b is not null && b != typeof(Component) && b != typeof(Object); b = b.BaseType) chain.Add(b);
+        for (var b = type; b is not null && b != typeof(Component) && b != typeof(Object) && b != typeof(ContentObject); b = b.BaseType) chain.Add(b);
         chain.Reverse();
         var list = new List<PropertySchema>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

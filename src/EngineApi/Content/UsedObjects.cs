@@ -30,6 +30,9 @@ internal static class UsedObjects
                 case Component c:
                     foreach (var f in FieldsOf(c.GetType())) Push(f.GetValue(c), pending);
                     break;
+                case ContentObject co:
+                    foreach (var f in FieldsOf(co.GetType())) Push(f.GetValue(co), pending);
+                    break;
                 case Material m:
                     if (m.shader is { } sh) pending.Push(sh);
                     foreach (var t in m.values.textures.Values) if (t is not null) pending.Push(t);
@@ -60,7 +63,7 @@ internal static class UsedObjects
         {
             if (s_fields.TryGetValue(type, out var cached)) return cached;
             var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Object); t = t.BaseType)
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(Object) && t != typeof(ContentObject); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string)) list.Add(f);
             return s_fields[type] = list.ToArray();

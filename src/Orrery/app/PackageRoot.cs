@@ -39,6 +39,7 @@ public static class PackageRoot
     private static void StartSession()
     {
         BundleManager.Forget();
+        BundleHelper.Forget();
         BundleEncoder.ResetKeys();
         FileUtils.RemoveAllSearchPaths();
         FileUtils.UpdatePath = null!;

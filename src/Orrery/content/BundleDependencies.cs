@@ -19,7 +19,13 @@ public sealed class BundleDependencies
     private readonly OrderedDictionary<string, string> _variants = new();
     private readonly Dictionary<string, Dictionary<string, string>> _variantBundles = new();
 
-    public BundleDependencies(string manifestFile) => this.manifestFile = manifestFile;
+    private readonly Dictionary<string, Dictionary<string, string>>.AlternateLookup<ReadOnlySpan<char>> _variantsByBase;
+
+    public BundleDependencies(string manifestFile)
+    {
+        this.manifestFile = manifestFile;
+        _variantsByBase = _variantBundles.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     /// <summary>The manifest, loaded on first use. A manifest bundle that cannot be created raises here, and
     /// the next read tries again.</summary>
@@ -43,6 +49,22 @@ public sealed class BundleDependencies
     public ContentBundle? manifestBundle => _manifestBundle;
 
     internal void ForgetVariants() => _variants.Clear();
+
+    // The manifest hands out a copy of a list at every call; a blocking load of a cached bundle asks for the same
+    // list each time, so it is kept per manifest (never changed: the loop only reads it).
+    private readonly Dictionary<string, string[]> _dependencyLists = new(StringComparer.Ordinal);
+    private BundleManifest? _listsOf;
+
+    private string[] DependenciesOf(BundleManifest m, string name)
+    {
+        if (!ReferenceEquals(_listsOf, m)) { _dependencyLists.Clear(); _listsOf = m; }
+        if (!_dependencyLists.TryGetValue(name, out string[]? list))
+        {
+            if (_dependencyLists.Count >= 4096) _dependencyLists.Clear();
+            _dependencyLists[name] = list = m.GetAllDependencies(name);
+        }
+        return list;
+    }
 
     public void ReloadManifest()
     {
@@ -85,8 +107,8 @@ public sealed class BundleDependencies
     public string RemapVariantName(string assetBundleName)
     {
         int dot = assetBundleName.IndexOf('.');
-        string baseName = dot < 0 ? assetBundleName : assetBundleName[..dot];
-        if (!_variantBundles.TryGetValue(baseName, out var byVariant)) return assetBundleName;
+        // looked up as a slice: every dependency of every load is remapped, most of them have no variants
+        if (!_variantsByBase.TryGetValue(dot < 0 ? assetBundleName : assetBundleName.AsSpan(0, dot), out var byVariant)) return assetBundleName;
         foreach (string variant in _variants.Values)
             if (byVariant.TryGetValue(variant, out string? full)) return full;
         return assetBundleName;
@@ -110,10 +132,10 @@ public sealed class BundleDependencies
             LogUtil.Error("manifest==null");
             return;
         }
-        foreach (string dependency in m.GetAllDependencies(fname.Replace('\\', '/')))
+        foreach (string dependency in DependenciesOf(m, fname.Replace('\\', '/')))
         {
             string name = RemapVariantName(dependency);
-            LogUtil.Trace(fname + ":dependancy:" + name);
+            if (LogUtil.ShouldLog(LogUtil.LogLevel.Trace)) LogUtil.Trace(fname + ":dependancy:" + name);
             BundleManager.Load(name, ttl)?.AddParentBundle(fname);
         }
     }

@@ -57,6 +57,7 @@ namespace Orrery;
 [LuaExport(typeof(Assets))]
 [LuaExport(typeof(BundleManifest))]
 [LuaExport(typeof(DataAsset))]
+[LuaExport(typeof(ContentObject))]
 [LuaExport(typeof(CachedBundleDownload))]
 [LuaExport(typeof(Tags))]
 [LuaExport(typeof(Physics))]

@@ -22,6 +22,10 @@ namespace Orrery;
 [LuaExport(typeof(AssetBundleRef))]
 [LuaExport(typeof(AssetBundleLoadHistory))]
 [LuaExport(typeof(BundleDependencies))]
+[LuaExport(typeof(BundleHelper))]
+[LuaExport(typeof(AsyncLoadingType))]
+// the stored arrays are the asset's data, filled by the build; scripts look sprites up by name
+[LuaExport(typeof(SpriteAsset), Exclude = ["_keys", "_values", "Fill", "Dump"])]
 // the server connection (net/): scripts construct the controller and keep it for the connection's life
 [LuaExport(typeof(ClientSocketController), Exclude = ["SendTable", "parseDecode", "packetState", "client", "lua"])]
 [LuaExport(typeof(ShowStatsBehaviour))]

@@ -230,12 +230,15 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Equal(2f, mat.GetFloat("_Strength"));
         Assert.Same(tex, mat.GetTexture("_MainTex"));
 
-        // Sprite atlas: both sprites packed into one texture with their pixels.
-        var atlasTex = art.LoadAsset<Texture2D>("assets/images/icons.asset")!;
+        // Sprite atlas: both sprites packed into one texture with their pixels, the atlas asset naming them.
+        var atlasTex = art.LoadAsset<Texture2D>("assets/images/icons/atlas.png")!;
+        var atlas = art.LoadAsset<Orrery.SpriteAsset>("assets/images/icons.asset")!;
         var gold = art.LoadAsset<Sprite>("gold")!;
         var gem = art.LoadAsset<Sprite>("gem")!;
         Assert.Same(atlasTex, gold.texture);
         Assert.Same(atlasTex, gem.texture);
+        Assert.Same(gold, atlas.GetSprite("gold"));
+        Assert.Same(gem, atlas.GetSprite("gem"));
         Assert.Equal((8f, 8f, 4f, 6f), (gold.rect.width, gold.rect.height, gem.rect.width, gem.rect.height));
         Assert.False(gold.rect.Overlaps(gem.rect));
         Assert.Equal(new Color32(255, 200, 0, 255), atlasTex.GetPixel32((int)gold.rect.x + 3, (int)gold.rect.y + 3));

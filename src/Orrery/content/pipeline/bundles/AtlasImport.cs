@@ -10,14 +10,15 @@ namespace Orrery.ContentPipeline;
 /// around each sprite, default 2, filled by repeating the sprite's edge so filtering does not bleed),
 /// <c>maxSize</c> (default 2048), <c>filter</c>, <c>pivot</c> ([x, y], 0..1, default the centre),
 /// <c>pixelsPerUnit</c> (default 100).
-/// The sprites and the atlas texture are written as assets of the atlas's bundle, below its path.
+/// The atlas is written as a <see cref="SpriteAsset"/> at the atlas's path ("assets/PATH.asset", what the
+/// lookup tables name), its texture and sprites below that path.
 /// </summary>
 public static class AtlasImport
 {
     public sealed record Result(Texture2D texture, IReadOnlyList<Sprite> sprites, Object asset)
     {
-        // The atlas texture is the ".asset" entry the lookup tables name; its sprites lie below it.
-        public string TexturePath(SourceAsset atlas) => atlas.assetPath;
+        // The folder is taken whole, so nothing else of the content can have a path below it.
+        public string TexturePath(SourceAsset atlas) => atlas.assetPath[..^".asset".Length] + "/atlas.png";
         public string SpritePath(SourceAsset atlas, Sprite s) => atlas.assetPath[..^".asset".Length] + "/" + s.name.ToLowerInvariant() + ".sprite";
     }
 
@@ -81,6 +82,9 @@ public static class AtlasImport
         var sprites = new List<Sprite>();
         for (int i = 0; i < images.Count; i++)
             sprites.Add(Sprite.Create(texture, new Rect(places[i].x, places[i].y, places[i].width, places[i].height), pivot, ppu, System.Numerics.Vector4.Zero, images[i].Name));
-        return new Result(texture, sprites, texture);
+        var atlasAsset = SpriteAsset.Create();
+        atlasAsset.name = asset.name;
+        atlasAsset.Fill(sprites.ToArray(), texture, null);
+        return new Result(texture, sprites, atlasAsset);
     }
 }

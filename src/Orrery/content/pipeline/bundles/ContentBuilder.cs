@@ -124,9 +124,10 @@ public sealed class ContentBuilder
                         break;
                     case SourceKind.Atlas:
                         var atlas = importer.Atlas(asset);
+                        // first: the atlas and its texture share the short name, which then finds the atlas
+                        writer.AddAsset(asset.assetPath, atlas.asset);
                         writer.AddAsset(atlas.TexturePath(asset), atlas.texture);
                         foreach (var s in atlas.sprites) writer.AddAsset(atlas.SpritePath(asset, s), s);
-                        if (!ReferenceEquals(atlas.asset, atlas.texture)) writer.AddAsset(asset.assetPath, atlas.asset);
                         images[asset.assetPath] = tableBundle;
                         foreach (var s in atlas.sprites)
                         {
