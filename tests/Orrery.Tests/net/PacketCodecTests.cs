@@ -130,7 +130,7 @@ public class PacketCodecTests : IDisposable
 
     public static TheoryData<string, byte[], string> Garbage => new()
     {
-        { "over the limit", Frame(uint.MaxValue, 0, []), "exceeds the limit of 1048576 bytes" },
+        { "over the limit", Frame(uint.MaxValue, 0, []), "exceeds the limit of 65536 bytes" },
         { "unknown kind", Frame(1, 9, [0x80]), "frame kind 9 is unknown" },
         { "not a table", Frame(1, 0, [0x2a]), "packet body is not a table (MessagePack integer)" },
         { "empty body", Frame(0, 0, []), "packet body is not a table (MessagePack nothing)" },
