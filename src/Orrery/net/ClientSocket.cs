@@ -335,7 +335,7 @@ public class ClientSocket : IDisposable
 
     // ---- asynchronous send ----
 
-    private sealed record SendState(ClientSocket owner, Socket socket, OnSend onSend, int reserved);
+    private sealed record SendState(ClientSocket owner, Socket socket, OnSend onSend, int reserved, bool reservedByCaller);
 
     /// <summary>Starts a send of the whole array; <paramref name="onSend"/> reports the bytes sent, or -1. With
     /// <see cref="maxPendingSendBytes"/> already waiting the send is refused: a warning names the bytes
@@ -350,7 +350,7 @@ public class ClientSocket : IDisposable
             ThreadPool.QueueUserWorkItem(_ => SafeSent(onSend, -1));
             return;
         }
-        SendReserved(data, onSend);
+        SendReserved(data, onSend, byCaller: false);
     }
 
     /// <summary>Counts <paramref name="bytes"/> as pending, or refuses them (false, with a warning once per
@@ -381,12 +381,12 @@ public class ClientSocket : IDisposable
 
     /// <summary>Sends bytes already counted by <see cref="TryReserveSend"/>; they are released when the send
     /// reports, or here when it cannot start (then the error reaches the caller).</summary>
-    internal void SendReserved(byte[] data, OnSend onSend)
+    internal void SendReserved(byte[] data, OnSend onSend, bool byCaller = true)
     {
         try
         {
             Socket s = sock ?? throw new InvalidOperationException("ClientSocket.AsyncSend: not connected (" + where + ")");
-            s.BeginSend(data, 0, data.Length, SocketFlags.None, s_send, new SendState(this, s, onSend, data.Length));
+            s.BeginSend(data, 0, data.Length, SocketFlags.None, s_send, new SendState(this, s, onSend, data.Length, byCaller));
         }
         catch
         {
@@ -406,7 +406,8 @@ public class ClientSocket : IDisposable
         catch (Exception e)
         {
             ReleaseSend(st.reserved);
-            LogUtil.Error("ClientSocket.SendCallback: " + e);
+            if (st.reservedByCaller && !ReferenceEquals(sock, st.socket)) LogUtil.Debug("ClientSocket.SendCallback: " + e.Message);
+            else LogUtil.Error("ClientSocket.SendCallback: " + e);
             if (e is SocketException && ReferenceEquals(sock, st.socket)) Move(ClientSocketState.Connected, ClientSocketState.Ended);
             SafeSent(st.onSend, -1);
             return;
@@ -484,7 +485,9 @@ public class ClientSocket : IDisposable
         }
         catch (Exception e)
         {
-            LogUtil.Error("ClientSocket.ReceiveCallback: " + e);
+            // A receive the owner's own Close cut off is the owner's news, not a fault (the controller's case).
+            if (state.onFailed != null && !ReferenceEquals(sock, state.workSocket)) LogUtil.Debug("ClientSocket.ReceiveCallback: " + e.Message);
+            else LogUtil.Error("ClientSocket.ReceiveCallback: " + e);
             if (e is SocketException && ReferenceEquals(sock, state.workSocket)) Move(ClientSocketState.Connected, ClientSocketState.Ended);
             try { state.onFailed?.Invoke(e); }
             catch (Exception inner) { LogUtil.Error("ClientSocket.ReceiveCallback: " + inner); }

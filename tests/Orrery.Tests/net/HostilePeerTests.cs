@@ -74,14 +74,12 @@ public class HostilePeerTests : NetHarness
     }
 
     [Fact]
-    public void A_name_that_does_not_resolve_reaches_onConnect_false_with_the_reason_and_a_second_connect_while_connecting_is_an_error()
+    public void A_name_that_does_not_resolve_reaches_onConnect_false_with_the_reason_and_a_second_connect_while_connected_is_an_error()
     {
         var c = new ClientSocketController("no-such-server.invalid", 7777, updatedScript: true);
         Own(new Finally(c.Abort));
         bool? ok = null;
         c.Connect(r => ok = r, null);
-        var twice = Assert.Throws<InvalidOperationException>(() => c.Connect(null, null));
-        Assert.Equal("ClientSocketController.Connect: already connecting to no-such-server.invalid:7777; Close first", twice.Message);
         Assert.True(Pump(() => ok != null, 5), "onConnect never came");
         Assert.False(ok);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.ConnectCallback: cannot resolve 'no-such-server.invalid'"), string.Join(" | ", log.Messages(LogChannel.Error)));
@@ -93,7 +91,7 @@ public class HostilePeerTests : NetHarness
     }
 
     [Fact]
-    public void A_connect_the_peer_never_answers_fails_at_the_connect_time_limit()
+    public void A_connect_the_peer_never_answers_fails_at_the_connect_time_limit_and_a_second_connect_meanwhile_is_an_error()
     {
         // A listener whose accept queue is full drops further handshakes without a word.
         using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -112,6 +110,8 @@ public class HostilePeerTests : NetHarness
         c.connectTimeoutMs = 300;
         bool? ok = null;
         c.Connect(r => ok = r, null);
+        var twice = Assert.Throws<InvalidOperationException>(() => c.Connect(null, null));
+        Assert.Equal("ClientSocketController.Connect: already connecting to 127.0.0.1:" + port + "; Close first", twice.Message);
         Assert.True(Pump(() => ok != null, 10), "onConnect never came");
         Assert.False(ok);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.ConnectCallback: connect to 127.0.0.1:" + port + " timed out after 300 ms"),
@@ -179,6 +179,7 @@ public class HostilePeerTests : NetHarness
         PumpFor(0.2);
         Assert.Empty(disconnects);                                  // no event after the user's own end
         Assert.Null(c.client.sock);
+        Assert.Empty(log.Messages(LogChannel.Error));               // the receive it cut off is no fault
     }
 
     [Fact]

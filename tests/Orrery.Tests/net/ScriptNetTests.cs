@@ -96,4 +96,27 @@ public class ScriptNetTests : NetHarness
         Assert.Equal(false, Run("return results[1]"));
         Assert.Equal(false, Run("return game_conn.connected"));
     }
+
+    [Fact]
+    public void A_script_hears_the_peer_close_through_onDisconnect_and_a_second_connect_is_an_error_at_its_line_without_a_light_environment()
+    {
+        File.Delete(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT));   // a game without an engine/ folder
+        using var peer = new RawPeer();
+        Task<System.Net.Sockets.Socket> accepted = peer.AcceptAsync();
+        Run($$"""
+            local c = Orrery.ClientSocketController("127.0.0.1", {{peer.port}}, true)
+            game_conn = c
+            c.onDisconnect = function(reason) gone = reason; still = c.connected end
+            c:Connect(function(ok) up = ok end, nil)
+            again_ok, again_error = pcall(function() c:Connect(nil, nil) end)
+            """);
+        Assert.Equal(false, Run("return again_ok"));
+        Assert.Matches(@"^net_game\.lua:5: ClientSocketController.Connect: already connect(ing|ed) to 127\.0\.0\.1:\d+; Close first$", (string)Run("return again_error")!);
+        Assert.True(Pump(() => Run("return up") is true, 10));
+        using (var server = accepted.Result) server.Close();
+        Assert.True(Pump(() => Run("return gone") != null, 10));
+        Assert.Equal("closed by the peer", Run("return gone"));
+        Assert.Equal(false, Run("return still"));
+        Assert.Empty(log.Messages(LogChannel.Error).Where(m => !m.StartsWith("exception reached Lua: System.InvalidOperationException: ClientSocketController.Connect")));
+    }
 }
