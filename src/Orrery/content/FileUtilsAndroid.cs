@@ -20,10 +20,16 @@ public static unsafe class FileUtilsAndroid
     /// <summary>
     /// Reads <paramref name="readSize"/> bytes from <paramref name="readOffset"/> of a package file (size 0 or
     /// less: to the end). Null, with <paramref name="bytesRead"/> 0 and an Error line, when the library
-    /// cannot read it.
+    /// cannot read it, or when it is over <see cref="InputLimits.maxEntryBytes"/> (by its declared size).
     /// </summary>
     public static byte[]? ReadDataFromAppJar(string path, long readOffset, long readSize, out long bytesRead)
     {
+        if (InputLimits.RefusePackageEntry(path, readOffset, readSize) is { } why)
+        {
+            LogUtil.Error("FileUtilsAndroid: " + why);
+            bytesRead = 0;
+            return null;
+        }
         IntPtr block;
         using (var p = new NativeUtf8(path))
             block = LuaExt.readDataFromAppJarFile(p.ptr, readOffset, readSize);
