@@ -311,7 +311,7 @@ public class ClientSocketController : IDisposable
     /// <see cref="maxPendingSendBytes"/> already wait).</summary>
     public void Send(LuaTable packet, ClientSocket.OnSend? onSend)
     {
-        ArgumentNullException.ThrowIfNull(packet);
+        if (packet is null) throw new LuaArgumentException("ClientSocketController.Send: the packet is nil; a packet is a table");
         SendFrame(generateEncode(packet), onSend);
     }
 

@@ -76,7 +76,10 @@ public class ScriptNetTests : NetHarness
             ok_send, send_error = pcall(function()
               c:Send({ op = "chat", f = print }, nil)
             end)
+            ok_nil, nil_error = pcall(function() c:Send(nil, nil) end)
             """);
+        Assert.Equal(false, Run("return ok_nil"));
+        Assert.Equal("net_game.lua:12: ClientSocketController.Send: the packet is nil; a packet is a table", Run("return nil_error"));
         Assert.True(Pump(() => (long)Run("return got")! == 2, 10));
         Assert.True(log.Contains(LogChannel.Error, "net_game.lua:7: handler cannot take it"), string.Join(" | ", log.Messages(LogChannel.Error)));
         Assert.Equal(false, Run("return ok_send"));
