@@ -56,7 +56,7 @@ public class ClientSocketControllerTests : NetHarness
         // With a ten-second tick only the first one falls inside this test.
         var (c, _, _) = Connect(tickMs: 10_000);
         Assert.True(c.connected);
-        Assert.Equal(5L, c.lua.Call("engine_add", 2, 3));
+        Assert.Equal(5L, c.lua!.Call("engine_add", 2, 3));
         Assert.Equal(true, c.lua.State()["engine_ready"]);
         Assert.Null(c.lua.Call("no.such.function"));
         AssertAllOnMain();
@@ -72,11 +72,10 @@ public class ClientSocketControllerTests : NetHarness
         Assert.Empty(log.Messages(LogChannel.Error));
         bare.packetState = _vm;
         bool? connected = null;
-        Task<Socket> accepted = _peer.AcceptAsync();
         bare.Connect(ok => connected = ok, null);
         Assert.True(Pump(() => connected != null, 5));
         Assert.True(connected);
-        Own(accepted.Result);
+        Own(_peer.Accept());
 
         File.WriteAllBytes(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT), [1, 2, 3, 4, 5]);
         using var env = new LightLuaEnv(ClientSocketController.ENGINE_SCRIPT, true);
@@ -330,9 +329,11 @@ public class ClientSocketControllerTests : NetHarness
         string? Next() { using LuaTable? p = c.parseDecode(buffer, out _); return p is null ? null : (string)p["s"]!; }
 
         x.CopyTo(buffer, 0);
-        Assert.Equal(["xx", null], new[] { Next(), Next() });
+        Assert.Equal("xx", Next());
+        Assert.Null(Next());
         y.CopyTo(buffer, 0);                                   // the same array, refilled
-        Assert.Equal(["yy", null], new[] { Next(), Next() });
+        Assert.Equal("yy", Next());
+        Assert.Null(Next());
 
         byte[] cut = [.. x, .. y.AsSpan(0, 4)];               // a fill that ends four bytes into y
         LuaTable first = c.parseDecode(cut, out int o1)!;

@@ -29,10 +29,9 @@ public class HostilePeerTests : NetHarness
         var disconnects = new List<string>();
         c.onDisconnect = reason => disconnects.Add(reason);
         bool? ok = null;
-        Task<Socket> accepted = _peer.AcceptAsync();
         c.Connect(r => ok = r, null);
         Assert.True(Pump(() => ok != null, 5) && ok == true, "no connection");
-        return (c, Own(accepted.Result), disconnects);
+        return (c, Own(_peer.Accept()), disconnects);
     }
 
     [Fact]
@@ -151,11 +150,10 @@ public class HostilePeerTests : NetHarness
         PumpFor(0.2);
         Assert.Equal(receives, c.receiveCount);
         bool? ok = null;
-        Task<Socket> accepted = _peer.AcceptAsync();
         c.Connect(r => ok = r, null);
         Assert.True(Pump(() => ok != null, 5));
         Assert.True(ok);
-        Own(accepted.Result);
+        Own(_peer.Accept());
     }
 
     [Fact]

@@ -105,7 +105,6 @@ public class ScriptNetTests : NetHarness
     {
         File.Delete(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT));   // a game without an engine/ folder
         using var peer = new RawPeer();
-        Task<System.Net.Sockets.Socket> accepted = peer.AcceptAsync();
         Run($$"""
             local c = Orrery.ClientSocketController("127.0.0.1", {{peer.port}}, true)
             game_conn = c
@@ -116,10 +115,10 @@ public class ScriptNetTests : NetHarness
         Assert.Equal(false, Run("return again_ok"));
         Assert.Matches(@"^net_game\.lua:5: ClientSocketController.Connect: already connect(ing|ed) to 127\.0\.0\.1:\d+; Close first$", (string)Run("return again_error")!);
         Assert.True(Pump(() => Run("return up") is true, 10));
-        using (var server = accepted.Result) server.Close();
+        using (var server = peer.Accept()) server.Close();
         Assert.True(Pump(() => Run("return gone") != null, 10));
         Assert.Equal("closed by the peer", Run("return gone"));
         Assert.Equal(false, Run("return still"));
-        Assert.Empty(log.Messages(LogChannel.Error).Where(m => !m.StartsWith("exception reached Lua: System.InvalidOperationException: ClientSocketController.Connect")));
+        Assert.DoesNotContain(log.Messages(LogChannel.Error), m => !m.StartsWith("exception reached Lua: System.InvalidOperationException: ClientSocketController.Connect"));
     }
 }
