@@ -275,12 +275,14 @@ public class ClientSocket : IDisposable
 
     private string TimedOut() => "connect to " + where + " timed out after " + connectTimeoutMs + " ms";
 
-    private void Fail(ConnectAttempt attempt, string why)
+    private void Fail(ConnectAttempt attempt, string? why)
     {
         if (!attempt.TryFinish()) return;
         attempt.limit.Dispose();
         if (ReferenceEquals(sock, attempt.socket)) Move(ClientSocketState.Connecting, ClientSocketState.Ended);
-        LogUtil.Error("ClientSocket.ConnectCallback: " + why);
+        // a connect the owner's own Close ended is no fault
+        else if (!attempt.timedOut) { LogUtil.Debug("ClientSocket.ConnectCallback: " + why); why = null; }
+        if (why != null) LogUtil.Error("ClientSocket.ConnectCallback: " + why);
         Report(attempt.onConnect, false, "ClientSocket.ConnectCallback: ");
     }
 

@@ -92,19 +92,7 @@ public class HostilePeerTests : NetHarness
     [Fact]
     public void A_connect_the_peer_never_answers_fails_at_the_connect_time_limit_and_a_second_connect_meanwhile_is_an_error()
     {
-        // A listener whose accept queue is full drops further handshakes without a word.
-        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        full.Listen(0);
-        int port = ((IPEndPoint)full.LocalEndPoint!).Port;
-        var fillers = new List<Socket>();
-        for (int i = 0; i < 4; i++)
-        {
-            var f = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
-            _ = f.ConnectAsync(IPAddress.Loopback, port);
-            fillers.Add(f);
-        }
-        Thread.Sleep(200);
+        int port = UnansweredPort();
         var c = Controller(port);
         c.connectTimeoutMs = 300;
         bool? ok = null;
@@ -115,6 +103,42 @@ public class HostilePeerTests : NetHarness
         Assert.False(ok);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.ConnectCallback: connect to 127.0.0.1:" + port + " timed out after 300 ms"),
             string.Join(" | ", log.Messages(LogChannel.Error)));
+    }
+
+    // A listener whose accept queue is full drops further handshakes without a word.
+    private int UnansweredPort()
+    {
+        var full = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        int port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        for (int i = 0; i < 4; i++)
+            _ = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ConnectAsync(IPAddress.Loopback, port);
+        Thread.Sleep(200);
+        return port;
+    }
+
+    [Fact]
+    public void Close_while_connecting_reports_onConnect_false_once_at_once_and_a_new_connect_may_follow()
+    {
+        var c = Controller(UnansweredPort());
+        c.connectTimeoutMs = 60_000;
+        var results = new List<bool>();
+        c.Connect(results.Add, null);
+        PumpFor(0.2);                                          // the connect is under way
+        c.Close();
+        Assert.Equal(ClientSocketControllerState.Idle, c.state);
+        Assert.True(Pump(() => results.Count > 0, 5), "onConnect never came");
+        PumpFor(0.2);
+        Assert.Equal([false], results);
+        Assert.Empty(log.Messages(LogChannel.Error));          // the user's own Close is no fault
+        var (other, _, _) = Connected();                       // and the same holds for a controller that did connect
+        other.Close();
+        bool? again = null;
+        other.Connect(ok => again = ok, null);
+        Assert.True(Pump(() => again != null, 5));
+        Assert.True(again);
+        Own(_peer.Accept());
     }
 
     public static TheoryData<string, string, string?> PeerEnds => new()
