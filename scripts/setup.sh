@@ -13,10 +13,14 @@ SYSTEM_PACKAGES=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   # the font shipped inside packages at build time
   fonts-dejavu-core
+  # the desktop notification tests start a private D-Bus session bus
+  dbus-daemon
 )
 
 missing=()
 for p in "${SYSTEM_PACKAGES[@]}"; do
+  # older releases ship dbus-daemon inside the package "dbus": the program is what counts
+  if [ "$p" = dbus-daemon ] && command -v dbus-daemon >/dev/null 2>&1; then continue; fi
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 
@@ -25,6 +29,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then
     export DEBIAN_FRONTEND=noninteractive
     apt-get update -qq
+    for i in "${!missing[@]}"; do
+      if [ "${missing[$i]}" = dbus-daemon ] && ! apt-cache show dbus-daemon >/dev/null 2>&1; then missing[$i]=dbus; fi
+    done
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else
     echo "orrery setup: not root. Run this, then run the command again:" >&2

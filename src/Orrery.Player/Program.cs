@@ -52,6 +52,7 @@ public static class Program
         try
         {
             if (!TryConfigure(options, assetsPath, errors)) return EXIT_USAGE;
+            notifications.ArmStored();
             BootstrapApp.editorSourceFolder = options.buildKind == BuildKind.Editor ? options.source : null;
             BootstrapApp.randomSeed = options.seed;
             return RunGame(options, output, errors);

@@ -12,7 +12,7 @@ public sealed class ServerOptions
     public int port { get; init; } = 7777;
     public int maxClients { get; init; } = 1024;
     /// <summary>Largest frame body a client may send; a larger one closes that client.</summary>
-    public int maxPacketSize { get; init; } = 64 * 1024;
+    public int maxPacketSize { get; init; } = PacketCodec.DefaultMaxBodySize;
     /// <summary>A client that sends nothing for this long is closed (a partial frame included).</summary>
     public TimeSpan idleTimeout { get; init; } = TimeSpan.FromSeconds(60);
     /// <summary>Frames waiting for a client that does not read them before that client is closed.</summary>
@@ -26,7 +26,7 @@ public sealed class ServerOptions
           --port N            TCP port on 127.0.0.1 (default 7777; 0 picks a free one and prints it)
           --sealed KEYS_FILE  seal packets with COMM_KEY/COMM_NONCE of this keys file (the game must set sealedPackets)
           --max-clients N     connections served at once (default 1024)
-          --max-packet BYTES  largest packet body a client may send (default 65536)
+          --max-packet BYTES  largest packet body a client may send (default 65536, the client's limit too)
           --idle-timeout S    close a client silent for S seconds (default 60)
           --quiet             log only errors and the start line
         """;
@@ -34,7 +34,7 @@ public sealed class ServerOptions
     /// <summary>Reads the command line; a bad argument throws <see cref="ArgumentException"/> naming it.</summary>
     public static ServerOptions Parse(string[] args)
     {
-        int port = 7777, maxClients = 1024, maxPacket = 64 * 1024;
+        int port = 7777, maxClients = 1024, maxPacket = PacketCodec.DefaultMaxBodySize;
         double idle = 60;
         string? keys = null;
         bool quiet = false;

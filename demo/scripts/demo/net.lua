@@ -66,6 +66,18 @@ function net.start()
     error = function(p) Orrery.LogUtil.Warn("[demo] server says: " .. p.message) end,
   }
 
+  local function stopScores()
+    if net.scores then
+      Orrery.GlobalScheduler.Unschedule(net.scores)
+      net.scores = nil
+    end
+  end
+  net.stopScores = stopScores
+  conn.onDisconnect = function(reason)
+    stopScores()
+    status.text = "server: " .. host .. ":" .. port .. " gone (" .. reason .. ")"
+  end
+
   conn:Connect(function(connected)
     if not connected then
       status.text = "server: " .. host .. ":" .. port .. " not reachable"
@@ -73,7 +85,7 @@ function net.start()
     end
     conn:Send({ op = "hello", name = name }, nil)
     conn:Send({ op = "chat", text = "hello from the Orrery demo" }, nil)
-    Orrery.GlobalScheduler.Schedule(2.0, -1, function()
+    net.scores = Orrery.GlobalScheduler.Schedule(2.0, -1, function()
       score = score + math.random(5, 25)
       conn:Send({ op = "score", points = score }, nil)
     end)
@@ -84,10 +96,12 @@ function net.start()
   return conn
 end
 
--- The controller's network thread ends with the game.
+-- The connection ends with the game. Abort alone does it all, at once: the socket is closed (the server sees
+-- the end of the stream), the network thread stops and the light environment is released. A Close before it
+-- would only be queued for the next network tick.
 function net.stop()
+  if net.stopScores then net.stopScores() end
   if net.connection then
-    net.connection:Close()
     net.connection:Abort()
     net.connection = nil
   end

@@ -77,7 +77,7 @@ public unsafe class BootstrapApp
     internal static void RunConfiguration(LuaBridge bridge)
     {
         if (randomSeed is int seed) bridge.DoString("math.randomseed(" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "=seed");
-        byte[]? config = FileUtils.GetDataFromStreamingAssets(CONFIG_FILE, 0, 0);
+        byte[]? config = ReadBootEntry(CONFIG_FILE);
         switch (Application.buildKind)
         {
             case BuildKind.Editor:
@@ -119,14 +119,17 @@ public unsafe class BootstrapApp
         if (bridge.DoString("return rawget(_G, 'SCRIPT') == 'debug'") is true)
         {
             LogUtil.Debug("running debug scripts");
-            byte[]? debug = FileUtils.GetDataFromStreamingAssets(DEBUG_FILE, 0, 0);
+            byte[]? debug = null;
+            if (!Guarded(() => debug = ReadBootEntry(DEBUG_FILE), out _)) return;
             if (debug is null) { BootFailure.Report(DEBUG_FILE + " is not in the package: nothing starts the game"); return; }
             if (!Guarded(() => RunText(bridge, debug, DEBUG_FILE), out string? why))
                 BootFailure.Report(DEBUG_FILE + " does not load: " + why);
             return;
         }
         LogUtil.Debug("running compiled scripts");
-        RunArchive(bridge, FileUtils.GetDataFromStreamingAssets(SCRIPT_ARCHIVE, 0, 0), OrreryApp.LUA_KEY, OrreryApp.LUA_IV);
+        byte[]? archive = null;
+        if (!Guarded(() => archive = ReadBootEntry(SCRIPT_ARCHIVE), out _)) return;
+        RunArchive(bridge, archive, OrreryApp.LUA_KEY, OrreryApp.LUA_IV);
         if (bridge.luaState is null) return;
         CallMain(bridge, SCRIPT_ARCHIVE);
     }
@@ -179,6 +182,18 @@ public unsafe class BootstrapApp
         bridge.Call("__main", "");
         if (bridge.scriptErrors != errors)
             BootFailure.Report("__main failed: " + FirstLine(bridge.lastScriptError, "see the error above"));
+    }
+
+    // Boot entries are read whole: one over the size cap is refused by the size its package declares, before
+    // a byte of it is read, and stops the boot with its name and size.
+    private static byte[]? ReadBootEntry(string name)
+    {
+        if (InputLimits.RefusePackageEntry(name, 0, 0) is { } why)
+        {
+            BootFailure.Report(why);
+            throw new LuaException(why);
+        }
+        return FileUtils.GetDataFromStreamingAssets(name, 0, 0);
     }
 
     private static string FirstLine(string? text, string otherwise)

@@ -338,8 +338,15 @@ public static class BundleEncoder
         string url = fixWWWUri(uri);
         LogUtil.Trace("BundleEncoder: LoadFromCacheOrDownload (sync) " + url);
         CachedBundleDownload request = BundleOpening.Download(url, unchecked((uint)version), crc, DecodeBundle);
+        TimeSpan limit = InputLimits.blockingDownloadTimeout;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
+            if (!request.isDone && clock.Elapsed > limit)
+            {
+                LogUtil.Error("BundleEncoder: CreateBundleFromWWW gave up on " + url + " after " + limit.TotalSeconds + " s (InputLimits.blockingDownloadTimeout)");
+                return null;
+            }
             if (!request.isDone && !string.IsNullOrEmpty(request.error))
             {
                 LogUtil.Error("BundleEncoder: CreateBundleFromWWW not done and failed: " + request.error);

@@ -481,11 +481,12 @@ public sealed class FileUtils
     /// buffer of that size is filled from there as far as the file goes. The buffer is returned at its full
     /// size (bytes past <paramref name="bytesRead"/> are zero).
     /// </summary>
-    /// <exception cref="OverflowException">The size does not fit a signed 32-bit count.</exception>
+    /// <exception cref="InvalidDataException">The range is over <see cref="InputLimits.maxEntryBytes"/>.</exception>
     private static byte[] ReadBytesFromFile(string path, long readOffset, long readSize, out long bytesRead)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         long length = fs.Length;
+        if (InputLimits.Refuse(path, readSize > 0 ? readSize : length - Math.Max(0, readOffset)) is { } why) throw new InvalidDataException(why);
         if (readOffset == 0 && readSize <= 0)
         {
             var whole = new byte[checked((int)length)];
@@ -516,7 +517,8 @@ public sealed class FileUtils
     }
 
     /// <summary>The whole file as text: UTF-8 unless a byte-order mark says otherwise, the mark removed.</summary>
-    private static string ReadText(string path) => File.ReadAllText(path);
+    private static string ReadText(string path) =>
+        InputLimits.Refuse(path, new FileInfo(path).Length) is { } why ? throw new InvalidDataException(why) : File.ReadAllText(path);
 
     private static string DecodeText(byte[] data)
     {

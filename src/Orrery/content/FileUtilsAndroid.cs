@@ -20,11 +20,18 @@ public static class FileUtilsAndroid
 
     /// <summary>
     /// Reads <paramref name="readSize"/> bytes from <paramref name="readOffset"/> of a package file (size 0 or
-    /// less: to the end). Null, with <paramref name="bytesRead"/> 0 and an Error line, when it cannot be read.
+    /// less: to the end). Null, with <paramref name="bytesRead"/> 0 and an Error line, when it cannot be read,
+    /// or when it is over <see cref="InputLimits.maxEntryBytes"/> (by its declared size).
     /// </summary>
     public static byte[]? ReadDataFromAppJar(string path, long readOffset, long readSize, out long bytesRead)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (InputLimits.RefusePackageEntry(path, readOffset, readSize) is { } why)
+        {
+            LogUtil.Error("FileUtilsAndroid: " + why);
+            bytesRead = 0;
+            return null;
+        }
         byte[]? data = AppPackage.Read(path, readOffset, readSize, out _);
         if (data is null)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using EngineApi;
 using Orrery.Lua.Ext;
 
@@ -10,6 +11,10 @@ namespace Orrery;
 /// notification service on the D-Bus session bus, with notify-send where it is installed, else gdbus. Without
 /// a session bus (a headless server, a CI container) scheduling is refused and reported as unavailable.
 /// Timers run on the thread pool; showing a notification touches no engine or script state.
+/// <para>What a desktop can offer: it has no service that wakes an application that is not running, so a
+/// notification fires only while the game runs. A repeating one is kept in the persistent folder
+/// (<see cref="StoreFileName"/>) and armed again by <see cref="ArmStored"/> when the game starts next, at its
+/// next daily time; the times that passed while the game was closed are not shown late.</para>
 /// </summary>
 public sealed class DesktopNotifications : IDisposable
 {
@@ -21,6 +26,16 @@ public sealed class DesktopNotifications : IDisposable
     internal Func<string?> busAddress = () => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
 
     private DesktopNotifications(string className) => _className = className;
+
+    /// <summary>The file in the persistent folder that keeps the repeating notifications between runs.</summary>
+    public const string StoreFileName = "notifications.json";
+    // the file is under the persistent root, so untrusted: bounded before it is parsed
+    private const int MaxStored = 64, MaxStoreBytes = 64 * 1024;
+
+    private sealed record Stored(int id, string title, string message, long firstUtcMs, long periodMs);
+    private readonly Dictionary<int, Stored> _stored = [];
+
+    private static string? StorePath => string.IsNullOrEmpty(Application.persistentDataPath) ? null : Path.Combine(Application.persistentDataPath, StoreFileName);
 
     /// <summary>Registers the plug-in under <see cref="QxAlert.fullClassName"/>.</summary>
     public static DesktopNotifications Install()
@@ -54,10 +69,91 @@ public sealed class DesktopNotifications : IDisposable
         }
         lock (_gate)
         {
-            if (_timers.Remove(id, out var old)) old.Dispose();
-            _timers[id] = new Timer(_ => Show(title, message), null, delay, period > 0 ? period : Timeout.Infinite);
+            Arm(id, title, message, delay, period);
+            if (period > 0)
+            {
+                _stored[id] = new Stored(id, title, message, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + delay, period);
+                Save();
+            }
         }
         return true;
+    }
+
+    private void Arm(int id, string title, string message, long delay, long period)
+    {
+        if (_timers.Remove(id, out var old)) old.Dispose();
+        _timers[id] = new Timer(_ => Show(title, message), null, delay, period > 0 ? period : Timeout.Infinite);
+    }
+
+    /// <summary>Arms the repeating notifications kept in the persistent folder by an earlier run, each at its
+    /// next time; call once the persistent folder is configured. Returns how many were armed. A store that
+    /// cannot be read is reported and left alone.</summary>
+    public int ArmStored()
+    {
+        string? path = StorePath;
+        if (path is null || !File.Exists(path)) return 0;
+        Stored[] entries;
+        try
+        {
+            if (new FileInfo(path).Length > MaxStoreBytes) throw new InvalidDataException("it is over " + MaxStoreBytes + " bytes");
+            entries = JsonSerializer.Deserialize<Stored[]>(File.ReadAllText(path)) ?? [];
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        {
+            LogUtil.Warn("local notifications: " + path + " cannot be read (" + e.Message + "); no notification was armed from it");
+            return 0;
+        }
+        if (unavailableReason is { } why)
+        {
+            LogUtil.Warn("local notifications unavailable: " + why + "; the " + entries.Length + " kept in " + path + " stay there for a later start");
+            return 0;
+        }
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        int armed = 0;
+        lock (_gate)
+        {
+            foreach (Stored e in entries.Take(MaxStored))
+            {
+                if (e is null || e.periodMs <= 0 || e.title is null || e.message is null) continue;
+                long next = e.firstUtcMs;
+                if (next < now) next += ((now - next) / e.periodMs + 1) * e.periodMs;   // its next time, none shown late
+                if (next - now > int.MaxValue) continue;
+                _stored[e.id] = e;
+                Arm(e.id, e.title, e.message, next - now, e.periodMs);
+                armed++;
+            }
+        }
+        LogUtil.Info("local notifications: " + armed + " repeating notification(s) armed again from " + path);
+        return armed;
+    }
+
+    /// <summary>When a kept notification fires next (UTC), or null when <paramref name="id"/> is not kept.</summary>
+    public DateTime? NextTimeOf(int id)
+    {
+        lock (_gate)
+        {
+            if (!_stored.TryGetValue(id, out Stored? e)) return null;
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), next = e.firstUtcMs;
+            if (next < now) next += ((now - next) / e.periodMs + 1) * e.periodMs;
+            return DateTimeOffset.FromUnixTimeMilliseconds(next).UtcDateTime;
+        }
+    }
+
+    // Under _gate.
+    private void Save()
+    {
+        string? path = StorePath;
+        if (path is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (_stored.Count == 0) { File.Delete(path); return; }
+            File.WriteAllText(path, JsonSerializer.Serialize(_stored.Values.OrderBy(e => e.id).ToArray()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.Warn("local notifications: cannot keep them in " + path + " (" + e.Message + "); they will not be armed at the next start");
+        }
     }
 
     private object? Cancel(NativeCall call)
@@ -66,6 +162,7 @@ public sealed class DesktopNotifications : IDisposable
         lock (_gate)
         {
             if (_timers.Remove(id, out var t)) t.Dispose();
+            if (_stored.Remove(id)) Save();
         }
         return true;
     }

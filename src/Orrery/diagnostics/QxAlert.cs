@@ -7,7 +7,9 @@ namespace Orrery;
 /// A daily local notification, scheduled and cancelled through the device's local-notification plug-in: a
 /// static class of the native side named <see cref="fullClassName"/>, reached through
 /// <see cref="NativeBridgeHost"/> like a script's <c>luaj.callStaticMethod</c>. On the desktop the plug-in is
-/// <see cref="DesktopNotifications"/>.
+/// <see cref="DesktopNotifications"/>, and there the limit is the desktop's: a notification fires only while
+/// the game runs (nothing wakes a game that has quit); a repeating one is kept in the persistent folder and
+/// armed again at the next start.
 /// </summary>
 public static class QxAlert
 {

@@ -39,40 +39,44 @@ public class MeshCombiner : Behaviour
         {
             var mesh = r.sharedMesh;
             var mats = r.sharedMaterials;
-            if (mesh is not null && !mesh.isDestroyed && mesh.isReadable)
+            if (mesh is null || mesh.isDestroyed || !mesh.isReadable)
             {
-                var srcBones = r.bones;
-                var srcPoses = r.bindposes;
-                // one entry per submesh, each with its material: a submesh without a material stays undrawn as it
-                // was on the part, and a material past the last submesh draws the last submesh again as it did there
-                int entries = Math.Max(mesh.subMeshCount, mats.Length);
-                for (int j = 0; j < entries; j++)
+                string unmergeable = mesh is null || mesh.isDestroyed ? "has no mesh" : "has a mesh that is not readable (its data is only on the GPU)";
+                // left to draw as it did: a part that vanished without a word is worse than one drawn apart
+                Orrery.LogUtil.Warn("MeshCombiner.Combine: part '" + r.name + "' of '" + name + "' " + unmergeable + "; its renderer is kept and it is not merged");
+                continue;
+            }
+            var srcBones = r.bones;
+            var srcPoses = r.bindposes;
+            // one entry per submesh, each with its material: a submesh without a material stays undrawn as it
+            // was on the part, and a material past the last submesh draws the last submesh again as it did there
+            int entries = Math.Max(mesh.subMeshCount, mats.Length);
+            for (int j = 0; j < entries; j++)
+            {
+                var map = new int[srcBones.Length];
+                for (int k = 0; k < srcBones.Length; k++)
                 {
-                    var map = new int[srcBones.Length];
-                    for (int k = 0; k < srcBones.Length; k++)
+                    map[k] = -1;
+                    if (srcBones[k] is { } sb && bonesByName.TryGetValue(sb.name, out var found))
                     {
-                        map[k] = -1;
-                        if (srcBones[k] is { } sb && bonesByName.TryGetValue(sb.name, out var found))
-                        {
-                            map[k] = bones.Count;
-                            bones.Add(found);
-                            bindposes.Add(k < srcPoses.Length ? srcPoses[k] : Matrix4x4.Identity);
-                        }
+                        map[k] = bones.Count;
+                        bones.Add(found);
+                        bindposes.Add(k < srcPoses.Length ? srcPoses[k] : Matrix4x4.Identity);
                     }
-                    var weights = r.boneWeights;
-                    if (weights.Length != mesh.vertexCount || srcBones.Length == 0)
-                    {
-                        // a part without skin data follows its own transform, as it drew before: it becomes the
-                        // one bone of its vertices, with an identity bind pose (its vertices are in its own space)
-                        map = [bones.Count];
-                        bones.Add(r.transform);
-                        bindposes.Add(Matrix4x4.Identity);
-                        weights = new BoneWeight[mesh.vertexCount];
-                        Array.Fill(weights, new BoneWeight { weight0 = 1f });
-                    }
-                    b2.Add(mesh, Math.Min(j, mesh.subMeshCount - 1), weights, map);
-                    materials.Add(j < mats.Length ? mats[j] : null);
                 }
+                var weights = r.boneWeights;
+                if (weights.Length != mesh.vertexCount || srcBones.Length == 0)
+                {
+                    // a part without skin data follows its own transform, as it drew before: it becomes the
+                    // one bone of its vertices, with an identity bind pose (its vertices are in its own space)
+                    map = [bones.Count];
+                    bones.Add(r.transform);
+                    bindposes.Add(Matrix4x4.Identity);
+                    weights = new BoneWeight[mesh.vertexCount];
+                    Array.Fill(weights, new BoneWeight { weight0 = 1f });
+                }
+                b2.Add(mesh, Math.Min(j, mesh.subMeshCount - 1), weights, map);
+                materials.Add(j < mats.Length ? mats[j] : null);
             }
             r.enabled = false;
         }

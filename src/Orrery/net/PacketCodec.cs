@@ -24,7 +24,9 @@ public sealed class PacketCodec
     public const byte KindPlain = 0;
     public const byte KindSealed = 1;
     public const int MaxDepth = 32;
-    public const int DefaultMaxBodySize = 1 << 20;
+    /// <summary>The one packet size limit of the client and the demo server (64 KiB): a packet the server would
+    /// refuse is refused at the client's Send, with its size, instead of after it has been reported sent.</summary>
+    public const int DefaultMaxBodySize = 64 * 1024;
 
     public PacketCodec(PacketCipher? cipher = null, int maxBodySize = DefaultMaxBodySize)
     {

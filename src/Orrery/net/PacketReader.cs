@@ -21,6 +21,16 @@ public sealed class PacketReader
     /// <summary>Bytes held that are not yet a whole packet.</summary>
     public int pendingBytes => _end - _start;
 
+    /// <summary>The whole size (header included) of the frame that is being held, once its header is in; 0 before.</summary>
+    public int pendingFrameSize
+    {
+        get
+        {
+            if (_end - _start < PacketCodec.HeaderSize) return 0;
+            return PacketCodec.HeaderSize + (int)Math.Min(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(_pending.AsSpan(_start, 4)), int.MaxValue - PacketCodec.HeaderSize);
+        }
+    }
+
     public void Feed(ReadOnlySpan<byte> data)
     {
         if (_failed) throw new InvalidOperationException("PacketReader: the stream already failed; it cannot resynchronise");

@@ -60,18 +60,25 @@ public class ExtractZipFileTests : FileRoots
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("sub/../../evil.txt")]
-    [InlineData("/tmp/orrery-evil-absolute.txt")]
+    [InlineData("ABSOLUTE")]
+    // a sibling whose name starts with the output folder's: a check by prefix without the separator takes it
+    [InlineData("../out2/evil.txt")]
     public void An_entry_whose_name_leaves_the_output_folder_is_refused_and_nothing_is_written(string hostile)
     {
+        // an absolute path inside this run's own fresh folder: a broken check leaves nothing for later runs
+        string absolute = Path.Combine(root, "elsewhere", "evil.txt");
+        if (hostile == "ABSOLUTE") hostile = absolute;
         string zip = Archive("good.txt", hostile, "later.txt");
         string outFolder = Path.Combine(root, "out");
 
         var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
 
         Assert.Contains("entry " + hostile + " of " + zip, e.Message);
+        Assert.Contains("would be written outside " + outFolder, e.Message);
         Assert.Empty(Files(outFolder));                                     // not even the good entries
         Assert.False(File.Exists(Path.Combine(root, "evil.txt")));
-        Assert.False(File.Exists("/tmp/orrery-evil-absolute.txt"));
+        Assert.False(File.Exists(absolute));
+        Assert.False(Directory.Exists(Path.Combine(root, "out2")));
     }
 
     [Fact]
@@ -157,17 +164,50 @@ public class ExtractZipFileTests : FileRoots
         Assert.True(new FileInfo(zip).Length < 2 << 20);
 
         var declared = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
-        Assert.Contains("more than the cap of 268435456 bytes", declared.Message);
+        Assert.Equal("ExtractZipFile: entry big.bin of " + zip + " declares 269484032 bytes, more than the cap of 268435456 bytes for one entry; nothing was extracted", declared.Message);
 
-        // the same bytes with a central directory that understates the size: the count while inflating stops it
-        byte[] bytes = File.ReadAllBytes(zip);
-        int central = bytes.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
-        BitConverter.GetBytes(1000u).CopyTo(bytes, central + 24);       // uncompressed size
-        File.WriteAllBytes(zip, bytes);
-        var inflated = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
-        Assert.Contains("big.bin", inflated.Message);
+        // The same stream in an archive built by hand whose local header and central directory both declare 1000
+        // bytes: the zip library's own header checks agree, so only the count kept while inflating stops it.
+        string liar = Path.Combine(root, "liar.zip");
+        File.WriteAllBytes(liar, DeflatedZip("big.bin", ZerosDeflated(257), declaredSize: 1000));
+        var inflated = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(liar, null, null, outFolder));
+        Assert.Equal("ExtractZipFile: entry big.bin of " + liar + " inflates to more than the cap of 268435456 bytes for one entry; it was not written", inflated.Message);
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(outFolder, "big.bin")));
         Assert.Equal(["big.bin"], Files(outFolder));
+    }
+
+    private static byte[] ZerosDeflated(int mebibytes)
+    {
+        var packed = new MemoryStream();
+        using (var d = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < mebibytes; i++) d.Write(zeros);
+        }
+        return packed.ToArray();
+    }
+
+    /// <summary>A one-entry zip (method 8) whose local header and central directory declare
+    /// <paramref name="declaredSize"/> uncompressed bytes, whatever <paramref name="deflated"/> inflates to.</summary>
+    private static byte[] DeflatedZip(string name, byte[] deflated, uint declaredSize)
+    {
+        byte[] n = Encoding.UTF8.GetBytes(name);
+        var o = new MemoryStream();
+        var w = new BinaryWriter(o);
+        void Sizes() { w.Write(0u); w.Write((uint)deflated.Length); w.Write(declaredSize); }   // crc, packed, unpacked
+        w.Write(0x04034b50u); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)8); w.Write(0u);
+        Sizes();
+        w.Write((ushort)n.Length); w.Write((ushort)0); w.Write(n); w.Write(deflated);
+        long central = o.Position;
+        w.Write(0x02014b50u); w.Write((ushort)20); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)8); w.Write(0u);
+        Sizes();
+        w.Write((ushort)n.Length); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u); w.Write(0u);
+        w.Write(n);
+        long end = o.Position;
+        w.Write(0x06054b50u); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)1);
+        w.Write((uint)(end - central)); w.Write((uint)central); w.Write((ushort)0);
+        w.Flush();
+        return o.ToArray();
     }
 }

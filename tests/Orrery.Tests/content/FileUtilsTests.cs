@@ -162,10 +162,10 @@ public class FileUtilsTests : FileRoots
     }
 
     [Fact]
-    public void A_size_beyond_a_32_bit_count_is_an_overflow_error()
+    public void A_size_beyond_the_read_cap_is_refused_before_anything_is_allocated()
     {
         Persist("ten.bin", "0123456789");
-        Assert.Throws<OverflowException>(() => FileUtils.GetDataFromFile("ten.bin", 1, 1L << 31));
+        Assert.Contains("2147483648 bytes, over the cap", Assert.Throws<InvalidDataException>(() => FileUtils.GetDataFromFile("ten.bin", 1, 1L << 31)).Message);
         Assert.Null(FileUtils.GetDataFromPersistentData("none.bin", 1, 1L << 31, out long n));   // a missing file is tested first
         Assert.Equal(0, n);
     }

@@ -192,4 +192,59 @@ public sealed class DiagnosticsTests : IDisposable
             daemon.WaitForExit();
         }
     }
+
+    [Fact]
+    public void A_repeating_notification_is_kept_in_the_persistent_folder_and_armed_again_at_the_next_start()
+    {
+        Application.Configure(new ApplicationSettings { persistentDataPath = _dir });
+        string store = Path.Combine(_dir, DesktopNotifications.StoreFileName);
+        var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in (string[])["--session", "--nofork", "--nopidfile", "--print-address=1"]) psi.ArgumentList.Add(a);
+        using var daemon = Process.Start(psi)!;
+        try
+        {
+            string address = daemon.StandardOutput.ReadLine()!.Trim();
+            DateTime due = DateTime.UtcNow.AddHours(1);
+            using (var first = DesktopNotifications.Install())
+            {
+                first.busAddress = () => address;
+                Assert.True(QxAlert.SendRepeatingNotification("water the plants", "Garden", (due - QxAlert.epoch).TotalSeconds, 7));
+            }
+            Assert.True(File.Exists(store));                 // the game has quit; the notification is kept
+
+            using (var next = DesktopNotifications.Install())
+            {
+                next.busAddress = () => address;
+                Assert.Equal(1, next.ArmStored());
+                Assert.Equal([7], next.scheduled);
+                Assert.InRange((next.NextTimeOf(7)!.Value - due).TotalSeconds, -2, 2);
+                Assert.True(_log.Contains(LogChannel.Log, "local notifications: 1 repeating notification(s) armed again from " + store));
+                Assert.True(QxAlert.CancelNotification(7));
+                Assert.False(File.Exists(store));             // cancelled: not armed again
+            }
+
+            // kept from a run two and a half days ago: its next daily time, none of the missed ones
+            long past = DateTimeOffset.UtcNow.AddHours(-60).ToUnixTimeMilliseconds();
+            File.WriteAllText(store, "[{\"id\":3,\"title\":\"t\",\"message\":\"m\",\"firstUtcMs\":" + past + ",\"periodMs\":86400000}]");
+            using (var later = DesktopNotifications.Install())
+            {
+                later.busAddress = () => address;
+                Assert.Equal(1, later.ArmStored());
+                Assert.InRange((later.NextTimeOf(3)!.Value - DateTime.UtcNow).TotalHours, 11.9, 12.1);
+            }
+
+            File.WriteAllText(store, "{ not json");
+            using (var broken = DesktopNotifications.Install())
+            {
+                broken.busAddress = () => address;
+                Assert.Equal(0, broken.ArmStored());
+                Assert.True(_log.Contains(LogChannel.Warning, "local notifications: " + store + " cannot be read"));
+            }
+        }
+        finally
+        {
+            daemon.Kill();
+            daemon.WaitForExit();
+        }
+    }
 }

@@ -146,6 +146,27 @@ public class MeshCombinerTests : IDisposable
     }
 
     [Fact]
+    public void A_part_without_a_mesh_keeps_its_renderer_and_is_named_in_the_log_while_the_others_merge()
+    {
+        using var log = Log.Capture();
+        var (root, skin, skeleton) = Character(1);
+        var body = Part(skin, "body", 1, skeleton, _a);
+        var empty = Part(skin, "cape", 1, skeleton, _b);
+        empty.sharedMesh = null;
+        var gone = Part(skin, "belt", 1, skeleton, _b);
+        EngineApi.Object.DestroyImmediate(gone.sharedMesh!);
+        var combiner = root.AddComponent<MeshCombiner>();
+        _runner.RunFrame();
+        combiner.Combine();
+        Assert.False(body.enabled);
+        Assert.True(empty.enabled);
+        Assert.True(gone.enabled);
+        Assert.Equal(new Material?[] { _a }, root.GetComponent<SkinnedMeshRenderer>()!.sharedMaterials);
+        Assert.Contains("MeshCombiner.Combine: part 'cape' of 'hero' has no mesh; its renderer is kept and it is not merged", log.Messages(LogChannel.Warning));
+        Assert.Contains("MeshCombiner.Combine: part 'belt' of 'hero' has no mesh; its renderer is kept and it is not merged", log.Messages(LogChannel.Warning));
+    }
+
+    [Fact]
     public void Without_a_skin_child_Combine_does_nothing()
     {
         var root = new GameObject("bare");

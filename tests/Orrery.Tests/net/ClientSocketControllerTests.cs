@@ -56,18 +56,26 @@ public class ClientSocketControllerTests : NetHarness
         // With a ten-second tick only the first one falls inside this test.
         var (c, _, _) = Connect(tickMs: 10_000);
         Assert.True(c.connected);
-        Assert.Equal(5L, c.lua.Call("engine_add", 2, 3));
+        Assert.Equal(5L, c.lua!.Call("engine_add", 2, 3));
         Assert.Equal(true, c.lua.State()["engine_ready"]);
         Assert.Null(c.lua.Call("no.such.function"));
         AssertAllOnMain();
     }
 
     [Fact]
-    public void A_light_environment_whose_file_is_missing_fails_construction_and_one_that_does_not_decrypt_is_logged()
+    public void Without_a_light_environment_file_the_controller_works_and_one_that_does_not_decrypt_is_logged()
     {
         File.Delete(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT));
-        var e = Assert.Throws<FileNotFoundException>(() => new ClientSocketController("127.0.0.1", _peer.port, true));
-        Assert.Contains("cl_engine.lc", e.Message);
+        var bare = Controller(_peer.port);
+        Assert.Null(bare.lua);
+        Assert.True(log.Contains(LogChannel.Log, "ClientSocketController: no cl_engine.lc (the game has no engine/ folder)"));
+        Assert.Empty(log.Messages(LogChannel.Error));
+        bare.packetState = _vm;
+        bool? connected = null;
+        bare.Connect(ok => connected = ok, null);
+        Assert.True(Pump(() => connected != null, 5));
+        Assert.True(connected);
+        Own(_peer.Accept());
 
         File.WriteAllBytes(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT), [1, 2, 3, 4, 5]);
         using var env = new LightLuaEnv(ClientSocketController.ENGINE_SCRIPT, true);
@@ -87,7 +95,12 @@ public class ClientSocketControllerTests : NetHarness
         PumpFor(0.2);
         Assert.Equal(0, c.receiveCount);
         Assert.False(packet);
-        Assert.NotNull(c.client.sock);           // a failed connect leaves a socket to close before the next
+        Assert.NotNull(c.client.sock);           // a failed connect leaves a socket behind, closed by the next Connect
+        Assert.Equal(ClientSocketControllerState.Idle, c.state);
+        connected = null;
+        c.Connect(ok => connected = ok, null);
+        Assert.True(Pump(() => connected != null, 5));
+        Assert.False(connected);
         AssertAllOnMain();
     }
 
@@ -184,7 +197,7 @@ public class ClientSocketControllerTests : NetHarness
 
     public static TheoryData<string, byte[], string> WireFaults => new()
     {
-        { "over the limit", [0x7f, 0xff, 0xff, 0xff, 0], "ClientSocketController: frame of 2147483647 bytes exceeds the limit of 1048576 bytes; closing the connection to 127.0.0.1:" },
+        { "over the limit", [0x7f, 0xff, 0xff, 0xff, 0], "ClientSocketController: frame of 2147483647 bytes exceeds the limit of 65536 bytes; closing the connection to 127.0.0.1:" },
         { "garbage body", [0, 0, 0, 4, 0, 0x81, 0xa1, 0x61, 0xc1], "ClientSocketController: packet holds a MessagePack unknown (0xc1)" },
         { "not a table", [0, 0, 0, 1, 0, 0x07], "ClientSocketController: packet body is not a table" },
     };
@@ -208,47 +221,35 @@ public class ClientSocketControllerTests : NetHarness
     }
 
     [Fact]
-    public void After_the_peer_closes_no_event_reaches_the_user_and_a_zero_byte_receive_repeats_once_per_tick_until_close()
-    {
-        var (c, server, packets) = Connect(tickMs: 50);
-        server.Shutdown(SocketShutdown.Both);
-        server.Close();
-        PumpFor(0.3);
-        long start = c.receiveCount;
-        PumpFor(1.0);
-        long perSecond = c.receiveCount - start;
-        Assert.InRange(perSecond, 8, 25);                     // 20 ticks a second, one receive each
-        Assert.Empty(packets);
-        c.Close();
-        PumpFor(0.3);
-        long closed = c.receiveCount;
-        PumpFor(0.5);
-        Assert.Equal(closed, c.receiveCount);
-    }
-
-    [Fact]
-    public void Abort_with_tasks_queued_stops_the_thread_at_once_and_they_never_run_and_the_socket_stays_open()
+    public void Abort_with_tasks_queued_stops_the_thread_at_once_they_never_run_and_the_socket_and_light_vm_are_released()
     {
         var (c, server, _) = Connect(tickMs: 10_000);         // the next tick is ten seconds away
         TickingWorker worker = c.netThread!;
+        LightLuaEnv env = c.lua!;
         bool ranQueued = false;
         using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'never' }")!)
         {
             c.Send(t, _ => ranQueued = true);
             c.Send(t, _ => ranQueued = true);
         }
-        c.Close();
-        Assert.True(c.netThreadDispatcher.pendingCount >= 3);
+        Assert.True(c.netThreadDispatcher.pendingCount >= 2);
         c.Abort();
         Assert.Null(c.netThread);
         Assert.True(worker.Join(TimeSpan.FromSeconds(2)), "the network thread did not end");
         Assert.True(c.isAborted);
+        Assert.False(c.connected);
+        Assert.Null(c.lua);
+        Assert.True(env.luaState.IsDisposed);
+        Assert.Null(c.client.sock);
+        Assert.Equal(ClientSocketState.Disposed, c.client.state);
         c.Abort();                                             // a second Abort, and Dispose, do nothing more
         c.Dispose();
-        PumpFor(0.3);
-        Assert.False(server.Poll(100_000, SelectMode.SelectRead));   // no bytes and no end of stream
-        Assert.True(c.connected);
+        server.ReceiveTimeout = 5000;
+        Assert.Equal(0, server.Receive(new byte[16]));        // the peer sees the end of the stream
+        PumpFor(0.2);
         Assert.False(ranQueued);
+        var e = Assert.Throws<InvalidOperationException>(() => c.Connect(null, null));
+        Assert.Contains("was aborted", e.Message);
     }
 
     [Fact]
@@ -315,5 +316,31 @@ public class ClientSocketControllerTests : NetHarness
         Assert.Equal((a.Length, a.Length + b.Length, a.Length + b.Length), (o1, o2, o3));
         using LuaTable t = (LuaTable)_vm.DoString("return { n = 3 }")!;
         Assert.Equal(_codec.Encode(new PacketTable().Set("n", 3)), c.generateEncode(t));
+    }
+
+    [Fact]
+    public void parseDecode_reads_a_receive_buffer_refilled_in_place_and_joins_a_frame_cut_between_fills()
+    {
+        var c = Controller(_peer.port);
+        c.packetState = _vm;
+        byte[] x = _codec.Encode(new PacketTable().Set("s", "xx")), y = _codec.Encode(new PacketTable().Set("s", "yy"));
+        Assert.Equal(x.Length, y.Length);
+        var buffer = new byte[x.Length];
+        string? Next() { using LuaTable? p = c.parseDecode(buffer, out _); return p is null ? null : (string)p["s"]!; }
+
+        x.CopyTo(buffer, 0);
+        Assert.Equal("xx", Next());
+        Assert.Null(Next());
+        y.CopyTo(buffer, 0);                                   // the same array, refilled
+        Assert.Equal("yy", Next());
+        Assert.Null(Next());
+
+        byte[] cut = [.. x, .. y.AsSpan(0, 4)];               // a fill that ends four bytes into y
+        LuaTable first = c.parseDecode(cut, out int o1)!;
+        using (first) Assert.Equal("xx", first["s"]);
+        Assert.Null(c.parseDecode(cut, out int o2));
+        Assert.Equal((x.Length, x.Length), (o1, o2));
+        using LuaTable joined = c.parseDecode(y[4..], out _)!;
+        Assert.Equal("yy", joined["s"]);
     }
 }

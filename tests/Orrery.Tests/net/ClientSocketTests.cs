@@ -180,4 +180,32 @@ public class ClientSocketTests : NetHarness
         Assert.True(SpinWait.SpinUntil(() => log.Contains(LogChannel.Error, "ClientSocket.ReceiveCallback: "), 5000));
         Assert.Empty(reports);
     }
+
+    [Fact]
+    public void A_name_that_does_not_resolve_fails_both_connects_once_with_the_reason_and_a_disposed_socket_never_connects_again()
+    {
+        var client = new ClientSocket("nowhere.invalid", 7777);
+        Assert.False(client.Connect());
+        Assert.True(log.Contains(LogChannel.Error, "ClientSocket.Connect: System.Net.Sockets.SocketException"));
+        Assert.Equal(ClientSocketState.Ended, client.state);
+        client.Close();
+
+        var calls = new ConcurrentQueue<bool>();
+        client.AsyncConnect(calls.Enqueue);
+        Assert.True(SpinWait.SpinUntil(() => !calls.IsEmpty, 5000));
+        Thread.Sleep(100);
+        Assert.Equal([false], calls.ToArray());
+        Assert.True(log.Contains(LogChannel.Error, "ClientSocket.ConnectCallback: cannot resolve 'nowhere.invalid': 'nowhere.invalid' is under the reserved .invalid domain"));
+
+        var (open, server) = Connected();
+        open.Dispose();
+        Assert.Equal(ClientSocketState.Disposed, open.state);
+        Assert.Null(open.sock);
+        server.ReceiveTimeout = 5000;
+        Assert.Equal(0, server.Receive(new byte[4]));          // the peer sees the end of the stream
+        Assert.False(open.Connect());
+        Assert.True(log.Contains(LogChannel.Log, "ClientSocket.Connect: the socket to 127.0.0.1:" + _peer.port + " was disposed"));
+        open.Close();                                          // stays disposed
+        Assert.Equal(ClientSocketState.Disposed, open.state);
+    }
 }

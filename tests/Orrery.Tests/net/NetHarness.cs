@@ -56,7 +56,7 @@ public abstract class NetHarness : IDisposable
     {
         ClientSocketController.TICK_MS = tickMs;
         var c = new ClientSocketController("127.0.0.1", port, updatedScript: true);
-        _owned.Add(new Finally(() => { c.Abort(); c.client.Close(); c.lua.Dispose(); }));
+        _owned.Add(new Finally(c.Abort));
         return c;
     }
 

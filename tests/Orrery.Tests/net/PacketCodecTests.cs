@@ -130,7 +130,7 @@ public class PacketCodecTests : IDisposable
 
     public static TheoryData<string, byte[], string> Garbage => new()
     {
-        { "over the limit", Frame(uint.MaxValue, 0, []), "exceeds the limit of 1048576 bytes" },
+        { "over the limit", Frame(uint.MaxValue, 0, []), "exceeds the limit of 65536 bytes" },
         { "unknown kind", Frame(1, 9, [0x80]), "frame kind 9 is unknown" },
         { "not a table", Frame(1, 0, [0x2a]), "packet body is not a table (MessagePack integer)" },
         { "empty body", Frame(0, 0, []), "packet body is not a table (MessagePack nothing)" },
@@ -195,5 +195,71 @@ public class PacketCodecTests : IDisposable
         }
         Assert.Equal("ann 9 leaderboard", _lua.DoString("return board.top[1].name .. ' ' .. board.top[1].points .. ' ' .. board.op"));
         Assert.Throws<ArgumentException>(() => _plain.Encode(new PacketTable().Set("blob", PacketValue.Bytes(new byte[PacketCodec.DefaultMaxBodySize]))));
+    }
+
+    // The wire format the server reads, byte for byte: a table whose keys are exactly 1..n goes as an array,
+    // any other as a map; integral numbers as the smallest integer, others as float64.
+    public static TheoryData<string, string> Golden => new()
+    {
+        { "{ 1, 2, 3 }", "93 01 02 03" },
+        { "{}", "80" },
+        { "{ op = 'hi' }", "81 A2 6F 70 A2 68 69" },
+        { "{ [2] = 'b' }", "81 02 A1 62" },                      // keys not from 1: a map
+        { "{ 1, nil, 3 }", "82 01 01 03 03" },                   // a hole: a map of what is there
+        { "{ [1.5] = true }", "81 CB 3F F8 00 00 00 00 00 00 C3" },
+        { "{ true, false, 'x' }", "93 C3 C2 A1 78" },
+        { "{ {}, { 7 } }", "92 80 91 07" },
+        { "{ -1, 255, 256, -129 }", "94 FF CC FF CD 01 00 D1 FF 7F" },
+        { "{ 0.5 }", "91 CB 3F E0 00 00 00 00 00 00" },
+        { "{ 2^53 }", "91 CF 00 20 00 00 00 00 00 00" },
+        { "{ -2^53 }", "91 D3 FF E0 00 00 00 00 00 00" },
+        { "{ 2^63 }", "91 CB 43 E0 00 00 00 00 00 00" },     // past the int64 range: a float
+    };
+
+    [Theory]
+    [MemberData(nameof(Golden))]
+    public void Lua_tables_go_on_the_wire_as_these_exact_bytes(string table, string body)
+    {
+        byte[] frame = EncodeLua(table);
+        Assert.Equal(body, Convert.ToHexString(frame.AsSpan(PacketCodec.HeaderSize)).Chunk(2).Select(c => new string(c)).Aggregate((a, b) => a + " " + b));
+        Assert.Equal(frame.Length - PacketCodec.HeaderSize, (int)BinaryPrimitives.ReadUInt32BigEndian(frame));
+        Assert.Equal(PacketCodec.KindPlain, frame[4]);
+    }
+
+    [Fact]
+    public void Integers_at_plus_and_minus_2_to_the_53_come_back_exact_in_csharp_and_in_lua()
+    {
+        RoundTrip("{ big = 2^53, neg = -2^53 }");
+        var reader = new PacketReader(_plain);
+        reader.Feed(EncodeLua("{ 2^53, -2^53, 2^53 - 1, 1 - 2^53 }"));
+        Assert.True(reader.TryRead(out PacketTable? p));
+        Assert.Equal([1L << 53, -(1L << 53), (1L << 53) - 1, 1 - (1L << 53)], Enumerable.Range(0, 4).Select(i => p!.ValueAt(i).AsInteger));
+        Assert.Equal(PacketValueKind.Integer, p!.ValueAt(0).Kind);
+        IntPtr L = _lua.Handle;
+        PacketLua.Push(L, p);
+        using LuaTable back = LuaMarshal.ToTable(L, -1)!;
+        LuaNative.lua_settop(L, -2);
+        using LuaFunction exact = (LuaFunction)_lua.DoString("return function(t) return t[1] == 2^53 and t[2] == -2^53 and t[3] == 2^53 - 1 and t[4] == 1 - 2^53 end")!;
+        Assert.Equal(true, exact.Call(back));
+        // the same numbers in C# tables encode to the same bytes as from Lua
+        Assert.Equal(EncodeLua("{ 2^53, -2^53 }"), _plain.Encode(new PacketTable().Append(1L << 53).Append(-(1L << 53))));
+    }
+
+    [Fact]
+    public void A_table_exactly_at_the_depth_limit_goes_both_ways_and_one_deeper_is_refused_both_ways()
+    {
+        string atLimit = string.Concat(Enumerable.Repeat("{", PacketCodec.MaxDepth)) + string.Concat(Enumerable.Repeat("}", PacketCodec.MaxDepth));
+        byte[] frame = EncodeLua(atLimit);
+        Assert.Equal(PacketCodec.HeaderSize + PacketCodec.MaxDepth, frame.Length);   // 31 one-element arrays and an empty map
+        var reader = new PacketReader(_plain);
+        reader.Feed(frame);
+        Assert.True(reader.TryRead(out _));
+
+        string over = "{" + atLimit + "}";
+        Assert.Contains("nested deeper than 32", Assert.Throws<ArgumentException>(() => EncodeLua(over)).Message);
+        byte[] body = [.. Enumerable.Repeat((byte)0x91, PacketCodec.MaxDepth), 0x80];
+        var deep = new PacketReader(_plain);
+        deep.Feed(Frame((uint)body.Length, 0, body));
+        Assert.Contains("nested deeper than 32", Assert.Throws<PacketFormatException>(() => deep.TryRead(out _)).Message);
     }
 }

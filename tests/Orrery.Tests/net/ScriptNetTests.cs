@@ -76,7 +76,10 @@ public class ScriptNetTests : NetHarness
             ok_send, send_error = pcall(function()
               c:Send({ op = "chat", f = print }, nil)
             end)
+            ok_nil, nil_error = pcall(function() c:Send(nil, nil) end)
             """);
+        Assert.Equal(false, Run("return ok_nil"));
+        Assert.Equal("net_game.lua:12: ClientSocketController.Send: the packet is nil; a packet is a table", Run("return nil_error"));
         Assert.True(Pump(() => (long)Run("return got")! == 2, 10));
         Assert.True(log.Contains(LogChannel.Error, "net_game.lua:7: handler cannot take it"), string.Join(" | ", log.Messages(LogChannel.Error)));
         Assert.Equal(false, Run("return ok_send"));
@@ -95,5 +98,27 @@ public class ScriptNetTests : NetHarness
         Assert.True(Pump(() => (long)Run("return #results")! == 1, 10));
         Assert.Equal(false, Run("return results[1]"));
         Assert.Equal(false, Run("return game_conn.connected"));
+    }
+
+    [Fact]
+    public void A_script_hears_the_peer_close_through_onDisconnect_and_a_second_connect_is_an_error_at_its_line_without_a_light_environment()
+    {
+        File.Delete(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT));   // a game without an engine/ folder
+        using var peer = new RawPeer();
+        Run($$"""
+            local c = Orrery.ClientSocketController("127.0.0.1", {{peer.port}}, true)
+            game_conn = c
+            c.onDisconnect = function(reason) gone = reason; still = c.connected end
+            c:Connect(function(ok) up = ok end, nil)
+            again_ok, again_error = pcall(function() c:Connect(nil, nil) end)
+            """);
+        Assert.Equal(false, Run("return again_ok"));
+        Assert.Matches(@"^net_game\.lua:5: ClientSocketController.Connect: already connect(ing|ed) to 127\.0\.0\.1:\d+; Close first$", (string)Run("return again_error")!);
+        Assert.True(Pump(() => Run("return up") is true, 10));
+        using (var server = peer.Accept()) server.Close();
+        Assert.True(Pump(() => Run("return gone") != null, 10));
+        Assert.Equal("closed by the peer", Run("return gone"));
+        Assert.Equal(false, Run("return still"));
+        Assert.DoesNotContain(log.Messages(LogChannel.Error), m => !m.StartsWith("exception reached Lua: System.InvalidOperationException: ClientSocketController.Connect"));
     }
 }
