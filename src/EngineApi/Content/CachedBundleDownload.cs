@@ -63,7 +63,8 @@ public sealed class CachedBundleDownload : AsyncOperation
 
     private Task<ContentBundle>? _work;
     private Func<byte[], byte[]>? _decode;
-    private bool _abandoned;
+    private volatile bool _abandoned;
+    private volatile DownloadRequest? _download;
 
     /// <summary>The caller no longer wants the bundle (a load that was stopped): it is not loaded when it
     /// arrives, or unloaded when it already was, so that nothing keeps its name from a later load.</summary>
@@ -71,6 +72,8 @@ public sealed class CachedBundleDownload : AsyncOperation
     {
         if (_abandoned) return;
         _abandoned = true;
+        // the read stops too: left running it would end later with an error line nobody asked for
+        _download?.Abort();
         if (isDone && bundle is { } loaded)
         {
             bundle = null;
@@ -104,6 +107,8 @@ public sealed class CachedBundleDownload : AsyncOperation
     {
         if (TryCache(path) is { } cached) { fromCache = true; return cached; }
         using var download = DownloadRequest.Get(url);
+        _download = download;
+        if (_abandoned) download.Abort();
         while (!download.isDone)
         {
             _fetchProgress = download.progress;

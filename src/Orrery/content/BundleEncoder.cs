@@ -345,6 +345,7 @@ public static class BundleEncoder
             if (!request.isDone && clock.Elapsed > limit)
             {
                 LogUtil.Error("BundleEncoder: CreateBundleFromWWW gave up on " + url + " after " + limit.TotalSeconds + " s (InputLimits.blockingDownloadTimeout)");
+                BundleOpening.Abandon(request);
                 return null;
             }
             if (!request.isDone && !string.IsNullOrEmpty(request.error))

@@ -61,6 +61,11 @@ public class InputLimitsTests : BundleCacheFixture
             Assert.InRange(clock.Elapsed.TotalSeconds, 0.25, 10);
             Assert.Contains("BundleEncoder: CreateBundleFromWWW gave up on " + url + " after 0.3 s (InputLimits.blockingDownloadTimeout)", Errors);
             Assert.Contains("BundleManager: creating bundle from uri failed! " + url, Errors);
+            // the download given up on stops with it: the server going away later is nobody's error
+            int before = Errors.Count();
+            stalled.Close();
+            for (int i = 0; i < 50; i++) { Thread.Sleep(10); MainThreadDispatcher.Drain(); }
+            Assert.Equal(before, Errors.Count());
         }
         finally
         {
