@@ -1,0 +1,299 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery.Lua;
+
+/// <summary>
+/// The collection types one VM has seen as views (<see cref="LuaCollections"/>), each with its metatable, and the
+/// C functions behind those metatables. <c>ipairs</c> and <c>pairs</c> of the standard library take tables only
+/// (LuaJIT is built without the 5.2 metamethods here), so every VM gets Lua versions that hand a view to its own
+/// walk and a table to the built-in iterators unchanged: <c>pairs(t)</c> still returns the built-in <c>next</c>, so a
+/// loop over a table keeps LuaJIT's specialised traversal, and <c>ipairs(t)</c> the built-in step.
+/// </summary>
+internal sealed unsafe class CollectionViews
+{
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, CollectionView> _views = [];
+    private Type? _lastType;
+    private CollectionView? _last;
+    private int _stepRef, _inextRef;
+
+    internal CollectionViews(LuaState state) { _state = state; }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Knows(Type t) => ReferenceEquals(t, _lastType) || Find(t) is not null;
+
+    internal CollectionView? Find(Type t)
+    {
+        if (ReferenceEquals(t, _lastType)) return _last;
+        if (!_views.TryGetValue(t, out var v)) return null;
+        _lastType = t;
+        _last = v;
+        return v;
+    }
+
+    /// <summary>Makes the metatable of the views of <paramref name="type"/>; a collection of that type pushed before
+    /// (as a plain object, through an untyped result) gets it too, since a collection keeps one userdata.</summary>
+    internal void Add(IntPtr L, Type type, CollectionView view)
+    {
+        int top = lua_gettop(L);
+        view.Name = NameOf(type);
+        if (_stepRef == 0)
+        {
+            CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Step);
+            _stepRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Inext);
+            _inextRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_createtable(L, 0, 12);
+        Set(L, "__name", () => lua_pushstring(L, view.Name));
+        Set(L, "__metatable", () => lua_pushstring(L, view.Name));
+        Set(L, "__index", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index));
+        Set(L, "__newindex", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NewIndex));
+        Set(L, "__len", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Len));
+        Set(L, "__tostring", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToText));
+        Set(L, "__pairs", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Pairs));
+        Set(L, "__ipairs", () =>
+        {
+            if (view.IsSequence) lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef);
+            else CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&InextByKey);
+        });
+        Set(L, "__gc", () => _state.Objects.PushGc(L));
+        Set(L, "__eq", () => lua_pushcclosure(L, ObjectCache.EqFunction, 0));
+        view.Metatable = luaL_ref(L, LUA_REGISTRYINDEX);
+        _views[type] = view;
+        _lastType = null;
+        _state.Classes.ForgetMetatable(type);
+        _state.Objects.ForgetTypes();
+        _state.Objects.SetMetatableOf(L, type, view.Metatable);
+        lua_settop(L, top);
+    }
+
+    private static void Set(IntPtr L, string key, Action push)
+    {
+        lua_pushstring(L, key);
+        push();
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>"List&lt;string&gt;", "Dictionary&lt;string, AssetBundleRef&gt;", "double[]": the type as a C# author writes it.</summary>
+    internal static string NameOf(Type t)
+    {
+        if (t.IsArray) return NameOf(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+        string? keyword = Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => "bool", TypeCode.Byte => "byte", TypeCode.SByte => "sbyte", TypeCode.Int16 => "short",
+            TypeCode.UInt16 => "ushort", TypeCode.Int32 => "int", TypeCode.UInt32 => "uint", TypeCode.Int64 => "long",
+            TypeCode.UInt64 => "ulong", TypeCode.Single => "float", TypeCode.Double => "double", TypeCode.Decimal => "decimal",
+            TypeCode.Char => "char", TypeCode.String => "string", _ => null,
+        };
+        if (t.IsEnum) keyword = null;
+        if (keyword is not null) return keyword;
+        if (t == typeof(object)) return "object";
+        if (Nullable.GetUnderlyingType(t) is { } inner) return NameOf(inner) + "?";
+        string name = t.Name;
+        if (!t.IsGenericType) return name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        return name + "<" + string.Join(", ", t.GetGenericArguments().Select(NameOf)) + ">";
+    }
+
+    // ---- the Lua side ----
+
+    /// <summary>Replaces <c>pairs</c> and <c>ipairs</c> of a new VM (before any script can keep the built-in ones).</summary>
+    internal static void Open(IntPtr L)
+    {
+        ClassRegistry.LoadChunk(L, Source, "=orrery collections");
+        ClassRegistry.CallProtected(L, 0, 0);
+    }
+
+    // Vararg functions: LuaJIT starts no trace at one, so they are never blacklisted and stay compiled into the
+    // loops that call them. The error for a wrong argument is raised at the caller's line, as the built-in's is.
+    private const string Source = """
+        local type, error, select, next, rawget = type, error, select, next, rawget
+        local getmetatable = debug.getmetatable
+        local builtin_ipairs = ipairs
+        local inext = builtin_ipairs({})
+
+        local function bad(name, ...)
+          local got = select("#", ...) == 0 and "no value" or type((...))
+          error("bad argument #1 to '" .. name .. "' (table expected, got " .. got .. ")", 3)
+        end
+
+        pairs = function(...)
+          local t = ...
+          if type(t) == "table" then return next, t, nil end
+          local mt = getmetatable(t)
+          local p = type(mt) == "table" and rawget(mt, "__pairs")
+          if p then return p(t) end
+          bad("pairs", ...)
+        end
+
+        ipairs = function(...)
+          local t = ...
+          if type(t) == "table" then return inext, t, 0 end
+          local mt = getmetatable(t)
+          local f = type(mt) == "table" and rawget(mt, "__ipairs")
+          if f then return f, t, 0 end
+          bad("ipairs", ...)
+        end
+        """;
+
+    // ---- the metamethods ----
+
+    private static bool Resolve(IntPtr L, out object o, out CollectionView view)
+    {
+        o = null!;
+        view = null!;
+        var box = (ObjectCache.Box*)lua_touserdata(L, 1);
+        if (box == null || lua_objlen(L, 1) != (nuint)sizeof(ObjectCache.Box) || !ObjectCache.TryGetObject(box, out object? obj) || obj is null)
+            return false;
+        if (LuaState.States[box->state]?.Classes.Views.Find(obj.GetType()) is not { } v) return false;
+        o = obj;
+        view = v;
+        return true;
+    }
+
+    private static int NotAView(IntPtr L) => LuaErrors.RaiseText(L, "a .NET collection expected, got " + luaL_typename(L, 1));
+
+    private static string KeyText(IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TSTRING => "'" + lua_tostring(L, idx) + "'",
+        LUA_TNUMBER => "[" + LuaMarshal.ToAny(L, idx) + "]",
+        _ => "a " + luaL_typename(L, idx) + " key",
+    };
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Index(IntPtr L)
+    {
+        try { return IndexBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    private static int IndexBody(IntPtr L)
+    {
+        if (!Resolve(L, out object o, out var view)) return NotAView(L);
+        if (view.PushAt(L, o, 2)) return 1;
+        if (lua_type(L, 2) == LUA_TSTRING)
+        {
+            string? key = lua_tostring(L, 2);
+            if (key == "Count" || (key == "Length" && view.IsArray)) { lua_pushinteger(L, view.Count(o)); return 1; }
+            // a list has no string keys: a misspelt member is an error, as on any object; a dictionary or a set
+            // without the key gives nil, as a table does
+            if (view.IsSequence)
+            {
+                string members = view.IsArray ? "Count', 'Length" : "Count";
+                string hint = key is not null && (string.Equals(key, "Count", StringComparison.OrdinalIgnoreCase)
+                    || (view.IsArray && string.Equals(key, "Length", StringComparison.OrdinalIgnoreCase)))
+                    ? " (did you mean '" + (key.Length == 5 ? "Count" : "Length") + "'?)"
+                    : " (a view reads its elements from [1] and '" + members + "')";
+                return LuaErrors.RaiseText(L, view.Name + " has no member '" + key + "'" + hint);
+            }
+        }
+        lua_pushnil(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndex(IntPtr L)
+    {
+        try
+        {
+            string name = Resolve(L, out _, out var view) ? view.Name : "the collection";
+            return LuaErrors.RaiseText(L, "cannot assign " + KeyText(L, 2) + " of " + name + ": a .NET collection is a read-only view in Lua");
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Len(IntPtr L)
+    {
+        try
+        {
+            if (!Resolve(L, out object o, out var view)) return NotAView(L);
+            lua_pushinteger(L, view.Count(o));
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToText(IntPtr L)
+    {
+        try
+        {
+            if (!Resolve(L, out object o, out var view)) return NotAView(L);
+            lua_pushstring(L, view.Name + " (Count " + view.Count(o) + ")");
+            return 1;
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    /// <summary>The <c>ipairs</c> step of a list or array (and its <c>pairs</c>): (view, i) → i + 1, element.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Inext(IntPtr L)
+    {
+        try { return InextBody(L); }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    private static int InextBody(IntPtr L)
+    {
+        if (!Resolve(L, out object o, out var view)) return NotAView(L);
+        long i = lua_tointeger(L, 2);
+        if (i < 0 || i >= int.MaxValue) return 0;
+        lua_pushinteger(L, i + 1);
+        if (view.PushIndex(L, o, (int)i)) return 2;
+        return 0;
+    }
+
+    /// <summary>The <c>ipairs</c> step of a dictionary or set: [1], [2], … up to the first missing key, as over a table.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InextByKey(IntPtr L)
+    {
+        try
+        {
+            if (!Resolve(L, out object o, out var view)) return NotAView(L);
+            long i = lua_tointeger(L, 2) + 1;
+            lua_pushinteger(L, i);
+            return view.PushAt(L, o, lua_gettop(L)) ? 2 : 0;
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    /// <summary><c>pairs(view)</c>: a list's positions, or a walk of a dictionary or set.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Pairs(IntPtr L)
+    {
+        try
+        {
+            if (!Resolve(L, out object o, out var view)) return NotAView(L);
+            var views = LuaState.FromHandle(L).Classes.Views;
+            if (view.IsSequence)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, views._inextRef);
+                lua_pushvalue(L, 1);
+                lua_pushinteger(L, 0);
+                return 3;
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, views._stepRef);
+            LuaMarshal.PushObject(L, view.Start(o));
+            lua_pushnil(L);
+            return 3;
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Step(IntPtr L)
+    {
+        try
+        {
+            if (!ObjectCache.TryGetObject(L, 1, out object? c) || c is not CollectionCursor cursor)
+                return LuaErrors.RaiseText(L, "bad argument #1 to the pairs step of a .NET collection");
+            return cursor.Step(L);
+        }
+        catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+}
