@@ -21,10 +21,12 @@ internal enum CrossingKind
 /// <param name="Suffix">The <c>LuaMarshal.To{Suffix}</c> reader of a value table.</param>
 /// <param name="Inner">The inner value of a nullable; the element (a dictionary's value) of an array or collection.</param>
 /// <param name="Key">The key of a dictionary, the element of a set: read from Lua for a lookup.</param>
+/// <param name="FromTable">A collection parameter that also takes a Lua table: its type is a List, Dictionary or HashSet or
+/// one of the interfaces they are read through, so a new one built from the table can be passed.</param>
 /// <param name="ElementType">The C# type of <paramref name="Inner"/> for a collection; <paramref name="KeyType"/> of <paramref name="Key"/>.</param>
 internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullForgiving, int Specificity,
     bool WriteBack = false, string Suffix = "", Marshaller? Inner = null, Marshaller? Key = null, string ElementType = "",
-    string KeyType = "")
+    string KeyType = "", bool FromTable = false)
 {
     public const string M = "global::Orrery.Lua.LuaMarshal";
     private const string C = "global::Orrery.Lua.LuaCollections";
@@ -50,6 +52,7 @@ internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullF
         CrossingKind.Nullable => $"({M}.IsNil(L, {i}) || {Inner!.Test(i, L)})",
         CrossingKind.Type => $"{M}.IsClass(L, {i})",
         CrossingKind.Function or CrossingKind.Delegate => $"({M}.IsFunction(L, {i}) || {M}.IsNil(L, {i}))",
+        _ when FromTable => $"({M}.IsTable(L, {i}) || {M}.Is<{TypeName}>(L, {i}))",
         _ => $"{M}.Is<{TypeName}>(L, {i})",   // Boxed, ValueTable, Object, the collection views
     }).Replace("(L, ", "(" + L + ", ");
 
@@ -78,6 +81,7 @@ internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullF
         CrossingKind.Table => $"{M}.ToTable(L, {i})",
         CrossingKind.Function => $"{M}.ToFunction(L, {i})",
         CrossingKind.Delegate => $"{M}.ToDelegate<{TypeName}>(L, {i})",
+        _ when FromTable => $"({M}.ToObjectOrNull(L, {i}) as {TypeName} ?? {FromTableRead(i)})",
         _ => $"({M}.ToObjectOrNull(L, {i}) as {TypeName} ?? {M}.ToObject<{TypeName}>(L, {i}))",
     } + (NullForgiving ? "!" : "")).Replace("(L, ", "(" + L + ", ");
 
@@ -98,6 +102,17 @@ internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullF
             $"{KeyReader(Key!, ElementType, depth)}, {ElementPusher(Inner!, ElementType, depth)})",
         _ => PushValue(v).Replace("(L, ", "(" + L + ", "),
     };
+
+    private string FromTableRead(string i) => Kind switch
+    {
+        CrossingKind.DictionaryView or CrossingKind.ReadOnlyDictionaryView =>
+            $"{C}.ToDictionary<{KeyType}, {ElementType}>(L, {i}, {ElementReader(Key!, KeyType)}, {ElementReader(Inner!, ElementType)})",
+        CrossingKind.SetView or CrossingKind.ReadOnlySetView => $"{C}.ToSet<{ElementType}>(L, {i}, {ElementReader(Inner!, ElementType)})",
+        _ => $"{C}.ToList<{ElementType}>(L, {i}, {ElementReader(Inner!, ElementType)})",
+    };
+
+    private static string ElementReader(Marshaller m, string type) =>
+        $"static (global::System.IntPtr l1, int i1) => ({type}){m.Read("i1", "l1")}";
 
     private static string ElementPusher(Marshaller m, string type, int depth)
     {

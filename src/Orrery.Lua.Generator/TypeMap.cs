@@ -165,15 +165,27 @@ internal static class TypeMap
             var last = args[args.Length - 1];
             var inner = Get(last, out _);
             if (inner is null) return null;
+            // a new List, Dictionary or HashSet made from a table can be passed where the type is one of those or
+            // the interface itself
+            string built = kind switch
+            {
+                CrossingKind.DictionaryView or CrossingKind.ReadOnlyDictionaryView => "Dictionary`2",
+                CrossingKind.SetView or CrossingKind.ReadOnlySetView => "HashSet`1",
+                _ => "List`1",
+            };
+            bool fromTable = SymbolEqualityComparer.Default.Equals(t.OriginalDefinition, i.OriginalDefinition)
+                || t is INamedTypeSymbol { MetadataName: var mn } nt && mn == built
+                   && nt.ContainingNamespace?.ToDisplayString() == "System.Collections.Generic";
             if (args.Length == 1)
             {
                 if (kind is CrossingKind.SetView or CrossingKind.ReadOnlySetView)
-                    return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: inner, ElementType: AnnotatedName(last));
-                return new(kind, name, NeedsBang(t), 2, Inner: inner, ElementType: AnnotatedName(last));
+                    return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: inner, ElementType: AnnotatedName(last), FromTable: fromTable);
+                return new(kind, name, NeedsBang(t), 2, Inner: inner, ElementType: AnnotatedName(last), FromTable: fromTable);
             }
             var key = Get(args[0], out _);
             if (key is null) return null;
-            return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: key, ElementType: AnnotatedName(last), KeyType: AnnotatedName(args[0]));
+            return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: key, ElementType: AnnotatedName(last), KeyType: AnnotatedName(args[0]),
+                FromTable: fromTable);
         }
         return null;
     }

@@ -116,6 +116,19 @@ public class CollectionViewTests : LuaTestBase
     }
 
     [Fact]
+    public void Tables_pass_where_a_collection_is_expected_and_name_a_bad_entry()
+    {
+        var r = (object?[])Run("""
+            shelf.names = { "p", "q" }
+            local ok, err = pcall(Zoo.Gen.Shelf.Total, { 1, "two" })
+            return Zoo.Gen.Shelf.Total({ 1, 2, 3 }), Zoo.Gen.Shelf.Total(shelf.Nested[1]),
+              Zoo.Gen.Shelf.Describe({ b = 2, a = 1 }, { red = true, "blue" }), #shelf.names, err
+            """)!;
+        Assert.Equal(new object?[] { 6L, 3L, "a=1,b=2|blue,red", 2L, "bad argument #1 (element 2: number expected, got string)" }, r);
+        Assert.Equal(["p", "q"], _shelf.names);
+    }
+
+    [Fact]
     public void A_destroyed_element_still_crosses_and_says_so()
     {
         EngineApi.Object.DestroyImmediate(_a);

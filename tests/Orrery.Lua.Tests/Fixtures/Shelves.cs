@@ -20,6 +20,8 @@ namespace Zoo.Gen
         public List<List<int>> Nested { get; } = [[1, 2], [3]];
         public int[] Copy() => [7, 8, 9];
         public static int Total(List<int> xs) => xs.Sum();
+        public static string Describe(IReadOnlyDictionary<string, int> counts, HashSet<string> seen) =>
+            string.Join(",", counts.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value)) + "|" + string.Join(",", seen.Order());
 
         internal readonly List<int> _scores = [];
         internal readonly ReadOnlyDictionary<string, double> _prices = new(new Dictionary<string, double> { ["tea"] = 2.5 });
