@@ -83,9 +83,9 @@ public class CollectionViewTests : LuaTestBase
         _shelf.weights[1] = 9;
         var r = (object?[])Run("""
             return #names, names[4], objects[1] == b, #objects, byName.c == a, weights[2], rawequal(names, shelf.names),
-              Zoo.Gen.Shelf.Total(shelf.Scores == nil and nil or shelf.Nested[1])
+              tostring(names)
             """)!;
-        Assert.Equal(new object?[] { 4L, "w", true, 1L, true, 9L, true, 3L }, r);
+        Assert.Equal(new object?[] { 4L, "w", true, 1L, true, 9L, true, "List<string> (Count 4)" }, r);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Orrery.Lua;
+using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Benchmarks.Lua;
 
@@ -20,12 +21,14 @@ public static partial class BenchShelfBindings { }
 /// values (the table made once, outside the measurement), for bound objects and for numbers. A view step is a call
 /// into C# per element; the table's is a compiled array read. The userdata of the objects are kept alive by the
 /// table in both rows, so the view's row pushes an existing userdata per element. Figures are per element.
+/// The last two groups show what replacing <c>ipairs</c> and <c>pairs</c> costs loops over tables: 1,000 loops over
+/// four-element tables in a VM of ours against a bare LuaJIT VM with the built-in functions; figures are per loop.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class CollectionViewBenchmarks
+public unsafe class CollectionViewBenchmarks
 {
     private const int N = 1000;
     private LuaState _state = null!;
@@ -43,7 +46,47 @@ public class CollectionViewBenchmarks
           function() return sum(numbers) end, function() return sum(tnumbers) end
         """;
 
-    [GlobalSetup]
+    private IntPtr _raw;
+    private int _rawIpairs, _rawPairs;
+    private LuaFunction _ourIpairs = null!, _ourPairs = null!;
+
+    private const string SmallLoops = """
+        local arrays, records = {}, {}
+        for i = 1, 1000 do arrays[i] = { i, i, i, i } records[i] = { a = i, b = i, c = i, d = i } end
+        return function()
+          local s = 0
+          for i = 1, #arrays do for _, v in ipairs(arrays[i]) do s = s + v end end
+          return s
+        end, function()
+          local s = 0
+          for i = 1, #records do for _, v in pairs(records[i]) do s = s + v end end
+          return s
+        end
+        """;
+
+    [GlobalSetup(Targets = [nameof(Builtin_IpairsSmallTables), nameof(Builtin_PairsSmallTables)])]
+    public void SetupRaw()
+    {
+        _raw = luaL_newstate();
+        luaL_openlibs(_raw);
+        JitPlacement.EnsureCompiles(_raw);
+        byte[] src = System.Text.Encoding.UTF8.GetBytes(SmallLoops);
+        fixed (byte* p = src) fixed (byte* n = "=bench\0"u8)
+            if (luaL_loadbuffer(_raw, p, (nuint)src.Length, n) != 0 || lua_pcall(_raw, 0, 2, 0) != 0)
+                throw new InvalidOperationException(lua_tostring(_raw, -1));
+        _rawPairs = luaL_ref(_raw, LUA_REGISTRYINDEX);
+        _rawIpairs = luaL_ref(_raw, LUA_REGISTRYINDEX);
+    }
+
+    [GlobalSetup(Targets = [nameof(Ours_IpairsSmallTables), nameof(Ours_PairsSmallTables)])]
+    public void SetupOursSmall()
+    {
+        _state = new LuaState();
+        var fs = (object?[])_state.DoString(SmallLoops, "small")!;
+        (_ourIpairs, _ourPairs) = ((LuaFunction)fs[0]!, (LuaFunction)fs[1]!);
+    }
+
+    [GlobalSetup(Targets = [nameof(LuaTable_Objects), nameof(ListView_Objects), nameof(LuaTable_Numbers), nameof(ListView_Numbers)])]
     public void Setup()
     {
         _state = new LuaState();
@@ -59,7 +102,11 @@ public class CollectionViewBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _state.Dispose();
+    public void Cleanup()
+    {
+        _state?.Dispose();
+        if (_raw != IntPtr.Zero) lua_close(_raw);
+    }
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("ipairs over 1,000 bound objects")]
     public object? LuaTable_Objects() => _tableObjects.Call();
@@ -72,4 +119,23 @@ public class CollectionViewBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("ipairs over 1,000 numbers")]
     public object? ListView_Numbers() => _viewNumbers.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("ipairs over a 4-element table")]
+    public void Builtin_IpairsSmallTables() => CallRaw(_rawIpairs);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("ipairs over a 4-element table")]
+    public object? Ours_IpairsSmallTables() => _ourIpairs.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("pairs over a 4-entry table")]
+    public void Builtin_PairsSmallTables() => CallRaw(_rawPairs);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("pairs over a 4-entry table")]
+    public object? Ours_PairsSmallTables() => _ourPairs.Call();
+
+    private void CallRaw(int fn)
+    {
+        lua_rawgeti(_raw, LUA_REGISTRYINDEX, fn);
+        if (lua_pcall(_raw, 0, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_raw, -1));
+        lua_settop(_raw, -2);
+    }
 }
