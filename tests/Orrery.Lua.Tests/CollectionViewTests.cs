@@ -158,11 +158,19 @@ public class CollectionViewTests : LuaTestBase
     }
 
     [Fact]
-    public void A_collection_pushed_untyped_first_becomes_a_view_once_its_type_is_known()
+    public void A_collection_met_untyped_is_a_view_too()
     {
-        var list = new List<string> { "p" };
-        Lua["early"] = (object)list;            // no view of List<string> yet: a plain object
-        Run("keep = early");
-        Assert.Equal(1L, Run("return #shelf.names > 0 and #keep"));
+        var kept = new List<string> { "p" };
+        Lua["early"] = kept;                                   // through the untyped pusher, before any typed one
+        Lua["mixed"] = new List<object?> { new Dictionary<string, int> { ["k"] = 3 }, 1.5, _a };
+        var f = (LuaFunction)Run("return function(l) got = #l .. tostring(l[7]) end")!;
+        f.ToAction<HashSet<int>>()([7]);                      // a delegate's argument
+        var r = (object?[])Run("""
+            local n = 0 for _ in pairs(early) do n = n + 1 end
+            return #early, n, mixed[1].k, mixed[2], mixed[3] == a, got, mixed[1]["nope"]
+            """)!;
+        Assert.Equal(new object?[] { 1L, 1L, 3L, 1.5, true, "1true", null }, r);
+        kept.Add("q");
+        Assert.Equal(2L, Run("return #early"));
     }
 }

@@ -96,7 +96,7 @@ internal sealed unsafe class ClassRegistry
         bool found = false;
         for (Type? b = t; b is not null; b = b.BaseType)
             if (_classes.TryGetValue(b, out var info)) { mt = info.Metatable; found = true; break; }
-        if (!found && Views.Find(t) is { } view) mt = view.Metatable;
+        if (!found && (Views.Find(t) ?? Views.AddUntyped(_state.Handle, t)) is { } view) mt = view.Metatable;
         if (mt == 0)
         {
             EnsureSupport(_state.Handle);

@@ -70,6 +70,71 @@ internal sealed unsafe class CollectionViews
         lua_settop(L, top);
     }
 
+    // ---- a collection first met untyped ----
+
+    private static readonly (Type Definition, string Factory)[] Shapes =
+    [
+        (typeof(IDictionary<,>), nameof(MakeDictionary)),
+        (typeof(IReadOnlyDictionary<,>), nameof(MakeReadOnlyDictionary)),
+        (typeof(ISet<>), nameof(MakeSet)),
+        (typeof(IReadOnlySet<>), nameof(MakeReadOnlySet)),
+        (typeof(IList<>), nameof(MakeList)),
+        (typeof(IReadOnlyList<>), nameof(MakeReadOnlyList)),
+    ];
+
+    /// <summary>The view of a collection type met first where its static type is not known (an untyped result, an
+    /// argument of a delegate a Lua function became, a value a C# caller hands over): made once per type and VM from
+    /// its interfaces, with the typed generic pushers (<see cref="LuaMarshal.PushValue{T}"/>) in place of generated
+    /// ones; null for a type that is no list, dictionary or set. Reflection runs here only, never on a call path.</summary>
+    internal CollectionView? AddUntyped(IntPtr L, Type t)
+    {
+        if (t.IsArray ? t.GetArrayRank() != 1 : !t.IsClass || t.ContainsGenericParameters) return null;
+        Type[] interfaces = t.GetInterfaces();
+        foreach (var (definition, factory) in Shapes)
+            foreach (Type i in interfaces)
+            {
+                if (!i.IsGenericType || i.GetGenericTypeDefinition() != definition) continue;
+                var make = typeof(CollectionViews).GetMethod(factory, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                    .MakeGenericMethod(i.GetGenericArguments());
+                var view = (CollectionView)make.Invoke(null, [t])!;
+                Add(L, t, view);
+                return view;
+            }
+        return null;
+    }
+
+    private static CollectionView MakeList<T>(Type t) => new ListView<T>(t, LuaMarshal.PushValue, readOnly: false);
+    private static CollectionView MakeReadOnlyList<T>(Type t) => new ListView<T>(t, LuaMarshal.PushValue, readOnly: true);
+    private static CollectionView MakeDictionary<TKey, TValue>(Type t) =>
+        new DictionaryView<TKey, TValue>(RuntimeKey<TKey>.Read, LuaMarshal.PushValue, LuaMarshal.PushValue, readOnly: false);
+    private static CollectionView MakeReadOnlyDictionary<TKey, TValue>(Type t) =>
+        new DictionaryView<TKey, TValue>(RuntimeKey<TKey>.Read, LuaMarshal.PushValue, LuaMarshal.PushValue, readOnly: true);
+    private static CollectionView MakeSet<T>(Type t) => new SetView<T>(RuntimeKey<T>.Read, LuaMarshal.PushValue, readOnly: false);
+    private static CollectionView MakeReadOnlySet<T>(Type t) => new SetView<T>(RuntimeKey<T>.Read, LuaMarshal.PushValue, readOnly: true);
+
+    /// <summary>The key reader of an untyped view: as strict as the generated ones (a string key takes a string, an
+    /// integer key an integral number), then the typed generic reader.</summary>
+    private static class RuntimeKey<T>
+    {
+        private static readonly bool Integral = typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ushort) || typeof(T) == typeof(uint)
+            || typeof(T) == typeof(ulong) || typeof(T).IsEnum;
+
+        internal static bool Read(IntPtr L, int idx, out T key)
+        {
+            key = default!;
+            int t = lua_type(L, idx);
+            if (typeof(T) == typeof(string) || typeof(T) == typeof(char)) { if (t != LUA_TSTRING) return false; }
+            else if (Integral) { if (!LuaCollections.IsIntegral(L, idx)) return false; }
+            else if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) { if (t != LUA_TNUMBER) return false; }
+            else if (typeof(T) == typeof(bool)) { if (t != LUA_TBOOLEAN) return false; }
+            else if (!typeof(T).IsValueType && typeof(T) != typeof(object))
+                return ObjectCache.TryGetObject(L, idx, out object? o) && o is T && (key = (T)o!) is not null;
+            try { key = LuaMarshal.ToValue<T>(L, idx)!; return key is not null; }
+            catch (LuaArgumentException) { return false; }
+        }
+    }
+
     private static void Set(IntPtr L, string key, Action push)
     {
         lua_pushstring(L, key);
