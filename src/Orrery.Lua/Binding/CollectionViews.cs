@@ -7,7 +7,7 @@ namespace Orrery.Lua;
 /// <summary>
 /// The collection types one VM has seen as views (<see cref="LuaCollections"/>), each with its metatable, and the
 /// C functions behind those metatables. <c>ipairs</c> and <c>pairs</c> of the standard library take tables only
-/// (LuaJIT is built without the 5.2 metamethods here), so every VM gets Lua versions that hand a view to its own
+/// (Lua 5.1 semantics: no <c>__pairs</c> / <c>__ipairs</c>), so every VM gets Lua versions that hand a view to its own
 /// walk and a table to the built-in iterators unchanged: <c>pairs(t)</c> still returns the built-in <c>next</c>, so a
 /// loop over a table keeps LuaJIT's specialised traversal, and <c>ipairs(t)</c> the built-in step.
 /// </summary>
