@@ -129,6 +129,38 @@ public class CollectionViewTests : LuaTestBase
     }
 
     [Fact]
+    public void The_ipairs_loop_over_a_list_compiles_and_reads_as_the_interpreter_does()
+    {
+        for (int i = 0; i < 200; i++) { _shelf.objects.Add(i % 2 == 0 ? _a : _b); _shelf.names.Add("n" + i); }
+        var fresh = new GameObject("fresh");                    // no userdata yet: the compiled step hands it on
+        _shelf.slots = [_b, null!, fresh];
+        var r = (object?[])Run("""
+            local function walk(l)
+              local parts = {}
+              for i, v in ipairs(l) do parts[#parts + 1] = type(v) == "userdata" and v.name or tostring(v) end
+              return table.concat(parts, ",")
+            end
+            local jitted = { walk(shelf.objects), walk(shelf.names), walk(shelf.weights), walk(shelf.slots) }
+            jit.off(walk)
+            local interpreted = { walk(shelf.objects), walk(shelf.names), walk(shelf.weights), walk(shelf.slots) }
+            jit.on(walk)
+            local events, funcinfo = {}, require("jit.util").funcinfo
+            jit.attach(function(what) events[what] = (events[what] or 0) + 1 end, "trace")
+            local n = 0
+            for _ = 1, 300 do for _, go in ipairs(shelf.objects) do if go.isDestroyed == false then n = n + 1 end end end
+            jit.attach(function() end)
+            return table.concat(jitted, "|") == table.concat(interpreted, "|"), n, events.stop or 0, jitted[3], events.abort or 0, jitted[4]
+            """)!;
+        Assert.Equal(true, r[0]);
+        Assert.Equal(300L * 202, r[1]);
+        Assert.True(Convert.ToInt64(r[2]) > 0, "no trace compiled");
+        Assert.Equal("0.5,1.5", r[3]);
+        Assert.Equal(0L, r[4]);
+        Assert.Equal("b,nil,fresh", r[5]);
+        EngineApi.Object.DestroyImmediate(fresh);
+    }
+
+    [Fact]
     public void A_destroyed_element_still_crosses_and_says_so()
     {
         EngineApi.Object.DestroyImmediate(_a);

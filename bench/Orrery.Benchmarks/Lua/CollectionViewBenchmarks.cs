@@ -18,8 +18,8 @@ public static partial class BenchShelfBindings { }
 
 /// <summary>
 /// <c>ipairs</c> over a 1,000-element list through its view against the same loop over a Lua table holding the same
-/// values (the table made once, outside the measurement), for bound objects and for numbers. A view step is a call
-/// into C# per element; the table's is a compiled array read. The userdata of the objects are kept alive by the
+/// values (the table made once, outside the measurement), for bound objects and for numbers. A view step is one FFI
+/// call into C# per element, compiled into the loop; the table's is a compiled array read. The userdata of the objects are kept alive by the
 /// table in both rows, so the view's row pushes an existing userdata per element. Figures are per element.
 /// The last two groups show what replacing <c>ipairs</c> and <c>pairs</c> costs loops over tables: 1,000 loops over
 /// four-element tables in a VM of ours against a bare LuaJIT VM with the built-in functions; figures are per loop.

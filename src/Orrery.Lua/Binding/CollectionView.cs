@@ -27,6 +27,11 @@ internal abstract class CollectionView
     /// <summary>Pushes the element at the 0-based <paramref name="index"/> of a sequence; false past its end.</summary>
     internal virtual bool PushIndex(IntPtr L, object o, int index) => false;
 
+    /// <summary>The element at the 0-based <paramref name="index"/> of a sequence for the compiled <c>ipairs</c> step,
+    /// without the Lua C API (CollectionViews.Element): 0 a number in *value, 1 a boolean, 2 the slot of an object's
+    /// userdata, 4 null, -1 past the end, 3 the C step (any other value, an object without a userdata yet).</summary>
+    internal virtual unsafe int FastElement(ObjectCache.Box* box, object o, int index, double* value) => 3;
+
     /// <summary>A walk of a dictionary or set for <c>pairs</c>.</summary>
     internal virtual CollectionCursor Start(object o) => throw new InvalidOperationException(Name + " has no walk");
 }
@@ -66,34 +71,97 @@ internal sealed class ListView<T> : CollectionView
         _ => ((IReadOnlyList<T>)o).Count,
     };
 
-    internal override bool PushIndex(IntPtr L, object o, int index)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryGet(object o, int index, out T item)
     {
-        T item;
         switch (_shape)
         {
             case Shape.Array:
                 var a = Unsafe.As<T[]>(o);
-                if ((uint)index >= (uint)a.Length) return false;
+                if ((uint)index >= (uint)a.Length) { item = default!; return false; }
                 item = a[index];
-                break;
+                return true;
             case Shape.List:
                 var l = Unsafe.As<List<T>>(o);
-                if ((uint)index >= (uint)l.Count) return false;
+                if ((uint)index >= (uint)l.Count) { item = default!; return false; }
                 item = l[index];
-                break;
+                return true;
             case Shape.Mutable:
                 var m = (IList<T>)o;
-                if ((uint)index >= (uint)m.Count) return false;
+                if ((uint)index >= (uint)m.Count) { item = default!; return false; }
                 item = m[index];
-                break;
+                return true;
             default:
                 var r = (IReadOnlyList<T>)o;
-                if ((uint)index >= (uint)r.Count) return false;
+                if ((uint)index >= (uint)r.Count) { item = default!; return false; }
                 item = r[index];
-                break;
+                return true;
         }
+    }
+
+    internal override bool PushIndex(IntPtr L, object o, int index)
+    {
+        if (!TryGet(o, index, out T item)) return false;
         _push(L, item);
         return true;
+    }
+
+    // What the compiled step carries itself: numbers (the generated pushers of these push the number), booleans, and
+    // objects that cross as their userdata. Strings, value tables, boxed structs, chars, handles, delegates, arrays
+    // (copied into tables) and unsigned 64-bit numbers take the C step.
+    private const int Number = 0, Boolean = 1, Object = 2, Other = 3;
+    private static readonly int s_kind = KindOf(typeof(T));
+
+    private static int KindOf(Type t)
+    {
+        if (t.IsValueType)
+            return Type.GetTypeCode(t) switch
+            {
+                TypeCode.Boolean => Boolean,
+                TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32
+                    or TypeCode.Int64 or TypeCode.Single or TypeCode.Double => Number,
+                _ => Other,
+            };
+        if (t == typeof(string) || t.IsArray || typeof(Delegate).IsAssignableFrom(t) || typeof(LuaHandle).IsAssignableFrom(t)) return Other;
+        return Object;
+    }
+
+    private static double ToDouble(T v) => Type.GetTypeCode(typeof(T)) switch
+    {
+        TypeCode.SByte => Unsafe.As<T, sbyte>(ref v),
+        TypeCode.Byte => Unsafe.As<T, byte>(ref v),
+        TypeCode.Int16 => Unsafe.As<T, short>(ref v),
+        TypeCode.UInt16 => Unsafe.As<T, ushort>(ref v),
+        TypeCode.Int32 => Unsafe.As<T, int>(ref v),
+        TypeCode.UInt32 => Unsafe.As<T, uint>(ref v),
+        TypeCode.Int64 => Unsafe.As<T, long>(ref v),
+        TypeCode.Single => Unsafe.As<T, float>(ref v),
+        _ => Unsafe.As<T, double>(ref v),
+    };
+
+    internal override unsafe int FastElement(ObjectCache.Box* box, object o, int index, double* value)
+    {
+        if (!TryGet(o, index, out T item)) return -1;
+        switch (s_kind)
+        {
+            case Number:
+                *value = ToDouble(item);
+                return 0;
+            case Boolean:
+                *value = Unsafe.As<T, bool>(ref item) ? 1 : 0;
+                return 1;
+            case Object:
+                object? e = item;
+                if (e is null) return 4;
+                // an untyped list's element is pushed by its run-time type
+                if (typeof(T) == typeof(object) && e is string or ValueType or Delegate or LuaHandle or Array) return Other;
+                int slot = ObjectCache.FindSlot(box, e);
+                if (slot <= 0) return Other;
+                *value = slot;
+                return 2;
+            default:
+                return Other;
+        }
     }
 
     internal override bool PushAt(IntPtr L, object o, int key)

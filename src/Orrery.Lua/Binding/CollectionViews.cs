@@ -17,7 +17,7 @@ internal sealed unsafe class CollectionViews
     private readonly Dictionary<Type, CollectionView> _views = [];
     private Type? _lastType;
     private CollectionView? _last;
-    private int _stepRef, _inextRef;
+    private int _stepRef, _inextRef, _sequenceStepRef;
 
     internal CollectionViews(LuaState state) { _state = state; }
 
@@ -39,13 +39,6 @@ internal sealed unsafe class CollectionViews
     {
         int top = lua_gettop(L);
         view.Name = NameOf(type);
-        if (_stepRef == 0)
-        {
-            CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Step);
-            _stepRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Inext);
-            _inextRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
         lua_createtable(L, 0, 12);
         Set(L, "__name", () => lua_pushstring(L, view.Name));
         Set(L, "__metatable", () => lua_pushstring(L, view.Name));
@@ -56,7 +49,7 @@ internal sealed unsafe class CollectionViews
         Set(L, "__pairs", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Pairs));
         Set(L, "__ipairs", () =>
         {
-            if (view.IsSequence) lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef);
+            if (view.IsSequence) lua_rawgeti(L, LUA_REGISTRYINDEX, _sequenceStepRef);
             else CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&InextByKey);
         });
         Set(L, "__gc", () => _state.Objects.PushGc(L));
@@ -166,16 +159,33 @@ internal sealed unsafe class CollectionViews
 
     // ---- the Lua side ----
 
-    /// <summary>Replaces <c>pairs</c> and <c>ipairs</c> of a new VM (before any script can keep the built-in ones).</summary>
-    internal static void Open(IntPtr L)
+    /// <summary>Replaces <c>pairs</c> and <c>ipairs</c> of a new VM (before any script can keep the built-in ones) and
+    /// makes the steps of the walks.</summary>
+    internal void Open(IntPtr L)
     {
+        int top = lua_gettop(L);
+        CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Step);
+        _stepRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Inext);
+        _inextRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ClassRegistry.LoadChunk(L, Source, "=orrery collections");
-        ClassRegistry.CallProtected(L, 0, 0);
+        lua_pushlightuserdata(L, (void*)(IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, double*, int>)&Element);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef);
+        _state.Objects.PushUserdataTable(L);
+        ClassRegistry.CallProtected(L, 3, 1);
+        // the compiled step when the JIT is on, else the C one (an FFI call costs more than a C call when interpreted)
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, -2); lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef); }
+        _sequenceStepRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
     }
 
     // Vararg functions: LuaJIT starts no trace at one, so they are never blacklisted and stay compiled into the
     // loops that call them. The error for a wrong argument is raised at the caller's line, as the built-in's is.
+    // The step of ipairs over a list or array when the JIT is on: one FFI call of Element, which the JIT compiles
+    // into the loop, for numbers, booleans and objects that have their userdata (the slot → userdata table gives
+    // it); anything else, and errors, go through the C step, which pushes the element as the generated pusher does.
     private const string Source = """
+        local elemptr, cstep, slots = ...
         local type, error, select, next, rawget = type, error, select, next, rawget
         local getmetatable = debug.getmetatable
         local builtin_ipairs = ipairs
@@ -202,6 +212,22 @@ internal sealed unsafe class CollectionViews
           local f = type(mt) == "table" and rawget(mt, "__ipairs")
           if f then return f, t, 0 end
           bad("ipairs", ...)
+        end
+
+        local ok, ffi = pcall(require, "ffi")
+        if not ok or not jit or not jit.status() then return nil end
+        local elem = ffi.cast("int (*)(void *, int, double *)", elemptr)
+        local buf = ffi.new("double[1]")
+        return function(v, i, ...)
+          local k = elem(v, i, buf)
+          if k == 0 then return i + 1, buf[0] end
+          if k == 2 then
+            local u = slots[buf[0]]
+            if u ~= nil then return i + 1, u end
+          elseif k == 1 then return i + 1, buf[0] ~= 0
+          elseif k == 4 then return i + 1, nil
+          elseif k < 0 then return nil end
+          return cstep(v, i)
         end
         """;
 
@@ -337,7 +363,7 @@ internal sealed unsafe class CollectionViews
             var views = LuaState.FromHandle(L).Classes.Views;
             if (view.IsSequence)
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, views._inextRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, views._sequenceStepRef);
                 lua_pushvalue(L, 1);
                 lua_pushinteger(L, 0);
                 return 3;
@@ -348,6 +374,20 @@ internal sealed unsafe class CollectionViews
             return 3;
         }
         catch (Exception e) { return LuaErrors.Raise(L, e); }
+    }
+
+    /// <summary>FFI, for the compiled step (no Lua C API here): see <see cref="CollectionView.FastElement"/>.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Element(ObjectCache.Box* box, int index, double* value)
+    {
+        try
+        {
+            if (!ObjectCache.TryGetObject(box, out object? o) || o is null) return 3;
+            LuaState?[] states = LuaState.States;
+            if ((uint)box->state >= (uint)states.Length || states[box->state]?.Classes.Views.Find(o.GetType()) is not { } view) return 3;
+            return view.FastElement(box, o, index, value);
+        }
+        catch { return 3; }    // the C step meets the same failure and raises it
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

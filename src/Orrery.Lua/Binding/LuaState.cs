@@ -90,7 +90,7 @@ public sealed unsafe class LuaState : IDisposable
         CompilableRef = CompilableFunctions.Open(L);
         LuaValueLibrary.Open(L, CompilableRef);
         LuaRoutines.Open(this, L);
-        CollectionViews.Open(L);
+        Classes.Views.Open(L);
         JitPlacement.EnsureCompiles(L);
         lua_settop(L, 0);
         EngineApi.Assets.collectingRoots += Objects.CollectEngineObjects;
