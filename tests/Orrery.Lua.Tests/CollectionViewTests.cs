@@ -144,12 +144,23 @@ public class CollectionViewTests : LuaTestBase
             jit.off(walk)
             local interpreted = { walk(shelf.objects), walk(shelf.names), walk(shelf.weights), walk(shelf.slots) }
             jit.on(walk)
-            local events, funcinfo = {}, require("jit.util").funcinfo
-            jit.attach(function(what) events[what] = (events[what] or 0) + 1 end, "trace")
+            -- the step and the lookup are vararg functions, at which LuaJIT starts no trace: called often from
+            -- interpreted code they are never blacklisted, so loops keep compiling them
+            local events, starts, funcinfo = {}, 0, require("jit.util").funcinfo
+            jit.attach(function(what, tr, func)
+              events[what] = (events[what] or 0) + 1
+              if what == "start" and funcinfo(func).source == "=orrery collections" then starts = starts + 1 end
+            end, "trace")
+            local slow = loadstring("local l = ... local x = l[1] for _, v in ipairs(l) do x = v break end return x")
+            jit.off(slow)
+            local objects = shelf.objects
+            for _ = 1, 100000 do slow(objects) end
+            local interpretedStarts = starts
+            events = {}
             local n = 0
-            for _ = 1, 300 do for _, go in ipairs(shelf.objects) do if go.isDestroyed == false then n = n + 1 end end end
+            for _ = 1, 300 do for _, go in ipairs(objects) do if go.isDestroyed == false and objects[1] then n = n + 1 end end end
             jit.attach(function() end)
-            return table.concat(jitted, "|") == table.concat(interpreted, "|"), n, events.stop or 0, jitted[3], events.abort or 0, jitted[4]
+            return table.concat(jitted, "|") == table.concat(interpreted, "|"), n, events.stop or 0, jitted[3], events.abort or 0, jitted[4], interpretedStarts
             """)!;
         Assert.Equal(true, r[0]);
         Assert.Equal(300L * 202, r[1]);
@@ -157,6 +168,7 @@ public class CollectionViewTests : LuaTestBase
         Assert.Equal("0.5,1.5", r[3]);
         Assert.Equal(0L, r[4]);
         Assert.Equal("b,nil,fresh", r[5]);
+        Assert.Equal(0L, r[6]);
         EngineApi.Object.DestroyImmediate(fresh);
     }
 

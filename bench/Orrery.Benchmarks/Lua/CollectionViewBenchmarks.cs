@@ -33,6 +33,7 @@ public unsafe class CollectionViewBenchmarks
     private const int N = 1000;
     private LuaState _state = null!;
     private LuaFunction _viewObjects = null!, _tableObjects = null!, _viewNumbers = null!, _tableNumbers = null!;
+    private LuaFunction _viewIndexed = null!, _tableIndexed = null!;
 
     private const string Loops = """
         local shelf = ...
@@ -42,8 +43,10 @@ public unsafe class CollectionViewBenchmarks
         for i, n in ipairs(numbers) do tnumbers[i] = n end
         local function count(t) local c = 0 for _, o in ipairs(t) do if o then c = c + 1 end end return c end
         local function sum(t) local s = 0 for _, n in ipairs(t) do s = s + n end return s end
+        local function indexed(t) local c = 0 for i = 1, #t do if t[i] then c = c + 1 end end return c end
         return function() return count(objects) end, function() return count(tobjects) end,
-          function() return sum(numbers) end, function() return sum(tnumbers) end
+          function() return sum(numbers) end, function() return sum(tnumbers) end,
+          function() return indexed(objects) end, function() return indexed(tobjects) end
         """;
 
     private IntPtr _raw;
@@ -86,7 +89,8 @@ public unsafe class CollectionViewBenchmarks
         (_ourIpairs, _ourPairs) = ((LuaFunction)fs[0]!, (LuaFunction)fs[1]!);
     }
 
-    [GlobalSetup(Targets = [nameof(LuaTable_Objects), nameof(ListView_Objects), nameof(LuaTable_Numbers), nameof(ListView_Numbers)])]
+    [GlobalSetup(Targets = [nameof(LuaTable_Objects), nameof(ListView_Objects), nameof(LuaTable_Numbers), nameof(ListView_Numbers),
+        nameof(LuaTable_Indexed), nameof(ListView_Indexed)])]
     public void Setup()
     {
         _state = new LuaState();
@@ -98,6 +102,7 @@ public unsafe class CollectionViewBenchmarks
         var fs = (object?[])make.Call(shelf)!;
         (_viewObjects, _tableObjects, _viewNumbers, _tableNumbers) =
             ((LuaFunction)fs[0]!, (LuaFunction)fs[1]!, (LuaFunction)fs[2]!, (LuaFunction)fs[3]!);
+        (_viewIndexed, _tableIndexed) = ((LuaFunction)fs[4]!, (LuaFunction)fs[5]!);
         if (Equals(_viewObjects.Call(), 0L)) throw new InvalidOperationException("the view loop saw nothing");
     }
 
@@ -119,6 +124,12 @@ public unsafe class CollectionViewBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("ipairs over 1,000 numbers")]
     public object? ListView_Numbers() => _viewNumbers.Call();
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("for i = 1, #l: l[i] of 1,000 bound objects")]
+    public object? LuaTable_Indexed() => _tableIndexed.Call();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("for i = 1, #l: l[i] of 1,000 bound objects")]
+    public object? ListView_Indexed() => _viewIndexed.Call();
 
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("ipairs over a 4-element table")]
     public void Builtin_IpairsSmallTables() => CallRaw(_rawIpairs);

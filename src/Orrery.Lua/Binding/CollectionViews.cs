@@ -17,7 +17,7 @@ internal sealed unsafe class CollectionViews
     private readonly Dictionary<Type, CollectionView> _views = [];
     private Type? _lastType;
     private CollectionView? _last;
-    private int _stepRef, _inextRef, _sequenceStepRef;
+    private int _stepRef, _inextRef, _sequenceStepRef, _sequenceIndexRef;
 
     internal CollectionViews(LuaState state) { _state = state; }
 
@@ -42,7 +42,11 @@ internal sealed unsafe class CollectionViews
         lua_createtable(L, 0, 12);
         Set(L, "__name", () => lua_pushstring(L, view.Name));
         Set(L, "__metatable", () => lua_pushstring(L, view.Name));
-        Set(L, "__index", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index));
+        Set(L, "__index", () =>
+        {
+            if (view.IsSequence && _sequenceIndexRef != 0) lua_rawgeti(L, LUA_REGISTRYINDEX, _sequenceIndexRef);
+            else CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index);
+        });
         Set(L, "__newindex", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NewIndex));
         Set(L, "__len", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Len));
         Set(L, "__tostring", () => CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToText));
@@ -171,9 +175,13 @@ internal sealed unsafe class CollectionViews
         ClassRegistry.LoadChunk(L, Source, "=orrery collections");
         lua_pushlightuserdata(L, (void*)(IntPtr)(delegate* unmanaged[Cdecl]<ObjectCache.Box*, int, double*, int>)&Element);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef);
+        CallStubs.Push(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index);
         _state.Objects.PushUserdataTable(L);
-        ClassRegistry.CallProtected(L, 3, 1);
-        // the compiled step when the JIT is on, else the C one (an FFI call costs more than a C call when interpreted)
+        ClassRegistry.CallProtected(L, 4, 2);
+        // the compiled step and lookup when the JIT is on, else the C ones (an FFI call costs more than a C call
+        // when interpreted)
+        if (lua_type(L, -1) == LUA_TFUNCTION) _sequenceIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        else lua_settop(L, -2);
         if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, -2); lua_rawgeti(L, LUA_REGISTRYINDEX, _inextRef); }
         _sequenceStepRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
@@ -185,7 +193,7 @@ internal sealed unsafe class CollectionViews
     // into the loop, for numbers, booleans and objects that have their userdata (the slot → userdata table gives
     // it); anything else, and errors, go through the C step, which pushes the element as the generated pusher does.
     private const string Source = """
-        local elemptr, cstep, slots = ...
+        local elemptr, cstep, cindex, slots = ...
         local type, error, select, next, rawget = type, error, select, next, rawget
         local getmetatable = debug.getmetatable
         local builtin_ipairs = ipairs
@@ -215,10 +223,11 @@ internal sealed unsafe class CollectionViews
         end
 
         local ok, ffi = pcall(require, "ffi")
-        if not ok or not jit or not jit.status() then return nil end
+        if not ok or not jit or not jit.status() then return nil, nil end
         local elem = ffi.cast("int (*)(void *, int, double *)", elemptr)
         local buf = ffi.new("double[1]")
-        return function(v, i, ...)
+        local floor = math.floor
+        local function step(v, i, ...)
           local k = elem(v, i, buf)
           if k == 0 then return i + 1, buf[0] end
           if k == 2 then
@@ -229,6 +238,21 @@ internal sealed unsafe class CollectionViews
           elseif k < 0 then return nil end
           return cstep(v, i)
         end
+        -- list[i]: the same call for a whole number in range; anything else, and the elements the step hands on,
+        -- through the C lookup (a tail call, so that its errors name the script's line)
+        local function index(v, key, ...)
+          if type(key) == "number" and key >= 1 and key <= 2147483647 and key == floor(key) then
+            local k = elem(v, key - 1, buf)
+            if k == 0 then return buf[0] end
+            if k == 2 then
+              local u = slots[buf[0]]
+              if u ~= nil then return u end
+            elseif k == 1 then return buf[0] ~= 0
+            elseif k == 4 or k < 0 then return nil end
+          end
+          return cindex(v, key)
+        end
+        return step, index
         """;
 
     // ---- the metamethods ----
