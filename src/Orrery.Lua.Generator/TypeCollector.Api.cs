@@ -37,6 +37,27 @@ internal sealed partial class TypeCollector
         return nullable && name != "any" ? name + "?" : name;
     }
 
+    /// <summary>A collection that crosses as a view, as scripts read it: a list as <c>T[]</c>, a dictionary as
+    /// <c>table&lt;K, V&gt;</c>, a set as <c>table&lt;T, boolean&gt;</c> (its elements are keys to <c>true</c>).</summary>
+    private static string? CollectionTypeName(ITypeSymbol t)
+    {
+        if (TypeMap.Get(t, out _) is not { IsView: true } m) return null;
+        string Elem(ITypeSymbol e) => LuaTypeCore(e);
+        switch (m.Kind)
+        {
+            case CrossingKind.DictionaryView or CrossingKind.ReadOnlyDictionaryView:
+                var d = TypeMap.FindInterface(t, m.Kind == CrossingKind.DictionaryView ? "IDictionary`2" : "IReadOnlyDictionary`2")!;
+                return "table<" + Elem(d.TypeArguments[0]) + ", " + Elem(d.TypeArguments[1]) + ">";
+            case CrossingKind.SetView or CrossingKind.ReadOnlySetView:
+                var s = TypeMap.FindInterface(t, m.Kind == CrossingKind.SetView ? "ISet`1" : "IReadOnlySet`1")!;
+                return "table<" + Elem(s.TypeArguments[0]) + ", boolean>";
+            default:
+                var l = TypeMap.FindInterface(t, m.Kind == CrossingKind.ListView ? "IList`1" : "IReadOnlyList`1")!;
+                string e = Elem(l.TypeArguments[0]);
+                return (e.Contains(" ") || e.EndsWith("?") ? "(" + e + ")" : e) + "[]";
+        }
+    }
+
     private static string LuaTypeCore(ITypeSymbol t)
     {
         switch (t.SpecialType)
@@ -46,13 +67,16 @@ internal sealed partial class TypeCollector
             case SpecialType.System_Int32: case SpecialType.System_UInt32: case SpecialType.System_Int64: case SpecialType.System_UInt64:
                 return "integer";
             case SpecialType.System_Single: case SpecialType.System_Double: return "number";
-            case SpecialType.System_String: return "string";
+            case SpecialType.System_String: case SpecialType.System_Char: return "string";
             case SpecialType.System_Object: return "any";
             case SpecialType.System_Void: return "nil";
         }
         if (t is IArrayTypeSymbol a)
             return a.ElementType.SpecialType == SpecialType.System_Byte ? "string" : LuaTypeCore(a.ElementType) + "[]";
         if (TypeMap.ValueTypeName(t) is { } v) return v;
+        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T && t is INamedTypeSymbol { TypeArguments.Length: 1 } nullable)
+            return LuaTypeCore(nullable.TypeArguments[0]) + "?";
+        if (t.TypeKind is TypeKind.Class or TypeKind.Interface && CollectionTypeName(t) is { } collection) return collection;
         var name = TypeMap.Name(t);
         if (name is "global::Orrery.Lua.LuaTable") return "table";
         if (name is "global::Orrery.Lua.LuaFunction" || t.TypeKind == TypeKind.Delegate) return "function";

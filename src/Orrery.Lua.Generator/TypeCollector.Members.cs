@@ -322,6 +322,9 @@ internal sealed partial class TypeCollector
         }
         var pm = TypeMap.Get(type, out var reason);
         if (pm is null) { Skip(member, reason); return null; }
+        // an array field is the object's own storage: a view shows its later changes; an array a property or a
+        // method returns is usually a fresh copy, and crosses as a Lua table the script may change and pass back
+        if (member is IFieldSymbol && pm.Kind == CrossingKind.Array && pm.Inner is not null) pm = pm with { Kind = CrossingKind.ArrayView };
         if (_writeOnly.Contains(member.Name)) canGet = false;
         bool setMutates = _type.IsValueType && !isStatic && canSet;
         if (BoxedSelf) setMutates = getMutates = false;   // the box itself changes

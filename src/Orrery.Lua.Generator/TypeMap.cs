@@ -75,7 +75,8 @@ internal static class TypeMap
                     reason = $"array element: {inner}";
                     return null;
                 }
-                return new(CrossingKind.Array, AnnotatedName(array.ElementType), NeedsBang(t), 2);
+                return new(CrossingKind.Array, AnnotatedName(array.ElementType), NeedsBang(t), 2, Inner: Get(array.ElementType, out _),
+                    ElementType: AnnotatedName(array.ElementType));
         }
 
         if (t.TypeKind == TypeKind.Dynamic || t.TypeKind == TypeKind.Error || t is ITypeParameterSymbol)
@@ -134,11 +135,74 @@ internal static class TypeMap
         if (t.TypeKind == TypeKind.Delegate)
             return new(CrossingKind.Delegate, name, NeedsBang(t), 2);
         if (t.TypeKind is TypeKind.Class or TypeKind.Interface)
-            return new(CrossingKind.Object, name, NeedsBang(t), 1 + Depth(t));
+            return CollectionOf(t, name) ?? new(CrossingKind.Object, name, NeedsBang(t), 1 + Depth(t));
 
         reason = $"type '{t.ToDisplayString()}' is not supported";
         return null;
     }
+
+    // The collection interfaces whose implementers cross as read-only views, in the order they are looked for: a
+    // dictionary is also a collection of pairs, and List<T> is both an IList<T> and an IReadOnlyList<T>.
+    private static readonly (string MetadataName, CrossingKind Kind)[] Collections =
+    {
+        ("IDictionary`2", CrossingKind.DictionaryView),
+        ("IReadOnlyDictionary`2", CrossingKind.ReadOnlyDictionaryView),
+        ("ISet`1", CrossingKind.SetView),
+        ("IReadOnlySet`1", CrossingKind.ReadOnlySetView),
+        ("IList`1", CrossingKind.ListView),
+        ("IReadOnlyList`1", CrossingKind.ReadOnlyListView),
+    };
+
+    /// <summary>A class or interface that is a list, dictionary or set of values that cross, as a view; null for
+    /// anything else (it crosses as an object). Its element types as C# names are those of the interface it is read through.</summary>
+    private static Marshaller? CollectionOf(ITypeSymbol t, string name)
+    {
+        foreach (var (metadataName, kind) in Collections)
+        {
+            var i = FindInterface(t, metadataName);
+            if (i is null) continue;
+            var args = i.TypeArguments;
+            var last = args[args.Length - 1];
+            var inner = Get(last, out _);
+            if (inner is null) return null;
+            // a new List, Dictionary or HashSet made from a table can be passed where the type is one of those or
+            // the interface itself
+            string built = kind switch
+            {
+                CrossingKind.DictionaryView or CrossingKind.ReadOnlyDictionaryView => "Dictionary`2",
+                CrossingKind.SetView or CrossingKind.ReadOnlySetView => "HashSet`1",
+                _ => "List`1",
+            };
+            bool fromTable = SymbolEqualityComparer.Default.Equals(t.OriginalDefinition, i.OriginalDefinition)
+                || t is INamedTypeSymbol { MetadataName: var mn } nt && mn == built
+                   && nt.ContainingNamespace?.ToDisplayString() == "System.Collections.Generic";
+            if (args.Length == 1)
+            {
+                if (kind is CrossingKind.SetView or CrossingKind.ReadOnlySetView)
+                    return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: inner, ElementType: AnnotatedName(last), FromTable: fromTable);
+                return new(kind, name, NeedsBang(t), 2, Inner: inner, ElementType: AnnotatedName(last), FromTable: fromTable);
+            }
+            var key = Get(args[0], out _);
+            if (key is null) return null;
+            return new(kind, name, NeedsBang(t), 2, Inner: inner, Key: key, ElementType: AnnotatedName(last), KeyType: AnnotatedName(args[0]),
+                FromTable: fromTable);
+        }
+        return null;
+    }
+
+    /// <summary>The constructed System.Collections.Generic interface <paramref name="metadataName"/> that
+    /// <paramref name="t"/> is or implements.</summary>
+    internal static INamedTypeSymbol? FindInterface(ITypeSymbol t, string metadataName)
+    {
+        if (t is INamedTypeSymbol self && IsGenericCollection(self, metadataName)) return self;
+        foreach (var i in t.AllInterfaces)
+            if (IsGenericCollection(i, metadataName)) return i;
+        return null;
+    }
+
+    private static bool IsGenericCollection(INamedTypeSymbol i, string metadataName) =>
+        i.TypeKind == TypeKind.Interface && i.MetadataName == metadataName
+        && i.ContainingNamespace?.ToDisplayString() == "System.Collections.Generic";
 
     /// <summary>The value types that cross as Lua tables, described once for the generator: namespace, name (the
     /// suffix of the LuaMarshal reader To{Name} and the Lua class), and whether a changed copy (a ref argument, a

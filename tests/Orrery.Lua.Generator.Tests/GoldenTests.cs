@@ -156,4 +156,43 @@ public class GoldenTests
         Assert.Empty(r.GeneratorDiagnostics);
         GeneratorHarness.AssertGolden("Types", r.Generated);
     }
+
+    private const string Collections = """
+        using System.Collections.Generic;
+        using Orrery.Lua;
+
+        namespace Game
+        {
+            public enum Kind { Small, Large }
+            public class Node { }
+            public class Inventory
+            {
+                public List<string> names = new();
+                public string?[] labels = new string?[0];
+                public int[] Sizes => new int[0];                   // a fresh copy each read: a table
+                public Dictionary<string, Node> ByName { get; } = new();
+                public IReadOnlyDictionary<Kind, double?> Weights => new Dictionary<Kind, double?>();
+                public HashSet<int> ids = new();
+                public IReadOnlySet<Node>? Marked => null;
+                public IReadOnlyList<Node> Nodes => new List<Node>();
+                public List<List<char>> Grid { get; } = new();
+                public List<decimal> Prices { get; } = new();       // its elements cannot cross: a plain object
+                public List<Node> Find(List<int> ids, string[] tags) => new();
+            }
+
+            [LuaBinder(1)]
+            [LuaExport(typeof(Inventory))]
+            [LuaExport(typeof(Node))]
+            static partial class InventoryBinder { }
+        }
+        """;
+
+    [Fact]
+    public void Collections_cross_as_views_with_their_element_types()
+    {
+        var r = GeneratorHarness.Run(Collections);
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        GeneratorHarness.AssertGolden("Collections", r.Generated);
+    }
 }

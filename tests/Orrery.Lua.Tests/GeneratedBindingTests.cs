@@ -61,11 +61,11 @@ public class GeneratedBindingTests : LuaTestBase
     public void Providers_are_found_by_their_mark_and_bound_in_ascending_order()
     {
         var providers = LuaBinding.FindProviders([typeof(GeneratedBindingTests).Assembly]);
-        Assert.Equal([typeof(EarlyProvider), typeof(GeneratedCounterBindings), typeof(LateProvider)], providers);
+        Assert.Equal([typeof(EarlyProvider), typeof(GeneratedCounterBindings), typeof(ShelfBindings), typeof(LateProvider)], providers);
 
         using var vm = new LuaState();
         var list = LuaBinding.CollectRegistrations([typeof(GeneratedBindingTests).Assembly]);
-        Assert.Equal(2 + GeneratedCounterBindings.GetBindList().Length + 1, list.Count);
+        Assert.Equal(2 + GeneratedCounterBindings.GetBindList().Length + ShelfBindings.GetBindList().Length + 1, list.Count);
         LuaBinding.BindAll(vm.Handle, list);
         Assert.Equal("early1;early2;late;", vm["bound"]);
         Assert.Equal("table", vm.DoString("return type(Zoo.Gen.SubCounter)"));

@@ -168,7 +168,7 @@ public class ObjectAndClassTests : LuaTestBase
     [Fact]
     public void Objects_of_unregistered_types_are_userdata_without_members()
     {
-        var o = new List<int> { 1 };
+        var o = new System.Text.StringBuilder("a");         // (a list would be a view: CollectionViewTests)
         Lua["x"] = o;
         Assert.Same(o, Run("return x"));
         Assert.Equal(new object?[] { false, "test:1: Object has no member 'Count'" }, Run("return pcall(function() return x.Count end)"));

@@ -34,7 +34,13 @@ internal sealed unsafe class ClassRegistry
     private int _genericMetatable;
     private int _membersRef;
 
-    internal ClassRegistry(LuaState state) { _state = state; }
+    internal ClassRegistry(LuaState state) { _state = state; Views = new CollectionViews(state); }
+
+    /// <summary>The collection types of this VM's views (a registered class of the same type wins).</summary>
+    internal readonly CollectionViews Views;
+
+    /// <summary>A view's type was added: objects of it take its metatable from now on.</summary>
+    internal void ForgetMetatable(Type t) => _metatableOf.Remove(t);
 
     internal IReadOnlyCollection<ClassInfo> All => _classes.Values;
 
@@ -87,8 +93,10 @@ internal sealed unsafe class ClassRegistry
     {
         if (_metatableOf.TryGetValue(t, out int mt)) return mt;
         mt = _genericMetatable;
+        bool found = false;
         for (Type? b = t; b is not null; b = b.BaseType)
-            if (_classes.TryGetValue(b, out var info)) { mt = info.Metatable; break; }
+            if (_classes.TryGetValue(b, out var info)) { mt = info.Metatable; found = true; break; }
+        if (!found && (Views.Find(t) ?? Views.AddUntyped(_state.Handle, t)) is { } view) mt = view.Metatable;
         if (mt == 0)
         {
             EnsureSupport(_state.Handle);
@@ -222,6 +230,9 @@ internal sealed unsafe class ClassRegistry
             if (t == LUA_TUSERDATA)
             {
                 if (!ObjectCache.TryGetObject(L, idx, out object? o) || o is null) return false;
+                if (Nearest(o.GetType()) is null && Views.Find(o.GetType()) is { } view)
+                    return lua_type(L, key) == LUA_TSTRING && lua_tostring(L, key) is { } name
+                        && (name == "Count" || (name == "Length" && view.IsArray));
                 for (var info = Nearest(o.GetType()); info is not null; info = info.Base)
                     if (Has(L, info.Getters, key) || Has(L, info.Setters, key) || Has(L, info.Methods, key)) return true;
                 return false;

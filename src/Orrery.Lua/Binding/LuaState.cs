@@ -91,6 +91,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaValueLibrary.Open(L, CompilableRef);
         LuaRoutines.Open(this, L);
         JitPlacement.EnsureCompiles(L);
+        Classes.Views.Open(L);              // after the probe: it picks its steps by whether the JIT is on
         lua_settop(L, 0);
         EngineApi.Assets.collectingRoots += Objects.CollectEngineObjects;
         TakeOwnerStack();

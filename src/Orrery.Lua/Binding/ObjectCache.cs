@@ -342,6 +342,19 @@ internal sealed unsafe partial class ObjectCache
         return 0;
     }
 
+    /// <summary>Gives the live userdata of every object of exactly <paramref name="t"/> the metatable
+    /// <paramref name="metatable"/> (a collection type that became a view after some of its objects were pushed).</summary>
+    internal void SetMetatableOf(IntPtr L, Type t, int metatable)
+    {
+        for (int s = 1; s <= _high; s++)
+        {
+            if (_objects[s] is not { } o || o.GetType() != t || PushUserdata(L, _userdataRef, s) == 0) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+            lua_setmetatable(L, -2);
+            lua_settop(L, -2);
+        }
+    }
+
     /// <summary>Pushes the weak-valued slot → userdata table.</summary>
     internal void PushUserdataTable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataRef);
 

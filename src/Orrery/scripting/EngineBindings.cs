@@ -32,7 +32,8 @@ namespace Orrery;
 [LuaExport(typeof(Primitives))]
 [LuaExport(typeof(PrimitiveShape))]
 [LuaExport(typeof(Material))]
-[LuaExport(typeof(Shader))]
+// its passes and the event system's raycasters are renderer and C# internals (ScriptSurface): not bound
+[LuaExport(typeof(Shader), Exclude = ["passes"])]
 [LuaExport(typeof(Texture))]
 [LuaExport(typeof(Texture2D))]
 [LuaExport(typeof(RenderTexture))]
@@ -189,7 +190,7 @@ namespace Orrery;
 [LuaExport(typeof(UIVertex))]
 [LuaExport(typeof(UIEvent))]
 [LuaExport(typeof(UIEventType))]
-[LuaExport(typeof(UIEventSystem))]
+[LuaExport(typeof(UIEventSystem), Exclude = ["raycasters"])]
 [LuaExport(typeof(PointerEvent))]
 [LuaExport(typeof(WaitEndOfFrame))]
 [LuaExport(typeof(WaitFrame))]
