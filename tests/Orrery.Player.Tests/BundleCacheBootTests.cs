@@ -39,8 +39,19 @@ public sealed class BundleCacheBootTests : IDisposable
             try("async", function()
               local materials = BM.GetBundleRef("game/materials.ab")
               say("async", props.uri, materials.uri, tostring(props:LoadAsset("crate") ~= nil))
+              -- the cache's collections read as Lua tables do
+              local keys, uris = {}, {}
+              for key, entry in pairs(BM.DictAssetBundleRefs) do keys[#keys + 1] = key .. "=" .. entry.uri end
+              for i, uri in ipairs(BM.ListAssetBundleUris) do uris[i] = uri end
+              table.sort(keys)
+              table.sort(uris)
+              say("collections", table.concat(keys, ","), table.concat(uris, ","),
+                tostring(#BM.ListAssetBundleUris), tostring(BM.DictAssetBundleRefs.Count))
               -- each the other's parent: unloading visits each once
               props:AddParentBundle("game/materials.ab")
+              local parents = {}
+              for name, yes in pairs(props.parentBundles) do parents[#parents + 1] = name .. "=" .. tostring(yes) end
+              say("parents", table.concat(parents, ","))
               BM.Unload("game/materials.ab", false)
               BM.Unload("game/props.ab", false)
               say("cycle unloaded", tostring(BM.GetBundleRef("game/materials.ab") == nil), tostring(BM.GetBundleRef("game/props.ab") == nil))
@@ -93,6 +104,8 @@ public sealed class BundleCacheBootTests : IDisposable
             "blocking game/props.ab true red",
             "unloaded true",
             "async game/props.ab game/materials.ab true",
+            "collections game/materials=game/materials.ab,game/props=game/props.ab game/materials.ab,game/props.ab 2 2",
+            "parents game/materials.ab=true",
             "cycle unloaded true true",
             "www game/materials.ab true",
         ], run.Said);
