@@ -184,4 +184,34 @@ public sealed class ZipDirectoryTests
         Assert.Contains("run past offset", Assert.Throws<InvalidDataException>(() => dir.StoredDataStart("assets/a.bin", 100)).Message);
         Assert.Equal(hand.files[1].data, StoredBytes(zip, dir, "assets/b.bin"));   // the other entry is still sound
     }
+
+    [Fact]
+    public void A_bundle_path_into_a_package_reads_a_stored_entry_in_place_and_refuses_a_hostile_directory()
+    {
+        string dir = Directory.CreateTempSubdirectory("orrery-zipdir-").FullName;
+        try
+        {
+            var hand = Two();
+            string sound = Path.Combine(dir, "sound.zip");
+            File.WriteAllBytes(sound, hand.Build());
+            using (var source = BundleSource.Open(sound + "!assets/b.bin"))
+            {
+                Assert.True(Assert.IsType<BundleSource.FileSource>(source).isWindow);
+                var bytes = new byte[50];
+                source.Read(0, bytes);
+                Assert.Equal(hand.files[1].data, bytes);
+            }
+            Assert.Contains("holds no entry assets/c.bin", Assert.Throws<FileNotFoundException>(() => BundleSource.Open(sound + "!assets/c.bin")).Message);
+
+            hand.record = (i, r) => { if (i == 1) BinaryPrimitives.WriteUInt32LittleEndian(r.AsSpan(42), 40); };
+            string hostile = Path.Combine(dir, "hostile.zip");
+            File.WriteAllBytes(hostile, hand.Build());
+            var e = Assert.Throws<InvalidDataException>(() => BundleSource.Open(hostile + "!assets/b.bin"));
+            Assert.StartsWith("bundle " + hostile + "!assets/b.bin: the package " + hostile + " is not a readable zip archive: entries assets/a.bin and assets/b.bin overlap", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
