@@ -47,8 +47,6 @@ internal sealed class ZipDirectory
 
     public int count => _entries.Count;
 
-    public IEnumerable<Entry> entries => _entries.Values;
-
     public bool TryGetEntry(string name, out Entry entry) => _entries.TryGetValue(name, out entry);
 
     /// <summary>Reads the directory of the file open as <paramref name="file"/> (positional reads: safe from any thread).</summary>
