@@ -6,6 +6,12 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Orrery.slnx -c Release -nologo -v:q
+# The accessor tables under src/Orrery/scripting/reflection/ are generated, then checked in: they must be what
+# their generator writes from the engine as it is now.
+if ! dotnet run src/Orrery/scripting/reflection/gen/AccessorTableGen.cs -- --check; then
+  echo "The accessor tables are out of date: run 'dotnet run src/Orrery/scripting/reflection/gen/AccessorTableGen.cs' and commit what it writes." >&2
+  exit 1
+fi
 
 log=$(mktemp)
 status=0

@@ -30,9 +30,25 @@ internal abstract class BundleSource : IDisposable
         if (Directory.Exists(package)) return new FileSource(Path.Combine(package, entry));
         if (!File.Exists(package)) throw new FileNotFoundException("bundle " + origin + ": the package " + package + " does not exist", package);
         var handle = File.OpenHandle(package, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-        long start = ZipEntryLocator.StoredDataStart(handle, entry, out long size);
-        // a stored entry is read in place by range; its bytes are checked by the bundle's own checksums
-        if (start >= 0) return new FileSource(handle, start, size);
+        try
+        {
+            // a stored entry is read in place by range; its bytes are checked by the bundle's own checksums
+            var directory = ZipDirectory.Read(handle);
+            if (!directory.TryGetEntry(entry, out var stored))
+                throw new FileNotFoundException("bundle " + origin + ": the package holds no entry " + entry, origin);
+            long start = directory.StoredDataStart(entry, stored.size);
+            if (start >= 0) return new FileSource(handle, start, stored.size);
+        }
+        catch (InvalidDataException bad)
+        {
+            handle.Dispose();
+            throw new InvalidDataException("bundle " + origin + ": the package " + package + " is not a readable zip archive: " + bad.Message, bad);
+        }
+        catch (Exception)
+        {
+            handle.Dispose();
+            throw;
+        }
         handle.Dispose();
         using var zip = ZipFile.OpenRead(package);
         var e = zip.GetEntry(entry) ?? throw new FileNotFoundException("bundle " + origin + ": the package holds no entry " + entry, origin);

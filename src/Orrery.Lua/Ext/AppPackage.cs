@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
+using EngineApi.Content;
 
 namespace Orrery.Lua.Ext;
 
@@ -49,7 +50,7 @@ public static class AppPackage
     private static readonly Lock s_lock = new();
     private static ZipArchive? s_zip;
     private static FileStream? s_zipFile;
-    private static ZipStoredIndex s_stored = ZipStoredIndex.Empty;
+    private static ZipDirectory s_stored = ZipDirectory.Empty;
     private static volatile string? s_assetsFolder;
     private static string? s_location;
 
@@ -69,23 +70,25 @@ public static class AppPackage
             string assets = Path.Combine(full, "assets");
             if (!Directory.Exists(assets))
                 throw new DirectoryNotFoundException("application package folder " + full + " has no assets folder");
-            Install(null, null, assets, full);
+            Install(null, null, ZipDirectory.Empty, assets, full);
             return;
         }
         if (!File.Exists(full))
             throw new FileNotFoundException("application package not found: " + full, full);
         FileStream stream = new(full, FileMode.Open, FileAccess.Read, FileShare.Read);
         ZipArchive zip;
+        ZipDirectory directory;
         try
         {
             zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            directory = ZipDirectory.Read(stream);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             stream.Dispose();
             throw new InvalidDataException("application package " + full + " is not a readable zip archive: " + e.Message, e);
         }
-        Install(zip, stream, null, full);
+        Install(zip, stream, directory, null, full);
     }
 
     /// <summary>Serves the folder <paramref name="assetsFolder"/> itself as the package's assets (editor mode,
@@ -95,15 +98,14 @@ public static class AppPackage
         ArgumentException.ThrowIfNullOrEmpty(assetsFolder);
         string full = Path.GetFullPath(assetsFolder);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException("assets folder not found: " + full);
-        Install(null, null, full, full);
+        Install(null, null, ZipDirectory.Empty, full, full);
     }
 
     /// <summary>Closes the package; later reads fail with <see cref="AppPackageStatus.NoPackage"/>.</summary>
-    public static void Close() => Install(null, null, null, null);
+    public static void Close() => Install(null, null, ZipDirectory.Empty, null, null);
 
-    private static void Install(ZipArchive? zip, FileStream? zipFile, string? folder, string? location)
+    private static void Install(ZipArchive? zip, FileStream? zipFile, ZipDirectory stored, string? folder, string? location)
     {
-        ZipStoredIndex stored = zipFile is null ? ZipStoredIndex.Empty : ZipStoredIndex.Build(zipFile, AssetsPrefix);
         lock (s_lock)
         {
             s_zip?.Dispose();
@@ -145,7 +147,7 @@ public static class AppPackage
                 ZipArchiveEntry? entry = FindEntry(s_zip, path!);
                 if (entry is null) return null;
                 long start;
-                try { start = s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length); }
+                try { start = s_stored.StoredDataStart(entry.FullName, entry.Length); }
                 catch (Exception e) when (e is IOException or InvalidDataException) { start = -1; }
                 return new AppPackageEntry
                 {
@@ -170,7 +172,7 @@ public static class AppPackage
         lock (s_lock)
         {
             ZipArchiveEntry? entry = s_zip is null || !IsPlainRelative(path) ? null : FindEntry(s_zip, path);
-            return entry is not null && s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length) >= 0;
+            return entry is not null && s_stored.StoredDataStart(entry.FullName, entry.Length) >= 0;
         }
     }
 
@@ -339,7 +341,7 @@ public static class AppPackage
                 Sink target = sink(count);
                 // The archive reader does not check entry checksums; a read of a whole entry does.
                 Crc32? crc = offset == 0 && count == entry.Length ? new Crc32() : null;
-                long start = s_stored.DataStart(s_zipFile!, entry.FullName, entry.Length);
+                long start = s_stored.StoredDataStart(entry.FullName, entry.Length);
                 if (start >= 0)
                 {
                     // A stored entry: its bytes lie in the file as they are.

@@ -417,26 +417,9 @@ public sealed class FileUtils
             string part = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             try
             {
-                using (Stream input = zf.GetInputStream(entry))
                 using (var output = File.Create(part))
-                {
-                    int n;
-                    long written = 0;
-                    // the declared size is the archive's word; the inflated bytes are counted as they come
-                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                    {
-                        written += n;
-                        if (written > MaxExtractedEntryBytes)
-                            throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archiveFilenameIn + " inflates to more than the cap of " + MaxExtractedEntryBytes + " bytes for one entry; it was not written");
-                        output.Write(buffer, 0, n);
-                    }
-                }
+                    Unpack(zf, entry, output, buffer, archiveFilenameIn);
                 File.Move(part, target, overwrite: true);
-            }
-            catch (ICSharpCode.SharpZipLib.SharpZipBaseException e)
-            {
-                TryDelete(part);
-                throw new InvalidDataException("ExtractZipFile: cannot extract entry " + entry.Name + " of " + archiveFilenameIn + ": " + e.Message, e);
             }
             catch (Exception)
             {
@@ -444,6 +427,44 @@ public sealed class FileUtils
                 throw;
             }
         }
+    }
+
+    // Copies one entry's inflated bytes to output and checks them against the entry's CRC-32: the zip library
+    // does not, and ZipCrypto's password check is a single byte, so about one wrong password in 256 passes it
+    // and decrypts to garbage (measured here: 140 of 40,000 archives; most of those then fail to inflate, one
+    // in 14 inflated without an error). Whatever the garbage makes the inflater throw is a failed extraction.
+    private static void Unpack(ZipFile zf, ZipEntry entry, Stream output, byte[] buffer, string archive)
+    {
+        string failed = "ExtractZipFile: cannot extract entry " + entry.Name + " of " + archive + ": ";
+        InvalidDataException Failed(Exception e) => new(failed + (entry.IsCrypted && e is not ZipException
+            ? "wrong password (the decrypted entry does not inflate: " + e.Message + ")"
+            : e.Message), e);
+
+        var crc = new System.IO.Hashing.Crc32();
+        long written = 0;
+        Stream input;
+        try { input = zf.GetInputStream(entry); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw Failed(e); }
+        using (input)
+        {
+            while (true)
+            {
+                int n;
+                try { n = input.Read(buffer, 0, buffer.Length); }
+                catch (Exception e) when (e is not OutOfMemoryException) { throw Failed(e); }
+                if (n <= 0) break;
+                written += n;
+                // the declared size is the archive's word; the inflated bytes are counted as they come
+                if (written > MaxExtractedEntryBytes)
+                    throw new InvalidDataException("ExtractZipFile: entry " + entry.Name + " of " + archive + " inflates to more than the cap of " + MaxExtractedEntryBytes + " bytes for one entry; it was not written");
+                crc.Append(buffer.AsSpan(0, n));
+                output.Write(buffer, 0, n);
+            }
+        }
+        if (entry.HasCrc && crc.GetCurrentHashAsUInt32() != (uint)entry.Crc)
+            throw new InvalidDataException(failed + (entry.IsCrypted
+                ? "wrong password (the decrypted entry does not match its checksum)"
+                : "the entry is damaged (its checksum does not match)"));
     }
 
     /// <summary>What one entry of <see cref="ExtractZipFile"/> may inflate to: 256 MiB. Zip entries are

@@ -201,6 +201,15 @@ public sealed unsafe class AppPackageTests(PackageFixture pkg) : IClassFixture<P
         string notZip = Path.Combine(pkg.Folder, "outside.txt");
         var e = Assert.Throws<InvalidDataException>(() => AppPackage.Open(notZip));
         Assert.Contains(notZip, e.Message);
+        // An archive the platform reader accepts, holding a name that leaves the package: refused at open.
+        string slip = Path.Combine(pkg.Root, "slip.zip");
+        using (var z = ZipFile.Open(slip, ZipArchiveMode.Create))
+        {
+            using (Stream s = z.CreateEntry("assets/config.lua").Open()) s.Write("return {}"u8);
+            using (Stream s = z.CreateEntry("../x").Open()) s.Write("outside"u8);
+        }
+        Assert.Equal("application package " + slip + " is not a readable zip archive: entry 1 is named '../x', which is not a plain path inside the archive",
+            Assert.Throws<InvalidDataException>(() => AppPackage.Open(slip)).Message);
         Assert.Contains("no assets folder", Assert.Throws<DirectoryNotFoundException>(() => AppPackage.Open(pkg.Root)).Message);
         Assert.Throws<FileNotFoundException>(() => AppPackage.Open(Path.Combine(pkg.Root, "nope.zip")));
         Assert.False(AppPackage.IsOpen);

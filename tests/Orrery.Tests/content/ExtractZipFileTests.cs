@@ -112,6 +112,47 @@ public class ExtractZipFileTests : FileRoots
         Assert.Equal("hidden", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));
     }
 
+    /// <summary>
+    /// ZipCrypto checks a password with one byte of its 12-byte header, so one wrong password in about 256 passes
+    /// and decrypts the entry to garbage. The header here is chosen so that "wrong" always passes: the entry must
+    /// still fail as a wrong password, and nothing of it may be written.
+    /// </summary>
+    [Theory]
+    [InlineData(CompressionMethod.Stored)]
+    [InlineData(CompressionMethod.Deflated)]
+    public void A_wrong_password_that_passes_the_one_byte_check_still_fails_and_writes_nothing(CompressionMethod method)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes("hidden, and a little longer so that the inflater has something to chew on");
+        string zip = Path.Combine(root, "passes-" + method + ".zip");
+        File.WriteAllBytes(zip, ZipCryptoArchive.Build("data/secret.txt", plain, method, "s3cret", alsoPasses: "wrong"));
+        string outFolder = Path.Combine(root, "out");
+        Write(Path.Combine(outFolder, "data", "secret.txt"), "the version before");
+
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, "wrong", null, outFolder));
+
+        Assert.StartsWith("ExtractZipFile: cannot extract entry data/secret.txt of " + zip + ": wrong password", e.Message);
+        Assert.Equal("the version before", File.ReadAllText(Path.Combine(outFolder, "data", "secret.txt")));
+        Assert.Equal(["data/secret.txt"], Files(outFolder));
+        new FileUtils().ExtractZipFile(zip, "s3cret", null, outFolder);
+        Assert.Equal(plain, File.ReadAllBytes(Path.Combine(outFolder, "data", "secret.txt")));
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_do_not_match_its_checksum_is_refused_as_damaged()
+    {
+        string zip = Path.Combine(root, "damaged.zip");
+        File.WriteAllBytes(zip, ZipCryptoArchive.Build("data.txt", "stored bytes"u8.ToArray(), CompressionMethod.Stored, password: null));
+        byte[] bytes = File.ReadAllBytes(zip);
+        bytes[30 + "data.txt".Length] ^= 0x01;                                 // the first data byte
+        File.WriteAllBytes(zip, bytes);
+        string outFolder = Path.Combine(root, "out");
+
+        var e = Assert.Throws<InvalidDataException>(() => new FileUtils().ExtractZipFile(zip, null, null, outFolder));
+
+        Assert.Equal("ExtractZipFile: cannot extract entry data.txt of " + zip + ": the entry is damaged (its checksum does not match)", e.Message);
+        Assert.Empty(Files(outFolder));
+    }
+
     [Fact]
     public void A_missing_or_damaged_archive_is_an_error_naming_it()
     {
