@@ -339,3 +339,184 @@ int orrery_stack_range(uintptr_t *low, size_t *size)
     *size = n;
     return 0;
 }
+
+/*
+ * Stopping a script that runs past its budget (the managed watchdog decides when; see CallBudget.cs).
+ * LuaJIT runs no hook inside a compiled trace, and `while true do end` is compiled after a few iterations into a
+ * trace that loops with no exit at all, so a hook alone never fires there. What does reach compiled code is
+ * LuaJIT's own profiler: started in line mode ('l') it compiles a test of the VM's hook mask into every trace at
+ * every line change, and its SIGPROF handler sets that mask, so the trace exits to the interpreter at the next
+ * line. The profiler is started with an interval of weeks (its timer never fires) and is triggered here instead.
+ * Both steps run in a signal handler on the VM's own thread, which the watchdog signals: that is where LuaJIT's
+ * own interpreter sets its Ctrl+C hook, and calling lua_sethook from another thread races the VM's own changes
+ * to its dispatch table. Measured in docs/measured-here.md.
+ */
+#include <luajit.h>
+#include <signal.h>
+#include <sys/syscall.h>
+#include <unistd.h>
+
+#define ORRERY_WATCH_SLOTS 64
+#define ORRERY_WATCH_SIGNAL SIGURG          /* ignored by default and used by nothing else in the process */
+
+typedef struct {
+    lua_State *volatile L;                  /* NULL: the slot is free, or its VM is closing */
+    volatile pid_t tid;                     /* the thread that owns the VM */
+    volatile int pending;                   /* set by the watchdog before it signals tid */
+    volatile int profiled;                  /* LuaJIT's profiler (one per process) belongs to this VM */
+} orrery_watchslot;
+
+/* The managed check: the running code's "chunk:line" on top; returns 1 with the message pushed above it to stop. */
+typedef int (*orrery_stopcheck)(lua_State *L);
+
+static orrery_watchslot orrery_watch[ORRERY_WATCH_SLOTS];
+static orrery_stopcheck orrery_stop_check;
+static struct sigaction orrery_watch_chained;
+static pthread_mutex_t orrery_watch_lock = PTHREAD_MUTEX_INITIALIZER;
+static int orrery_watch_installed;
+static int orrery_profile_owner = -1;
+
+static void orrery_stophook(lua_State *L, lua_Debug *ar)
+{
+    lua_sethook(L, NULL, 0, 0);
+    lua_getinfo(L, "Sl", ar);
+    lua_pushfstring(L, "%s:%d", ar->short_src, ar->currentline);
+    if (orrery_stop_check && orrery_stop_check(L))
+        lua_error(L);
+    lua_pop(L, 1);
+}
+
+static void orrery_profile_quiet(void *data, lua_State *L, int samples, int vmstate)
+{
+    (void)data; (void)L; (void)samples; (void)vmstate;
+}
+
+static void orrery_watch_handler(int sig, siginfo_t *info, void *context)
+{
+    pid_t self = (pid_t)syscall(SYS_gettid);
+    int mine = 0;
+    for (int i = 0; i < ORRERY_WATCH_SLOTS; i++)
+    {
+        orrery_watchslot *w = &orrery_watch[i];
+        lua_State *L = w->L;
+        if (!w->pending || w->tid != self) continue;
+        w->pending = 0;
+        mine = 1;
+        if (L == NULL) continue;
+        lua_sethook(L, orrery_stophook, LUA_MASKCOUNT, 1);
+        if (w->profiled)
+        {
+            /* SIGPROF's default ends the process: only while LuaJIT's handler is still in place */
+            struct sigaction prof;
+            if (sigaction(SIGPROF, NULL, &prof) == 0 && (prof.sa_flags & SA_SIGINFO ? prof.sa_sigaction != NULL
+                : prof.sa_handler != SIG_DFL && prof.sa_handler != SIG_IGN))
+                syscall(SYS_tgkill, getpid(), self, SIGPROF);
+        }
+    }
+    if (mine) return;
+    if (orrery_watch_chained.sa_flags & SA_SIGINFO)
+    {
+        if (orrery_watch_chained.sa_sigaction) orrery_watch_chained.sa_sigaction(sig, info, context);
+    }
+    else if (orrery_watch_chained.sa_handler != SIG_DFL && orrery_watch_chained.sa_handler != SIG_IGN)
+        orrery_watch_chained.sa_handler(sig);
+}
+
+/* Takes LuaJIT's profiler for the VM of slot when no VM has it; call while the VM runs no code (it flushes the
+   VM's traces). Returns whether the slot's compiled code can be stopped. */
+int orrery_watch_profile(int slot)
+{
+    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return 0;
+    pthread_mutex_lock(&orrery_watch_lock);
+    orrery_watchslot *w = &orrery_watch[slot];
+    if (w->L != NULL && orrery_profile_owner < 0)
+    {
+        struct sigaction before, after;
+        sigaction(SIGPROF, NULL, &before);
+        luaJIT_profile_start(w->L, "li2000000000", orrery_profile_quiet, NULL);
+        sigaction(SIGPROF, NULL, &after);
+        if (after.sa_handler != before.sa_handler)  /* started: not already taken by a script's jit.profile */
+        {
+            orrery_profile_owner = slot;
+            w->profiled = 1;
+        }
+    }
+    int profiled = w->profiled;
+    pthread_mutex_unlock(&orrery_watch_lock);
+    return profiled;
+}
+
+/* Watches L, owned by the calling thread: returns its slot, or -1 when every slot is taken. */
+int orrery_watch_attach(lua_State *L, orrery_stopcheck check)
+{
+    pthread_mutex_lock(&orrery_watch_lock);
+    orrery_stop_check = check;
+    if (!orrery_watch_installed)
+    {
+        struct sigaction sa;
+        memset(&sa, 0, sizeof sa);
+        sa.sa_sigaction = orrery_watch_handler;
+        sa.sa_flags = SA_SIGINFO | SA_RESTART;
+        sigemptyset(&sa.sa_mask);
+        if (sigaction(ORRERY_WATCH_SIGNAL, &sa, &orrery_watch_chained) == 0) orrery_watch_installed = 1;
+    }
+    int slot = -1;
+    for (int i = 0; i < ORRERY_WATCH_SLOTS && orrery_watch_installed; i++)
+        if (orrery_watch[i].L == NULL && orrery_watch[i].tid == 0)
+        {
+            slot = i;
+            orrery_watch[i].pending = 0;
+            orrery_watch[i].profiled = 0;
+            orrery_watch[i].tid = (pid_t)syscall(SYS_gettid);
+            orrery_watch[i].L = L;
+            break;
+        }
+    pthread_mutex_unlock(&orrery_watch_lock);
+    return slot;
+}
+
+/* The calling thread now owns the VM of slot (claimed back), or no thread does (lent out: nothing is signalled). */
+void orrery_watch_rethread(int slot, int lent)
+{
+    if (slot >= 0 && slot < ORRERY_WATCH_SLOTS) orrery_watch[slot].tid = lent ? 0 : (pid_t)syscall(SYS_gettid);
+}
+
+/* Stops watching; on the VM's thread, before the VM closes. Gives the profiler back when the VM had it. */
+void orrery_watch_detach(int slot)
+{
+    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return;
+    pthread_mutex_lock(&orrery_watch_lock);
+    orrery_watchslot *w = &orrery_watch[slot];
+    lua_State *L = w->L;
+    int profiled = w->profiled;
+    w->profiled = 0;
+    w->L = NULL;                            /* a signal from here on finds nothing to stop */
+    if (L != NULL)
+    {
+        lua_sethook(L, NULL, 0, 0);
+        if (profiled)
+        {
+            luaJIT_profile_stop(L);
+            orrery_profile_owner = -1;
+        }
+    }
+    w->pending = 0;
+    w->tid = 0;
+    pthread_mutex_unlock(&orrery_watch_lock);
+}
+
+/* From the watchdog: makes the VM of slot stop at its next instruction, if tid still owns it. */
+int orrery_watch_fire(int slot, int tid)
+{
+    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return -1;
+    orrery_watchslot *w = &orrery_watch[slot];
+    if (w->L == NULL || w->tid != tid || tid == 0) return -1;
+    w->pending = 1;
+    return (int)syscall(SYS_tgkill, getpid(), (pid_t)tid, ORRERY_WATCH_SIGNAL);
+}
+
+/* The calling thread's kernel id (what the watchdog signals). */
+int orrery_thread_id(void)
+{
+    return (int)syscall(SYS_gettid);
+}
