@@ -133,6 +133,13 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Target = nameof(CSharp_DemoPattern))]
     public void SetupCSharp() => SetupOurs();
 
+    [GlobalSetup(Target = nameof(Ours_CallbackIntWithBudget))]
+    public void SetupCallbackWithBudget()
+    {
+        SetupCallback();
+        _state!.CallBudgetMilliseconds = 2000;      // what editor and development builds and orrery test run with
+    }
+
     [GlobalSetup(Targets = [nameof(Ours_CallbackInt), nameof(FloorInOurVm_CallbackInt), nameof(FloorThroughADelegate_CallbackInt)])]
     public void SetupCallback()
     {
@@ -243,6 +250,11 @@ public unsafe class ValueCrossingBenchmarks
         Action<int> cb = _intCallback!;
         for (int i = 0; i < N; i++) cb(i);
     }
+
+    /// <summary><see cref="Ours_CallbackInt"/> with the call budget on (the watchdog and LuaJIT's profiler in line
+    /// mode, which compiles a hook-mask test into the callee's trace).</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
+    public void Ours_CallbackIntWithBudget() => Ours_CallbackInt();
 
     // ---- members of a value: a property (through __index) against the method doing the same ----
 
