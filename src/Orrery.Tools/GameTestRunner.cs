@@ -59,6 +59,10 @@ public sealed partial class GameTestRunner
     private readonly TextWriter _output;
     private readonly TextWriter _errors;
 
+    /// <summary>Wall-clock time one case may take (its frames included); a script call within it is stopped
+    /// after the script budget of a development build (<see cref="ScriptBudget"/>), which fails the case too.</summary>
+    public TimeSpan caseTimeLimit { get; init; } = TimeSpan.FromSeconds(60);
+
     public int passed { get; private set; }
     public int failed { get; private set; }
 
@@ -181,10 +185,12 @@ public sealed partial class GameTestRunner
         var start = (object?[])state.DoString("return __orrery_test_start(" + index + ")")!;
         string name = (string)start[0]!, where = (string)start[1]!;
         int stepped = 0;
+        var limit = new CaseLimit(state, caseTimeLimit);
         while (true)
         {
             object? r = state.DoString("return __orrery_test_resume()");
             object?[] result = r as object?[] ?? [r];
+            if (result[0] as string != "fail" && limit.Exceeded() is { } over) { Fail(where, name + ": " + over); return; }
             switch (result[0] as string)
             {
                 case "done":
@@ -196,7 +202,7 @@ public sealed partial class GameTestRunner
                 case "step":
                     int n = Math.Max(1, Convert.ToInt32(result[1] ?? 1, System.Globalization.CultureInfo.InvariantCulture));
                     if ((stepped += n) > CaseFrameLimit) { Fail(where, name + ": stepped more than " + CaseFrameLimit + " frames"); return; }
-                    runner.RunFrames(n);
+                    for (int f = 0; f < n && limit.Exceeded() is null; f++) runner.RunFrame();
                     break;
                 case "press" or "release":
                     if (!TryKey(result[1], out KeyCode key)) { Fail(where, name + ": no key " + result[1]); return; }
@@ -207,6 +213,19 @@ public sealed partial class GameTestRunner
                     return;
             }
         }
+    }
+
+    // A case ends failed when a script call was stopped during it (an update that spun past the script budget) or
+    // when it ran past its time: checked between frames, so the limit holds whatever the case's frames do.
+    private readonly struct CaseLimit(LuaState state, TimeSpan limit)
+    {
+        private readonly int _stopped = state.StoppedCalls;
+        private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        public string? Exceeded() =>
+            state.StoppedCalls != _stopped ? state.LastStoppedCall
+            : System.Diagnostics.Stopwatch.GetElapsedTime(_start) > limit ? "ran longer than its time limit of " + limit.TotalSeconds + " s"
+            : null;
     }
 
     private static bool TryKey(object? value, out KeyCode key)

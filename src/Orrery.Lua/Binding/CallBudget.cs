@@ -33,6 +33,7 @@ internal sealed unsafe class CallBudget
     private long _seenSince = -1, _lastFire;
 
     internal int Stopped;
+    internal string? LastStopped;
     internal bool StopsCompiledCode;
 
     private CallBudget(LuaState state, int slot)
@@ -151,11 +152,13 @@ internal sealed unsafe class CallBudget
             int fired = b._firedSerial;
             if (fired == 0 || fired != s.CallSerial || s.CallDepth <= 0) return 0;
             b._firedSerial = 0;
-            b.Stopped++;
             string where = lua_tostring(L, -1) ?? "?";
-            lua_pushstring(L, b._interruptReason is { } reason
+            string message = b._interruptReason is { } reason
                 ? "script interrupted (" + reason + "), stopped at " + where
-                : "script ran longer than " + b._milliseconds + " ms, stopped at " + where);
+                : "script ran longer than " + b._milliseconds + " ms, stopped at " + where;
+            b.LastStopped = message;
+            b.Stopped++;
+            lua_pushstring(L, message);
             return 1;
         }
         catch (Exception)

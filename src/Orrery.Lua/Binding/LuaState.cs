@@ -214,6 +214,9 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Calls stopped so far, by the budget or by <see cref="Interrupt"/>.</summary>
     public int StoppedCalls => Budget?.Stopped ?? 0;
 
+    /// <summary>The error message of the call stopped last, or null.</summary>
+    public string? LastStoppedCall => Budget?.LastStopped;
+
     /// <summary>Stops the call into the VM running now with the error "script interrupted (reason), stopped at
     /// file:line"; callable from any thread (a Ctrl+C handler). False when no call runs or the VM is not watched
     /// (see <see cref="CallBudgetMilliseconds"/>).</summary>
