@@ -18,6 +18,7 @@ public class CallBudgetTests : LuaTestBase
     [InlineData("interpreted", "jit.off()", "while true do end", 5, 5)]
     [InlineData("compiled, with work", "", "local i = 0\n  while true do\n    i = i + 1\n  end", 6, 8)]
     [InlineData("compiled, calling a function", "", "local n = 0\n  local function f(x) return x + 1 end\n  while true do n = f(n) end", 6, 7)]
+    [InlineData("interpreted, in value operators", "jit.off()", "local v = Vector3(1, 2, 3)\n  while true do v = v + Vector3.zero end", 6, 6)]
     public void An_endless_loop_in_an_update_is_stopped_at_its_line_and_the_next_frame_runs(string kind, string mode, string loop, int first, int last)
     {
         Lua.CallBudgetMilliseconds = Budget;

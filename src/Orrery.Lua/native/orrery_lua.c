@@ -376,10 +376,18 @@ static pthread_mutex_t orrery_watch_lock = PTHREAD_MUTEX_INITIALIZER;
 static int orrery_watch_installed;
 static int orrery_profile_owner = -1;
 
+/* The position named is the innermost one in a script file ("@" chunks): a loop stopped inside the layer's own
+   chunks (a member lookup, a value operator: "=" chunks) is the script's loop. */
 static void orrery_stophook(lua_State *L, lua_Debug *ar)
 {
+    lua_Debug at;
     lua_sethook(L, NULL, 0, 0);
     lua_getinfo(L, "Sl", ar);
+    for (int level = 1; ar->source[0] != '@' && lua_getstack(L, level, &at); level++)
+    {
+        lua_getinfo(L, "Sl", &at);
+        if (at.source[0] == '@') { *ar = at; break; }
+    }
     lua_pushfstring(L, "%s:%d", ar->short_src, ar->currentline);
     if (orrery_stop_check && orrery_stop_check(L))
         lua_error(L);
