@@ -21,9 +21,11 @@ internal sealed unsafe class CallBudget
     private static readonly List<CallBudget> s_watched = [];
     private static Thread? s_watchdog;
 
+    private static bool s_installed;
+
     private readonly LuaState _state;
-    private readonly int _slot;
-    private volatile int _tid;
+    private readonly IntPtr _L;
+    private volatile int _tid;                  // the thread the VM belongs to; 0 while it is lent out
     private volatile int _milliseconds;
     private volatile int _firedSerial;          // the outermost call to stop (0: none)
     private volatile string? _interruptReason;  // set when it is stopped on request rather than by time
@@ -36,23 +38,23 @@ internal sealed unsafe class CallBudget
     internal string? LastStopped;
     internal bool StopsCompiledCode;
 
-    private CallBudget(LuaState state, int slot)
+    private CallBudget(LuaState state, IntPtr L)
     {
         _state = state;
-        _slot = slot;
+        _L = L;
         _tid = orrery_thread_id();
     }
 
     internal int Milliseconds => _milliseconds;
 
-    /// <summary>Watches the VM, owned by the calling thread; null when the native watch has no free slot.</summary>
+    /// <summary>Watches the VM, owned by the calling thread; null when the signal handler cannot be installed.</summary>
     internal static CallBudget? Attach(LuaState state, IntPtr L)
     {
-        int slot = orrery_watch_attach(L, &StopCheck);
-        if (slot < 0) return null;
-        var budget = new CallBudget(state, slot);
+        var budget = new CallBudget(state, L);
         lock (s_gate)
         {
+            if (!s_installed && orrery_watch_install(&StopCheck) != 0) return null;
+            s_installed = true;
             s_watched.Add(budget);
             if (s_watchdog is null)
             {
@@ -74,16 +76,12 @@ internal sealed unsafe class CallBudget
     internal void TakeProfiler()
     {
         if (StopsCompiledCode || _milliseconds <= 0) return;
-        StopsCompiledCode = orrery_watch_profile(_slot) != 0;
+        StopsCompiledCode = orrery_watch_profile(_L) != 0;
     }
 
     internal void Rethread(bool lent)
     {
-        lock (s_gate)
-        {
-            orrery_watch_rethread(_slot, lent ? 1 : 0);
-            _tid = lent ? 0 : orrery_thread_id();
-        }
+        lock (s_gate) _tid = lent ? 0 : orrery_thread_id();
     }
 
     internal void Detach()
@@ -91,7 +89,7 @@ internal sealed unsafe class CallBudget
         lock (s_gate)
         {
             s_watched.Remove(this);
-            orrery_watch_detach(_slot);
+            orrery_watch_forget(_L);
         }
     }
 
@@ -103,7 +101,7 @@ internal sealed unsafe class CallBudget
             if (!s_watched.Contains(this) || Volatile.Read(ref _state.CallDepth) <= 0) return false;
             _interruptReason = reason;
             _firedSerial = Volatile.Read(ref _state.CallSerial);
-            return orrery_watch_fire(_slot, _tid) == 0;
+            return orrery_watch_fire(_L, _tid) == 0;
         }
     }
 
@@ -119,7 +117,7 @@ internal sealed unsafe class CallBudget
         _lastFire = now;
         _interruptReason = null;
         _firedSerial = serial;
-        orrery_watch_fire(_slot, _tid);
+        orrery_watch_fire(_L, _tid);
     }
 
     private static void Watch()

@@ -203,7 +203,7 @@ public sealed unsafe class LuaState : IDisposable
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             IntPtr L = Handle;
-            Budget ??= CallBudget.Attach(this, L) ?? throw new LuaException("too many Lua VMs watched at once");
+            Budget ??= CallBudget.Attach(this, L) ?? throw new LuaException("the script watch cannot install its signal handler");
             Budget.SetMilliseconds(value);
         }
     }

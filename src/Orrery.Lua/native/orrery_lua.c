@@ -356,25 +356,26 @@ int orrery_stack_range(uintptr_t *low, size_t *size)
 #include <sys/syscall.h>
 #include <unistd.h>
 
-#define ORRERY_WATCH_SLOTS 64
+#define ORRERY_WATCH_PENDING 16
 #define ORRERY_WATCH_SIGNAL SIGURG          /* ignored by default and used by nothing else in the process */
 
+/* A stop the watchdog asked for and the VM's thread has not taken yet: VM and thread. L NULL: the entry is free.
+   Entries are filled by the watchdog only (under its lock), emptied by the handler on the VM's thread or by
+   orrery_watch_forget on that thread before the VM closes, so the handler never sees a closed VM. */
 typedef struct {
-    lua_State *volatile L;                  /* NULL: the slot is free, or its VM is closing */
-    volatile pid_t tid;                     /* the thread that owns the VM */
-    volatile int pending;                   /* set by the watchdog before it signals tid */
-    volatile int profiled;                  /* LuaJIT's profiler (one per process) belongs to this VM */
-} orrery_watchslot;
+    lua_State *volatile L;
+    volatile pid_t tid;
+} orrery_watchfire;
 
 /* The managed check: the running code's "chunk:line" on top; returns 1 with the message pushed above it to stop. */
 typedef int (*orrery_stopcheck)(lua_State *L);
 
-static orrery_watchslot orrery_watch[ORRERY_WATCH_SLOTS];
+static orrery_watchfire orrery_fires[ORRERY_WATCH_PENDING];
 static orrery_stopcheck orrery_stop_check;
 static struct sigaction orrery_watch_chained;
 static pthread_mutex_t orrery_watch_lock = PTHREAD_MUTEX_INITIALIZER;
 static int orrery_watch_installed;
-static int orrery_profile_owner = -1;
+static lua_State *volatile orrery_profiled;  /* the VM that holds LuaJIT's profiler (one per process) */
 
 /* The position named is the innermost one in a script file ("@" chunks): a loop stopped inside the layer's own
    chunks (a member lookup, a value operator: "=" chunks) is the script's loop. */
@@ -403,16 +404,15 @@ static void orrery_watch_handler(int sig, siginfo_t *info, void *context)
 {
     pid_t self = (pid_t)syscall(SYS_gettid);
     int mine = 0;
-    for (int i = 0; i < ORRERY_WATCH_SLOTS; i++)
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
     {
-        orrery_watchslot *w = &orrery_watch[i];
-        lua_State *L = w->L;
-        if (!w->pending || w->tid != self) continue;
-        w->pending = 0;
+        orrery_watchfire *f = &orrery_fires[i];
+        lua_State *L = f->L;
+        if (L == NULL || f->tid != self) continue;
+        f->L = NULL;
         mine = 1;
-        if (L == NULL) continue;
         lua_sethook(L, orrery_stophook, LUA_MASKCOUNT, 1);
-        if (w->profiled)
+        if (L == orrery_profiled)
         {
             /* SIGPROF's default ends the process: only while LuaJIT's handler is still in place */
             struct sigaction prof;
@@ -430,32 +430,8 @@ static void orrery_watch_handler(int sig, siginfo_t *info, void *context)
         orrery_watch_chained.sa_handler(sig);
 }
 
-/* Takes LuaJIT's profiler for the VM of slot when no VM has it; call while the VM runs no code (it flushes the
-   VM's traces). Returns whether the slot's compiled code can be stopped. */
-int orrery_watch_profile(int slot)
-{
-    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return 0;
-    pthread_mutex_lock(&orrery_watch_lock);
-    orrery_watchslot *w = &orrery_watch[slot];
-    if (w->L != NULL && orrery_profile_owner < 0)
-    {
-        struct sigaction before, after;
-        sigaction(SIGPROF, NULL, &before);
-        luaJIT_profile_start(w->L, "li2000000000", orrery_profile_quiet, NULL);
-        sigaction(SIGPROF, NULL, &after);
-        if (after.sa_handler != before.sa_handler)  /* started: not already taken by a script's jit.profile */
-        {
-            orrery_profile_owner = slot;
-            w->profiled = 1;
-        }
-    }
-    int profiled = w->profiled;
-    pthread_mutex_unlock(&orrery_watch_lock);
-    return profiled;
-}
-
-/* Watches L, owned by the calling thread: returns its slot, or -1 when every slot is taken. */
-int orrery_watch_attach(lua_State *L, orrery_stopcheck check)
+/* Installs the signal handler and the managed check, once; 0 on success. */
+int orrery_watch_install(orrery_stopcheck check)
 {
     pthread_mutex_lock(&orrery_watch_lock);
     orrery_stop_check = check;
@@ -468,58 +444,58 @@ int orrery_watch_attach(lua_State *L, orrery_stopcheck check)
         sigemptyset(&sa.sa_mask);
         if (sigaction(ORRERY_WATCH_SIGNAL, &sa, &orrery_watch_chained) == 0) orrery_watch_installed = 1;
     }
-    int slot = -1;
-    for (int i = 0; i < ORRERY_WATCH_SLOTS && orrery_watch_installed; i++)
-        if (orrery_watch[i].L == NULL && orrery_watch[i].tid == 0)
-        {
-            slot = i;
-            orrery_watch[i].pending = 0;
-            orrery_watch[i].profiled = 0;
-            orrery_watch[i].tid = (pid_t)syscall(SYS_gettid);
-            orrery_watch[i].L = L;
-            break;
-        }
+    int ok = orrery_watch_installed ? 0 : -1;
     pthread_mutex_unlock(&orrery_watch_lock);
-    return slot;
+    return ok;
 }
 
-/* The calling thread now owns the VM of slot (claimed back), or no thread does (lent out: nothing is signalled). */
-void orrery_watch_rethread(int slot, int lent)
+/* Takes LuaJIT's profiler for L when no VM has it; on L's thread while L runs no code (it flushes L's traces).
+   Returns whether L's compiled code can be stopped. */
+int orrery_watch_profile(lua_State *L)
 {
-    if (slot >= 0 && slot < ORRERY_WATCH_SLOTS) orrery_watch[slot].tid = lent ? 0 : (pid_t)syscall(SYS_gettid);
-}
-
-/* Stops watching; on the VM's thread, before the VM closes. Gives the profiler back when the VM had it. */
-void orrery_watch_detach(int slot)
-{
-    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return;
     pthread_mutex_lock(&orrery_watch_lock);
-    orrery_watchslot *w = &orrery_watch[slot];
-    lua_State *L = w->L;
-    int profiled = w->profiled;
-    w->profiled = 0;
-    w->L = NULL;                            /* a signal from here on finds nothing to stop */
-    if (L != NULL)
+    if (orrery_profiled == NULL)
     {
-        lua_sethook(L, NULL, 0, 0);
-        if (profiled)
-        {
-            luaJIT_profile_stop(L);
-            orrery_profile_owner = -1;
-        }
+        struct sigaction before, after;
+        sigaction(SIGPROF, NULL, &before);
+        luaJIT_profile_start(L, "li2000000000", orrery_profile_quiet, NULL);
+        sigaction(SIGPROF, NULL, &after);
+        if (after.sa_handler != before.sa_handler)  /* started: not already taken by a script's jit.profile */
+            orrery_profiled = L;
     }
-    w->pending = 0;
-    w->tid = 0;
+    int profiled = orrery_profiled == L;
+    pthread_mutex_unlock(&orrery_watch_lock);
+    return profiled;
+}
+
+/* On L's thread before L closes: drops its pending stops, removes the hook, gives the profiler back. */
+void orrery_watch_forget(lua_State *L)
+{
+    pthread_mutex_lock(&orrery_watch_lock);
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
+        if (orrery_fires[i].L == L) orrery_fires[i].L = NULL;
+    lua_sethook(L, NULL, 0, 0);
+    if (orrery_profiled == L)
+    {
+        orrery_profiled = NULL;
+        luaJIT_profile_stop(L);
+    }
     pthread_mutex_unlock(&orrery_watch_lock);
 }
 
-/* From the watchdog: makes the VM of slot stop at its next instruction, if tid still owns it. */
-int orrery_watch_fire(int slot, int tid)
+/* From the watchdog (one caller at a time): makes L, owned by thread tid, stop at its next instruction. */
+int orrery_watch_fire(lua_State *L, int tid)
 {
-    if (slot < 0 || slot >= ORRERY_WATCH_SLOTS) return -1;
-    orrery_watchslot *w = &orrery_watch[slot];
-    if (w->L == NULL || w->tid != tid || tid == 0) return -1;
-    w->pending = 1;
+    if (L == NULL || tid == 0 || !orrery_watch_installed) return -1;
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
+    {
+        orrery_watchfire *f = &orrery_fires[i];
+        if (f->L == L && f->tid == tid) break;  /* already asked: signal again */
+        if (f->L != NULL) continue;
+        f->tid = (pid_t)tid;
+        __atomic_store_n(&f->L, L, __ATOMIC_RELEASE);
+        break;
+    }
     return (int)syscall(SYS_tgkill, getpid(), (pid_t)tid, ORRERY_WATCH_SIGNAL);
 }
 
