@@ -35,9 +35,9 @@ public static class Program
         return Volatile.Read(ref s_interrupts) > 0 ? EXIT_INTERRUPTED : code;
     }
 
-    // Quitting after the frame is not enough: a script spinning in an update never lets the frame end, so the call
-    // running now is stopped too, again and again through the grace period (the frame may call another spinning
-    // script). What cannot be stopped that way — a compiled loop in a release build, which runs without LuaJIT's
+    // Quitting after the frame is not enough: a script spinning in an update never lets the frame end, so a call
+    // that has been running for a while is stopped too, again and again through the grace period (the frame may
+    // call another spinning script); short calls, and the game's shutdown callbacks, finish as usual. What cannot be stopped that way — a compiled loop in a release build, which runs without LuaJIT's
     // profiler, or code stuck outside Lua — ends with the process, after the grace period or at a second Ctrl+C.
     private static void OnInterrupt(TextWriter errors)
     {
@@ -53,7 +53,7 @@ public static class Program
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (clock.Elapsed < interruptGrace)
             {
-                OrreryApp.luaBridge?.luaState?.Interrupt("Ctrl+C");
+                OrreryApp.luaBridge?.luaState?.Interrupt("Ctrl+C", runningForMilliseconds: 250);
                 Thread.Sleep(50);
             }
             errors.WriteLine("Orrery.Player: the game did not stop within " + interruptGrace.TotalSeconds + " s of Ctrl+C, exiting");

@@ -68,17 +68,27 @@ public class CallBudgetTests : LuaTestBase
     }
 
     [Fact]
-    public void Interrupt_stops_a_spinning_call_from_another_thread_even_without_a_budget()
+    public void Interrupt_stops_a_spinning_call_from_another_thread_even_without_a_budget_and_lets_short_calls_finish()
     {
         // no budget, so no profiler: only interpreted code can be stopped (the Player ends a compiled one by exiting)
         Lua.CallBudgetMilliseconds = 0;
-        Lua.DoString("jit.off() function update() while true do end end", "game/main.lua");
+        Lua.DoString("""
+            jit.off()
+            function busy(ms) local t = os.clock() while os.clock() - t < ms / 1000 do end done = ms end
+            function update() while true do end end
+            """, "game/main.lua");
+        var busy = Lua.GetFunction("busy")!.ToIntCallback();
         var update = Lua.GetFunction("update")!.ToIntCallback();
         Assert.False(Lua.Interrupt("Ctrl+C"));                       // nothing runs: nothing to stop
-        var stopper = new Thread(() => { while (!Lua.Interrupt("Ctrl+C")) Thread.Sleep(20); });
+        bool done = false;
+        var stopper = new Thread(() => { while (!Volatile.Read(ref done)) { Lua.Interrupt("Ctrl+C", 400); Thread.Sleep(10); } });
         stopper.Start();
+        busy(100);                                                   // too short to be stopped
+        Assert.Equal(100L, Lua["done"]);
+        Assert.Empty(Reported);
         update(1);
+        Volatile.Write(ref done, true);
         stopper.Join();
-        Assert.StartsWith("script interrupted (Ctrl+C), stopped at game/main.lua:1", Assert.Single(Reported));
+        Assert.StartsWith("script interrupted (Ctrl+C), stopped at game/main.lua:3", Assert.Single(Reported));
     }
 }

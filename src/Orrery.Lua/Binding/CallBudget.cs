@@ -93,14 +93,17 @@ internal sealed unsafe class CallBudget
         }
     }
 
-    /// <summary>Stops the outermost call running now, from any thread; false when none runs.</summary>
-    internal bool Interrupt(string reason)
+    /// <summary>Stops the outermost call running now, from any thread, if it has been running for at least
+    /// <paramref name="runningFor"/> milliseconds (as the watchdog saw it, to its period); false when none is.</summary>
+    internal bool Interrupt(string reason, int runningFor)
     {
         lock (s_gate)
         {
             if (!s_watched.Contains(this) || Volatile.Read(ref _state.CallDepth) <= 0) return false;
+            int serial = Volatile.Read(ref _state.CallSerial);
+            if (runningFor > 0 && (_seenSince < 0 || _seenSerial != serial || Environment.TickCount64 - _seenSince < runningFor)) return false;
             _interruptReason = reason;
-            _firedSerial = Volatile.Read(ref _state.CallSerial);
+            _firedSerial = serial;
             return orrery_watch_fire(_L, _tid) == 0;
         }
     }
@@ -109,8 +112,9 @@ internal sealed unsafe class CallBudget
     {
         int ms = _milliseconds;
         int depth = Volatile.Read(ref _state.CallDepth), serial = Volatile.Read(ref _state.CallSerial);
-        if (ms <= 0 || depth <= 0) { _seenSince = -1; return; }
+        if (depth <= 0) { _seenSince = -1; return; }
         if (_seenSince < 0 || serial != _seenSerial) { _seenSerial = serial; _seenSince = now; _lastFire = 0; return; }
+        if (ms <= 0) return;
         // fired again each budget while the same call goes on: a hook can be lost (a script's own debug.sethook,
         // or a profiler sample being delivered at that moment), and a script may catch the error and go on
         if (now - _seenSince < ms || (_lastFire != 0 && now - _lastFire < ms)) return;

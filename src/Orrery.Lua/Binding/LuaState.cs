@@ -218,9 +218,10 @@ public sealed unsafe class LuaState : IDisposable
     public string? LastStoppedCall => Budget?.LastStopped;
 
     /// <summary>Stops the call into the VM running now with the error "script interrupted (reason), stopped at
-    /// file:line"; callable from any thread (a Ctrl+C handler). False when no call runs or the VM is not watched
-    /// (see <see cref="CallBudgetMilliseconds"/>).</summary>
-    public bool Interrupt(string reason) => Budget?.Interrupt(reason) ?? false;
+    /// file:line"; callable from any thread (a Ctrl+C handler). With <paramref name="runningForMilliseconds"/>, only
+    /// a call that has run that long (to a tenth of the budget, or 100 ms), so that short calls finish. False when
+    /// no such call runs or the VM is not watched (see <see cref="CallBudgetMilliseconds"/>).</summary>
+    public bool Interrupt(string reason, int runningForMilliseconds = 0) => Budget?.Interrupt(reason, runningForMilliseconds) ?? false;
 
     /// <summary><c>lua_pcall</c> counted as a call into the VM, so that the budget watches it: for entry points
     /// outside this layer that make their own protected calls.</summary>
