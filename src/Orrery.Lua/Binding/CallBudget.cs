@@ -10,7 +10,7 @@ namespace Orrery.Lua;
 /// script's line. The VM's thread only counts its calls (<see cref="LuaState.CallDepth"/>, and
 /// <see cref="LuaState.CallSerial"/> for each outermost one): no clock is read per call, since the one-number
 /// callbacks are made for every object of a frame. One watchdog thread for all VMs samples the counts every tenth
-/// of the shortest budget, so a call is stopped between one budget and one budget and a tenth after it began.
+/// of the shortest budget (at most every 100 ms), so a call is stopped at most one period past its budget.
 /// Stopping is done by the native watch (native/orrery_lua.c): a signal to the VM's thread sets a count hook and
 /// makes compiled code leave its trace; the hook asks <see cref="StopCheck"/> whether the call it landed in is
 /// the one found running too long, so a signal that arrives late stops nothing.
