@@ -224,10 +224,13 @@ public sealed unsafe class LuaState : IDisposable
     public bool Interrupt(string reason, int runningForMilliseconds = 0) => Budget?.Interrupt(reason, runningForMilliseconds) ?? false;
 
     /// <summary><c>lua_pcall</c> counted as a call into the VM, so that the budget watches it: for entry points
-    /// outside this layer that make their own protected calls.</summary>
+    /// outside this layer that make their own protected calls (a VM not made by <see cref="LuaState"/> is called
+    /// as it is).</summary>
     public static int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
-        LuaState s = FromHandle(L);
+        LuaState? last = s_last;
+        LuaState? s = last is not null && (last._L == L || last.CallbackThread == L) ? last : TryFromHandle(L);
+        if (s is null) return lua_pcall(L, nargs, nresults, errfunc);
         s.EnterCall();
         int status = lua_pcall(L, nargs, nresults, errfunc);
         s.CallDepth--;
