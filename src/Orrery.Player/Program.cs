@@ -37,8 +37,9 @@ public static class Program
 
     // Quitting after the frame is not enough: a script spinning in an update never lets the frame end, so a call
     // that has been running for a while is stopped too, again and again through the grace period (the frame may
-    // call another spinning script); short calls, and the game's shutdown callbacks, finish as usual. What cannot be stopped that way — a compiled loop in a release build, which runs without LuaJIT's
-    // profiler, or code stuck outside Lua — ends with the process, after the grace period or at a second Ctrl+C.
+    // call another spinning script); short calls, and the game's shutdown callbacks, finish as usual. What cannot
+    // be stopped that way — a compiled loop in a release build, which runs without LuaJIT's profiler, or code stuck
+    // outside Lua — ends with the process, after the grace period or at a second Ctrl+C.
     private static void OnInterrupt(TextWriter errors)
     {
         if (Interlocked.Increment(ref s_interrupts) > 1)
