@@ -23,10 +23,47 @@ public static class Program
     /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
     internal static Action<int>? afterFrame;
 
+    /// <summary>Exit code of a run ended by Ctrl+C (SIGINT).</summary>
+    public const int EXIT_INTERRUPTED = 130;
+
+    /// <summary>How long the game may take to end its frame and quit after Ctrl+C before the process exits.</summary>
+    public static readonly TimeSpan interruptGrace = TimeSpan.FromSeconds(3);
+
+    private static int s_interrupts;
+
     public static int Main(string[] args)
     {
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Application.Quit(); };
-        return Run(args, Console.Out, Console.Error);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; OnInterrupt(Console.Error); };
+        int code = Run(args, Console.Out, Console.Error);
+        return Volatile.Read(ref s_interrupts) > 0 ? EXIT_INTERRUPTED : code;
+    }
+
+    // Quitting after the frame is not enough: a script spinning in an update never lets the frame end, so a call
+    // that has been running for a while is stopped too, again and again through the grace period (the frame may
+    // call another spinning script); short calls, and the game's shutdown callbacks, finish as usual. What cannot
+    // be stopped that way — a compiled loop in a release build, which runs without LuaJIT's profiler, or code stuck
+    // outside Lua — ends with the process, after the grace period or at a second Ctrl+C.
+    private static void OnInterrupt(TextWriter errors)
+    {
+        if (Interlocked.Increment(ref s_interrupts) > 1)
+        {
+            errors.WriteLine("Orrery.Player: interrupted again, exiting");
+            Environment.Exit(EXIT_INTERRUPTED);
+        }
+        errors.WriteLine("Orrery.Player: interrupted, quitting");
+        Application.Quit();
+        var stopper = new Thread(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < interruptGrace)
+            {
+                OrreryApp.luaBridge?.luaState?.Interrupt("Ctrl+C", runningForMilliseconds: 250);
+                Thread.Sleep(50);
+            }
+            errors.WriteLine("Orrery.Player: the game did not stop within " + interruptGrace.TotalSeconds + " s of Ctrl+C, exiting");
+            Environment.Exit(EXIT_INTERRUPTED);
+        }) { IsBackground = true, Name = "Ctrl+C" };
+        stopper.Start();
     }
 
     /// <summary>Runs the Player with a command line; messages go to <paramref name="output"/> and

@@ -246,6 +246,9 @@ public sealed class GameTestRunner
         };
         if (!single) start.ArgumentList.Add(assembly);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // a script budget the host set goes along: each file boots in a process of its own
+        if (ScriptBudget.milliseconds is int budget)
+            start.Environment[ScriptBudget.ENVIRONMENT_VARIABLE] = budget.ToString(CultureInfo.InvariantCulture);
         return start;
     }
 

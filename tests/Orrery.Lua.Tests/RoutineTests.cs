@@ -27,6 +27,23 @@ public class RoutineTests : LuaTestBase
     private string Trace => string.Join(" ", Lua.GetTable("trace")!.Pairs().OrderBy(p => (long)p.Key).Select(p => p.Value));
 
     [Fact]
+    public void A_routine_that_spins_past_the_call_budget_is_stopped_at_its_line_and_the_others_go_on()
+    {
+        Lua.CallBudgetMilliseconds = 200;
+        Lua.DoString("""
+            coroutine.start(function() while true do mark('beat') coroutine.step() end end)
+            coroutine.start(function()
+              coroutine.step()
+              while true do end
+            end)
+            """, "game/routines.lua");
+        _runner.RunFrames(4);
+        string error = Assert.Single(Reported);
+        Assert.StartsWith("script ran longer than 200 ms, stopped at game/routines.lua:4", error);
+        Assert.Equal(5, Trace.Split(' ').Length);                 // at its start and in each of the 4 frames
+    }
+
+    [Fact]
     public void Routines_wait_frames_seconds_and_operations_and_the_proxy_calls_back_every_frame()
     {
         var op = new TestOperation();

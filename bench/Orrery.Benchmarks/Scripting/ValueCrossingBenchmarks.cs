@@ -105,6 +105,13 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Target = nameof(Ours_SetPositionNewVector))] public void SetupSetNew() => SetupLoop(SetNewLoop);
     [GlobalSetup(Target = nameof(Ours_ReadAndWriteBack))] public void SetupGetSet() => SetupLoop(GetSetLoop);
     [GlobalSetup(Target = nameof(Ours_DemoPattern))] public void SetupDemo() => SetupLoop(DemoLoop, objects: true);
+
+    [GlobalSetup(Target = nameof(Ours_DemoPatternWithBudget))]
+    public void SetupDemoWithBudget()
+    {
+        SetupDemo();
+        _state!.CallBudgetMilliseconds = 2000;
+    }
     [GlobalSetup(Target = nameof(Ours_ObjectPropertyRead))] public void SetupObject() => SetupLoop(ObjectLoop);
     [GlobalSetup(Target = nameof(Ours_ValuePropertyRead))] public void SetupMagnitudeProperty() => SetupLoop(MagnitudeProperty);
     [GlobalSetup(Target = nameof(Ours_ValueMethodCall))] public void SetupMagnitudeMethod() => SetupLoop(MagnitudeMethod);
@@ -132,6 +139,13 @@ public unsafe class ValueCrossingBenchmarks
 
     [GlobalSetup(Target = nameof(CSharp_DemoPattern))]
     public void SetupCSharp() => SetupOurs();
+
+    [GlobalSetup(Target = nameof(Ours_CallbackIntWithBudget))]
+    public void SetupCallbackWithBudget()
+    {
+        SetupCallback();
+        _state!.CallBudgetMilliseconds = 2000;      // what editor and development builds and orrery test run with
+    }
 
     [GlobalSetup(Targets = [nameof(Ours_CallbackInt), nameof(FloorInOurVm_CallbackInt), nameof(FloorThroughADelegate_CallbackInt)])]
     public void SetupCallback()
@@ -185,6 +199,11 @@ public unsafe class ValueCrossingBenchmarks
         lua_settop(_L, 0);
         _state!.ReleaseQueued();                    // what the engine does once a frame
     }
+
+    /// <summary><see cref="Ours_DemoPattern"/> with the call budget on: LuaJIT's profiler in line mode compiles a
+    /// test of the hook mask into the loop's trace at each line change.</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("2 Demo pattern, 1,000 objects")]
+    public void Ours_DemoPatternWithBudget() => Ours_DemoPattern();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("2 Demo pattern, 1,000 objects")]
     public void CSharp_DemoPattern()
@@ -243,6 +262,11 @@ public unsafe class ValueCrossingBenchmarks
         Action<int> cb = _intCallback!;
         for (int i = 0; i < N; i++) cb(i);
     }
+
+    /// <summary><see cref="Ours_CallbackInt"/> with the call budget on (the watchdog and LuaJIT's profiler in line
+    /// mode, which compiles a hook-mask test into the callee's trace).</summary>
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
+    public void Ours_CallbackIntWithBudget() => Ours_CallbackInt();
 
     // ---- members of a value: a property (through __index) against the method doing the same ----
 

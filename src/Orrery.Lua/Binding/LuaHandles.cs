@@ -289,7 +289,7 @@ public class LuaFunction : LuaHandle
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
-        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
+        return LuaState.CallOne(L, CallCounted(L));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -302,7 +302,7 @@ public class LuaFunction : LuaHandle
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);
-        return LuaState.CallOne(L, lua_pcall(L, 1, 0, -3));
+        return LuaState.CallOne(L, CallCounted(L));
     }
 
     // Pushes the function onto the callback thread and marks it busy, when this thread owns the VM, the callback
@@ -315,8 +315,19 @@ public class LuaFunction : LuaHandle
         int fn = Reference;
         if (!s.OnOwnerStack || s.CallbackThreadBusy || fn == 0) return false;
         s.CallbackThreadBusy = true;
+        s.EnterCall();
         lua_rawgeti(T, LUA_REGISTRYINDEX, fn);
         return true;
+    }
+
+    // the one-number call off the callback thread (a call made inside another, or before the owner's stack is known)
+    private int CallCounted(IntPtr L)
+    {
+        LuaState s = State;
+        s.EnterCall();
+        int status = lua_pcall(L, 1, 0, -3);
+        s.CallDepth--;
+        return status;
     }
 
     public bool Invoke(bool a)

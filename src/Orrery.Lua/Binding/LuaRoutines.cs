@@ -161,8 +161,9 @@ internal sealed unsafe class LuaRoutine : IEnumerator
         // as a Lua error in the routine that goes one level too deep.
         int status;
         s_depth++;
+        _state.EnterCall();
         try { status = lua_resume(co, 0); }
-        finally { s_depth--; }
+        finally { s_depth--; _state.CallDepth--; }
         if (status == LUA_YIELD)
         {
             if (IsStopped()) return Finish();

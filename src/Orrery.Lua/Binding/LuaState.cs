@@ -166,6 +166,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         Volatile.Write(ref _ownerStackSize, 0);
         _owner = -1;
+        Budget?.Rethread(lent: true);
     }
 
     /// <summary>Makes the calling thread the VM's owner.</summary>
@@ -173,6 +174,68 @@ public sealed unsafe class LuaState : IDisposable
     {
         _owner = Environment.CurrentManagedThreadId;
         TakeOwnerStack();
+        Budget?.Rethread(lent: false);
+    }
+
+    // ---- the call budget (CallBudget.cs) ----
+
+    // Calls from C# into the VM in progress, and the outermost ones begun: all the VM's thread does per call for
+    // the watchdog (two increments and a decrement; the integer callbacks are made for every object of a frame).
+    internal int CallDepth;
+    internal int CallSerial;
+    internal CallBudget? Budget;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EnterCall()
+    {
+        if (CallDepth++ == 0) CallSerial++;
+    }
+
+    /// <summary>How long, in milliseconds, a call from C# into this VM may run (the hub's and the scheduler's
+    /// callbacks, routines, chunks, calls by name) before it is ended with a Lua error naming the script's
+    /// file:line, "script ran longer than 2000 ms, stopped at main.lua:12", reported as any script error; 0 sets
+    /// no limit but still lets <see cref="Interrupt"/> stop a call. Compiled loops are stopped too in the one VM
+    /// of the process that holds LuaJIT's profiler (<see cref="StopsCompiledLoops"/>); elsewhere only
+    /// interpreted code is. Set on the owner thread.</summary>
+    public int CallBudgetMilliseconds
+    {
+        get => Budget?.Milliseconds ?? 0;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            IntPtr L = Handle;
+            Budget ??= CallBudget.Attach(this, L) ?? throw new LuaException("the script watch cannot install its signal handler");
+            Budget.SetMilliseconds(value);
+        }
+    }
+
+    /// <summary>Whether a compiled loop of this VM can be stopped (see <see cref="CallBudgetMilliseconds"/>).</summary>
+    public bool StopsCompiledLoops => Budget?.StopsCompiledCode ?? false;
+
+    /// <summary>Calls stopped so far, by the budget or by <see cref="Interrupt"/>.</summary>
+    public int StoppedCalls => Budget?.Stopped ?? 0;
+
+    /// <summary>The error message of the call stopped last, or null.</summary>
+    public string? LastStoppedCall => Budget?.LastStopped;
+
+    /// <summary>Stops the call into the VM running now with the error "script interrupted (reason), stopped at
+    /// file:line"; callable from any thread (a Ctrl+C handler). With <paramref name="runningForMilliseconds"/>, only
+    /// a call that has run that long (to a tenth of the budget, or 100 ms), so that short calls finish. False when
+    /// no such call runs or the VM is not watched (see <see cref="CallBudgetMilliseconds"/>).</summary>
+    public bool Interrupt(string reason, int runningForMilliseconds = 0) => Budget?.Interrupt(reason, runningForMilliseconds) ?? false;
+
+    /// <summary><c>lua_pcall</c> counted as a call into the VM, so that the budget watches it: for entry points
+    /// outside this layer that make their own protected calls (a VM not made by <see cref="LuaState"/> is called
+    /// as it is).</summary>
+    public static int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        LuaState? last = s_last;
+        LuaState? s = last is not null && (last._L == L || last.CallbackThread == L) ? last : TryFromHandle(L);
+        if (s is null) return lua_pcall(L, nargs, nresults, errfunc);
+        s.EnterCall();
+        int status = lua_pcall(L, nargs, nresults, errfunc);
+        s.CallDepth--;
+        return status;
     }
 
     // ---- the callback thread ----
@@ -211,6 +274,7 @@ public sealed unsafe class LuaState : IDisposable
     internal bool EndOnCallbackThread(int status)
     {
         CallbackThreadBusy = false;
+        CallDepth--;
         return status == 0 || CallbackThreadFailed(status);
     }
 
@@ -585,7 +649,10 @@ public sealed unsafe class LuaState : IDisposable
     internal static bool PCall(IntPtr L, int nargs, int nresults, int handlerIdx)
     {
         int before = t_handled;
+        LuaState s = FromHandle(L);
+        s.EnterCall();
         int status = lua_pcall(L, nargs, nresults, handlerIdx);
+        s.CallDepth--;
         if (status == 0) return true;
         if (t_handled == before) Report(ErrorMessage(L, -1));
         t_handledLast = false;
@@ -674,6 +741,7 @@ public sealed unsafe class LuaState : IDisposable
         if (!IsOwnerThread) throw WrongThread();
         Objects.ReleaseFinalized();
         CompilableFunctions.Refresh(_L, CompilableRef);
+        if (Budget is { StopsCompiledCode: false } budget && CallDepth == 0) budget.TakeProfiler();
         int n = 0;
         while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
         ReportPressure();
@@ -708,6 +776,8 @@ public sealed unsafe class LuaState : IDisposable
         EngineApi.Assets.collectingRoots -= Objects.CollectEngineObjects;
         ReleaseQueued();
         Volatile.Write(ref _ownerStackSize, 0);
+        Budget?.Detach();
+        Budget = null;
         lua_close(L);                               // runs every __gc: object slots are freed
         CallbackThread = IntPtr.Zero;
         _L = IntPtr.Zero;

@@ -117,7 +117,7 @@ public static unsafe class LuaJavaBridge
             }
             if (paramIsNil) lua_pushnil(L);
             else lua_pushbytes(L, param);
-            int status = lua_pcall(L, 1, 0, handler);
+            int status = LuaState.ProtectedCall(L, 1, 0, handler);
             if (status != 0)
                 LuaExt.Error("CCLuaJavaBridge_callLuaFunctionById: function " + functionId + " failed: " + (lua_tostring(L, -1) ?? luaL_typename(L, -1)));
             return status;

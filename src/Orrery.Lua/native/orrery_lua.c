@@ -339,3 +339,168 @@ int orrery_stack_range(uintptr_t *low, size_t *size)
     *size = n;
     return 0;
 }
+
+/*
+ * Stopping a script that runs past its budget (the managed watchdog decides when; see CallBudget.cs).
+ * LuaJIT runs no hook inside a compiled trace, and `while true do end` is compiled after a few iterations into a
+ * trace that loops with no exit at all, so a hook alone never fires there. What does reach compiled code is
+ * LuaJIT's own profiler: started in line mode ('l') it compiles a test of the VM's hook mask into every trace at
+ * every line change, and its SIGPROF handler sets that mask, so the trace exits to the interpreter at the next
+ * line. The profiler is started with an interval of weeks (its timer never fires) and is triggered here instead.
+ * Both steps run in a signal handler on the VM's own thread, which the watchdog signals: that is where LuaJIT's
+ * own interpreter sets its Ctrl+C hook, and calling lua_sethook from another thread races the VM's own changes
+ * to its dispatch table. Measured in docs/measured-here.md.
+ */
+#include <luajit.h>
+#include <signal.h>
+#include <sys/syscall.h>
+#include <unistd.h>
+
+#define ORRERY_WATCH_PENDING 16
+#define ORRERY_WATCH_SIGNAL SIGURG          /* ignored by default and used by nothing else in the process */
+
+/* A stop the watchdog asked for and the VM's thread has not taken yet: VM and thread. L NULL: the entry is free.
+   Entries are filled by the watchdog only (under its lock), emptied by the handler on the VM's thread or by
+   orrery_watch_forget on that thread before the VM closes, so the handler never sees a closed VM. */
+typedef struct {
+    lua_State *volatile L;
+    volatile pid_t tid;
+} orrery_watchfire;
+
+/* The managed check: the running code's "chunk:line" on top; returns 1 with the message pushed above it to stop. */
+typedef int (*orrery_stopcheck)(lua_State *L);
+
+static orrery_watchfire orrery_fires[ORRERY_WATCH_PENDING];
+static orrery_stopcheck orrery_stop_check;
+static struct sigaction orrery_watch_chained;
+static pthread_mutex_t orrery_watch_lock = PTHREAD_MUTEX_INITIALIZER;
+static int orrery_watch_installed;
+static lua_State *volatile orrery_profiled;  /* the VM that holds LuaJIT's profiler (one per process) */
+
+/* The position named is the innermost one in a script file ("@" chunks): a loop stopped inside the layer's own
+   chunks (a member lookup, a value operator: "=" chunks) is the script's loop. */
+static void orrery_stophook(lua_State *L, lua_Debug *ar)
+{
+    lua_Debug at;
+    lua_sethook(L, NULL, 0, 0);
+    lua_getinfo(L, "Sl", ar);
+    for (int level = 1; ar->source[0] != '@' && lua_getstack(L, level, &at); level++)
+    {
+        lua_getinfo(L, "Sl", &at);
+        if (at.source[0] == '@') { *ar = at; break; }
+    }
+    lua_pushfstring(L, "%s:%d", ar->short_src, ar->currentline);
+    if (orrery_stop_check && orrery_stop_check(L))
+        lua_error(L);
+    lua_pop(L, 1);
+}
+
+static void orrery_profile_quiet(void *data, lua_State *L, int samples, int vmstate)
+{
+    (void)data; (void)L; (void)samples; (void)vmstate;
+}
+
+static void orrery_watch_handler(int sig, siginfo_t *info, void *context)
+{
+    pid_t self = (pid_t)syscall(SYS_gettid);
+    int mine = 0;
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
+    {
+        orrery_watchfire *f = &orrery_fires[i];
+        lua_State *L = f->L;
+        if (L == NULL || f->tid != self) continue;
+        f->L = NULL;
+        mine = 1;
+        lua_sethook(L, orrery_stophook, LUA_MASKCOUNT, 1);
+        if (L == orrery_profiled)
+        {
+            /* SIGPROF's default ends the process: only while LuaJIT's handler is still in place */
+            struct sigaction prof;
+            if (sigaction(SIGPROF, NULL, &prof) == 0 && (prof.sa_flags & SA_SIGINFO ? prof.sa_sigaction != NULL
+                : prof.sa_handler != SIG_DFL && prof.sa_handler != SIG_IGN))
+                syscall(SYS_tgkill, getpid(), self, SIGPROF);
+        }
+    }
+    if (mine) return;
+    if (orrery_watch_chained.sa_flags & SA_SIGINFO)
+    {
+        if (orrery_watch_chained.sa_sigaction) orrery_watch_chained.sa_sigaction(sig, info, context);
+    }
+    else if (orrery_watch_chained.sa_handler != SIG_DFL && orrery_watch_chained.sa_handler != SIG_IGN)
+        orrery_watch_chained.sa_handler(sig);
+}
+
+/* Installs the signal handler and the managed check, once; 0 on success. */
+int orrery_watch_install(orrery_stopcheck check)
+{
+    pthread_mutex_lock(&orrery_watch_lock);
+    orrery_stop_check = check;
+    if (!orrery_watch_installed)
+    {
+        struct sigaction sa;
+        memset(&sa, 0, sizeof sa);
+        sa.sa_sigaction = orrery_watch_handler;
+        sa.sa_flags = SA_SIGINFO | SA_RESTART;
+        sigemptyset(&sa.sa_mask);
+        if (sigaction(ORRERY_WATCH_SIGNAL, &sa, &orrery_watch_chained) == 0) orrery_watch_installed = 1;
+    }
+    int ok = orrery_watch_installed ? 0 : -1;
+    pthread_mutex_unlock(&orrery_watch_lock);
+    return ok;
+}
+
+/* Takes LuaJIT's profiler for L when no VM has it; on L's thread while L runs no code (it flushes L's traces).
+   Returns whether L's compiled code can be stopped. */
+int orrery_watch_profile(lua_State *L)
+{
+    pthread_mutex_lock(&orrery_watch_lock);
+    if (orrery_profiled == NULL)
+    {
+        struct sigaction before, after;
+        sigaction(SIGPROF, NULL, &before);
+        luaJIT_profile_start(L, "li2000000000", orrery_profile_quiet, NULL);
+        sigaction(SIGPROF, NULL, &after);
+        if (after.sa_handler != before.sa_handler)  /* started: not already taken by a script's jit.profile */
+            orrery_profiled = L;
+    }
+    int profiled = orrery_profiled == L;
+    pthread_mutex_unlock(&orrery_watch_lock);
+    return profiled;
+}
+
+/* On L's thread before L closes: drops its pending stops, removes the hook, gives the profiler back. */
+void orrery_watch_forget(lua_State *L)
+{
+    pthread_mutex_lock(&orrery_watch_lock);
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
+        if (orrery_fires[i].L == L) orrery_fires[i].L = NULL;
+    lua_sethook(L, NULL, 0, 0);
+    if (orrery_profiled == L)
+    {
+        orrery_profiled = NULL;
+        luaJIT_profile_stop(L);
+    }
+    pthread_mutex_unlock(&orrery_watch_lock);
+}
+
+/* From the watchdog (one caller at a time): makes L, owned by thread tid, stop at its next instruction. */
+int orrery_watch_fire(lua_State *L, int tid)
+{
+    if (L == NULL || tid == 0 || !orrery_watch_installed) return -1;
+    for (int i = 0; i < ORRERY_WATCH_PENDING; i++)
+    {
+        orrery_watchfire *f = &orrery_fires[i];
+        if (f->L == L && f->tid == tid) break;  /* already asked: signal again */
+        if (f->L != NULL) continue;
+        f->tid = (pid_t)tid;
+        __atomic_store_n(&f->L, L, __ATOMIC_RELEASE);
+        break;
+    }
+    return (int)syscall(SYS_tgkill, getpid(), (pid_t)tid, ORRERY_WATCH_SIGNAL);
+}
+
+/* The calling thread's kernel id (what the watchdog signals). */
+int orrery_thread_id(void)
+{
+    return (int)syscall(SYS_gettid);
+}

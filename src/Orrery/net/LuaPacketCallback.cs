@@ -23,7 +23,7 @@ internal sealed class LuaPacketCallback(LuaFunction function)
             lua_pushcfunction(L, LuaState.ErrorFunction);
             function.Push(L);
             PacketLua.Push(L, packet);
-            if (lua_pcall(L, 1, 0, top + 1) != 0)
+            if (LuaState.ProtectedCall(L, 1, 0, top + 1) != 0)
             {
                 lua_settop(L, top);
                 LuaState.DeliverReportedErrors();

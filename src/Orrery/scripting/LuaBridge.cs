@@ -88,6 +88,7 @@ public class LuaBridge : IDisposable
     private LuaState CreateState()
     {
         var state = new LuaState();
+        state.CallBudgetMilliseconds = ScriptBudget.current;    // 0 in release builds: no limit, still interruptible
         luaStateExt = new LuaStateExt(state.Handle);
         LuaExt.DebugLog ??= m => LogUtil.Debug(m);
         LuaExt.ErrorLog ??= m => LogUtil.Error(m);

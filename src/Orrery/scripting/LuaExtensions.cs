@@ -234,7 +234,7 @@ public static unsafe class LuaExtensions
     /// <summary>A protected call whose failure (already reported by the handler) reaches the error hook at once.</summary>
     private static int PCall(IntPtr L, int nargs, int nresults, int handler)
     {
-        int status = lua_pcall(L, nargs, nresults, handler);
+        int status = LuaState.ProtectedCall(L, nargs, nresults, handler);
         if (status != 0) LuaState.DeliverReportedErrors();
         return status;
     }

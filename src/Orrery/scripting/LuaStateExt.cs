@@ -52,7 +52,7 @@ public class LuaStateExt
             return false;
         }
 
-        if (lua_pcall(L, 0, LUA_MULTRET, h) != 0)
+        if (LuaState.ProtectedCall(L, 0, LUA_MULTRET, h) != 0)
         {
             lua_settop(L, h - 1);                   // the handler has reported the error already
             LuaState.DeliverReportedErrors();       // hand it to the error hook now, outside the handler
