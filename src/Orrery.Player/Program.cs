@@ -97,13 +97,31 @@ public static class Program
                 return false;
             }
         }
+        // Each game keeps its data in a folder of its own, named by the identifier the build wrote.
+        string identifier = GameIdentity.Read(AppPackage.Read(GameIdentity.FileName)) ?? SourceIdentity(options.source) ?? new ApplicationSettings().identifier;
         Application.Configure(new ApplicationSettings
         {
+            identifier = identifier,
             buildKind = options.buildKind,
             streamingAssetsPath = assetsPath,
             persistentDataPath = dataDir,
         });
         return true;
+    }
+
+    // Run from the sources there is no package: the source folder names the game as the build would.
+    private static string? SourceIdentity(string? source)
+    {
+        if (source is null) return null;
+        try
+        {
+            string config = Path.Combine(source, BootstrapApp.CONFIG_FILE);
+            return GameIdentity.Of(source, File.Exists(config) ? File.ReadAllText(config) : null).Identifier;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static int RunGame(PlayerOptions options, TextWriter output, TextWriter errors)

@@ -64,6 +64,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         ContentPipeline.ContentBuilder.Result? bundles = bundleStep.Run();
         if (bundles is not null)
         {
+            foreach (string warning in bundles.warnings) errors.WriteLine("warning: " + warning);
             string contentDir = Path.Combine(game, ContentFolders[0]) + Path.DirectorySeparatorChar;
             var loose = new HashSet<string>(bundles.loose.Values, StringComparer.Ordinal);
             foreach (var (entry, file) in content.ToList())
@@ -75,6 +76,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
                     throw new BuildFailedException(Display(game, clash.Value) + " would be assets/" + clash.Key + ", where the bundle build writes assets/" + entry + "; rename it");
             }
         }
+
+        CheckGameConfig(game, content);
 
         // Modules: names first, so a missing entry fails before anything is compiled.
         var modules = new List<(string Name, string Display, string File)>(sources.Count);
@@ -94,6 +97,8 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         }
 
         output.WriteLine("building " + game + " (" + modules.Count + " modules, entry \"" + options.Entry + "\")");
+        string identifier = Identity(game, content);
+        output.WriteLine("identifier: " + identifier + " (the game's data folder; set IDENTIFIER in config.lua to change it)");
         if (!content.ContainsKey("config.lua"))
             errors.WriteLine("warning: " + Display(game, Path.Combine(game, "config.lua")) +
                 " not found: the package has no config.lua (boot logs \"doBuffer called with null buffer! config.lua\" and goes on without it)");
@@ -132,14 +137,61 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
                 return;
             }
             if (engine is not null) bundles.entries[EngineScriptPacker.FileName] = engine;
+            bundles.entries[GameIdentity.FileName] = GameIdentity.Write(identifier);
             long size = PackageWriter.Write(outputPath, options.Folder, archive, content, bundles.entries);
             bundleStep.Record(stamp);
             output.WriteLine("wrote " + options.Output + " (" + size + " bytes, " + bundles.bundles.Count + " bundles) in " + clock.ElapsedMilliseconds + " ms");
             return;
         }
-        long written = PackageWriter.Write(outputPath, options.Folder, archive, content,
-            engine is null ? null : new Dictionary<string, byte[]> { [EngineScriptPacker.FileName] = engine });
+        var generated = new Dictionary<string, byte[]> { [GameIdentity.FileName] = GameIdentity.Write(identifier) };
+        if (engine is not null) generated[EngineScriptPacker.FileName] = engine;
+        long written = PackageWriter.Write(outputPath, options.Folder, archive, content, generated);
         output.WriteLine("wrote " + options.Output + " (" + written + " bytes) in " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    /// <summary>A package with the editor's records ("config.json" and "animClips.json" at its root) must hold
+    /// both, each readable as its record: the game reads them whole at run time, where a fault would only show
+    /// as a script error far from the file.</summary>
+    private static void CheckGameConfig(string game, SortedDictionary<string, string> content)
+    {
+        bool hasConfig = content.TryGetValue(OrreryEditor.GameConfig.ConfigFile, out string? config);
+        bool hasClips = content.TryGetValue(OrreryEditor.GameConfig.ClipsFile, out string? clips);
+        if (!hasConfig && !hasClips) return;
+        if (!hasConfig || !hasClips)
+            throw new BuildFailedException(Display(game, (config ?? clips)!) + " needs " +
+                (hasConfig ? OrreryEditor.GameConfig.ClipsFile : OrreryEditor.GameConfig.ConfigFile) + " beside it: the game configuration reads both");
+        string? current = null;
+        try
+        {
+            current = config;
+            string configText = File.ReadAllText(config!);
+            current = clips;
+            string clipsText = File.ReadAllText(clips!);
+            current = config;
+            OrreryEditor.GameConfig.Parse(configText, "{}");
+            current = clips;
+            OrreryEditor.GameConfig.Parse("{}", clipsText);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            string where = e is System.Text.Json.JsonException { LineNumber: { } line } ? ":" + (line + 1) : "";
+            throw new BuildFailedException(Display(game, current!) + where + ": not a game configuration: " + e.Message, e);
+        }
+    }
+
+    private static string Identity(string game, SortedDictionary<string, string> content)
+    {
+        if (content.TryGetValue(GameIdentity.FileName, out string? clash))
+            throw new BuildFailedException(Display(game, clash) + " would be assets/" + GameIdentity.FileName + ", where the build writes the game's identifier; rename it");
+        string? config = content.TryGetValue("config.lua", out string? path) ? File.ReadAllText(path) : null;
+        try
+        {
+            return GameIdentity.Of(game, config).Identifier;
+        }
+        catch (FormatException e)
+        {
+            throw new BuildFailedException(e.Message, e);
+        }
     }
 
     private BuildKeys? _keys;

@@ -114,7 +114,7 @@ public sealed class BootTests : IDisposable
                 Assert.Equal(["archive", "main [] compiled development android nil", "terminate"], run.Said);
                 break;
             case "config.lua does not compile" or "bytecode as config.lua":
-                Assert.True(run.Log.Any(e => e.channel == LogChannel.Exception && e.message.Contains(
+                Assert.True(run.Log.Any(e => e.channel == LogChannel.Error && e.message.Contains(
                     fault == "bytecode as config.lua" ? "config.lua: holds compiled bytecode, which is refused" : "config.lua")), string.Join("\n", run.Log.Select(e => e.message)));
                 Assert.Empty(run.Said);                                 // the configuration stopped: no archive, no __main
                 Assert.False(run.Logged("running compiled scripts"));

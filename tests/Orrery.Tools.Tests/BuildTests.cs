@@ -29,9 +29,10 @@ public class BuildTests
 
         Assert.True(exit == 0, errors);
         var entries = Entries(pkg);
-        Assert.Equal(["assets/cl.lc", "assets/config.lua", "assets/debug.lua", "assets/tables/sprites.json"], entries.Keys.Order());
+        Assert.Equal(["assets/app.json", "assets/cl.lc", "assets/config.lua", "assets/debug.lua", "assets/tables/sprites.json"], entries.Keys.Order());
         Assert.Equal(File.ReadAllBytes(Path.Combine(g.Folder, "config.lua")), entries["assets/config.lua"]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(g.Folder, "content/tables/sprites.json")), entries["assets/tables/sprites.json"]);
+        Assert.Equal("game", GameIdentity.Read(entries["assets/app.json"]));      // the game folder's name
 
         string[] lines = output.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Contains("[1/2] compiling scripts/main.lua", lines);
@@ -256,7 +257,7 @@ public class BuildTests
         Assert.Contains("wrote " + dir, output);
         string[] files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["assets/cl.lc", "assets/config.lua", "assets/debug.lua", "assets/tables/sprites.json", "notes.txt"], files);
+        Assert.Equal(["assets/app.json", "assets/cl.lc", "assets/config.lua", "assets/debug.lua", "assets/tables/sprites.json", "notes.txt"], files);
 
         using var vm = new TestVm();
         Assert.Null(vm.RunArchive(File.ReadAllBytes(Path.Combine(dir, "assets", "cl.lc")), DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));

@@ -25,7 +25,7 @@ internal static class Builtins
         "texture:black" => Texture2D.black,
         "texture:normal" => Texture2D.flatNormal,
         "font:default" => Font.defaultFont,
-        _ when name.StartsWith("shader:", StringComparison.Ordinal) => Shader.Find(name["shader:".Length..]),
+        _ when name.StartsWith("shader:", StringComparison.Ordinal) => Shader.IsRegistered(name["shader:".Length..]) ? Shader.Find(name["shader:".Length..]) : null,
         _ => null,
     };
 }

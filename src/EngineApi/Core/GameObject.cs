@@ -111,7 +111,10 @@ public sealed class GameObject : Object
 
     public Component AddComponent(Type type)
     {
-        ArgumentNullException.ThrowIfNull(type);
+        // Scripts pass a class table that is nil when its name is misspelt; the message says which call
+        // and what it needed, not the parameter's C# name.
+        if (type is null)
+            throw new ArgumentNullException(null, "AddComponent on '" + name + "' got nil for the component type; pass a component class such as EngineApi.Light (a misspelt class name is nil)");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException("Cannot add '" + type.FullName + "' to '" + name + "': not a concrete component type", nameof(type));
         if (type == typeof(RectTransform)) return EnsureRectTransform();
@@ -315,6 +318,38 @@ public sealed class GameObject : Object
             foreach (var c in go._components) if (type.IsInstanceOfType(c) && !c._destroyed) list.Add(c);
         }
         return list.ToArray();
+    }
+
+    // ---- primitives ----
+
+    private static Material? s_primitiveMaterial;
+
+    /// <summary>
+    /// A new object named after <paramref name="shape"/> with the built-in mesh (<see cref="Primitives"/>), a
+    /// renderer with the shared default material (white, the standard lit shader) and a collider of its shape:
+    /// a box for the cube, the plane and the quad (flat), a sphere for the sphere.
+    /// </summary>
+    public static GameObject CreatePrimitive(PrimitiveShape shape)
+    {
+        var mesh = Primitives.Create(shape);
+        var go = new GameObject(shape.ToString());
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        if (s_primitiveMaterial is null || s_primitiveMaterial.isDestroyed)
+            s_primitiveMaterial = new Material(Shader.Find(BuiltinShaders.StandardName)!) { name = "Default-Primitive" };
+        go.AddComponent<MeshRenderer>().sharedMaterial = s_primitiveMaterial;
+        switch (shape)
+        {
+            case PrimitiveShape.Sphere:
+                go.AddComponent<SphereCollider>().radius = 0.5f;
+                break;
+            default:
+                var b = mesh.bounds;
+                var box = go.AddComponent<BoxCollider>();
+                box.center = b.center;
+                box.size = b.size;
+                break;
+        }
+        return go;
     }
 
     // ---- finding ----

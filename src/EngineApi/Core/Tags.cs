@@ -8,7 +8,10 @@ public static class Tags
     public const string Player = "Player";
     public const string EditorOnly = "EditorOnly";
 
-    private static readonly HashSet<string> s_defined = new(StringComparer.Ordinal) { Untagged, MainCamera, Player, EditorOnly };
+    /// <summary>The tags every game has.</summary>
+    public static readonly IReadOnlyList<string> BuiltIn = [Untagged, MainCamera, Player, EditorOnly];
+
+    private static readonly HashSet<string> s_defined = new(BuiltIn, StringComparer.Ordinal);
 
     public static bool IsDefined(string tag) { lock (s_defined) return s_defined.Contains(tag); }
 
@@ -41,6 +44,10 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int Nothing = 0;
 
     private static readonly string[] s_names = CreateTable();
+    private static readonly string[] s_builtIn = CreateTable();
+
+    /// <summary>The name a layer has in every game ("Default", "UI", …), or "" for a layer the game may name.</summary>
+    public static string BuiltInName(int layer) => (uint)layer < 32 ? s_builtIn[layer] : "";
 
     private static string[] CreateTable()
     {

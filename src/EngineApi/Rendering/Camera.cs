@@ -66,15 +66,28 @@ public sealed partial class Camera : Behaviour
     /// <summary>When image effects run, the camera's own picture gets an 8-bit stencil buffer.</summary>
     public bool stencilBuffer { get; set; }
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera", or null. The tag is the rule, not the name: a
+    /// camera merely named "Main Camera" is not it, and the first time that is why <c>main</c> is null a
+    /// warning says so.</summary>
     public static Camera? main
     {
         get
         {
-            foreach (var c in s_all) if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
+            foreach (var c in s_all) if (c.isActiveAndEnabled && c.gameObject.CompareTag(Tags.MainCamera)) return c;
+            if (!s_untaggedWarned)
+                foreach (var c in s_all)
+                    if (c.isActiveAndEnabled)
+                    {
+                        s_untaggedWarned = true;
+                        Log.Warning("Camera.main is nil: no enabled camera is tagged \"MainCamera\" (camera '" + c.gameObject.name +
+                            "' is tagged \"" + c.gameObject.tag + "\"); set its tag to \"MainCamera\"");
+                        break;
+                    }
             return null;
         }
     }
+
+    private static bool s_untaggedWarned;
 
     public static IReadOnlyList<Camera> allCameras => s_all;
     public static int allCamerasCount => s_all.Count;

@@ -91,6 +91,28 @@ public sealed class Shader : Object
     public static Shader? Find(string shaderName)
     {
         if (shaderName is null) return null;
+        if (Lookup(shaderName) is { } found) return found;
+        // A misspelt name would otherwise surface frames later as a material that draws nothing. Once per
+        // name: scripts may look a shader up every frame.
+        bool first;
+        lock (s_warned) first = s_warned.Add(shaderName);
+        if (first)
+        {
+            string[] known;
+            lock (s_registry) known = [.. s_registry.Keys.Order(StringComparer.Ordinal)];
+            Log.Warning("Shader.Find: no shader named '" + shaderName + "'; it returns nil (known: " + string.Join(", ", known) + ")");
+        }
+        return null;
+    }
+
+    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+
+    /// <summary>True when a shader of this name is registered (built in or loaded); asks without the
+    /// warning <see cref="Find"/> gives for an unknown name.</summary>
+    public static bool IsRegistered(string shaderName) => shaderName is not null && Lookup(shaderName) is not null;
+
+    private static Shader? Lookup(string shaderName)
+    {
         EnsureBuiltins();
         lock (s_registry) return s_registry.TryGetValue(shaderName, out var s) ? s : null;
     }

@@ -69,7 +69,7 @@ public static class SampleScene
     public static Handles Build()
     {
         var h = new Handles();
-        if (Shader.Find("Sample/Vignette") is null) Shader.Load(VignetteShader, "SampleScene.VignetteShader");
+        if (!Shader.IsRegistered("Sample/Vignette")) Shader.Load(VignetteShader, "SampleScene.VignetteShader");
         var standard = Shader.Find(BuiltinShaders.StandardName)!;
 
         // lighting, fog, lightmap

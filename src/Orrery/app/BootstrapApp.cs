@@ -48,6 +48,7 @@ public unsafe class BootstrapApp
             LogUtil.Error("BootstrapApp: initEngine failed! initGameObject is null");
         else if (initGameObject.GetComponent<GlobalUpdateBehaviour>() is null)
             LogUtil.Error("BootstrapApp: initEngine failed! no GlobalUpdateBehaviour component found");
+        ContentNames.LoadFromPackage();
     }
 
     /// <summary>
@@ -63,9 +64,9 @@ public unsafe class BootstrapApp
         bridge.init(null, () =>
         {
             if (!ReferenceEquals(OrreryApp.luaBridge, bridge)) return;
-            if (!Guarded(() => RunConfiguration(bridge)))
+            if (!Guarded(() => RunConfiguration(bridge), out string? why))
             {
-                BootFailure.Report(CONFIG_FILE + " stopped the boot (see the error above); the scripts were not started");
+                BootFailure.Report(CONFIG_FILE + " stopped the boot: " + why + "; the scripts were not started");
                 return;
             }
             callback();
@@ -120,8 +121,8 @@ public unsafe class BootstrapApp
             LogUtil.Debug("running debug scripts");
             byte[]? debug = FileUtils.GetDataFromStreamingAssets(DEBUG_FILE, 0, 0);
             if (debug is null) { BootFailure.Report(DEBUG_FILE + " is not in the package: nothing starts the game"); return; }
-            if (!Guarded(() => RunText(bridge, debug, DEBUG_FILE)))
-                BootFailure.Report(DEBUG_FILE + " does not load (see the error above)");
+            if (!Guarded(() => RunText(bridge, debug, DEBUG_FILE), out string? why))
+                BootFailure.Report(DEBUG_FILE + " does not load: " + why);
             return;
         }
         LogUtil.Debug("running compiled scripts");
@@ -156,7 +157,7 @@ public unsafe class BootstrapApp
             return false;
         }
         int errors = bridge.scriptErrors;
-        bool ran = Guarded(() => bridge.DoAesBuffer(encrypted, SCRIPT_ARCHIVE, key, iv));
+        bool ran = Guarded(() => bridge.DoAesBuffer(encrypted, SCRIPT_ARCHIVE, key, iv), out _);
         if (!ran || bridge.scriptErrors != errors || bridge.luaState?.lastRunFailed == true)
         {
             BootFailure.Report(SCRIPT_ARCHIVE + " did not run to its end: " + FirstLine(bridge.lastScriptError, "see the error above"));
@@ -234,17 +235,22 @@ public unsafe class BootstrapApp
     private static LuaException Refused(string name) =>
         new(name + ": holds compiled bytecode, which is refused: " + name + " is loaded as Lua source text only");
 
-    /// <summary>A chunk that does not compile stops the step it is in; its message (which names the chunk) is logged.</summary>
-    internal static bool Guarded(Action step)
+    /// <summary>A chunk that does not compile stops the step it is in. Its message, which names the chunk and
+    /// line, is the error line and comes back in <paramref name="message"/>; the .NET stack is no help to an
+    /// author and goes to the log at Debug, in editor and development builds only.</summary>
+    internal static bool Guarded(Action step, out string? message)
     {
         try
         {
             step();
+            message = null;
             return true;
         }
         catch (LuaException e)
         {
-            LogUtil.Exception(e);
+            message = FirstLine(e.Message, "a Lua error");
+            LogUtil.Error(e.Message);
+            if (Application.isDebugBuild) LogUtil.Debug(e.ToString());
             return false;
         }
     }

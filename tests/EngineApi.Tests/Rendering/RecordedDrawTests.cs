@@ -219,9 +219,9 @@ public sealed class RecordedDrawTests : HeadlessRenderTest
         MakeRenderer("lost", Primitives.Quad(), new Material(Shader.Find("Custom/NotShipped"), "Orphan"), Vector3.Zero);
         runner.RunFrames(3);
         Assert.Empty(MeshDraws());
-        var warnings = log.Messages(LogChannel.Warning);
-        Assert.Single(warnings);
-        Assert.Equal("Material 'Orphan' of renderer 'lost' has no shader; it draws nothing", warnings[0]);
+        // Shader.Find's own warning about the name comes first, once per process.
+        var warnings = log.Messages(LogChannel.Warning).Where(w => !w.StartsWith("Shader.Find: no shader named 'Custom/NotShipped'", StringComparison.Ordinal));
+        Assert.Equal(["Material 'Orphan' of renderer 'lost' has no shader; it draws nothing"], warnings);
     }
 
     [Fact]

@@ -54,6 +54,12 @@ public sealed class ContentErrorTests
             ["content/materials/m.mat.yaml:3:", "property \"values._Colr\"", "declares no uniform \"_Colr\"", "did you mean \"_Color\""] },
         { "material of an unknown shader", new() { ["materials/m.mat.yaml"] = "shader: Nowhere/Shader\n" },
             ["content/materials/m.mat.yaml:1:", "property \"shader\"", "no shader named \"Nowhere/Shader\""] },
+        { "undeclared tag", new() { ["props/a.tpl.yaml"] = "name: A\ntag: Coin\n" },
+            ["content/props/a.tpl.yaml:2:", "object \"A\"", "property \"tag\"", "tag \"Coin\" is not declared: list it under \"tags:\" in content/bundles.yaml"] },
+        { "undeclared layer name", new() { ["props/a.tpl.yaml"] = "name: A\nlayer: Ground\n" },
+            ["content/props/a.tpl.yaml:2:", "property \"layer\"", "layer \"Ground\" is not declared: name it under \"layers:\""] },
+        { "layer number out of range", new() { ["props/a.tpl.yaml"] = "name: A\nlayer: 40\n" },
+            ["content/props/a.tpl.yaml:2:", "property \"layer\"", "layer 40 is outside 0 to 31"] },
         { "broken image", new() { ["textures/t.png"] = "not a png at all" },
             ["content/textures/t.png:", "not a PNG or JPG image"] },
         { "OBJ face index", new() { ["meshes/m.obj"] = "v 0 0 0\nv 1 0 0\nf 1 2 3\n" },
@@ -87,6 +93,11 @@ public sealed class ContentErrorTests
     [InlineData("bundles:\n  - name: a\n    include: [\"../outside\"]\n", "content/bundles.yaml:2:", "must stay inside content/")]
     [InlineData("bundles:\n  - name: a\n    include: [\"**\"]\n  - name: b\n    include: [\"props/**\"]\n", "content/bundles.yaml:4:", "is included by both bundle \"a.ab\" and bundle \"b.ab\"")]
     [InlineData("bundles:\n  - name: a\n    include: [props]\n    variants: [hd]\n", "content/props/p.tpl.yaml", "must lie below a folder named after one of them")]
+    [InlineData("tags: [Coin, Coin]\nbundles:\n  - name: a\n    include: [props]\n", "content/bundles.yaml:1:", "tag \"Coin\" is listed twice")]
+    [InlineData("tags: [MainCamera]\nbundles:\n  - name: a\n    include: [props]\n", "content/bundles.yaml:1:", "(it is built in)")]
+    [InlineData("layers: { Ground: 5 }\nbundles:\n  - name: a\n    include: [props]\n", "content/bundles.yaml:1:", "layer 5 is the built-in layer \"UI\"")]
+    [InlineData("layers: { Ground: 12, Pickups: 12 }\nbundles:\n  - name: a\n    include: [props]\n", "content/bundles.yaml:1:", "both have number 12")]
+    [InlineData("layers: [Ground]\nbundles:\n  - name: a\n    include: [props]\n", "content/bundles.yaml:1:", "must map each layer name to its number")]
     public void Bad_bundle_layout_names_the_line(string layout, string where, string why)
     {
         using var g = new TestGame();

@@ -214,6 +214,8 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Equal(2, quad.subMeshCount);
         Assert.Equal(4, quad.vertexCount);
         Assert.Contains(new Vector3(-1, 1, 0), quad.vertices);
+        // Its faces wind counter-clockwise seen from +Z, so +Z is their outside (their computed normals).
+        Assert.All(quad.normals, n => Assert.True(Vector3.Distance(n, Vector3.UnitZ) < 1e-5f, n.ToString()));
         // glTF: the demo's cube, 6 faces of 4 vertices.
         var box = art.LoadAsset<Mesh>("box")!;
         Assert.Equal(24, box.vertexCount);

@@ -65,4 +65,56 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.Contains("wrote ", fifth.Out);
         Assert.True(File.Exists(package));
     }
+
+    [Fact]
+    public void A_changed_file_rebuilds_the_bundles_that_hold_it_or_read_it_and_no_others()
+    {
+        Scripts(_g);
+        _g.Write("content/bundles.yaml", """
+            bundles:
+              - { name: props, include: [props] }
+              - { name: level, include: [scenes] }
+              - { name: other, include: [other] }
+              - { name: shaders, include: [shaders] }
+              - { name: looks, include: [materials] }
+            """);
+        _g.Write("content/props/lamp.tpl.yaml", "name: Lamp\nchildren:\n  - template: props/bulb.tpl.yaml\n");
+        _g.Write("content/props/bulb.tpl.yaml", "name: Bulb\n");
+        _g.Write("content/scenes/room.scene.yaml", "roots:\n  - template: props/lamp.tpl.yaml\n");
+        _g.Write("content/other/crate.tpl.yaml", "name: Crate\n");
+        _g.Write("content/shaders/tint.shader", """
+            @shader Test/Tint
+            @common
+            uniform mat4 u_mvp;
+            uniform vec4 _Tint;
+            @pass Main
+            @vertex
+            layout(location = 0) in vec3 a_position;
+            void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+            @fragment
+            out vec4 o;
+            void main() { o = _Tint; }
+            """);
+        _g.Write("content/materials/tint.mat.yaml", "shader: Test/Tint\nvalues:\n  _Tint: [1, 0, 0, 1]\n");
+        string package = Path.Combine(_g.Out, "game.zip");
+        var first = _g.Build("-o", package);
+        Assert.True(first.Exit == 0, first.Err);
+
+        string[] Built(string changed, string text)
+        {
+            _g.Write(changed, text);
+            var r = _g.Build("-o", package);
+            Assert.True(r.Exit == 0, r.Err);
+            return r.Out.Split('\n').Where(l => l.Contains("building bundle ")).Select(l => l[(l.IndexOf("building bundle ") + 16)..].Trim()).Order().ToArray();
+        }
+
+        Assert.Equal(["level.ab"], Built("content/scenes/room.scene.yaml", "roots:\n  - template: props/lamp.tpl.yaml\n    name: Lamp2\n"));
+        // A template placed by a scene, directly or through another template, is copied into the scene's bundle.
+        Assert.Equal(["level.ab", "props.ab"], Built("content/props/bulb.tpl.yaml", "name: Bulb\nlayer: 3\n"));
+        Assert.Equal(["other.ab"], Built("content/other/crate.tpl.yaml", "name: Crate\nlayer: 2\n"));
+        // A content shader checks the materials that use it.
+        Assert.Equal(["looks.ab", "shaders.ab"], Built("content/shaders/tint.shader",
+            File.ReadAllText(Path.Combine(_g.Folder, "content/shaders/tint.shader")).Replace("vec4 _Tint;", "vec4 _Tint;\nuniform float _Glow;")));
+        Assert.Empty(Built("content/scenes/room.scene.yaml", File.ReadAllText(Path.Combine(_g.Folder, "content/scenes/room.scene.yaml"))));
+    }
 }

@@ -23,6 +23,8 @@ public sealed class AssetImporter
     private readonly Dictionary<string, SourceAsset> _shadersByName = new(StringComparer.Ordinal);
     private readonly Dictionary<SourceAsset, ShaderCheck> _shaderChecks = [];
     private readonly HashSet<SourceAsset> _importing = [];
+    private readonly Stack<SourceAsset> _making = new();
+    private readonly Dictionary<SourceAsset, HashSet<SourceAsset>> _reads = [];
 
     public AssetImporter(ContentProject project)
     {
@@ -40,6 +42,7 @@ public sealed class AssetImporter
         try
         {
             Object made;
+            _making.Push(asset);
             try
             {
                 using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
@@ -50,12 +53,50 @@ public sealed class AssetImporter
                 // An engine type refusing a value, or a file the readers did not expect: still the file's fault.
                 throw new ContentBuildException(new ContentError(asset.display, 0, null, null, "cannot be built: " + e.Message));
             }
+            finally { _making.Pop(); }
             _objects[asset] = made;
             _origin[made] = asset;
             return made;
         }
         finally { _importing.Remove(asset); }
     }
+
+    /// <summary>Notes that the asset being made reads <paramref name="source"/>'s file itself, not only a
+    /// reference to it (a placed template is copied in, a content shader checks the material's values, a
+    /// sprite is picked by name): its bundle must be built again when that file changes.</summary>
+    internal void NoteRead(SourceAsset source)
+    {
+        if (_making.Count == 0 || _making.Peek() == source) return;
+        if (!_reads.TryGetValue(_making.Peek(), out var set)) _reads[_making.Peek()] = set = [];
+        set.Add(source);
+    }
+
+    /// <summary>The assets outside <paramref name="assets"/> whose files went into making them, directly or
+    /// through each other, in reference order.</summary>
+    public IReadOnlyList<SourceAsset> ReadsOf(IReadOnlyCollection<SourceAsset> assets)
+    {
+        var own = new HashSet<SourceAsset>(assets);
+        var seen = new HashSet<SourceAsset>();
+        var order = new List<SourceAsset>();
+        var open = new Stack<SourceAsset>(assets);
+        while (open.Count > 0)
+        {
+            var a = open.Pop();
+            if (!_reads.TryGetValue(a, out var set)) continue;
+            foreach (var r in set.OrderBy(r => r.reference, StringComparer.Ordinal))
+                if (seen.Add(r))
+                {
+                    if (!own.Contains(r)) order.Add(r);
+                    open.Push(r);
+                }
+        }
+        order.Sort((x, y) => string.CompareOrdinal(x.reference, y.reference));
+        return order;
+    }
+
+    /// <summary>Every content shader's name and file: a name that moves to another file changes what a
+    /// material naming it is checked against.</summary>
+    internal IEnumerable<string> ShaderNames => _shadersByName.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value.reference);
 
     /// <summary>Destroys the scene objects of every template and scene made (they live in the engine's
     /// template scene until then).</summary>
@@ -127,6 +168,7 @@ public sealed class AssetImporter
         }
         if (sub is not null)
         {
+            NoteRead(target);
             if (target.kind != SourceKind.Atlas)
                 throw yaml.Fail(node, "\"#" + sub + "\" picks a sprite, but " + target.display + " is not a sprite atlas", objectPath, property);
             o = _atlases[target].sprites.FirstOrDefault(s => s.name == sub)
@@ -148,9 +190,10 @@ public sealed class AssetImporter
         {
             var shader = (Shader)Import(asset);
             NoteReference(from, asset);
+            NoteRead(asset);
             return (shader, _shaderChecks[asset].uniforms);
         }
-        var builtin = Shader.Find(name)
+        var builtin = (Shader.IsRegistered(name) ? Shader.Find(name) : null)
             ?? throw yaml.Fail(node, "no shader named \"" + name + "\" (neither built in nor a .shader file of the content)" +
                 ObjectTreeReader.Suggest(name, _shadersByName.Keys.Concat(["Orrery/Standard", "Orrery/Unlit", "UI/Default"])), property: "shader");
         return (builtin, null);

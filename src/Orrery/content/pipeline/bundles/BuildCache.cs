@@ -20,6 +20,7 @@ public sealed class BuildCache
         public string key { get; set; } = "";
         public string sha256 { get; set; } = "";
         public string[] dependencies { get; set; } = [];
+        public string[] reads { get; set; } = [];
         public Dictionary<string, string> images { get; set; } = [];
         public Dictionary<string, string> materials { get; set; } = [];
         public Dictionary<string, string> waterCubemaps { get; set; } = [];
@@ -38,6 +39,10 @@ public sealed class BuildCache
         ? Path.Combine(Path.TrimEndingDirectorySeparator(packagePath), ".cache")
         : Path.Combine(Path.GetDirectoryName(packagePath)!, "." + Path.GetFileName(packagePath) + ".cache");
 
+    /// <summary>The files of other bundles the last build of <paramref name="bundle"/> read, or null when the
+    /// cache has no entry for it.</summary>
+    public string[]? Reads(string bundle) => _index.TryGetValue(bundle, out var e) ? e.reads ?? [] : null;
+
     public BuiltBundle? Find(string bundle, string key)
     {
         if (!_index.TryGetValue(bundle, out var e) || e.key != key) return null;
@@ -48,7 +53,7 @@ public sealed class BuildCache
         return new BuiltBundle
         {
             name = bundle, key = key, bytes = bytes, dependencies = e.dependencies, images = e.images,
-            materials = e.materials, waterCubemaps = e.waterCubemaps, sprites = e.sprites, rebuilt = false,
+            materials = e.materials, waterCubemaps = e.waterCubemaps, sprites = e.sprites, reads = e.reads ?? [], rebuilt = false,
         };
     }
 
@@ -65,7 +70,7 @@ public sealed class BuildCache
                 if (b.rebuilt) File.WriteAllBytes(DataPath(b.name), b.bytes);
                 index[b.name] = new Entry
                 {
-                    key = b.key, sha256 = Hex(SHA256.HashData(b.bytes)), dependencies = b.dependencies, images = b.images,
+                    key = b.key, sha256 = Hex(SHA256.HashData(b.bytes)), dependencies = b.dependencies, reads = b.reads, images = b.images,
                     materials = b.materials, waterCubemaps = b.waterCubemaps, sprites = b.sprites,
                 };
             }

@@ -12,6 +12,9 @@ public sealed class BuiltBundle
     public Dictionary<string, string> materials { get; init; } = [];
     public Dictionary<string, string> waterCubemaps { get; init; } = [];
     public Dictionary<string, string> sprites { get; init; } = [];
+    /// <summary>The files of other bundles' assets that went into it (placed templates, checked shaders,
+    /// picked sprites), relative to the game folder.</summary>
+    public string[] reads { get; init; } = [];
     /// <summary>False when the bundle came from the cache unchanged.</summary>
     public bool rebuilt { get; init; }
 }

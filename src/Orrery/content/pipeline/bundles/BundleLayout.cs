@@ -9,7 +9,9 @@ namespace Orrery.ContentPipeline;
 /// <c>content/</c> (<c>*</c> within one folder level, <c>**</c> any number of levels, <c>?</c> one
 /// character). A bundle with <c>variants: [hd, sd]</c> is written once per variant, as "name.ab.hd" and
 /// "name.ab.sd": each of its files lies below a folder named after its variant, and that folder is left out of
-/// the asset's path, so every variant holds the same asset names.
+/// the asset's path, so every variant holds the same asset names. <c>tags:</c> lists the tags the game's
+/// objects carry besides the built-in ones, <c>layers:</c> names layers by number (<c>Ground: 12</c>); both are
+/// known to the engine at boot.
 /// </summary>
 public sealed class BundleLayout
 {
@@ -22,13 +24,17 @@ public sealed class BundleLayout
 
     public IReadOnlyList<Entry> bundles { get; }
     public string display { get; }
+    /// <summary>The tags the game declares, in the order written.</summary>
+    public IReadOnlyList<string> tags { get; private init; } = [];
+    /// <summary>The layers the game names: name → number.</summary>
+    public IReadOnlyDictionary<string, int> layers { get; private init; } = new Dictionary<string, int>();
 
     private BundleLayout(string display, List<Entry> bundles) { this.display = display; this.bundles = bundles; }
 
     public static BundleLayout Parse(YamlFile file)
     {
         var root = file.Mapping(file.root, "the bundle layout");
-        file.OnlyKeys(root, "the bundle layout", "bundles");
+        file.OnlyKeys(root, "the bundle layout", "bundles", "tags", "layers");
         var list = YamlFile.Get(root, "bundles") as YamlSequenceNode
             ?? throw file.Fail(root, "the bundle layout needs \"bundles:\", a list of { name, include, variants }");
         var entries = new List<Entry>();
@@ -59,7 +65,43 @@ public sealed class BundleLayout
             }
             entries.Add(new Entry(name, patterns, variants, YamlFile.Line(item)) { regexes = regexes });
         }
-        return new BundleLayout(file.display, entries);
+        return new BundleLayout(file.display, entries) { tags = Tags(file, root), layers = Layers(file, root) };
+    }
+
+    private static List<string> Tags(YamlFile file, YamlMappingNode root)
+    {
+        if (YamlFile.Get(root, "tags") is not { } node) return [];
+        var tags = new List<string>();
+        foreach (string tag in StringList(file, node, "tags"))
+        {
+            if (!Regex.IsMatch(tag, @"^[A-Za-z0-9_][A-Za-z0-9_ .-]*$"))
+                throw file.Fail(node, "tag \"" + tag + "\" must be letters, digits, '_', '-', '.' or spaces, starting with a letter, digit or '_'");
+            if (tags.Contains(tag) || EngineApi.Tags.BuiltIn.Contains(tag))
+                throw file.Fail(node, "tag \"" + tag + "\" is listed twice" + (tags.Contains(tag) ? "" : " (it is built in)"));
+            tags.Add(tag);
+        }
+        return tags;
+    }
+
+    private static Dictionary<string, int> Layers(YamlFile file, YamlMappingNode root)
+    {
+        var layers = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (YamlFile.Get(root, "layers") is not { } node) return layers;
+        var map = node as YamlMappingNode ?? throw file.Fail(node, "\"layers\" must map each layer name to its number, e.g. { Ground: 12 }");
+        foreach (var (name, keyNode, value) in file.Entries(map))
+        {
+            int layer = file.Int(value, "layer " + name);
+            if (layer is < 0 or > 31) throw file.Fail(value, "layer \"" + name + "\" is " + layer + "; layers are numbered 0 to 31");
+            string builtIn = EngineApi.LayerMask.BuiltInName(layer);
+            if (builtIn.Length > 0)
+                throw file.Fail(value, "layer " + layer + " is the built-in layer \"" + builtIn + "\"; give \"" + name + "\" an unnamed number");
+            int builtInNumber = Array.IndexOf(Enumerable.Range(0, 32).Select(EngineApi.LayerMask.BuiltInName).ToArray(), name);
+            if (builtInNumber >= 0) throw file.Fail(keyNode, "\"" + name + "\" is the built-in layer " + builtInNumber);
+            if (layers.FirstOrDefault(p => p.Value == layer).Key is { } other)
+                throw file.Fail(value, "layers \"" + other + "\" and \"" + name + "\" both have number " + layer);
+            layers[name] = layer;
+        }
+        return layers;
     }
 
     /// <summary>The bundle whose patterns match <paramref name="relative"/> (a path below content/, "/"

@@ -35,6 +35,8 @@ public sealed class ContentBuilder
         /// <summary>Hash of everything the entries were made from.</summary>
         public string key { get; set; } = "";
         public int rebuilt => bundles.Count(b => b.rebuilt);
+        /// <summary>What builds but will likely surprise the game (one line each, naming the files).</summary>
+        public List<string> warnings { get; } = [];
     }
 
     /// <summary>The built content, or null when the game has no content/bundles.yaml (its content/ is then
@@ -45,10 +47,16 @@ public sealed class ContentBuilder
     {
         var project = ContentProject.Open(_gameFolder);
         if (project is null) return null;
+        foreach (string tag in project.layout.tags) Tags.Define(tag);
         var importer = new AssetImporter(project);
         var result = new Result { loose = project.loose };
+        // LoadAsset by short name gives the first asset of that name: two of one bundle hide each other.
+        foreach (var same in project.assets.GroupBy(a => (a.bundle, a.name)).Where(g => g.Count() > 1))
+            result.warnings.Add(string.Join(" and ", same.Select(a => a.display)) + " share the short name \"" + same.Key.name +
+                "\" in bundle " + same.Key.bundle + ": LoadAsset(\"" + same.Key.name + "\") gives only one of them; rename one, or load by path (\"" +
+                same.First().assetPath + "\") or with a type");
         var errors = new List<ContentError>();
-        string shared = SharedKey(project);
+        string shared = SharedKey(project, importer);
         var tables = new LookupTables();
         try
         {
@@ -57,10 +65,13 @@ public sealed class ContentBuilder
             {
                 n++;
                 var assets = project.assets.Where(a => a.bundle == bundle).ToList();
-                string key = BundleKey(project, shared, assets);
-                var cached = _cache?.Find(bundle, key);
+                // The last build's reads stand in until this one has run: they can only change when one of
+                // the bundle's own files or one of the files read changes, and either changes the key.
+                string[]? reads = _cache?.Reads(bundle);
+                string? key = reads is null ? null : BundleKey(project, shared, assets, reads);
+                var cached = key is null ? null : _cache!.Find(bundle, key);
                 progress?.Invoke(bundle, n, project.bundleNames.Count, cached is not null);
-                var built = cached ?? BuildBundle(importer, bundle, key, assets, errors);
+                var built = cached ?? BuildBundle(importer, bundle, assets, errors, read => BundleKey(project, shared, assets, read)!);
                 if (built is null) continue;
                 result.bundles.Add(built);
                 foreach (string d in built.dependencies) importer.graph.AddDependency(bundle, d);
@@ -78,6 +89,8 @@ public sealed class ContentBuilder
             result.entries[ManifestBundle] = WriteManifest(importer.graph, project);
             result.entries[LookupTables.BundlesFile] = tables.BundlesJson();
             result.entries[LookupTables.SpritesFile] = tables.SpritesJson();
+            if (project.layout.tags.Count > 0 || project.layout.layers.Count > 0)
+                result.entries[ContentNames.FileName] = ContentNames.Write(project.layout.tags, project.layout.layers);
             result.key = BuildCache.Key(result.bundles.Select(b => (b.name, Encoding.UTF8.GetBytes(b.key))));
             _cache?.Save(result.bundles);
             return result;
@@ -88,8 +101,8 @@ public sealed class ContentBuilder
         }
     }
 
-    private static BuiltBundle? BuildBundle(AssetImporter importer, string bundle, string key, List<SourceAsset> assets,
-        List<ContentError> errors)
+    private BuiltBundle? BuildBundle(AssetImporter importer, string bundle, List<SourceAsset> assets,
+        List<ContentError> errors, Func<string[], string> keyOf)
     {
         int before = errors.Count;
         var writer = new BundleWriter(bundle);
@@ -160,10 +173,14 @@ public sealed class ContentBuilder
             errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, "bundle \"" + bundle + "\" cannot be written: " + e.Message));
             return null;
         }
+        var reads = importer.ReadsOf(assets)
+            .SelectMany(a => a.kind == SourceKind.Cubemap ? a.inputs.Concat(CubemapImport.Inputs(importer.project, a)) : a.inputs)
+            .Select(f => Path.GetRelativePath(_gameFolder, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Distinct().Order(StringComparer.Ordinal).ToArray();
         return new BuiltBundle
         {
-            name = bundle, key = key, bytes = bytes, dependencies = deps, images = images, materials = materials,
-            waterCubemaps = cubemaps, sprites = sprites, rebuilt = true,
+            name = bundle, key = keyOf(reads), bytes = bytes, dependencies = deps, images = images, materials = materials,
+            waterCubemaps = cubemaps, sprites = sprites, reads = reads, rebuilt = true,
         };
     }
 
@@ -207,10 +224,10 @@ public sealed class ContentBuilder
         return ab < 0 ? bundle : bundle[..(ab + 3)];
     }
 
-    // What every bundle's content depends on besides its own files: the tool itself, the layout (which
-    // decides where every reference points), and the templates and shaders any bundle may place or check
-    // against.
-    private string SharedKey(ContentProject project)
+    // What every bundle's content depends on besides its own files and the files it reads: the tool itself,
+    // the layout (which decides where every reference points), the list of assets, and which file declares
+    // each shader name.
+    private string SharedKey(ContentProject project, AssetImporter importer)
     {
         var parts = new List<(string, byte[])>
         {
@@ -219,12 +236,13 @@ public sealed class ContentBuilder
             ("layout", File.ReadAllBytes(Path.Combine(project.contentFolder, BundleLayout.FileName))),
             ("assets", Encoding.UTF8.GetBytes(string.Join("\n", project.assets.Select(a => a.reference + "|" + a.kind + "|" + a.bundle + "|" + a.assetPath)))),
         };
-        foreach (var a in project.assets.Where(a => a.kind is SourceKind.Template or SourceKind.Shader))
-            parts.Add((a.display, File.ReadAllBytes(a.file)));
+        parts.Add(("shaders", Encoding.UTF8.GetBytes(string.Join("\n", importer.ShaderNames))));
         return BuildCache.Key(parts);
     }
 
-    private string BundleKey(ContentProject project, string shared, List<SourceAsset> assets)
+    /// <summary>The hash of the bundle's own files and the files of others it read; null when a file read
+    /// last time is gone (the bundle is then built again).</summary>
+    private string? BundleKey(ContentProject project, string shared, List<SourceAsset> assets, string[] reads)
     {
         var parts = new List<(string, byte[])> { ("shared", Encoding.UTF8.GetBytes(shared)) };
         foreach (var a in assets)
@@ -232,6 +250,12 @@ public sealed class ContentBuilder
             var files = a.kind == SourceKind.Cubemap ? a.inputs.Concat(CubemapImport.Inputs(project, a)) : a.inputs;
             foreach (string f in files.Distinct())
                 parts.Add((Path.GetRelativePath(_gameFolder, f), File.ReadAllBytes(f)));
+        }
+        foreach (string r in reads)
+        {
+            string file = Path.Combine(_gameFolder, r.Replace('/', Path.DirectorySeparatorChar));
+            if (!File.Exists(file)) return null;
+            parts.Add(("read:" + r, File.ReadAllBytes(file)));
         }
         return BuildCache.Key(parts);
     }

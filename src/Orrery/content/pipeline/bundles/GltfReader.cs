@@ -10,8 +10,9 @@ namespace Orrery.ContentPipeline;
 /// glTF meshes (.gltf with its buffers beside it, or .glb) through SharpGLTF: the primitives of the file's
 /// first mesh (or the mesh named by <c>mesh:</c> in "NAME.gltf.import.yaml") become the submeshes of one
 /// engine mesh, with positions, normals, tangents, colours and two uv sets. glTF is right-handed with +Z
-/// forward: X is mirrored and the winding reversed; its uv origin is the top-left, the engine's the
-/// bottom-left, so v is flipped.
+/// forward and counter-clockwise fronts: mirroring X into the engine's left-handed space turns the winding as
+/// seen from outside with it, so the indices keep the file's order. Its uv origin is the top-left, the
+/// engine's the bottom-left, so v is flipped.
 /// </summary>
 public static class GltfReader
 {
@@ -57,7 +58,7 @@ public static class GltfReader
             var tri = new int[idx.Length];
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
-                tri[i] = start + idx[i]; tri[i + 1] = start + idx[i + 2]; tri[i + 2] = start + idx[i + 1];
+                tri[i] = start + idx[i]; tri[i + 1] = start + idx[i + 1]; tri[i + 2] = start + idx[i + 2];
             }
             foreach (int i in idx)
                 if (i < 0 || i >= p.Count) throw Bad(display, "an index points past the primitive's " + p.Count + " vertices");

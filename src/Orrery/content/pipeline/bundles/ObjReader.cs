@@ -6,8 +6,9 @@ namespace Orrery.ContentPipeline;
 
 /// <summary>
 /// Wavefront OBJ meshes: <c>v</c>, <c>vt</c>, <c>vn</c> and <c>f</c> (polygons as fans, negative indices from
-/// the end, "v", "v/t", "v//n", "v/t/n"); each <c>usemtl</c> starts a submesh. OBJ is right-handed, the engine
-/// left-handed: X is mirrored and the winding reversed, so faces stay counter-clockwise from outside.
+/// the end, "v", "v/t", "v//n", "v/t/n"); each <c>usemtl</c> starts a submesh. OBJ is right-handed with
+/// counter-clockwise fronts, the engine left-handed with clockwise fronts: mirroring X turns every face's
+/// winding as seen from outside, so the corners keep the file's order and the outside stays the front.
 /// Other statements (o, g, s, mtllib, l, p) are skipped. Normals are computed when the file has none.
 /// </summary>
 public static class ObjReader
@@ -60,7 +61,7 @@ public static class ObjReader
                         corners[c - 1] = at;
                     }
                     for (int k = 1; k + 1 < corners.Length; k++)
-                        submeshes[^1].AddRange([corners[0], corners[k + 1], corners[k]]);
+                        submeshes[^1].AddRange([corners[0], corners[k], corners[k + 1]]);
                     break;
             }
         }

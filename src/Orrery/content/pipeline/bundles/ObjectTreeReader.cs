@@ -99,8 +99,8 @@ internal sealed class ObjectTreeReader
             {
                 switch (key)
                 {
-                    case "tag": go.tag = yaml.Text(value, "tag", path, "tag"); break;
-                    case "layer": go.layer = yaml.Int(value, "layer", path, "layer"); break;
+                    case "tag": go.tag = Tag(yaml, value, path); break;
+                    case "layer": go.layer = Layer(yaml, value, path); break;
                     case "active": go.SetActive(yaml.Bool(value, "active", path, "active")); break;
                     case "static": go.isStatic = yaml.Bool(value, "static", path, "static"); break;
                 }
@@ -123,6 +123,32 @@ internal sealed class ObjectTreeReader
         return go;
     }
 
+    private string Tag(YamlFile yaml, YamlNode node, string path)
+    {
+        string tag = yaml.Text(node, "tag", path, "tag");
+        var layout = _importer.project.layout;
+        if (!EngineApi.Tags.BuiltIn.Contains(tag) && !layout.tags.Contains(tag))
+            throw yaml.Fail(node, "tag \"" + tag + "\" is not declared: list it under \"tags:\" in content/" + BundleLayout.FileName +
+                " (tags: [" + tag + "])" + Suggest(tag, layout.tags.Concat(EngineApi.Tags.BuiltIn)), path, "tag");
+        return tag;
+    }
+
+    // A number, or a layer's name: built in, or named under "layers:" of the layout.
+    private int Layer(YamlFile yaml, YamlNode node, string path)
+    {
+        if (node is YamlScalarNode { Value: { } v } && !int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
+        {
+            var layout = _importer.project.layout;
+            if (layout.layers.TryGetValue(v, out int named)) return named;
+            for (int i = 0; i < 32; i++) if (EngineApi.LayerMask.BuiltInName(i) == v) return i;
+            throw yaml.Fail(node, "layer \"" + v + "\" is not declared: name it under \"layers:\" in content/" + BundleLayout.FileName +
+                " (layers: { " + v + ": 12 })" + Suggest(v, layout.layers.Keys.Concat(Enumerable.Range(0, 32).Select(EngineApi.LayerMask.BuiltInName).Where(n => n.Length > 0))), path, "layer");
+        }
+        int layer = yaml.Int(node, "layer", path, "layer");
+        if (layer is < 0 or > 31) throw yaml.Fail(node, "layer " + layer + " is outside 0 to 31", path, "layer");
+        return layer;
+    }
+
     private (SourceAsset Asset, YamlFile Yaml, YamlMappingNode Map) OpenNested(YamlFile yaml, YamlNode node, string parentPath)
     {
         string text = yaml.Text(node, "template", parentPath, "template");
@@ -132,7 +158,9 @@ internal sealed class ObjectTreeReader
         if (_expanding.Contains(target.reference))
             throw yaml.Fail(node, "templates place each other in a cycle: " + string.Join(" -> ", _expanding.SkipWhile(r => r != target.reference).Append(target.reference)),
                 parentPath, "template");
-        // The placed tree is copied into this one, so it adds no dependency on the template's bundle.
+        // The placed tree is copied into this one, so it adds no dependency on the template's bundle, but its
+        // file is read: a change to it must build this bundle again.
+        _importer.NoteRead(target);
         var nestedYaml = YamlFile.Load(_importer.project.gameFolder, target.file);
         return (target, nestedYaml, nestedYaml.Mapping(nestedYaml.root, "a template"));
     }
