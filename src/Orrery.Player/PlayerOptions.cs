@@ -27,6 +27,9 @@ public sealed record PlayerOptions
           --stats              the stats overlay (frame rate, resolution, triangles, vertices, memory) and the
                                frame-time readout; the overlay shows in development builds only
           --data-dir DIR       the persistent data folder (default: the per-user data folder)
+          --allow-errors       exit 0 even when the game's scripts raised errors (default: exit code 3)
+          --log-level LEVEL    trace | debug | info | warn | error: the least level the framework logs
+                               (default: debug; scripts can change Orrery.LogUtil.level)
           --width W, --height H   window size (default 1280 x 720)
           --sample             the renderer's sample scene instead of a game
           --help               this text
@@ -44,6 +47,8 @@ public sealed record PlayerOptions
     public string? screenshot { get; init; }
     public int atFrame { get; init; } = -1;
     public string? dataDir { get; init; }
+    public bool allowErrors { get; init; }
+    public LogUtil.LogLevel? logLevel { get; init; }
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
     public bool sample { get; init; }
@@ -74,6 +79,8 @@ public sealed record PlayerOptions
                 "--screenshot" => o with { screenshot = NonEmpty(a, Next()) },
                 "--at-frame" => o with { atFrame = PositiveInt(a, Next()) },
                 "--data-dir" => o with { dataDir = NonEmpty(a, Next()) },
+                "--allow-errors" => o with { allowErrors = true },
+                "--log-level" => o with { logLevel = ParseLogLevel(Next()) },
                 "--width" => o with { width = PositiveInt(a, Next()) },
                 "--height" => o with { height = PositiveInt(a, Next()) },
                 "--sample" => o with { sample = true },
@@ -105,6 +112,16 @@ public sealed record PlayerOptions
         "development" => BuildKind.Development,
         "release" => BuildKind.Release,
         _ => throw new PlayerOptionsException("--build must be editor, development or release, not '" + v + "'"),
+    };
+
+    private static LogUtil.LogLevel ParseLogLevel(string v) => v switch
+    {
+        "trace" => LogUtil.LogLevel.Trace,
+        "debug" => LogUtil.LogLevel.Debug,
+        "info" => LogUtil.LogLevel.Info,
+        "warn" => LogUtil.LogLevel.Warn,
+        "error" => LogUtil.LogLevel.Error,
+        _ => throw new PlayerOptionsException("--log-level must be trace, debug, info, warn or error, not '" + v + "'"),
     };
 
     private static string NonEmpty(string option, string v) =>

@@ -17,6 +17,9 @@ public static class Program
     /// <summary>Exit code of a game that could not boot (see <see cref="BootFailure"/>).</summary>
     public const int EXIT_BOOT_FAILED = 1;
 
+    /// <summary>Exit code of a run in which the game's scripts raised errors (unless <c>--allow-errors</c>).</summary>
+    public const int EXIT_SCRIPT_ERRORS = 3;
+
     /// <summary>Called after each frame of a game run with the frame's number (tests drive events through it).</summary>
     internal static Action<int>? afterFrame;
 
@@ -130,6 +133,17 @@ public static class Program
         var device = RaylibDevice.Open(window, options.headless, out string? message);
         if (message is not null) output.WriteLine(message);
         BootFailure.Clear();
+        // every script error passes the error log before the log folds its repeats: counted here, exactly
+        Action<string> scriptErrorLog = Orrery.Lua.LuaState.ErrorLog;
+        int scriptErrors = 0;
+        string? firstScriptError = null;
+        Orrery.Lua.LuaState.ErrorLog = text =>
+        {
+            if (Interlocked.Increment(ref scriptErrors) == 1) firstScriptError = text;
+            scriptErrorLog(text);
+        };
+        LogUtil.LogLevel level = LogUtil.level;
+        if (options.logLevel is { } wanted) LogUtil.level = wanted;
         try
         {
             if (options.screenshot is not null && device.isHeadless)
@@ -171,9 +185,20 @@ public static class Program
                 errors.WriteLine("Orrery.Player: boot failed: " + failure);
                 return EXIT_BOOT_FAILED;
             }
+            if (scriptErrors > 0 && !options.allowErrors)
+            {
+                errors.WriteLine("Orrery.Player: the game's scripts raised " + (scriptErrors == 1 ? "1 error" : scriptErrors + " errors") +
+                    " (the first: " + firstScriptError!.Split('\n')[0] + "); --allow-errors exits 0 all the same");
+                return EXIT_SCRIPT_ERRORS;
+            }
             return 0;
         }
-        finally { device.Dispose(); }
+        finally
+        {
+            Orrery.Lua.LuaState.ErrorLog = scriptErrorLog;
+            LogUtil.level = level;
+            device.Dispose();
+        }
     }
 
     /// <summary>The boot scene: the object the native side addresses, with the application component and the

@@ -22,20 +22,33 @@ internal sealed class ContentStep(string game, string outputPath, bool folder, T
             if (ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive)
             {
                 ContentBuilder.Result? result = null;
+                ContentBuildException? failure = null;
+                // A failure leaves the bar through its normal end, which finishes the bar's line, so the error
+                // that follows starts a line of its own instead of running on after "building NAME".
                 AnsiConsole.Progress()
                     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn())
                     .Start(ctx =>
                     {
                         var task = ctx.AddTask("bundles");
-                        result = builder.Build((name, i, n, cached) =>
+                        try
                         {
-                            task.MaxValue = n;
-                            task.Value = i - 1;
-                            task.Description = (cached ? "unchanged " : "building ") + Markup.Escape(name);
-                        });
-                        task.Value = task.MaxValue;
-                        task.Description = "bundles";
+                            result = builder.Build((name, i, n, cached) =>
+                            {
+                                task.MaxValue = n;
+                                task.Value = i - 1;
+                                task.Description = (cached ? "unchanged " : "building ") + Markup.Escape(name);
+                            });
+                            task.Value = task.MaxValue;
+                            task.Description = "bundles";
+                        }
+                        catch (ContentBuildException e)
+                        {
+                            failure = e;
+                            task.Description = "bundles: failed";
+                            task.StopTask();
+                        }
                     });
+                if (failure is not null) throw failure;
                 Summary(result);
                 return result;
             }

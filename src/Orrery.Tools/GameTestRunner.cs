@@ -1,66 +1,47 @@
-using System.Text.RegularExpressions;
-using EngineApi;
-using Orrery.Lua;
-using Orrery.Lua.Ext;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 
 namespace Orrery.Tools;
 
 /// <summary>
 /// <c>orrery test GAME</c>: builds the game into a temporary package, then runs each of its "tests/*.lua"
-/// files in a fresh boot of that package (development build, headless, frames of a fixed 1/60 s, the Lua
-/// binding completing at a fixed frame, <c>math.randomseed(1)</c>), so a run gives the same result on a slow
-/// or a fast machine. A test file declares cases with <c>test(name, function)</c>; a case can
-/// <c>step(n)</c> frames, <c>press(key)</c> and <c>release(key)</c> (a key code or an <c>EngineApi.KeyCode</c>
-/// name), read the scene through the bound classes, and check with <c>expect(cond, message)</c>,
-/// <c>expect_eq(actual, expected)</c> and <c>expect_near(actual, expected, tolerance)</c>. Each failure is
-/// printed as one line "FILE:LINE: name: message"; the run ends with "N passed, N failed".
+/// files in a process of its own (<see cref="GameTestWorker"/>: a fresh boot of that package, development
+/// build, headless, frames of a fixed 1/60 s, the Lua binding completing at a fixed frame,
+/// <c>math.randomseed(1)</c>), so a run gives the same result on a slow or a fast machine and no file sees
+/// what another left in the engine's class-wide state (the bundle cache, the scheduler, the scene registry).
+/// A test file declares cases with <c>test(name, function)</c>; a case can <c>step(n)</c> frames,
+/// <c>press(key)</c> and <c>release(key)</c> (a key code or an <c>EngineApi.KeyCode</c> name), read the scene
+/// through the bound classes, and check with <c>expect(cond, message)</c>, <c>expect_eq(actual, expected)</c>
+/// and <c>expect_near(actual, expected, tolerance)</c>. An error the game reports while a case runs fails the
+/// case, unless the case takes it with <c>take_errors()</c> before its next step. Each failure is printed as "FILE:LINE: name: message" with the rest of its message and the case's
+/// output indented below; the run ends with "N passed, N failed".
 /// </summary>
-public sealed partial class GameTestRunner
+public sealed class GameTestRunner
 {
-    /// <summary>Frames a boot may take before its test file runs.</summary>
-    public const int BootFrameLimit = 600;
+    /// <summary>How long one case may run unless <see cref="timeLimit"/> says otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(60);
 
-    /// <summary>Frames one case may step in all.</summary>
-    public const int CaseFrameLimit = 100_000;
+    /// <summary>Lines of a failed case's output shown without <see cref="verbose"/> (the last ones).</summary>
+    public const int OutputTail = 40;
 
-    private const string Harness = """
-        local cases, current = {}, nil
-        local error, tostring, type, format = error, tostring, type, string.format
-        function test(name, fn)
-          if type(name) ~= 'string' or type(fn) ~= 'function' then error('test(name, function) expected', 2) end
-          local info = debug.getinfo(fn, 'S')
-          cases[#cases + 1] = { name = name, fn = fn, where = info.short_src .. ':' .. info.linedefined }
-        end
-        function step(n) coroutine.yield('step', n or 1) end
-        function press(key) coroutine.yield('press', key) end
-        function release(key) coroutine.yield('release', key) end
-        local function show(v) return type(v) == 'string' and format('%q', v) or tostring(v) end
-        function expect(cond, message) if not cond then error(message or 'expectation failed', 2) end end
-        function expect_eq(actual, expected, message)
-          if actual ~= expected then error((message and message .. ': ' or '') .. 'expected ' .. show(expected) .. ', got ' .. show(actual), 2) end
-        end
-        function expect_near(actual, expected, tolerance, message)
-          tolerance = tolerance or 1e-6
-          if type(actual) ~= 'number' or math.abs(actual - expected) > tolerance then
-            error((message and message .. ': ' or '') .. 'expected ' .. show(expected) .. ' within ' .. tolerance .. ', got ' .. show(actual), 2)
-          end
-        end
-        function __orrery_test_count() return #cases end
-        function __orrery_test_start(i) current = coroutine.create(cases[i].fn); return cases[i].name, cases[i].where end
-        function __orrery_test_resume()
-          local ok, what, arg = coroutine.resume(current)
-          if not ok then return 'fail', tostring(what) end
-          if coroutine.status(current) == 'dead' then return 'done' end
-          return what, arg
-        end
-        """;
+    // The worker checks the limit between frames; a frame that never returns is the runner's to stop.
+    private static readonly TimeSpan KillGrace = TimeSpan.FromSeconds(2);
 
     private readonly string _game;
+    private volatile Process? _worker;
     private readonly TextWriter _output;
     private readonly TextWriter _errors;
 
     public int passed { get; private set; }
     public int failed { get; private set; }
+
+    /// <summary>Show every case with its whole output, passed ones too.</summary>
+    public bool verbose { get; init; }
+
+    /// <summary>The longest a case (or a file's boot) may run before it fails.</summary>
+    public TimeSpan timeLimit { get; init; } = DefaultTimeLimit;
 
     public GameTestRunner(string game, TextWriter output, TextWriter errors)
     {
@@ -83,6 +64,12 @@ public sealed partial class GameTestRunner
             return 2;
         }
         string work = Directory.CreateTempSubdirectory("orrery-test-").FullName;
+        // Ctrl+C ends the run: the worker of the moment goes with it, and the temporary package too
+        using var interrupt = new InterruptGuard(() =>
+        {
+            try { _worker?.Kill(entireProcessTree: true); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        });
         try
         {
             string package = Path.Combine(work, "package");
@@ -93,148 +80,183 @@ public sealed partial class GameTestRunner
                 _errors.WriteLine("orrery test: the game does not build");
                 return 1;
             }
-            bool console = Log.consoleEnabled;
-            Log.consoleEnabled = false;
-            try
-            {
-                foreach (string file in files) RunFile(package, work, file);
-            }
-            finally
-            {
-                Log.consoleEnabled = console;
-            }
+            foreach (string file in files) RunFile(package, work, file);
             _output.WriteLine(passed + " passed, " + failed + " failed");
             return failed == 0 ? 0 : 1;
         }
         finally
         {
-            try { Directory.Delete(work, true); } catch (IOException) { }
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
     private void RunFile(string package, string work, string file)
     {
         string display = Path.GetRelativePath(_game, file).Replace('\\', '/');
-        using var log = Log.Capture();
-        FrameLoop.Reset();
-        BootFailure.Clear();
-        OrreryApp.luaBridge = null;
-        PackageRoot.Open(package);
-        Application.Configure(new ApplicationSettings
-        {
-            buildKind = BuildKind.Development,
-            streamingAssetsPath = Path.Combine(package, "assets"),
-            persistentDataPath = Path.Combine(work, "data-" + Path.GetFileNameWithoutExtension(file)),
-        });
-        LuaBridge.bindAtFixedFrame = true;
-        WorkerTask.onMainThread = true;
-        BootstrapApp.randomSeed = 1;
-        var runner = new HeadlessRunner(1f / 60f);
+        string stem = Path.GetFileNameWithoutExtension(file);
+        string reportPath = Path.Combine(work, "report-" + stem + ".jsonl");
+        File.WriteAllBytes(reportPath, []);
+        var start = WorkerStart([
+            "test-worker", package, Path.Combine(work, "data-" + stem), Path.GetFullPath(file), display, reportPath,
+            timeLimit.TotalSeconds.ToString("R", CultureInfo.InvariantCulture),
+            // a failed case shows what the game printed and logged at Info and above; -v shows Debug lines too
+            (verbose ? LogUtil.LogLevel.Debug : LogUtil.LogLevel.Info).ToString()]);
+        var native = new List<string>();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (native) native.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (native) native.Add(e.Data); };
         try
         {
-            ForwardRenderer.Install();
-            var boot = new GameObject(OrreryApp.GAME_OBJECT_NAME);
-            boot.AddComponent<OrreryApp>();
-            boot.AddComponent<GlobalUpdateBehaviour>();
-            int frames = 0;
-            while (OrreryApp.luaBridge?.luaState is null && frames < BootFrameLimit) { runner.RunFrame(); frames++; }
-            runner.RunFrame();
-            if (OrreryApp.luaBridge?.luaState is not { } state || BootFailure.message is not null)
-            {
-                Fail(display, "boot failed: " + (BootFailure.message ?? "the Lua binding did not complete in " + BootFrameLimit + " frames"));
-                return;
-            }
-            state.DoString(Harness, "=orrery test");
-            try
-            {
-                OrreryApp.luaBridge.DoBuffer(File.ReadAllBytes(file), display);
-            }
-            catch (LuaException e)
-            {
-                Fail(display, e.Message);
-                return;
-            }
-            if (state.lastRunFailed)
-            {
-                Fail(display, FirstError(log) ?? "the file failed while loading");
-                return;
-            }
-            int count = Convert.ToInt32(state.DoString("return __orrery_test_count()"), System.Globalization.CultureInfo.InvariantCulture);
-            if (count == 0) Fail(display, "declares no test(name, function)");
-            for (int i = 1; i <= count; i++) RunCase(runner, state, i);
+            process.Start();
         }
-        finally
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            AppLifecycle.ShutdownApp();
-            runner.RunFrame();
-            FrameLoop.Reset();
-            LuaBridge.bindAtFixedFrame = false;
-            WorkerTask.onMainThread = false;
-            BootstrapApp.randomSeed = null;
-            PackageRoot.Close();
-            Application.Configure(new ApplicationSettings());
+            Fail(display, "cannot start the test process " + start.FileName + ": " + e.Message, []);
+            return;
         }
-    }
+        _worker = process;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
 
-    private void RunCase(HeadlessRunner runner, LuaState state, int index)
-    {
-        var start = (object?[])state.DoString("return __orrery_test_start(" + index + ")")!;
-        string name = (string)start[0]!, where = (string)start[1]!;
-        int stepped = 0;
-        while (true)
+        using var reader = new TestReportReader(reportPath);
+        var state = new FileState();
+        var phase = Stopwatch.StartNew();
+        bool exited = false, ended = false;
+        while (!ended)
         {
-            object? r = state.DoString("return __orrery_test_resume()");
-            object?[] result = r as object?[] ?? [r];
-            switch (result[0] as string)
+            exited = process.WaitForExit(20);
+            foreach (JsonElement e in reader.Read())
             {
-                case "done":
-                    passed++;
-                    return;
-                case "fail":
-                    FailCase(where, name, result[1] as string ?? "failed");
-                    return;
-                case "step":
-                    int n = Math.Max(1, Convert.ToInt32(result[1] ?? 1, System.Globalization.CultureInfo.InvariantCulture));
-                    if ((stepped += n) > CaseFrameLimit) { Fail(where, name + ": stepped more than " + CaseFrameLimit + " frames"); return; }
-                    runner.RunFrames(n);
-                    break;
-                case "press" or "release":
-                    if (!TryKey(result[1], out KeyCode key)) { Fail(where, name + ": no key " + result[1]); return; }
-                    InputFeed.SetKey(key, (string)result[0]! == "press");
-                    break;
-                default:
-                    Fail(where, name + ": the case yielded " + result[0] + " (use step, press or release)");
-                    return;
+                if (Handle(e, state, display)) ended = true;
+                if (e.GetProperty("e").GetString() is "case" or "pass" or "fail") phase.Restart();
+            }
+            if (ended) break;
+            if (exited)
+            {
+                process.WaitForExit();
+                foreach (JsonElement e in reader.Read()) ended |= Handle(e, state, display);
+                if (!ended) Stopped(state, display, "the test process ended with exit code " + process.ExitCode, native);
+                break;
+            }
+            if (phase.Elapsed > timeLimit + KillGrace)
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                process.WaitForExit();
+                foreach (JsonElement e in reader.Read()) Handle(e, state, display);
+                Stopped(state, display, "did not finish within the time limit of " +
+                    timeLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s; the test process was stopped", native);
+                break;
             }
         }
+        // its last word is said; a thread of the game that keeps it from ending is not the next file's problem
+        if (!exited && !process.WaitForExit(KillGrace))
+            try { process.Kill(entireProcessTree: true); process.WaitForExit(); } catch (InvalidOperationException) { }
+        _worker = null;
     }
 
-    private static bool TryKey(object? value, out KeyCode key)
+    private sealed class FileState
     {
-        key = default;
-        if (value is double d) { key = (KeyCode)(int)d; return Enum.IsDefined(key); }
-        if (value is long l) { key = (KeyCode)(int)l; return Enum.IsDefined(key); }
-        return value is string s && Enum.TryParse(s, ignoreCase: true, out key);
+        public int cases = -1, done;
+        public string? name, where;
+        public List<string> output = new();
     }
 
-    private void Fail(string where, string message)
+    // Returns true at the worker's last event.
+    private bool Handle(JsonElement e, FileState state, string display)
+    {
+        switch (e.GetProperty("e").GetString())
+        {
+            case "cases":
+                state.cases = e.GetProperty("n").GetInt32();
+                break;
+            case "case":
+                state.name = e.GetProperty("name").GetString();
+                state.where = e.GetProperty("where").GetString();
+                state.output = new();
+                break;
+            case "log":
+                state.output.Add(e.GetProperty("text").GetString() ?? "");
+                break;
+            case "pass":
+                passed++;
+                state.done++;
+                if (verbose) Print("ok " + state.where + ": " + state.name, state.output, all: true);
+                state.name = null;
+                break;
+            case "fail":
+                Fail(e.GetProperty("where").GetString() ?? display, e.GetProperty("message").GetString() ?? "failed", state.output);
+                if (state.name is not null) state.done++;
+                state.name = null;
+                break;
+            case "end":
+                return true;
+        }
+        return false;
+    }
+
+    // The worker is gone before its last word: the case it was in fails, with the process's own output.
+    private void Stopped(FileState state, string display, string why, List<string> native)
+    {
+        List<string> output = [.. state.output];
+        lock (native)
+            if (native.Count > 0)
+            {
+                output.Add("(the test process's own output:)");
+                output.AddRange(native);
+            }
+        if (state.name is not null) Fail(state.where ?? display, state.name + ": " + why, output);
+        else Fail(display, why, output);
+        int left = state.cases - state.done - (state.name is not null ? 1 : 0);
+        if (left > 0) _output.WriteLine(display + ": " + left + (left == 1 ? " later case" : " later cases") + " not run");
+    }
+
+    private void Fail(string where, string message, List<string> output)
     {
         failed++;
-        _output.WriteLine(where + ": " + message);
+        Print(where + ": " + message, output, verbose);
     }
 
-    // An error raised at "tests/x.lua:12: ..." names its own place better than the line its case starts at.
-    private void FailCase(string where, string name, string error)
+    // The first line of a message is the failure's line; the rest of it and the output are indented below it.
+    private void Print(string message, List<string> output, bool all)
     {
-        string first = error.Split('\n')[0];
-        Match m = Located().Match(first);
-        if (m.Success) Fail(m.Groups[1].Value, name + ": " + first[m.Length..]);
-        else Fail(where, name + ": " + first);
+        string[] lines = message.Split('\n');
+        _output.WriteLine(lines[0]);
+        for (int i = 1; i < lines.Length; i++) _output.WriteLine("    " + lines[i]);
+        if (output.Count == 0) return;
+        int from = all ? 0 : Math.Max(0, output.Count - OutputTail);
+        _output.WriteLine(from == 0
+            ? "  output (" + output.Count + (output.Count == 1 ? " line):" : " lines):")
+            : "  output (the last " + (output.Count - from) + " of " + output.Count + " lines; -v shows all):");
+        for (int i = from; i < output.Count; i++)
+            foreach (string line in output[i].Split('\n')) _output.WriteLine("    " + line);
     }
 
-    [GeneratedRegex(@"^([^\s:]+\.lua:\d+): ")]
-    private static partial Regex Located();
+    /// <summary>How to start this tool again as a worker: the same assembly under the running .NET host.</summary>
+    private static ProcessStartInfo WorkerStart(IEnumerable<string> args)
+    {
+        string assembly = typeof(GameTestRunner).Assembly.Location;
+        // a single-file program has no assembly file: it is its own host
+        bool single = assembly.Length == 0 && Environment.ProcessPath is not null;
+        var start = new ProcessStartInfo(single ? Environment.ProcessPath! : DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        if (!single) start.ArgumentList.Add(assembly);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
+    }
 
-    private static string? FirstError(LogCapture log) =>
-        log.entries.FirstOrDefault(e => e.channel is LogChannel.Error or LogChannel.Exception).message?.Split('\n')[0];
+    private static string DotnetHost()
+    {
+        string exe = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "dotnet.exe" : "dotnet";
+        if (Environment.ProcessPath is { } self && Path.GetFileName(self) == exe) return self;
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
+        // the shared runtime lives at ROOT/shared/Microsoft.NETCore.App/VERSION/, the host at ROOT/dotnet
+        string root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        string beside = Path.Combine(root, exe);
+        return File.Exists(beside) ? beside : exe;
+    }
 }

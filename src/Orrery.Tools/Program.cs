@@ -6,11 +6,15 @@ public static class Program
     public const string Usage =
         """
         usage: orrery build GAME_FOLDER -o PACKAGE [--folder] [--keys PATH] [--entry NAME] [--encode KIND]
-               orrery test GAME_FOLDER
+               orrery test GAME_FOLDER [-v] [--time-limit SECONDS]
                orrery api -o DIR
 
-        test: runs each tests/*.lua of the game in a fresh headless boot with a fixed frame time and
-        prints "N passed, N failed" (exit code 0 when every case passed, 1 otherwise).
+        test: runs each tests/*.lua of the game in a process of its own (a fresh headless boot with a
+        fixed frame time) and prints "N passed, N failed" (exit code 0 when every case passed, 1
+        otherwise). An error the game reports during a case fails it (take_errors() in a case takes
+        the errors of its own calls as a list instead); a failed case shows its whole message and
+        its output (print and the log from Info up). -v shows every case and all of its output,
+        Debug lines too; --time-limit fails a case that runs longer than SECONDS (default 60).
         api: writes the Lua language-server definition files of every class scripts can reach into DIR.
 
         Compiles the game's Lua modules to LuaJIT bytecode, packs them into the encrypted script archive
@@ -51,12 +55,8 @@ public static class Program
             output.WriteLine(Usage);
             return 0;
         }
-        if (args.Length > 0 && args[0] == "test")
-        {
-            if (args.Length == 2 && !args[1].StartsWith('-')) return new GameTestRunner(args[1], output, errors).Run();
-            errors.WriteLine("orrery test: give one game folder (orrery test GAME_FOLDER)");
-            return 2;
-        }
+        if (args.Length > 0 && args[0] == "test") return Test(args.AsSpan(1), output, errors);
+        if (args.Length > 0 && args[0] == "test-worker") return GameTestWorker.RunWorker(args.AsSpan(1), errors);
         if (args.Length > 0 && args[0] == "api") return Api(args.AsSpan(1), output, errors);
         if (args.Length == 0 || args[0] != "build")
         {
@@ -69,6 +69,46 @@ public static class Program
         if (help) return 0;
         if (options is null) return 2;
         return new PackageBuilder(options, output, errors).Run();
+    }
+
+    private static int Test(ReadOnlySpan<string> args, TextWriter output, TextWriter errors)
+    {
+        string? game = null;
+        bool verbose = false;
+        TimeSpan limit = GameTestRunner.DefaultTimeLimit;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is "-v" or "--verbose") verbose = true;
+            else if (a == "--time-limit")
+            {
+                if (i + 1 >= args.Length || !double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float,
+                        System.Globalization.CultureInfo.InvariantCulture, out double s) || !(s > 0) || !double.IsFinite(s) || s > TimeSpan.MaxValue.TotalSeconds / 2)
+                {
+                    errors.WriteLine("orrery test: --time-limit needs a positive number of seconds" + (i + 1 < args.Length ? ", not '" + args[i + 1] + "'" : ""));
+                    return 2;
+                }
+                limit = TimeSpan.FromSeconds(s);
+                i++;
+            }
+            else if (a.StartsWith('-') && a.Length > 1)
+            {
+                errors.WriteLine("orrery test: unknown option " + a + " (orrery test GAME_FOLDER [-v] [--time-limit SECONDS])");
+                return 2;
+            }
+            else if (game is not null)
+            {
+                errors.WriteLine("orrery test: one game folder only (got \"" + game + "\" and \"" + a + "\")");
+                return 2;
+            }
+            else game = a;
+        }
+        if (game is null)
+        {
+            errors.WriteLine("orrery test: give one game folder (orrery test GAME_FOLDER)");
+            return 2;
+        }
+        return new GameTestRunner(game, output, errors) { verbose = verbose, timeLimit = limit }.Run();
     }
 
     private static int Api(ReadOnlySpan<string> args, TextWriter output, TextWriter errors)

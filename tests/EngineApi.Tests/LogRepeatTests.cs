@@ -25,9 +25,9 @@ public sealed class LogRepeatTests : EngineTestBase
     }
 
     [Fact]
-    public void A_run_that_goes_on_is_counted_once_a_second_of_the_engine_clock()
+    public void A_run_that_goes_on_for_seconds_is_one_line_and_one_count()
     {
-        // the count comes out every 64 repeats, and what is left at the end
+        // 150 frames are over two seconds of the engine clock: still one run, one count
         for (int frame = 0; frame < 150; frame++)
         {
             Log.Exception(new InvalidOperationException("every frame"));
@@ -37,7 +37,6 @@ public sealed class LogRepeatTests : EngineTestBase
 
         string[] lines = Lines;
         Assert.Single(lines, l => l.StartsWith("Exception System.InvalidOperationException: every frame"));
-        Assert.Equal(["Exception \u2026 repeated 64 times", "Exception \u2026 repeated 64 times", "Exception \u2026 repeated 21 times"],
-            lines.Where(l => l.Contains("repeated")));
+        Assert.Equal(["Exception \u2026 repeated 149 times"], lines.Where(l => l.Contains("repeated")));
     }
 }

@@ -17,6 +17,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--package p.zip --screenshot a.png", "--screenshot needs --at-frame N or --frames N")]
     [InlineData("--package p.zip --frames 5 --screenshot a.png --at-frame 6", "--at-frame 6 is after the last frame (--frames 5)")]
     [InlineData("--package p.zip --fast", "unknown option '--fast'")]
+    [InlineData("--package p.zip --log-level loud", "--log-level must be trace, debug, info, warn or error, not 'loud'")]
     [InlineData("--source game", "--source without --package runs only in the editor build")]
     [InlineData("--package p.zip --source game", "--source is for the editor build")]
     public void A_bad_command_line_names_the_option_at_fault(string args, string message)

@@ -20,4 +20,18 @@ public static class AudioDevice
     public static bool isReady => current.isReady;
 
     public static void Close() => RaylibAudioDevice.instance.Close();
+
+    /// <summary>Where the lines the sound system writes itself while the device opens or closes go (the
+    /// framework sets its logger's Debug level); without it, the log's ordinary channel.</summary>
+    public static Action<string>? nativeOutputLog { get; set; }
+
+    internal static void WriteNativeOutput(string[] lines)
+    {
+        foreach (string line in lines)
+        {
+            string text = "audio: " + line;
+            if (nativeOutputLog is { } log) log(text);
+            else Log.Info(text);
+        }
+    }
 }

@@ -25,15 +25,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         if (_tried) return _ready;
         _tried = true;
+        string[] chatter = [];
         try
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            chatter = NativeOutputCapture.Run(() =>
+            {
+                Raylib.InitAudioDevice();
+                _ready = Raylib.IsAudioDeviceReady();
+            });
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _ready = false;
         }
+        AudioDevice.WriteNativeOutput(chatter);
         if (!_ready) Log.Warning("No sound device: audio plays silently");
         return _ready;
     }
@@ -45,7 +50,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             // raylib frees every sound with the device; the handles must not outlive it
             _sounds.Clear(); _voices.Clear(); _freeSounds.Clear(); _freeVoices.Clear();
             _session = (_session % 0x7FF) + 1;
-            Raylib.CloseAudioDevice();
+            AudioDevice.WriteNativeOutput(NativeOutputCapture.Run(Raylib.CloseAudioDevice));
         }
         _ready = false;
         _tried = false;

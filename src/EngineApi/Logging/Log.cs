@@ -57,13 +57,12 @@ public static class Log
     }
 
     // An error raised in every frame would fill the log with identical tracebacks: a run of identical error
-    // or exception lines is written once, and its repeats as one line "… repeated N times" when another line
-    // comes, and once a second while the run goes on. The second is the engine clock's, so a fixed-frame run
-    // writes the same lines on any machine.
+    // or exception lines is written once, and its repeats as one line "… repeated N times" when the run ends
+    // (another line comes, a sink is added, or FlushRepeats at exit). One count a run: a count written every
+    // so often split one run into several lines that read like separate runs.
     private static string? s_runMessage;
     private static LogChannel s_runChannel;
     private static int s_repeats;
-    private static double s_runSince;
 
     private static bool Repeats(in LogEntry entry)
     {
@@ -71,12 +70,6 @@ public static class Log
         if (error && entry.channel == s_runChannel && entry.message == s_runMessage)
         {
             s_repeats++;
-            double now = Time.realtimeSinceStartupAsDouble;
-            if (now - s_runSince >= 1.0)
-            {
-                WriteRepeats();
-                s_runSince = now;
-            }
             return true;
         }
         EndRun();
@@ -84,7 +77,6 @@ public static class Log
         {
             s_runMessage = entry.message;
             s_runChannel = entry.channel;
-            s_runSince = Time.realtimeSinceStartupAsDouble;
         }
         return false;
     }

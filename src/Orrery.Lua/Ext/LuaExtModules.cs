@@ -61,13 +61,14 @@ public static unsafe class LuaExtModules
     /// entry's name and, for a name without dots, also as the global of that name when that global is unset
     /// (the Lua 5.1 module convention, which LuaJIT's <c>bit</c> and <c>jit</c> follow themselves). A module
     /// already in <c>package.loaded</c> is not opened again (opening <c>ffi</c> or <c>jit</c> twice would reset
-    /// their state). An absent module costs one Debug line; a failing opener one Error line. The stack is left
+    /// their state). The absent modules cost one Debug line listing them; a failing opener one Error line. The stack is left
     /// as it was found.
     /// </summary>
     public static int Open(IntPtr L, IReadOnlyList<LuaExtModule> modules)
     {
         int top = lua_gettop(L);
         int opened = 0;
+        List<string>? skipped = null;
         string cpath = ReadCPath(L);
         PushLoadedTable(L);
         int loaded = lua_gettop(L);
@@ -82,7 +83,8 @@ public static unsafe class LuaExtModules
 
             if (!PushOpener(L, m, cpath, out string? why))
             {
-                LuaExt.Debug("open_luaext: " + m.Symbol + " not available, skipped (" + why + ")");
+                // the usual reason is the module table's own note; only a surprising one is worth its words
+                (skipped ??= new()).Add(why is null || why == m.Note ? m.Symbol : m.Symbol + " (" + why + ")");
                 continue;
             }
             lua_pushstring(L, m.LuaName);
@@ -118,6 +120,8 @@ public static unsafe class LuaExtModules
             opened++;
         }
         lua_settop(L, top);
+        if (skipped is not null)
+            LuaExt.Debug("open_luaext: " + skipped.Count + " optional " + (skipped.Count == 1 ? "module" : "modules") + " not available, skipped: " + string.Join(", ", skipped));
         return opened;
     }
 

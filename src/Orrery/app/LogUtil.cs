@@ -17,6 +17,12 @@ public static class LogUtil
 
     public static LogLevel level = LogLevel.Debug;
 
+    // The engine layer has no levels of its own; what the sound system says about itself is Debug chatter.
+    static LogUtil()
+    {
+        AudioDevice.nativeOutputLog = m => Debug(m);
+    }
+
     /// <summary>Where <see cref="dumpObjectCache"/> gets its text: set by the scripting layer.</summary>
     public static Func<string>? objectCacheDump;
 

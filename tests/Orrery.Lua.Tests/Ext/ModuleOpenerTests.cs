@@ -37,14 +37,15 @@ public sealed class ModuleOpenerTests
     }
 
     [Fact]
-    public void An_absent_module_costs_one_debug_line()
+    public void The_absent_modules_cost_one_debug_line_that_lists_them()
     {
         using var vm = new TestVm();
         LuaExt.open_luaext(vm.L);
         var absent = LuaExtModules.Modules.Where(m => m.Source == LuaExtModuleSource.Absent).ToList();
-        Assert.Equal(absent.Count, vm.Debug.Count);
+        string line = Assert.Single(vm.Debug);
+        Assert.StartsWith("open_luaext: " + absent.Count + " optional modules not available, skipped: luaopen_", line);
         foreach (LuaExtModule m in absent)
-            Assert.Single(vm.Debug, line => line.Contains("luaopen_" + m.Listed + " "));
+            Assert.Matches("[ ,]luaopen_" + m.Listed + "(,|$)", line);
         Assert.Empty(vm.Errors);
         // Modules with another API are not opened under a listed name, but stay requirable under their own.
         Assert.Null(vm.Eval("return package.loaded['hash.md5']"));

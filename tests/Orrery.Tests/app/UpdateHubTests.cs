@@ -76,4 +76,20 @@ public class LogUtilTests
         Assert.Equal(errors, log.Messages(LogChannel.Error).Length);
         if (level == LogUtil.LogLevel.Trace) Assert.Contains("1-2", log.Messages(LogChannel.Log));
     }
+
+    [Theory]
+    [InlineData(LogUtil.LogLevel.Debug, 1)]
+    [InlineData(LogUtil.LogLevel.Info, 0)]
+    public void What_the_sound_system_prints_while_the_device_opens_is_a_debug_line(LogUtil.LogLevel level, int lines)
+    {
+        var old = LogUtil.level;
+        using var log = Log.Capture();
+        try
+        {
+            LogUtil.level = level;
+            AudioDevice.nativeOutputLog!("audio: ALSA lib confmisc.c:855:(parse_card) cannot find card '0'");
+        }
+        finally { LogUtil.level = old; }
+        Assert.Equal(lines, log.Messages(LogChannel.Log).Length);
+    }
 }

@@ -40,6 +40,12 @@ public sealed class ContentErrorTests
             ["content/props/b.tpl.yaml:3:", "property \"template\"", "cycle: props/a.tpl.yaml -> props/b.tpl.yaml -> props/a.tpl.yaml"] },
         { "YAML syntax", new() { ["props/a.tpl.yaml"] = "name: A\ncomponents:\n  - type: Light\n   intensity: [1, 2\n" },
             ["content/props/a.tpl.yaml:", "not valid YAML"] },
+        { "unclosed list before the next item", new() { ["scenes/s.scene.yaml"] = "roots:\n  - name: A\n    components:\n      - Transform:\n          localPosition: [0, 0.6, 0\n  - name: B\n" },
+            ["content/scenes/s.scene.yaml:5:", "not valid YAML: the [ opened on this line is not closed"] },
+        { "unclosed list at the end", new() { ["scenes/s.scene.yaml"] = "roots:\n  - name: A\n    components:\n      - Transform:\n          localPosition: [0, 0.6, 0\n" },
+            ["content/scenes/s.scene.yaml:6:", "not valid YAML"] },
+        { "unclosed mapping before the next item", new() { ["props/a.tpl.yaml"] = "name: A\nchildren:\n  - { name: B\n  - name: C\n" },
+            ["content/props/a.tpl.yaml:3:", "not valid YAML: the { opened on this line is not closed"] },
         { "shader directive", new() { ["shaders/s.shader"] = "@shader T/S\n@pass P\n@vertex\nvoid main() {}\n@fragment\nvoid main() {}\n@blend sideways\n" },
             ["content/shaders/s.shader:7:", "@blend"] },
         { "shader stage without main", new() { ["shaders/s.shader"] = "@shader T/S\n@pass P\n@vertex\nvoid main() { }\n@fragment\nvoid mian() { }\n" },
@@ -86,6 +92,22 @@ public sealed class ContentErrorTests
         foreach (string e in expected) Assert.Contains(e, err);
         Assert.False(File.Exists(package), what + ": a package was written");
         Assert.Empty(Directory.GetFiles(g.Out));
+    }
+
+    [Fact]
+    public void On_one_terminal_the_progress_line_ends_before_the_error_starts()
+    {
+        using var g = new TestGame();
+        Scripts(g);
+        g.Write("content/bundles.yaml", "bundles:\n  - name: g/level\n    include: [scenes]\n");
+        g.Write("content/scenes/level.scene.yaml", "roots:\n  - name: A\n    components:\n      - Transform:\n          localPosition: [0, 0.6, 0\n  - name: B\n");
+        var both = new StringWriter();
+
+        int exit = Program.Run(["build", g.Folder, "-o", Path.Combine(g.Out, "game.zip")], both, both);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("\n[1/1] building bundle g/level.ab\nerror: content/scenes/level.scene.yaml:5: not valid YAML: the [ opened on this line is not closed\n",
+            both.ToString().ReplaceLineEndings("\n"));
     }
 
     [Theory]

@@ -29,12 +29,74 @@ public sealed class YamlFile
             if (why.StartsWith("(Line:", StringComparison.Ordinal) && cut > 0) why = why[(cut + 3)..];
             throw new ContentBuildException(new ContentError(display, (int)e.Start.Line, null, null, "not valid YAML: " + why));
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // Measured: YamlDotNet's parser loses its state on an unclosed flow list followed by a block item
+            // ("[0, 0.6, 0" then "- name: x") and throws this with no position; find the place ourselves.
+            throw new ContentBuildException(Unparsable(display, text));
+        }
         if (stream.Documents.Count == 0)
             throw new ContentBuildException(new ContentError(display, 0, null, null, "the file is empty"));
         if (stream.Documents.Count > 1)
             throw new ContentBuildException(new ContentError(display, (int)stream.Documents[1].RootNode.Start.Line, null, null,
                 "one document per file (found a second one)"));
         return new YamlFile(display, stream.Documents[0].RootNode);
+    }
+
+    private static ContentError Unparsable(string display, string text)
+    {
+        if (UnclosedFlow(text) is var (line, bracket))
+            return new ContentError(display, line, null, null, "not valid YAML: the " + bracket + " opened on this line is not closed");
+        // else the last place the parser still understood
+        int last = 1;
+        try
+        {
+            var parser = new Parser(new StringReader(text));
+            while (parser.MoveNext()) if (parser.Current is { } ev) last = (int)ev.End.Line;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException or IndexOutOfRangeException) { }
+        return new ContentError(display, last, null, null, "not valid YAML: the file's structure breaks off after this line");
+    }
+
+    /// <summary>The line and bracket of the first flow list or mapping ("[", "{") that is never closed, or null.
+    /// Quoted text and comments are skipped.</summary>
+    internal static (int Line, char Bracket)? UnclosedFlow(string text)
+    {
+        var open = new Stack<(int Line, char Bracket)>();
+        int line = 1;
+        char quote = '\0';
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\n') { line++; if (quote == '\0') continue; }
+            if (quote != '\0')
+            {
+                if (c == '\\' && quote == '"') i++;
+                else if (c == quote)
+                {
+                    if (quote == '\'' && i + 1 < text.Length && text[i + 1] == '\'') i++;
+                    else quote = '\0';
+                }
+                continue;
+            }
+            switch (c)
+            {
+                case '#' when i == 0 || char.IsWhiteSpace(text[i - 1]):
+                    while (i + 1 < text.Length && text[i + 1] != '\n') i++;
+                    break;
+                case '"' or '\'' when i == 0 || " \t[{,:-\n".Contains(text[i - 1]):
+                    quote = c;
+                    break;
+                case '[' or '{':
+                    open.Push((line, c));
+                    break;
+                case ']' or '}':
+                    if (open.Count > 0) open.Pop();
+                    break;
+            }
+        }
+        if (open.Count == 0) return null;
+        return open.Reverse().First();
     }
 
     public static YamlFile Load(string gameFolder, string path)
