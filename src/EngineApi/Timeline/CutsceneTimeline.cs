@@ -29,6 +29,8 @@ public sealed class CutsceneTimeline : Behaviour
     [NotCloned] private Dictionary<(AnimationClip, Transform), BoundClip>? _bound;
     [NotCloned] private HashSet<string>? _reportedMissing;
 
+    private const float EndTolerance = 1e-4f;
+
     public CutsceneState state => _state;
     public bool isPlaying => _state == CutsceneState.Playing;
     /// <summary>The play head in seconds.</summary>
@@ -125,7 +127,8 @@ public sealed class CutsceneTimeline : Behaviour
         if (dt <= 0f) return;
         float end = duration;
         float prev = _time, now = prev + dt;
-        if (now < end) { _time = now; Evaluate(prev, now, true); return; }
+        // frame times summed in float fall a hair short of an end they should meet
+        if (now < end - EndTolerance) { _time = now; Evaluate(prev, now, true); return; }
         if (loop && end > 0f)
         {
             Evaluate(prev, end, true);
