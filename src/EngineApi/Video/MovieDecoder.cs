@@ -64,9 +64,12 @@ internal sealed class MovieDecoder : IDisposable
             ready = true;
             Decode();
         }
-        catch (OperationCanceledException) { }
-        catch (Win32Exception e) { _error = "ffmpeg is not installed or cannot be started (" + e.Message + "); install it with apt-get install ffmpeg"; }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or FormatException) { _error = e.Message; }
+        // a worker thread's exception would end the process: every one ends here, as the movie's failure
+        catch (Exception e)
+        {
+            if (!_cancel.IsCancellationRequested)
+                _error = e is Win32Exception ? "ffmpeg is not installed or cannot be started (" + e.Message + "); install it with apt-get install ffmpeg" : e.Message;
+        }
         finally
         {
             _done = true;
