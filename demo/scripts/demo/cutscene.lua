@@ -1,6 +1,6 @@
 -- The opening cutscene, from the bundle demo/intro.ab: the template "intro" carries a CutsceneTimeline whose
--- timeline walks the actor of group "messenger" across and shows a flag. A CutsceneCast indexes it; the
--- cutscene's finished and paused notifications reach this module's "CutsceneFinished" and "CutscenePaused".
+-- timeline walks the actor of group "messenger" across and shows a flag, and a CutsceneCast that indexes it;
+-- the cutscene's finished and paused notifications reach this module's "CutsceneFinished" and "CutscenePaused".
 -- P pauses and resumes it, R plays it again; M plays the demo's movie (movies/intro.mp4) full-screen, and any
 -- key or click stops the movie.
 local content = require("demo.content")
@@ -40,8 +40,7 @@ function cutscene.start()
   -- run from the sources there are no bundles, and so no cutscene
   if not content.available() then return end
   local go = content.create("demo/intro")
-  local cast = go:AddComponent(Game.CutsceneCast)
-  cast.Cutscene = go:GetComponent(EngineApi.CutsceneTimeline)
+  local cast = go:GetComponent(Game.CutsceneCast)
   cast:RefreshData()
   cast.Cutscene:add_finished(function() cutscene:CutsceneFinished() end)
   cast.Cutscene:add_paused(function() cutscene:CutscenePaused() end)

@@ -40,6 +40,8 @@ public sealed class TimelineBuildTests
               - CutsceneTimeline:
                   timeline: cut/intro.timeline.yaml
                   playOnStart: true
+              - CutsceneCast:
+                  cutscene: Intro
             children:
               - name: Actors
                 children:
@@ -47,6 +49,8 @@ public sealed class TimelineBuildTests
                     components:
                       - ActorTrackGroup:
                           groupName: hero
+                      - CutscenePrefabActor:
+                          prefabPath: actors/knight
             """);
         string package = Path.Combine(g.Out, "game.zip");
         var (exit, _, err) = g.Build("-o", package);
@@ -69,6 +73,9 @@ public sealed class TimelineBuildTests
             Assert.Same(tl, player.timeline);
             Assert.True(player.playOnStart);
             Assert.Equal("hero", template.GetComponentInChildren<ActorTrackGroup>(true)!.groupName);
+            // the framework's cutscene components are content too
+            Assert.Same(player, template.GetComponent<Game.CutsceneCast>()!.Cutscene);
+            Assert.Equal("actors/knight", template.GetComponentInChildren<Game.CutscenePrefabActor>(true)!.prefabPath);
         }
         finally { b.Unload(true); }
     }
