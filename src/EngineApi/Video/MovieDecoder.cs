@@ -17,10 +17,10 @@ internal sealed class MovieDecoder : IDisposable
     private const int QueueFrames = 4;
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
-    /// <summary>A frame past this is refused (a 4096 x 4096 picture), as is a file that claims more.</summary>
-    private const long MaxPixels = 4096L * 4096L;
+    /// <summary>A picture larger than this (4096 x 2304) is refused: six frame buffers of it are 226 MB already.</summary>
+    private const long MaxPixels = 4096L * 2304L;
 
-    private readonly string _path, _ffmpeg, _ffprobe;
+    private readonly string _path, _ffmpeg, _ffprobe, _input;
     private readonly BlockingCollection<byte[]> _frames = new(QueueFrames);
     private readonly ConcurrentQueue<byte[]> _free = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -44,6 +44,9 @@ internal sealed class MovieDecoder : IDisposable
     public MovieDecoder(string path, string ffmpeg, string ffprobe)
     {
         _path = path; _ffmpeg = ffmpeg; _ffprobe = ffprobe;
+        // absolute, behind "file:": a name starting with "-" is not an option to the tools, and one like
+        // "http://…" or "concat:…" is not a protocol that makes them fetch or assemble something else
+        try { _input = "file:" + Path.GetFullPath(path); } catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { _input = ""; }
         _thread = new Thread(Run) { IsBackground = true, Name = "movie decoder" };
         _thread.Start();
     }
@@ -59,7 +62,7 @@ internal sealed class MovieDecoder : IDisposable
     {
         try
         {
-            if (!File.Exists(_path)) { _error = "file not found"; return; }
+            if (_input.Length == 0 || !File.Exists(_path)) { _error = "file not found"; return; }
             Probe();
             ready = true;
             Decode();
@@ -87,7 +90,7 @@ internal sealed class MovieDecoder : IDisposable
     private void Probe()
     {
         using var p = Process.Start(Start(_ffprobe, "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,duration",
-            "-of", "csv=p=0", _path)) ?? throw new InvalidOperationException("ffprobe did not start");
+            "-of", "csv=p=0", _input)) ?? throw new InvalidOperationException("ffprobe did not start");
         p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync(_cancel.Token);
         var errors = p.StandardError.ReadToEndAsync(_cancel.Token);
@@ -123,7 +126,7 @@ internal sealed class MovieDecoder : IDisposable
 
     private void Decode()
     {
-        var p = Process.Start(Start(_ffmpeg, "-v", "error", "-nostdin", "-i", _path, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-"))
+        var p = Process.Start(Start(_ffmpeg, "-v", "error", "-nostdin", "-i", _input, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-"))
             ?? throw new InvalidOperationException("ffmpeg did not start");
         _process = p;
         var errors = new StringBuilder();

@@ -71,10 +71,12 @@ public class FullScreenMovieTests : EngineTestBase
     [InlineData("missing file")]
     [InlineData("no ffmpeg")]
     [InlineData("not a video")]
+    [InlineData("a protocol")]
     public void A_movie_that_cannot_play_fails_naming_the_file_and_never_hangs(string fault)
     {
         string file = TestMovie.Pattern;
         if (fault == "missing file") file = Path.Combine(Path.GetTempPath(), "orrery-no-such-movie.mp4");
+        if (fault == "a protocol") file = "concat:" + TestMovie.Pattern + "|" + TestMovie.Pattern;   // a file name to us, never a recipe to ffmpeg
         if (fault == "no ffmpeg") { FullScreenMovie.ffmpegPath = "/nonexistent/ffmpeg"; FullScreenMovie.ffprobePath = "/nonexistent/ffprobe"; }
         if (fault == "not a video")
         {
@@ -85,7 +87,7 @@ public class FullScreenMovieTests : EngineTestBase
         Assert.Equal(MovieState.Failed, movie.state);
         var error = Assert.Single(log.Messages(LogChannel.Error));
         Assert.StartsWith("FullScreenMovie: cannot play " + file + ": ", error);
-        Assert.Contains(fault switch { "missing file" => "file not found", "no ffmpeg" => "ffmpeg is not installed", _ => "not a video file" }, error);
+        Assert.Contains(fault switch { "missing file" or "a protocol" => "file not found", "no ffmpeg" => "ffmpeg is not installed", _ => "not a video file" }, error);
     }
 
     // mode, key pressed a few frames in, whether it stops the movie
