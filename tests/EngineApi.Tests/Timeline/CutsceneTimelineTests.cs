@@ -107,6 +107,23 @@ public class CutsceneTimelineTests : EngineTestBase
     }
 
     [Fact]
+    public void A_clone_plays_on_its_own_objects_and_hears_only_its_own_subscribers()
+    {
+        var s = Build();
+        var clone = Object.Instantiate(s.root);
+        var player = clone.GetComponent<CutsceneTimeline>()!;
+        var heard = new List<string>();
+        player.finished += _ => heard.Add("clone finished");
+        runner.RunFrame();
+        player.Play();
+        player.Skip();
+        Assert.Equal(["clone finished"], heard);
+        Assert.Empty(s.heard);                                  // the original's subscribers were not copied
+        Assert.Equal(10f, clone.transform.Find("Hero")!.localPosition.X, 2);
+        Assert.Equal(0f, s.hero.transform.localPosition.X);
+    }
+
+    [Fact]
     public void A_looping_cutscene_starts_over_and_never_finishes()
     {
         var s = Build();

@@ -16,6 +16,8 @@ public class GameplayHelperTests : BundleHelperFixture
         using (SceneManager.CreateObjectsIn(SceneManager.templateScene))
         {
             template = new GameObject("spark");
+            // its own systems are not looked at: without children below it, it counts as finished
+            if (!withParticles) template.AddComponent<ParticleSystem>().loop = true;
             if (withParticles)
             {
                 var glow = new GameObject("glow");
@@ -69,7 +71,7 @@ public class GameplayHelperTests : BundleHelperFixture
         var ctrl = Spawner();
         runner.RunFrame();
         ctrl.triggerEffect = true;
-        runner.RunFrame();                    // spawned: no children, so finished
+        runner.RunFrame();                    // spawned: a live system on its top object, but no children, so finished
         Assert.Equal(1, ctrl.transform.childCount);
         runner.RunFrame();                    // destroyed by the next frame's clean-up
         runner.RunFrame();
