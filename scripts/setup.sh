@@ -15,6 +15,8 @@ SYSTEM_PACKAGES=(
   fonts-dejavu-core
   # the desktop notification tests start a private D-Bus session bus
   dbus-daemon
+  # full-screen movies are decoded by ffmpeg (and probed by its ffprobe)
+  ffmpeg
 )
 
 missing=()

@@ -37,4 +37,24 @@ namespace Orrery;
 // TimeUtil.epoch is a DateTime: it crosses boxed, with the members scripts read (Year, Ticks, AddSeconds, …);
 // parsing and formatting into spans stay on the C# side
 [LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat"])]
+// animation and scene helpers (gameplay/): AnimationEfxCtrl, HideSelf, TransformExt, GameObjectExtension and
+// CommonUtility stay on the C# side; the cutscene timeline and the full-screen movie they hand out are the engine's
+[LuaExport(typeof(Game.StateClipPair))]
+[LuaExport(typeof(Game.AnimatorStorable))]
+[LuaExport(typeof(Game.ParticleStorable))]
+[LuaExport(typeof(Game.MovUtil))]
+[LuaExport(typeof(Game.EventExecutor<EngineApi.IPointerClickReceiver>))]
+[LuaExport(typeof(Game.CutsceneCast), Exclude = ["BillboardTag", "ActorsChild", "cutscene"])]
+[LuaExport(typeof(Game.CutscenePrefabActor))]
+[LuaExport(typeof(EngineApi.CutsceneTimeline))]
+[LuaExport(typeof(EngineApi.CutsceneState))]
+[LuaExport(typeof(EngineApi.TimelineAsset), Exclude = ["_trackNames", "_trackKinds", "_trackPaths", "_trackGroups", "_itemTracks", "_itemStarts",
+    "_itemDurations", "_itemClipIns", "_itemSpeeds", "_itemClips"])]
+[LuaExport(typeof(EngineApi.TimelineTrack))]
+[LuaExport(typeof(EngineApi.TimelineClip))]
+[LuaExport(typeof(EngineApi.TimelineTrackKind))]
+[LuaExport(typeof(EngineApi.ActorTrackGroup))]
+[LuaExport(typeof(EngineApi.FullScreenMovie))]
+[LuaExport(typeof(EngineApi.MovieControlMode))]
+[LuaExport(typeof(EngineApi.MovieState))]
 public static partial class FrameworkBindings { }

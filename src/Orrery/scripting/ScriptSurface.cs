@@ -56,6 +56,7 @@ public static class ScriptSurface
         ["EngineApi.IImageEffect"] = "implemented by C# components to receive engine events; scripts receive them through the Lua behaviours",
         ["EngineApi.IMeshEffect"] = "implemented by C# components to receive engine events; scripts receive them through the Lua behaviours",
         ["EngineApi.IPhysicsStepper"] = "implemented by C# components to receive engine events; scripts receive them through the Lua behaviours",
+        ["EngineApi.PointerEventFunctions"] = "delegates over the receiver interfaces; scripts name an event to Game.EventExecutor_IPointerClickReceiver instead",
         ["EngineApi.IPointerRaycaster"] = "implemented by C# components to receive engine events; scripts receive them through the Lua behaviours",
         ["EngineApi.MainThreadDispatcher"] = "work on other threads; the VM belongs to the main thread",
         ["EngineApi.TaskQueue"] = "work on other threads; the VM belongs to the main thread",

@@ -247,6 +247,8 @@ public sealed class AssetImporter
                 return ClipImport.ImportClip(this, asset, YamlFile.Load(game, asset.file));
             case SourceKind.AnimatorController:
                 return ClipImport.ImportController(this, asset, YamlFile.Load(game, asset.file));
+            case SourceKind.Timeline:
+                return TimelineImport.Import(this, asset, YamlFile.Load(game, asset.file));
             default:
                 return DataImport.Import(asset);
         }

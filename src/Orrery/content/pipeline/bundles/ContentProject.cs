@@ -5,7 +5,7 @@ namespace Orrery.ContentPipeline;
 /// includes becomes an asset of that bundle, its kind decided by its name:
 /// <list type="bullet">
 /// <item>"*.tpl.yaml" template, "*.scene.yaml" scene, "*.mat.yaml" material, "*.cube.yaml" cube map,
-/// "*.anim.yaml" animation clip, "*.ctrl.yaml" animator controller;</item>
+/// "*.anim.yaml" animation clip, "*.ctrl.yaml" animator controller, "*.timeline.yaml" cutscene timeline;</item>
 /// <item>".png", ".jpg", ".jpeg" texture (import settings in "NAME.png.import.yaml" beside it);
 /// ".gltf", ".glb", ".obj" mesh; ".shader" shader; ".ttf" font (size in "NAME.ttf.import.yaml");
 /// ".wav", ".ogg", ".mp3" audio clip; ".txt", ".json", ".lua", ".csv", ".xml", ".bytes" data asset;</item>
@@ -204,6 +204,7 @@ public sealed class ContentProject
         if (lower.EndsWith(".cube.yaml", StringComparison.Ordinal)) return SourceKind.Cubemap;
         if (lower.EndsWith(".anim.yaml", StringComparison.Ordinal)) return SourceKind.AnimationClip;
         if (lower.EndsWith(".ctrl.yaml", StringComparison.Ordinal)) return SourceKind.AnimatorController;
+        if (lower.EndsWith(".timeline.yaml", StringComparison.Ordinal)) return SourceKind.Timeline;
         return Path.GetExtension(lower) switch
         {
             ".png" or ".jpg" or ".jpeg" => SourceKind.Texture,
