@@ -10,6 +10,9 @@ namespace Orrery.Lua;
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
+    // The handle's lifetime in one field: its registry reference while live, 0 once released. Whoever swaps it to 0
+    // first (Dispose on any thread, or the finalizer) releases it, so two threads disposing at once release it once:
+    // a reference released twice would sit twice in the registry's free list and be handed to two new handles.
     private int _ref;
 
     private protected LuaHandle(LuaState state, IntPtr L, int idx)
@@ -47,23 +50,16 @@ public abstract class LuaHandle : IDisposable
 
     public void Dispose()
     {
-        int r = _ref;
-        _ref = 0;
-        if (r > 0 && !State.IsDisposed)
-        {
-            // off the VM's thread only queue, as a finalizer does: the VM's thread releases it
-            if (State.IsOwnerThread) { State.ForgetHandle(r); luaL_unref(State.Handle, LUA_REGISTRYINDEX, r); }
-            else State.QueueRelease(r);
-        }
+        int r = Interlocked.Exchange(ref _ref, 0);
+        if (r > 0) State.Release(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaHandle()
     {
         // any thread: only queue; the VM's thread releases it
-        int r = _ref;
-        _ref = 0;
-        if (r > 0 && !State.IsDisposed) State.QueueRelease(r);
+        int r = Interlocked.Exchange(ref _ref, 0);
+        if (r > 0) State.QueueRelease(r);
     }
 
     public override string ToString() => "Lua " + Kind + " (ref " + _ref + ")";
