@@ -173,9 +173,21 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Makes the calling thread the VM's owner.</summary>
     public void ClaimThread()
     {
+        _binds = false;
         MoveOwner(Environment.CurrentManagedThreadId);
         TakeOwnerStack();
     }
+
+    /// <summary>Makes the calling thread (the worker that binds the classes) the VM's owner; other threads are refused
+    /// as "not ready" until one calls <see cref="ClaimThread"/>.</summary>
+    public void ClaimThreadToBind()
+    {
+        _binds = true;
+        MoveOwner(Environment.CurrentManagedThreadId);
+        TakeOwnerStack();
+    }
+
+    private volatile bool _binds;
 
     private void MoveOwner(int to)
     {
@@ -240,13 +252,15 @@ public sealed unsafe class LuaState : IDisposable
         return false;
     }
 
-    private Exception WrongThread() => _owner switch
+    private Exception WrongThread()
     {
-        Closed => new ObjectDisposedException(nameof(LuaState), "the Lua VM is closed"),
-        Lent => new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising"),
-        int owner => new LuaException("the Lua VM belongs to thread " + owner + " (the main thread) and was called from thread "
-            + Environment.CurrentManagedThreadId + "; hand the work to the main thread through the dispatcher"),
-    };
+        int owner = _owner;
+        if (owner == Closed) return new ObjectDisposedException(nameof(LuaState), "the Lua VM is closed");
+        if (owner == Lent || _binds)
+            return new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising");
+        return new LuaException("the Lua VM belongs to thread " + owner + " (the main thread) and was called from thread "
+            + Environment.CurrentManagedThreadId + "; hand the work to the main thread through the dispatcher");
+    }
 
     // ---- handles ----
 

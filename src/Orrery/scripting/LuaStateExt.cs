@@ -12,10 +12,26 @@ public class LuaStateExt
     /// <summary>The binding layer's error handler, pushed as the message handler of every run.</summary>
     public readonly IntPtr errorFunc;
 
+    // Each run asks the state for the VM, so a run on another thread, or while the VM is lent to the binding worker,
+    // is refused with the state's own message instead of running beside the worker.
+    private readonly LuaState? _state;
+
+    /// <summary>Runs chunks on a VM made by <see cref="LuaState"/>: refused, as its other entry points are, on another
+    /// thread than the VM's or while the VM is lent out.</summary>
+    public LuaStateExt(LuaState state)
+    {
+        _state = state;
+        L = state.Handle;
+        errorFunc = LuaState.ErrorFunction;
+    }
+
+    /// <summary>Runs chunks on <paramref name="L"/>; when the VM was made by <see cref="LuaState"/>, with its checks.</summary>
     public LuaStateExt(IntPtr L)
     {
         this.L = L;
         errorFunc = LuaState.ErrorFunction;
+        try { _state = LuaState.FromHandle(L); }
+        catch (LuaException) { _state = null; }      // a VM of its own: no owner to check
     }
 
     public bool doDeflatedBuffer(byte[] bytes, string fn, out object? ret) =>
@@ -30,6 +46,7 @@ public class LuaStateExt
     private bool Run(byte[] bytes, string fn, byte[]? key, byte[]? iv, out object? ret)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (_state is not null) _ = _state.Handle;
         ret = null;
         lua_pushcfunction(L, errorFunc);
         int h = lua_gettop(L);
