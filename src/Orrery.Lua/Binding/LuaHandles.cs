@@ -33,16 +33,18 @@ public abstract class LuaHandle : IDisposable
     /// <summary>Pushes the value onto the stack of <paramref name="L"/>, which must be a thread of the same VM.</summary>
     public void Push(IntPtr L)
     {
-        if (IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        int r = _ref;                               // read once: another thread may release it meanwhile
+        if (r == 0 || State.IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
     }
 
     /// <summary>Pushes onto the VM's main thread without checks (hot paths of the handle itself).</summary>
     private protected IntPtr PushSelf()
     {
-        if (IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
+        int r = _ref;
+        if (r == 0 || State.IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
         IntPtr L = State.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
         return L;
     }
 
