@@ -81,7 +81,7 @@ public class LuaBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Chunk_runners_and_calls_by_id_refuse_while_binding_and_from_another_thread()
+    public void Chunk_runners_and_calls_by_id_refuse_while_binding_and_from_another_thread_whose_disposed_handles_go_at_the_next_frame()
     {
         using var bindingGoesOn = new ManualResetEventSlim(false);
         var bridge = new LuaBridge { registrationSource = () => [_ => bindingGoesOn.Wait(TimeSpan.FromSeconds(10))] };
@@ -119,6 +119,29 @@ public class LuaBridgeTests : IDisposable
         Assert.Equal(0, LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, "on the main thread"));
         Assert.Equal("on the main thread", bridge["got"]);
         Assert.Equal(0, LuaExt.CCLuaJavaBridge_releaseLuaFunctionById(id));
+
+        // handles disposed on another thread are released by the next frame
+        int before = RegistryRefs(bridge.handle);
+        var handles = Enumerable.Range(0, 10).Select(_ => bridge.GetFunction("print")!).ToList();
+        var disposer = new Thread(() => handles.ForEach(h => h.Dispose()));
+        disposer.Start();
+        disposer.Join();
+        Assert.Equal(before + 10, RegistryRefs(bridge.handle));
+        _runner.RunFrame();
+        Assert.Equal(before, RegistryRefs(bridge.handle));
+    }
+
+    // registry slots holding a value (a released slot holds the number of the next free one)
+    private static int RegistryRefs(IntPtr L)
+    {
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_type(L, -1) != LUA_TNUMBER) n++;
+            lua_settop(L, -2);
+        }
+        return n;
     }
 
     [Fact]
