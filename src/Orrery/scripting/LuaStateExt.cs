@@ -48,8 +48,9 @@ public class LuaStateExt
         ArgumentNullException.ThrowIfNull(bytes);
         if (_state is not null) _ = _state.Handle;
         ret = null;
+        using var stack = new LuaStackGuard(L);
         lua_pushcfunction(L, errorFunc);
-        int h = lua_gettop(L);
+        int h = stack.Top + 1;
 
         int status;
         if (iv != null)
@@ -65,13 +66,12 @@ public class LuaStateExt
         if (status != 0)
         {
             LogUtil.Error(lua_tostring(L, -1));
-            lua_settop(L, h - 1);
             return false;
         }
 
         if (lua_pcall(L, 0, LUA_MULTRET, h) != 0)
         {
-            lua_settop(L, h - 1);                   // the handler has reported the error already
+            stack.Dispose();                        // the handler has reported the error already
             LuaState.DeliverReportedErrors();       // hand it to the error hook now, outside the handler
             return false;
         }
