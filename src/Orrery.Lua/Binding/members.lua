@@ -91,9 +91,10 @@ for kind, fields in pairs(KINDS) do
     READ = table.concat(read, ", "), LOCALS = table.concat(locals, " "),
     CHECK = table.concat(check, " and "), STORE = table.concat(store, " "),
   })
-  keep(assert(loadstring(src, CHUNK)))
   makers[kind] = function(id, key)
-    return assert(loadstring(src, CHUNK))(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable, native)(id, key)
+    local chunk = assert(loadstring(src, CHUNK))
+    keep(chunk)
+    return chunk(getv, setv, errmsg, ffistring, buf, raise, classes[kind], rawget, type, setmetatable, native)(id, key)
   end
 end
 
@@ -189,11 +190,11 @@ end, function(o, k, v, ...)
   return cnewindex(o, k, v)
 end
 ]]
-keep(assert(loadstring(LOOKUP, CHUNK)))
-
 function M.wrap(mt, vget, vset, methods)
   if not (jit and jit.status()) then return false end
-  mt.__index, mt.__newindex = assert(loadstring(LOOKUP, CHUNK))(vget, vset, methods, mt.__index, mt.__newindex)
+  local chunk = assert(loadstring(LOOKUP, CHUNK))
+  keep(chunk)
+  mt.__index, mt.__newindex = chunk(vget, vset, methods, mt.__index, mt.__newindex)
   return true
 end
 
