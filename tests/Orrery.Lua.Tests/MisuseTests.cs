@@ -35,6 +35,29 @@ public class MisuseTests : LuaTestBase
             Assert.Equal(true, Run("return (select(2, pcall(function() " + code + " end)):find('stack overflow', 1, true) ~= nil)"));
     }
 
+    // again(n): a C function that calls the integer callback set for it, as the update hub calls a script's
+    private static Action<int>? s_again;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int Again(IntPtr L) { s_again!((int)lua_tointeger(L, 1)); return 0; }
+
+    [Fact]
+    public unsafe void Integer_callbacks_calling_themselves_without_end_stop_at_a_stack_overflow()
+    {
+        // the first call runs on the callback thread with LuaJIT's own pcall, the nested ones on the main thread
+        Run("depth = 0 function f(n) depth = depth + 1 again(n + 1) end");
+        IntPtr L = Lua.Handle;
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Again, 0);
+        fixed (byte* n = "again\0"u8) lua_setglobal(L, n);
+        s_again = Lua.GetFunction("f")!.ToIntCallback();
+        s_again(1);
+        Assert.Contains(Reported, m => m.Contains("stack overflow"));
+        Assert.True(Convert.ToInt64(Run("return depth")) > 100);
+        Assert.Equal(0, Top);
+        Assert.Equal(1, lua_gettop(Lua.CallbackThread));
+        Assert.Equal(3L, Run("return 1 + 2"));
+    }
+
     [Fact]
     public void The_guards_keep_the_library_functions_errors_and_results()
     {

@@ -276,14 +276,15 @@ public class LuaFunction : LuaHandle
     public bool Invoke(double a) => CallWithNumber(a);
 
     // One number on the VM's callback thread (see LuaState.CallbackThread), else on the main thread. No try block:
-    // the JIT inlines native calls only outside protected regions, and lua_pcall does not throw.
+    // the JIT inlines native calls only outside protected regions, and lua_pcall does not throw. On the callback
+    // thread the stack's headroom is proven by OnOwnerStack already, so LuaJIT's own lua_pcall is called.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CallWithInteger(long a)
     {
         if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
             lua_pushinteger(T, a);
-            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
+            return s.EndOnCallbackThread(lua_pcall_unguarded(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
@@ -296,7 +297,7 @@ public class LuaFunction : LuaHandle
         if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
             lua_pushnumber(T, a);
-            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
+            return s.EndOnCallbackThread(lua_pcall_unguarded(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);

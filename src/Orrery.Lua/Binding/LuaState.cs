@@ -212,9 +212,10 @@ public sealed unsafe class LuaState : IDisposable
     internal int CallbackThreadRef;
     internal bool CallbackThreadBusy;
 
-    // The owner thread's stack, [low, low + size). A callback proves it runs on the owner by the address of one of
-    // its locals, without reading thread-local storage. Empty while the VM is lent out, closed, or where the
-    // platform does not say: then every call takes the checked path.
+    // The owner thread's stack above the headroom kept for errors (native/orrery_lua.c), [low, low + size). A callback
+    // proves it runs on the owner, with room for another level, by the address of one of its locals, without reading
+    // thread-local storage, and can then call LuaJIT's own lua_pcall (the guarded one cost 1.2 ns a callback). Empty
+    // while the VM is lent out, closed, or where the platform does not say: then every call takes the checked path.
     private nuint _ownerStackLow, _ownerStackSize;
 
     internal bool OnOwnerStack
@@ -226,7 +227,7 @@ public sealed unsafe class LuaState : IDisposable
     private void TakeOwnerStack()
     {
         Volatile.Write(ref _ownerStackSize, 0);
-        if (orrery_stack_range(out nuint low, out nuint size) != 0) return;
+        if (orrery_stack_room(out nuint low, out nuint size) != 0) return;
         _ownerStackLow = low;
         Volatile.Write(ref _ownerStackSize, size);
     }

@@ -142,6 +142,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_trampoline_address();
     /// <summary>The calling thread's stack as [low, low + size); 0 on success.</summary>
     [LibraryImport(HelperLib)] public static partial int orrery_stack_range(out nuint low, out nuint size);
+    /// <summary>The calling thread's stack above the headroom the native guard keeps, as [low, low + size); 0 on success.</summary>
+    [LibraryImport(HelperLib)] public static partial int orrery_stack_room(out nuint low, out nuint size);
     /// <summary>The C function <c>check(name)</c> that raises "stack overflow (name …)" once the stack is low.</summary>
     [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_checkcstack_address();
     /// <summary>A C function running a full collection, to be called protected (a finalizer may raise).</summary>

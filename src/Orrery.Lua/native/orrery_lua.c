@@ -371,6 +371,19 @@ static inline int orrery_stack_low(void)
     return (uintptr_t)__builtin_frame_address(0) < floor;
 }
 
+/* The calling thread's stack above its headroom, as [low, low + size): where a call may still start a level
+   (the managed callbacks' own check). The whole stack where it is not checked. 0 on success. */
+int orrery_stack_room(uintptr_t *low, size_t *size)
+{
+    uintptr_t l;
+    size_t n;
+    if (orrery_stack_range(&l, &n) != 0) return -1;
+    uintptr_t floor = orrery_floor ? orrery_floor : orrery_read_floor();
+    if (floor > l && floor - l < n) { *low = floor; *size = n - (floor - l); }
+    else { *low = l; *size = n; }
+    return 0;
+}
+
 /* Raises "chunk:line: stack overflow (what)" at the nearest Lua frame from level, skipping the layer's own chunk
    of guards: the position named is the script's whose calls nest. */
 static int orrery_raise_overflow(lua_State *L, const char *what, int level)
