@@ -151,7 +151,7 @@ public unsafe class LuaBindingBenchmarks
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
             lua_pushinteger(L, i);
-            if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
+            if (lua_pcall_unguarded(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
         }
     }
 

@@ -229,7 +229,7 @@ public unsafe class ValueCrossingBenchmarks
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
             lua_pushinteger(L, i);
-            if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
+            if (lua_pcall_unguarded(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
         }
     }
 
@@ -253,7 +253,7 @@ public unsafe class ValueCrossingBenchmarks
         IntPtr L = _L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
         lua_pushinteger(L, i);
-        if (lua_pcall(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
+        if (lua_pcall_unguarded(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]

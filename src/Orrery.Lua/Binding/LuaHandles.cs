@@ -10,6 +10,9 @@ namespace Orrery.Lua;
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
+    // The handle's lifetime in one field: its registry reference while live, 0 once released. Whoever swaps it to 0
+    // first (Dispose on any thread, or the finalizer) releases it, so two threads disposing at once release it once:
+    // a reference released twice would sit twice in the registry's free list and be handed to two new handles.
     private int _ref;
 
     private protected LuaHandle(LuaState state, IntPtr L, int idx)
@@ -30,16 +33,18 @@ public abstract class LuaHandle : IDisposable
     /// <summary>Pushes the value onto the stack of <paramref name="L"/>, which must be a thread of the same VM.</summary>
     public void Push(IntPtr L)
     {
-        if (IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        int r = _ref;                               // read once: another thread may release it meanwhile
+        if (r == 0 || State.IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
     }
 
     /// <summary>Pushes onto the VM's main thread without checks (hot paths of the handle itself).</summary>
     private protected IntPtr PushSelf()
     {
-        if (IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
+        int r = _ref;
+        if (r == 0 || State.IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua " + Kind + " handle was disposed or its VM closed");
         IntPtr L = State.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
         return L;
     }
 
@@ -47,23 +52,16 @@ public abstract class LuaHandle : IDisposable
 
     public void Dispose()
     {
-        int r = _ref;
-        _ref = 0;
-        if (r > 0 && !State.IsDisposed)
-        {
-            // off the VM's thread only queue, as a finalizer does: the VM's thread releases it
-            if (State.IsOwnerThread) { State.ForgetHandle(r); luaL_unref(State.Handle, LUA_REGISTRYINDEX, r); }
-            else State.QueueRelease(r);
-        }
+        int r = Interlocked.Exchange(ref _ref, 0);
+        if (r > 0) State.Release(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaHandle()
     {
         // any thread: only queue; the VM's thread releases it
-        int r = _ref;
-        _ref = 0;
-        if (r > 0 && !State.IsDisposed) State.QueueRelease(r);
+        int r = Interlocked.Exchange(ref _ref, 0);
+        if (r > 0) State.QueueRelease(r);
     }
 
     public override string ToString() => "Lua " + Kind + " (ref " + _ref + ")";
@@ -278,14 +276,15 @@ public class LuaFunction : LuaHandle
     public bool Invoke(double a) => CallWithNumber(a);
 
     // One number on the VM's callback thread (see LuaState.CallbackThread), else on the main thread. No try block:
-    // the JIT inlines native calls only outside protected regions, and lua_pcall does not throw.
+    // the JIT inlines native calls only outside protected regions, and lua_pcall does not throw. On the callback
+    // thread the stack's headroom is proven by OnOwnerStack already, so LuaJIT's own lua_pcall is called.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CallWithInteger(long a)
     {
         if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
             lua_pushinteger(T, a);
-            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
+            return s.EndOnCallbackThread(lua_pcall_unguarded(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushinteger(L, a);
@@ -298,7 +297,7 @@ public class LuaFunction : LuaHandle
         if (PushOnCallbackThread(out LuaState s, out IntPtr T))
         {
             lua_pushnumber(T, a);
-            return s.EndOnCallbackThread(lua_pcall(T, 1, 0, 1));
+            return s.EndOnCallbackThread(lua_pcall_unguarded(T, 1, 0, 1));
         }
         IntPtr L = PushHandlerAndFunction();
         lua_pushnumber(L, a);

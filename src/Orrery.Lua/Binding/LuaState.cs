@@ -81,6 +81,7 @@ public sealed unsafe class LuaState : IDisposable
         Objects = new ObjectCache(this);
         Classes = new ClassRegistry(this);
         luaL_openlibs(L);
+        ScriptGuards.Open(L);
         lua_pushcclosure(L, ErrorFunction, 0);
         ErrorFunctionRef = luaL_ref(L, LUA_REGISTRYINDEX);
         CallbackThread = lua_newthread(L);
@@ -103,16 +104,18 @@ public sealed unsafe class LuaState : IDisposable
     {
         get
         {
-            if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
             if (Environment.CurrentManagedThreadId != _owner) throw WrongThread();
             return _L;
         }
     }
 
-    // The thread allowed into the VM: the creating thread, a thread that claimed it, or none (-1) while it is lent.
+    // The VM's lifetime in one field: the id of the thread allowed into it (the creating thread, or one that
+    // claimed it), Lent while no thread is, Closed once closed. Only the owner closes it, with one swap from its own
+    // id to Closed; nothing moves it out of Closed, so a closed VM is never claimed again and closes once.
+    private const int Lent = -1, Closed = -2;
     private volatile int _owner = Environment.CurrentManagedThreadId;
 
-    /// <summary>True on the thread that may call into the VM.</summary>
+    /// <summary>True on the thread that may call into the VM (never once it is closed).</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _owner;
 
     internal Func<Type, string, bool>? ReadByNameCanGet;
@@ -165,14 +168,15 @@ public sealed unsafe class LuaState : IDisposable
     public void ReleaseThread()
     {
         Volatile.Write(ref _ownerStackSize, 0);
-        _owner = -1;
+        MoveOwner(Lent);
         Budget?.Rethread(lent: true);
     }
 
     /// <summary>Makes the calling thread the VM's owner.</summary>
     public void ClaimThread()
     {
-        _owner = Environment.CurrentManagedThreadId;
+        _binds = false;
+        MoveOwner(Environment.CurrentManagedThreadId);
         TakeOwnerStack();
         Budget?.Rethread(lent: false);
     }
@@ -238,6 +242,28 @@ public sealed unsafe class LuaState : IDisposable
         return status;
     }
 
+    /// <summary>Makes the calling thread (the worker that binds the classes) the VM's owner; other threads are refused
+    /// as "not ready" until one calls <see cref="ClaimThread"/>.</summary>
+    public void ClaimThreadToBind()
+    {
+        _binds = true;
+        MoveOwner(Environment.CurrentManagedThreadId);
+        TakeOwnerStack();
+    }
+
+    private volatile bool _binds;
+
+    private void MoveOwner(int to)
+    {
+        int now;
+        do
+        {
+            now = _owner;
+            if (now == Closed) throw new ObjectDisposedException(nameof(LuaState), "the Lua VM is closed");
+        }
+        while (Interlocked.CompareExchange(ref _owner, to, now) != now);
+    }
+
     // ---- the callback thread ----
 
     // Calls with one number (the integer callbacks of the update hub and the scheduler, made for every object of
@@ -250,9 +276,10 @@ public sealed unsafe class LuaState : IDisposable
     internal int CallbackThreadRef;
     internal bool CallbackThreadBusy;
 
-    // The owner thread's stack, [low, low + size). A callback proves it runs on the owner by the address of one of
-    // its locals, without reading thread-local storage. Empty while the VM is lent out, closed, or where the
-    // platform does not say: then every call takes the checked path.
+    // The owner thread's stack above the headroom kept for errors (native/orrery_lua.c), [low, low + size). A callback
+    // proves it runs on the owner, with room for another level, by the address of one of its locals, without reading
+    // thread-local storage, and can then call LuaJIT's own lua_pcall (the guarded one cost 1.2 ns a callback). Empty
+    // while the VM is lent out, closed, or where the platform does not say: then every call takes the checked path.
     private nuint _ownerStackLow, _ownerStackSize;
 
     internal bool OnOwnerStack
@@ -264,7 +291,7 @@ public sealed unsafe class LuaState : IDisposable
     private void TakeOwnerStack()
     {
         Volatile.Write(ref _ownerStackSize, 0);
-        if (orrery_stack_range(out nuint low, out nuint size) != 0) return;
+        if (orrery_stack_room(out nuint low, out nuint size) != 0) return;
         _ownerStackLow = low;
         Volatile.Write(ref _ownerStackSize, size);
     }
@@ -291,10 +318,15 @@ public sealed unsafe class LuaState : IDisposable
         return false;
     }
 
-    private LuaException WrongThread() => _owner == -1
-        ? new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising")
-        : new LuaException("the Lua VM belongs to thread " + _owner + " (the main thread) and was called from thread "
+    private Exception WrongThread()
+    {
+        int owner = _owner;
+        if (owner == Closed) return new ObjectDisposedException(nameof(LuaState), "the Lua VM is closed");
+        if (owner == Lent || _binds)
+            return new LuaException("the Lua VM is not ready: its classes are still being bound; call it once the bridge has finished initialising");
+        return new LuaException("the Lua VM belongs to thread " + owner + " (the main thread) and was called from thread "
             + Environment.CurrentManagedThreadId + "; hand the work to the main thread through the dispatcher");
+    }
 
     // ---- handles ----
 
@@ -365,7 +397,7 @@ public sealed unsafe class LuaState : IDisposable
         else if (-delta >= PressureStep) { GC.RemoveMemoryPressure(-delta); _reportedPressure = now; }
     }
 
-    public bool IsDisposed => _L == IntPtr.Zero;
+    public bool IsDisposed => _owner == Closed;
 
     /// <summary>The state that owns <paramref name="L"/> (the main thread or any coroutine of it).</summary>
     public static LuaState FromHandle(IntPtr L)
@@ -729,7 +761,15 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void QueueRelease(int reference)
     {
-        if (reference > 0) _releaseQueue.Enqueue(reference);
+        if (reference > 0 && !IsDisposed) _releaseQueue.Enqueue(reference);
+    }
+
+    /// <summary>Releases a handle's reference: at once on the VM's thread, else queued for <see cref="ReleaseQueued"/>
+    /// (as a finalizer does); nothing once the VM is closed.</summary>
+    internal void Release(int reference)
+    {
+        if (IsOwnerThread) { _handleRefs.Remove(reference); luaL_unref(_L, LUA_REGISTRYINDEX, reference); }
+        else QueueRelease(reference);
     }
 
     /// <summary>Releases the registry references queued by finalized handles. Call on the VM's thread (the
@@ -737,7 +777,7 @@ public sealed unsafe class LuaState : IDisposable
     public int ReleaseQueued()
     {
         DeliverReportedErrors();
-        if (_L == IntPtr.Zero) return 0;
+        if (IsDisposed) return 0;
         if (!IsOwnerThread) throw WrongThread();
         Objects.ReleaseFinalized();
         CompilableFunctions.Refresh(_L, CompilableRef);
@@ -762,7 +802,13 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a full garbage collection of the VM.</summary>
     public void Collect()
     {
-        lua_gc(Handle, LUA_GCCOLLECT, 0);
+        // protected: a finalizer's error would otherwise unwind into this frame ("PANIC: unprotected error")
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ErrorFunctionRef);
+        lua_pushcclosure(L, orrery_collect_address(), 0);
+        PCall(L, 0, 0, top + 1);
+        lua_settop(L, top);
         Objects.ReleaseFinalized();
     }
 
@@ -770,15 +816,17 @@ public sealed unsafe class LuaState : IDisposable
 
     public void Dispose()
     {
-        IntPtr L = _L;
-        if (L == IntPtr.Zero) return;
-        if (!IsOwnerThread) throw WrongThread();
+        int me = Environment.CurrentManagedThreadId;
+        if (_owner == Closed) return;
+        if (_owner != me) throw WrongThread();
         EngineApi.Assets.collectingRoots -= Objects.CollectEngineObjects;
         ReleaseQueued();
         Volatile.Write(ref _ownerStackSize, 0);
+        if (Interlocked.CompareExchange(ref _owner, Closed, me) != me) throw WrongThread();
         Budget?.Detach();
         Budget = null;
-        lua_close(L);                               // runs every __gc: object slots are freed
+        IntPtr L = _L;
+        lua_close(L);                               // runs every __gc (protected by LuaJIT): object slots are freed
         CallbackThread = IntPtr.Zero;
         _L = IntPtr.Zero;
         if (_reportedPressure > 0) GC.RemoveMemoryPressure(_reportedPressure);

@@ -29,7 +29,14 @@ public static unsafe class LuaJavaBridge
     private readonly record struct Hold(int VmId, int Count);
 
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<int, IntPtr> s_vms = [];
+    // Each VM by its id, with its state when LuaState made it: calls by id ask the state for the VM, so a call from
+    // another thread, or while the VM is lent to the binding worker, is refused (a call from a worker thread ended
+    // in PANIC "error in error handling").
+    private static readonly Dictionary<int, (IntPtr L, LuaState? State)> s_vms = [];
+
+    /// <summary>What a call by id returns when the VM refuses it: another thread than the VM's, the VM lent to the
+    /// binding worker, or closed (the refusal is logged with the VM's own message).</summary>
+    public const int Refused = -2;
     private static readonly Dictionary<int, Hold> s_functions = [];
     private static int s_nextId, s_nextVm;
 
@@ -87,18 +94,25 @@ public static unsafe class LuaJavaBridge
     }
 
     /// <summary>Calls the function of <paramref name="functionId"/> with <paramref name="param"/> in protected mode.
-    /// Returns 0 on success, -1 for an unknown id, else the Lua error status (the error is logged with its traceback).</summary>
+    /// Returns 0 on success, -1 for an unknown id, <see cref="Refused"/> when the VM refuses the calling thread, else
+    /// the Lua error status (the error is logged with its traceback).</summary>
     public static int Call(int functionId, ReadOnlySpan<byte> param, bool paramIsNil = false)
     {
-        IntPtr L;
+        (IntPtr L, LuaState? State) vm;
         lock (s_lock)
         {
-            if (!s_functions.TryGetValue(functionId, out Hold h) || !s_vms.TryGetValue(h.VmId, out L))
+            if (!s_functions.TryGetValue(functionId, out Hold h) || !s_vms.TryGetValue(h.VmId, out vm))
             {
                 LuaExt.Error("CCLuaJavaBridge_callLuaFunctionById: no Lua function with id " + functionId);
                 return -1;
             }
         }
+        if (Refusal(vm.State) is { } why)
+        {
+            LuaExt.Error("CCLuaJavaBridge_callLuaFunctionById: function " + functionId + " refused: " + why);
+            return Refused;
+        }
+        IntPtr L = vm.L;
         int top = lua_gettop(L);
         try
         {
@@ -128,20 +142,27 @@ public static unsafe class LuaJavaBridge
         }
     }
 
-    /// <summary>Drops one hold on <paramref name="functionId"/>; returns the holds left, or -1 for an unknown id.</summary>
+    /// <summary>Drops one hold on <paramref name="functionId"/>; returns the holds left, -1 for an unknown id, or
+    /// <see cref="Refused"/> (nothing dropped) when the VM refuses the calling thread.</summary>
     public static int Release(int functionId)
     {
         IntPtr L;
         lock (s_lock)
         {
             if (!s_functions.TryGetValue(functionId, out Hold h)) return -1;
+            if (s_vms.TryGetValue(h.VmId, out var owner) && Refusal(owner.State) is { } why)
+            {
+                LuaExt.Error("CCLuaJavaBridge_releaseLuaFunctionById: function " + functionId + " refused: " + why);
+                return Refused;
+            }
             if (h.Count > 1)
             {
                 s_functions[functionId] = h with { Count = h.Count - 1 };
                 return h.Count - 1;
             }
             s_functions.Remove(functionId);
-            if (!s_vms.TryGetValue(h.VmId, out L)) return 0;
+            if (!s_vms.TryGetValue(h.VmId, out var vm)) return 0;
+            L = vm.L;
         }
         int top = lua_gettop(L);
         if (PushState(L, create: false) >= 0)
@@ -190,7 +211,7 @@ public static unsafe class LuaJavaBridge
         lock (s_lock)
         {
             id = ++s_nextVm;
-            s_vms[id] = L;
+            s_vms[id] = (L, LuaState.TryFromHandle(L));
         }
         *cell = id;
         lua_createtable(L, 0, 1);
@@ -203,6 +224,16 @@ public static unsafe class LuaJavaBridge
         lua_pushvalue(L, state);
         lua_rawset(L, LUA_REGISTRYINDEX);
         return id;
+    }
+
+    /// <summary>Why the VM refuses the calling thread (its own message), or null when the call may go in.</summary>
+    private static string? Refusal(LuaState? state)
+    {
+        if (state is null || state.IsOwnerThread) return null;
+        try { _ = state.Handle; }
+        catch (LuaException e) { return e.Message; }
+        catch (ObjectDisposedException e) { return e.Message; }
+        return null;
     }
 
     private static int PushTraceback(IntPtr L)

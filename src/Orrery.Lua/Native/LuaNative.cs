@@ -105,7 +105,11 @@ public static unsafe partial class LuaNative
 
     // ---- load and call ----
     [LibraryImport(LuaLib)] public static partial void lua_call(IntPtr L, int nargs, int nresults);
-    [LibraryImport(LuaLib)] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    /// <summary>lua_pcall behind the native stack's guard (orrery_pcall): once the calling thread's stack is down to
+    /// its headroom, the call fails with a "stack overflow" run-time error instead of nesting further.</summary>
+    [LibraryImport(HelperLib, EntryPoint = "orrery_pcall")] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    /// <summary>LuaJIT's own lua_pcall, without the guard (the benchmarks' floor).</summary>
+    [LibraryImport(LuaLib, EntryPoint = "lua_pcall")] public static partial int lua_pcall_unguarded(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(LuaLib)] public static partial int lua_cpcall(IntPtr L, IntPtr func, void* ud);
     [LibraryImport(LuaLib)] public static partial int lua_dump(IntPtr L, IntPtr writer, void* data);
 
@@ -138,6 +142,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_trampoline_address();
     /// <summary>The calling thread's stack as [low, low + size); 0 on success.</summary>
     [LibraryImport(HelperLib)] public static partial int orrery_stack_range(out nuint low, out nuint size);
+    /// <summary>The calling thread's stack above the headroom the native guard keeps, as [low, low + size); 0 on success.</summary>
+    [LibraryImport(HelperLib)] public static partial int orrery_stack_room(out nuint low, out nuint size);
+    /// <summary>The C function <c>check(name)</c> that raises "stack overflow (name …)" once the stack is low.</summary>
+    [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_checkcstack_address();
+    /// <summary>A C function running a full collection, to be called protected (a finalizer may raise).</summary>
+    [LibraryImport(HelperLib), SuppressGCTransition] public static partial IntPtr orrery_collect_address();
     /// <summary>Pops two upvalues and pushes the member lookup of bound objects: <paramref name="newindex"/> 0 gives
     /// __index (upvalues: getters, methods), 1 gives __newindex (upvalues: setters, class name).</summary>
     [LibraryImport(HelperLib)] public static partial void orrery_pushindexer(IntPtr L, int newindex);

@@ -504,3 +504,112 @@ int orrery_thread_id(void)
 {
     return (int)syscall(SYS_gettid);
 }
+
+/*
+ * Headroom on the native stack. This LuaJIT counts no nested C calls (its luaconf.h has no LUAI_MAXCCALLS; the
+ * only limits are each coroutine's Lua stack of 65,500 slots and the parser's nesting): every resume of a
+ * coroutine, every callback of a C library function (string.gsub keeps an 8 KB buffer on the C stack per level)
+ * and every call from C# back into Lua takes native stack, and endless nesting overflows the thread's stack and
+ * ends the process (SIGSEGV, or .NET's "Stack overflow" abort). So the entry points that nest compare their frame's
+ * address with a floor under which no new level starts: the thread's lowest stack address plus an eighth of its
+ * size (at least 64 KB, at most 1 MB), room for the error to be raised, handled (traceback, the managed error
+ * handler) and unwound. A thread whose stack glibc does not describe, or one smaller than 256 KB, is not checked.
+ */
+static __thread uintptr_t orrery_floor;         /* 0: not read yet; 1: not checked */
+
+static uintptr_t orrery_read_floor(void)
+{
+    uintptr_t low;
+    size_t size;
+    if (orrery_stack_range(&low, &size) != 0 || size < ((size_t)256 << 10))
+        return orrery_floor = 1;
+    size_t headroom = size / 8;
+    if (headroom < ((size_t)64 << 10)) headroom = (size_t)64 << 10;
+    if (headroom > ((size_t)1 << 20)) headroom = (size_t)1 << 20;
+    return orrery_floor = low + headroom;
+}
+
+static inline int orrery_stack_low(void)
+{
+    uintptr_t floor = orrery_floor;
+    if (floor == 0) floor = orrery_read_floor();
+    return (uintptr_t)__builtin_frame_address(0) < floor;
+}
+
+/* The calling thread's stack above its headroom, as [low, low + size): where a call may still start a level
+   (the managed callbacks' own check). The whole stack where it is not checked. 0 on success. */
+int orrery_stack_room(uintptr_t *low, size_t *size)
+{
+    uintptr_t l;
+    size_t n;
+    if (orrery_stack_range(&l, &n) != 0) return -1;
+    uintptr_t floor = orrery_floor ? orrery_floor : orrery_read_floor();
+    if (floor > l && floor - l < n) { *low = floor; *size = n - (floor - l); }
+    else { *low = l; *size = n; }
+    return 0;
+}
+
+/* Raises "chunk:line: stack overflow (what)" at the nearest Lua frame from level, skipping the layer's own chunk
+   of guards: the position named is the script's whose calls nest. */
+static int orrery_raise_overflow(lua_State *L, const char *what, int level)
+{
+    lua_Debug ar;
+    int found = 0;
+    for (; !found && lua_getstack(L, level, &ar); level++)
+    {
+        lua_getinfo(L, "Sl", &ar);
+        if (ar.currentline > 0 && strcmp(ar.source, "=orrery guards") != 0)
+        {
+            lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+            found = 1;
+        }
+    }
+    if (!found) lua_pushliteral(L, "");
+    lua_pushfstring(L, "stack overflow (%s nested too deep for the native stack)", what);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+/* The guard in front of the library functions that nest on the C stack: check("string.gsub") raises once the
+   stack is low, else returns nothing. */
+static int orrery_checkcstack(lua_State *L)
+{
+    if (!orrery_stack_low()) return 0;
+    const char *what = lua_tostring(L, 1);
+    return orrery_raise_overflow(L, what ? what : "calls", 1);
+}
+
+lua_CFunction orrery_checkcstack_address(void)
+{
+    return orrery_checkcstack;
+}
+
+static int orrery_collect(lua_State *L)
+{
+    lua_gc(L, LUA_GCCOLLECT, 0);
+    return 0;
+}
+
+lua_CFunction orrery_collect_address(void)
+{
+    return orrery_collect;
+}
+
+static int orrery_overflow(lua_State *L)
+{
+    return orrery_raise_overflow(L, "calls from C# into Lua", 1);
+}
+
+/*
+ * lua_pcall for every call from C#: once the stack is low the function called is replaced by one that raises the
+ * overflow, so the caller sees an ordinary run-time error, reported by its own message handler.
+ */
+int orrery_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    if (orrery_stack_low())
+    {
+        lua_pushcfunction(L, orrery_overflow);
+        lua_replace(L, -(nargs + 2));
+    }
+    return lua_pcall(L, nargs, nresults, errfunc);
+}

@@ -89,7 +89,7 @@ public class LuaBridge : IDisposable
     {
         var state = new LuaState();
         state.CallBudgetMilliseconds = ScriptBudget.current;    // 0 in release builds: no limit, still interruptible
-        luaStateExt = new LuaStateExt(state.Handle);
+        luaStateExt = new LuaStateExt(state);
         LuaExt.DebugLog ??= m => LogUtil.Debug(m);
         LuaExt.ErrorLog ??= m => LogUtil.Error(m);
         // The .NET stack of an exception a script met helps the game's developer and names build-machine paths:
@@ -169,7 +169,7 @@ public class LuaBridge : IDisposable
 
     private void BindOnWorker(LuaState state, IntPtr L)
     {
-        state.ClaimThread();
+        state.ClaimThreadToBind();
         try { Bind(L); }
         catch (Exception e)
         {
@@ -288,6 +288,7 @@ public class LuaBridge : IDisposable
     /// <see cref="LuaException"/>; a run-time error is reported and gives no value.</summary>
     public object? DoBuffer(byte[]? buf, string name)
     {
+        _ = State;
         if (buf is null)
         {
             LogUtil.Error("doBuffer called with null buffer! " + name);
@@ -300,8 +301,11 @@ public class LuaBridge : IDisposable
         return ret;
     }
 
+    // The chunk runners refuse as DoString does before binding has completed (the VM is lent to the binding
+    // worker then: running a chunk meanwhile crashed the process), and the VM refuses other threads.
     public object? DoDeflatedBuffer(byte[]? buf, string name)
     {
+        _ = State;
         if (buf is null) { LogUtil.Error("doDeflatedBuffer called with null buffer!" + name); return null; }
         if (!Ext.doDeflatedBuffer(buf, name, out var ret)) LogUtil.Error("doDeflatedBuffer failed! " + name);
         return ret;
@@ -309,6 +313,7 @@ public class LuaBridge : IDisposable
 
     public object? DoArc4Buffer(byte[]? buf, string name, byte[] key)
     {
+        _ = State;
         if (buf is null) { LogUtil.Error("doArc4Buffer called with null buffer!" + name); return null; }
         if (!Ext.doArc4Buffer(buf, name, key, out var ret)) LogUtil.Error("doArc4Buffer failed! " + name);
         return ret;
@@ -316,6 +321,7 @@ public class LuaBridge : IDisposable
 
     public object? DoAesBuffer(byte[]? buf, string name, byte[] key, byte[] iv)
     {
+        _ = State;
         if (buf is null) { LogUtil.Error("doAesBuffer called with null buffer!" + name); return null; }
         if (!Ext.doAesBuffer(buf, name, key, iv, out var ret)) LogUtil.Error("doAesBuffer failed! " + name);
         return ret;

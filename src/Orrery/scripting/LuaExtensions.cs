@@ -35,18 +35,18 @@ public static unsafe class LuaExtensions
     public static object? getOneLevelField(LuaState state, string field)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
-        return PushField(L, top + 1, field) ? Result(L, top) : Restore(L, top);
+        return PushField(L, stack.Top + 1, field) ? LuaMarshal.ToAny(L, -1) : null;
     }
 
     /// <summary>The value under <paramref name="field"/> of the table held by registry <paramref name="reference"/>.</summary>
     public static object? getOneLevelField(LuaState state, int reference, string field)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        return PushField(L, top + 1, field) ? Result(L, top) : Restore(L, top);
+        return PushField(L, stack.Top + 1, field) ? LuaMarshal.ToAny(L, -1) : null;
     }
 
     public static object? getOneLevelField(LuaTable table, string field) =>
@@ -58,14 +58,13 @@ public static unsafe class LuaExtensions
     public static void setOneLevelField(LuaState state, int reference, string field, object? o)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_pushcfunction(L, LuaState.ErrorFunction);
         PushHelper(L, Helper.Set);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         lua_pushstring(L, field);
         LuaMarshal.PushAny(L, o);
-        PCall(L, 3, 0, top + 1);
-        lua_settop(L, top);
+        PCall(L, 3, 0, stack.Top + 1);
     }
 
     public static void setOneLevelField(LuaTable table, string field, object? o) =>
@@ -94,9 +93,9 @@ public static unsafe class LuaExtensions
     public static object? Call(LuaTable table, string func, object?[]? args)
     {
         IntPtr L = table.State.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, table.Reference);
-        return PushPath(L, top + 1, func) ? CallTop(L, top, -1, null, null, null, args) : Restore(L, top);
+        return PushPath(L, stack.Top + 1, func) ? CallTop(L, stack.Top, -1, null, null, null, args) : null;
     }
 
     /// <summary>Resolves <paramref name="key"/> as a dotted path from the globals (each segment one table
@@ -104,9 +103,9 @@ public static unsafe class LuaExtensions
     public static object? Call(LuaState state, string key, object?[]? args)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
-        return PushPath(L, top + 1, key) ? CallTop(L, top, -1, null, null, null, args) : Restore(L, top);
+        return PushPath(L, stack.Top + 1, key) ? CallTop(L, stack.Top, -1, null, null, null, args) : null;
     }
 
     /// <summary>Loads and runs the file at <paramref name="path"/>; returns the status (0 = success). A failure's
@@ -114,7 +113,7 @@ public static unsafe class LuaExtensions
     public static int do_file(LuaState state, string path)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_pushcfunction(L, LuaState.ErrorFunction);
         int status;
         byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
@@ -122,8 +121,7 @@ public static unsafe class LuaExtensions
         if (status != 0)
             LogUtil.Error(lua_tostring(L, -1));
         else
-            status = PCall(L, 0, LUA_MULTRET, top + 1);
-        lua_settop(L, top);
+            status = PCall(L, 0, LUA_MULTRET, stack.Top + 1);
         return status;
     }
 
@@ -132,24 +130,24 @@ public static unsafe class LuaExtensions
     private static object? CallGlobal(LuaState state, string key, int n, object? a1, object? a2, object? a3, object?[]? args)
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
-        return PushField(L, top + 1, key) ? CallTop(L, top, n, a1, a2, a3, args) : Restore(L, top);
+        return PushField(L, stack.Top + 1, key) ? CallTop(L, stack.Top, n, a1, a2, a3, args) : null;
     }
 
     private static object? CallField(LuaTable table, string func, int n, object? a1, object? a2, object? a3, object?[]? args)
     {
         IntPtr L = table.State.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, table.Reference);
-        return PushField(L, top + 1, func) ? CallTop(L, top, n, a1, a2, a3, args) : Restore(L, top);
+        return PushField(L, stack.Top + 1, func) ? CallTop(L, stack.Top, n, a1, a2, a3, args) : null;
     }
 
     /// <summary>With the value to call on top (stack height top + 1), calls it if it is a function; n is the
-    /// argument count of a1..a3, or -1 for the array.</summary>
+    /// argument count of a1..a3, or -1 for the array. The caller's guard cuts the stack back.</summary>
     private static object? CallTop(IntPtr L, int top, int n, object? a1, object? a2, object? a3, object?[]? args)
     {
-        if (lua_type(L, -1) != LUA_TFUNCTION) return Restore(L, top);
+        if (lua_type(L, -1) != LUA_TFUNCTION) return null;
         lua_pushcfunction(L, LuaState.ErrorFunction);
         lua_insert(L, top + 1);                      // handler below the function
         int nargs;
@@ -166,7 +164,7 @@ public static unsafe class LuaExtensions
             if (n > 1) LuaMarshal.PushAny(L, a2);
             if (n > 2) LuaMarshal.PushAny(L, a3);
         }
-        if (PCall(L, nargs, LUA_MULTRET, top + 1) != 0) return Restore(L, top);
+        if (PCall(L, nargs, LUA_MULTRET, top + 1) != 0) return null;
         lua_remove(L, top + 1);
         return LuaState.TopObjects(L, top);
     }
@@ -237,18 +235,5 @@ public static unsafe class LuaExtensions
         int status = LuaState.ProtectedCall(L, nargs, nresults, handler);
         if (status != 0) LuaState.DeliverReportedErrors();
         return status;
-    }
-
-    private static object? Result(IntPtr L, int top)
-    {
-        object? v = LuaMarshal.ToAny(L, -1);
-        lua_settop(L, top);
-        return v;
-    }
-
-    private static object? Restore(IntPtr L, int top)
-    {
-        lua_settop(L, top);
-        return null;
     }
 }

@@ -12,10 +12,26 @@ public class LuaStateExt
     /// <summary>The binding layer's error handler, pushed as the message handler of every run.</summary>
     public readonly IntPtr errorFunc;
 
+    // Each run asks the state for the VM, so a run on another thread, or while the VM is lent to the binding worker,
+    // is refused with the state's own message instead of running beside the worker.
+    private readonly LuaState? _state;
+
+    /// <summary>Runs chunks on a VM made by <see cref="LuaState"/>: refused, as its other entry points are, on another
+    /// thread than the VM's or while the VM is lent out.</summary>
+    public LuaStateExt(LuaState state)
+    {
+        _state = state;
+        L = state.Handle;
+        errorFunc = LuaState.ErrorFunction;
+    }
+
+    /// <summary>Runs chunks on <paramref name="L"/>; when the VM was made by <see cref="LuaState"/>, with its checks.</summary>
     public LuaStateExt(IntPtr L)
     {
         this.L = L;
         errorFunc = LuaState.ErrorFunction;
+        try { _state = LuaState.FromHandle(L); }
+        catch (LuaException) { _state = null; }      // a VM of its own: no owner to check
     }
 
     public bool doDeflatedBuffer(byte[] bytes, string fn, out object? ret) =>
@@ -30,9 +46,11 @@ public class LuaStateExt
     private bool Run(byte[] bytes, string fn, byte[]? key, byte[]? iv, out object? ret)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (_state is not null) _ = _state.Handle;
         ret = null;
+        using var stack = new LuaStackGuard(L);
         lua_pushcfunction(L, errorFunc);
-        int h = lua_gettop(L);
+        int h = stack.Top + 1;
 
         int status;
         if (iv != null)
@@ -48,13 +66,12 @@ public class LuaStateExt
         if (status != 0)
         {
             LogUtil.Error(lua_tostring(L, -1));
-            lua_settop(L, h - 1);
             return false;
         }
 
         if (LuaState.ProtectedCall(L, 0, LUA_MULTRET, h) != 0)
         {
-            lua_settop(L, h - 1);                   // the handler has reported the error already
+            stack.Dispose();                        // the handler has reported the error already
             LuaState.DeliverReportedErrors();       // hand it to the error hook now, outside the handler
             return false;
         }

@@ -38,6 +38,15 @@ namespace Zoo
         public void Fail(string message) => throw new InvalidOperationException(message);
         /// <summary>Calls back into Lua (for nested Lua → C# → Lua → C# calls).</summary>
         public object? Relay(LuaFunction f, object? arg) => f.Call(arg);
+        /// <summary>Relay taking 16 KB of native stack per call: nesting runs out of native stack before the Lua stack
+        /// runs out of slots, whatever the thread's stack size.</summary>
+        public object? RelayWide(LuaFunction f, object? arg)
+        {
+            Span<byte> pad = stackalloc byte[16 << 10];
+            pad.Fill(1);
+            object? r = f.Call(arg);
+            return pad[pad.Length / 2] == 1 ? r : null;
+        }
     }
 
     /// <summary>A class of the global namespace's sort: registered under its bare name.</summary>
@@ -77,6 +86,7 @@ namespace Orrery.Lua.Tests
             c.Method("Add", &Dog_Add);
             c.Method("Fail", &Dog_Fail);
             c.Method("Relay", &Dog_Relay);
+            c.Method("RelayWide", &Dog_RelayWide);
             c.StaticMethod("Make", &Dog_Make);
             c.Property("speed", &Dog_get_speed, &Dog_set_speed);
             c.Property("mood", &Dog_get_mood, &Dog_set_mood);
@@ -215,6 +225,18 @@ namespace Orrery.Lua.Tests
             {
                 using var f = LuaMarshal.ToFunction(L, 2);
                 LuaMarshal.PushAny(L, Self<Dog>(L).Relay(f!, LuaMarshal.ToAny(L, 3)));
+                return 1;
+            }
+            catch (Exception e) { return LuaErrors.Raise(L, e); }
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int Dog_RelayWide(IntPtr L)
+        {
+            try
+            {
+                using var f = LuaMarshal.ToFunction(L, 2);
+                LuaMarshal.PushAny(L, Self<Dog>(L).RelayWide(f!, LuaMarshal.ToAny(L, 3)));
                 return 1;
             }
             catch (Exception e) { return LuaErrors.Raise(L, e); }

@@ -81,6 +81,70 @@ public class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Chunk_runners_and_calls_by_id_refuse_while_binding_and_from_another_thread_whose_disposed_handles_go_at_the_next_frame()
+    {
+        using var bindingGoesOn = new ManualResetEventSlim(false);
+        var bridge = new LuaBridge { registrationSource = () => [_ => bindingGoesOn.Wait(TimeSpan.FromSeconds(10))] };
+        bool done = false;
+        bridge.init(null, () => done = true, false);
+        byte[] key = OrreryApp.LUA_KEY, iv = OrreryApp.LUA_IV;
+        byte[] src = System.Text.Encoding.UTF8.GetBytes("return 40 + 2");
+        byte[] deflated = LuaChunkCodec.Deflate(src), rc4 = LuaChunkCodec.Arc4(src, key), aes = LuaChunkCodec.AesEncrypt(src, key, iv);
+        // while the worker binds, every runner refuses as DoString does (running one then crashed the process)
+        foreach (var run in new Func<object?>[] {
+            () => bridge.DoDeflatedBuffer(deflated, "zip"), () => bridge.DoArc4Buffer(rc4, "rc4", key),
+            () => bridge.DoAesBuffer(aes, "aes", key, iv), () => bridge.DoBuffer(src, "plain") })
+            Assert.Contains("binding has not completed", Assert.IsType<InvalidOperationException>(Record.Exception(run)).Message);
+        var direct = Record.Exception(() => bridge.luaStateExt!.doDeflatedBuffer(deflated, "zip", out _));
+        Assert.Contains("its classes are still being bound", Assert.IsType<LuaException>(direct).Message);
+        bindingGoesOn.Set();
+        Assert.True(_runner.RunUntil(() => done, maxFrames: 1000), "binding did not complete");
+        Assert.Equal(42L, bridge.DoDeflatedBuffer(deflated, "zip"));
+
+        // a call by id from a worker thread is refused with the VM's message (it ended in PANIC "error in error
+        // handling"); the same call on the main thread goes in
+        int id = Convert.ToInt32(bridge.DoString("got = nil return luaj.registerFunction(function(s) got = s end)"));
+        int status = 0, released = 0;
+        var worker = new Thread(() =>
+        {
+            status = LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, "from a worker");
+            released = LuaExt.CCLuaJavaBridge_releaseLuaFunctionById(id);
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(LuaJavaBridge.Refused, status);
+        Assert.Equal(LuaJavaBridge.Refused, released);
+        Assert.Contains(_log.Messages(LogChannel.Error), m => m.Contains("function " + id + " refused") && m.Contains("hand the work to the main thread"));
+        Assert.Null(bridge["got"]);
+        Assert.Equal(0, LuaExt.CCLuaJavaBridge_callLuaFunctionById(id, "on the main thread"));
+        Assert.Equal("on the main thread", bridge["got"]);
+        Assert.Equal(0, LuaExt.CCLuaJavaBridge_releaseLuaFunctionById(id));
+
+        // handles disposed on another thread are released by the next frame
+        int before = RegistryRefs(bridge.handle);
+        var handles = Enumerable.Range(0, 10).Select(_ => bridge.GetFunction("print")!).ToList();
+        var disposer = new Thread(() => handles.ForEach(h => h.Dispose()));
+        disposer.Start();
+        disposer.Join();
+        Assert.Equal(before + 10, RegistryRefs(bridge.handle));
+        _runner.RunFrame();
+        Assert.Equal(before, RegistryRefs(bridge.handle));
+    }
+
+    // registry slots holding a value (a released slot holds the number of the next free one)
+    private static int RegistryRefs(IntPtr L)
+    {
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_type(L, -1) != LUA_TNUMBER) n++;
+            lua_settop(L, -2);
+        }
+        return n;
+    }
+
+    [Fact]
     public void Call_follows_a_dotted_path_while_one_level_calls_take_the_whole_text_as_one_key()
     {
         var bridge = Usable();
