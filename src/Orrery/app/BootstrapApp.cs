@@ -224,13 +224,15 @@ public unsafe class BootstrapApp
     private static void RefuseBytecode(IntPtr L, byte[] buffer, string name)
     {
         if (StartsAsBytecode(buffer)) throw Refused(name);
-        int top = lua_gettop(L);
         byte[] chunk = System.Text.Encoding.UTF8.GetBytes("@" + name + "\0");
         int status;
-        fixed (byte* b = buffer.Length == 0 ? [0] : buffer) fixed (byte* n = chunk) fixed (byte* mode = "t\0"u8)
-            status = luaL_loadbufferx(L, b, (nuint)buffer.Length, n, mode);
-        string? why = status == 0 ? null : lua_tostring(L, -1);
-        lua_settop(L, top);
+        string? why;
+        using (new LuaStackGuard(L))
+        {
+            fixed (byte* b = buffer.Length == 0 ? [0] : buffer) fixed (byte* n = chunk) fixed (byte* mode = "t\0"u8)
+                status = luaL_loadbufferx(L, b, (nuint)buffer.Length, n, mode);
+            why = status == 0 ? null : lua_tostring(L, -1);
+        }
         if (status != 0 && why is not null && why.Contains("wrong mode", StringComparison.Ordinal)) throw Refused(name);
     }
 

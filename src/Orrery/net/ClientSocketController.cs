@@ -292,15 +292,12 @@ public class ClientSocketController : IDisposable
             LogUtil.Error("ClientSocketController: no Lua state to build a packet in (set packetState); packet dropped");
             return;
         }
-        IntPtr L = vm.Handle;
-        int top = lua_gettop(L);
         LuaTable table;
-        try
+        using (var stack = new LuaStackGuard(vm.Handle))
         {
-            PacketLua.Push(L, packet);
-            table = LuaMarshal.ToTable(L, -1)!;
+            PacketLua.Push(stack.L, packet);
+            table = LuaMarshal.ToTable(stack.L, -1)!;
         }
-        finally { lua_settop(L, top); }
         using (table) onReceivePacket(table);
     }
 
@@ -384,16 +381,14 @@ public class ClientSocketController : IDisposable
         ArgumentNullException.ThrowIfNull(packet);
         if (!MainThreadDispatcher.isMainThread)
             throw new InvalidOperationException("ClientSocketController: a Lua table is encoded on the main thread only (it belongs to the game VM)");
-        IntPtr L = packet.State.Handle;
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(packet.State.Handle);
         try
         {
-            packet.Push(L);
-            return PacketLua.Encode(L, -1, _codec);
+            packet.Push(stack.L);
+            return PacketLua.Encode(stack.L, -1, _codec);
         }
         // as an argument error, a script sees the message after its own file and line
         catch (ArgumentException e) { throw new LuaArgumentException(e.Message); }
-        finally { lua_settop(L, top); }
     }
 
     private byte[]? _parseData;              // the array of the pass under way; null between passes
@@ -433,13 +428,8 @@ public class ClientSocketController : IDisposable
         }
         offset = Math.Max(0, data.Length - _parseReader.pendingBytes);
         LuaState vm = packetState ?? OrreryApp.luaBridge?.luaState ?? throw new InvalidOperationException("parseDecode: no Lua state to build the packet in (set packetState)");
-        IntPtr L = vm.Handle;
-        int top = lua_gettop(L);
-        try
-        {
-            PacketLua.Push(L, packet!);
-            return LuaMarshal.ToTable(L, -1);
-        }
-        finally { lua_settop(L, top); }
+        using var stack = new LuaStackGuard(vm.Handle);
+        PacketLua.Push(stack.L, packet!);
+        return LuaMarshal.ToTable(stack.L, -1);
     }
 }

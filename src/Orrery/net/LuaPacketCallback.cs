@@ -16,22 +16,15 @@ internal sealed class LuaPacketCallback(LuaFunction function)
     public void Call(PacketTable packet)
     {
         if (function.IsDisposed) return;
-        IntPtr L = function.State.Handle;
-        int top = lua_gettop(L);
-        try
+        using var stack = new LuaStackGuard(function.State.Handle);
+        IntPtr L = stack.L;
+        lua_pushcfunction(L, LuaState.ErrorFunction);
+        function.Push(L);
+        PacketLua.Push(L, packet);
+        if (LuaState.ProtectedCall(L, 1, 0, stack.Top + 1) != 0)
         {
-            lua_pushcfunction(L, LuaState.ErrorFunction);
-            function.Push(L);
-            PacketLua.Push(L, packet);
-            if (LuaState.ProtectedCall(L, 1, 0, top + 1) != 0)
-            {
-                lua_settop(L, top);
-                LuaState.DeliverReportedErrors();
-            }
-        }
-        finally
-        {
-            lua_settop(L, top);
+            lua_settop(L, stack.Top);
+            LuaState.DeliverReportedErrors();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using MessagePack;
+using Orrery.Lua;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
@@ -19,7 +20,7 @@ public static unsafe class PacketLua
         idx = lua_absindex(L, idx);
         if (lua_type(L, idx) != LUA_TTABLE)
             throw new ArgumentException("a packet is a table, not " + TypeName(L, idx));
-        int top = lua_gettop(L);
+        using var stack = new LuaStackGuard(L);
         try
         {
             PacketBufferWriter buffer = PacketBufferWriter.Shared;
@@ -31,10 +32,6 @@ public static unsafe class PacketLua
         catch (FieldError e)
         {
             throw new ArgumentException(e.field is null ? "packet " + e.problem : "packet field " + e.field + " " + e.problem);
-        }
-        finally
-        {
-            lua_settop(L, top);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Orrery.Lua;
 using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
@@ -34,8 +35,7 @@ public sealed unsafe class LuaBytecodeCompiler : IDisposable
         if (source.StartsWith("\uFEFF"u8)) source = source[3..];
 
         IntPtr L = _L;
-        int top = lua_gettop(L);
-        try
+        using (new LuaStackGuard(L))
         {
             byte[] name = ZeroTerminated(chunkName);
             int status;
@@ -64,10 +64,6 @@ public sealed unsafe class LuaBytecodeCompiler : IDisposable
                 handle.Free();
             }
             return sink.ToArray();
-        }
-        finally
-        {
-            lua_settop(L, top);
         }
     }
 
