@@ -470,33 +470,14 @@ public class BundleCacheTests : BundleCacheFixture
 
 /// <summary>The cache as scripts see it: every class of it called from Lua on a real VM.</summary>
 [Collection(FilesCollection.Name)]
-public class BundleCacheLuaTests : BundleCacheFixture
+public class BundleCacheLuaTests : BundleCacheScriptFixture
 {
-    private readonly LuaBridge _bridge;
-
-    public BundleCacheLuaTests()
-    {
-        FrameLoop.Reset();
-        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
-        Time.clock = clock;
-    }
-
-    public override void Dispose()
-    {
-        FrameLoop.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_script_loads_a_bundle_reads_an_asset_its_history_and_unloads_it()
     {
         WriteBundle("lua/a.ab", "hello");
         WriteManifest([("lua/a.ab", []), ("lua/a.ab.hd", [])], "lua/a.ab.hd");
-        var r = (object?[])_bridge.DoString("""
+        var r = (object?[])bridge.DoString("""
             local M = Orrery.BundleManager
             local E = Orrery.BundleEncoder
             local ref = M.Load("lua/a.ab", 30)
@@ -524,10 +505,7 @@ public class BundleDocSnippetTests : BundleCacheFixture
     {
         FrameLoop.Reset();
         var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        var bridge = new LuaBridge();
-        bool bound = false;
-        bridge.init(null, () => bound = true, false);
-        Assert.True(runner.RunUntil(() => bound, maxFrames: 5000), "binding did not complete");
+        var bridge = BoundBridge.Bind(runner);
         Time.clock = clock;
 
         var material = new Material(Shader.Find("Orrery/Standard")!) { name = "wood" };
