@@ -221,6 +221,18 @@ public class BundleCacheTests : BundleCacheFixture
     }
 
     [Fact]
+    public void A_missing_bundle_file_loaded_over_frames_gives_its_own_fallback_lines_then_raises()
+    {
+        var e = Assert.Throws<FileNotFoundException>(() => BundleEncoder.CreateBundleFromFileAsync("nowhere.ab"));
+        Assert.Equal("DecodeBundleFile: cannot read file at nowhere.ab", e.Message);
+        Assert.Contains("CreateBundleFromFileAsync: nowhere.ab enc=EngineBundle", log.Messages(LogChannel.Log));
+        string[] errors = log.Messages(LogChannel.Error);
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error ", errors[0]);
+        Assert.Contains("PrepareBundleFile: cannot find file nowhere.ab", errors[0]);
+    }
+
+    [Fact]
     public void An_upper_case_HTTP_uri_is_a_bundle_path()
     {
         var e = Assert.Throws<FileNotFoundException>(() => BundleEncoder.CreateBundleFromWWWAsync("HTTP://example/x.ab", 0, 0));
