@@ -68,12 +68,7 @@ public class GoldenTests
 
     [Fact]
     public void Members_of_one_class()
-    {
-        var r = GeneratorHarness.Run(Members);
-        GeneratorHarness.AssertCompilesClean(r);
-        Assert.Empty(r.GeneratorDiagnostics);
-        GeneratorHarness.AssertGolden("Members", r.Generated);
-    }
+        => MatchesGolden("Members", Members);
 
     private const string Types = """
         using Orrery.Lua;
@@ -150,12 +145,7 @@ public class GoldenTests
 
     [Fact]
     public void Names_inheritance_and_kinds_of_type()
-    {
-        var r = GeneratorHarness.Run(Types);
-        GeneratorHarness.AssertCompilesClean(r);
-        Assert.Empty(r.GeneratorDiagnostics);
-        GeneratorHarness.AssertGolden("Types", r.Generated);
-    }
+        => MatchesGolden("Types", Types);
 
     private const string Collections = """
         using System.Collections.Generic;
@@ -189,10 +179,15 @@ public class GoldenTests
 
     [Fact]
     public void Collections_cross_as_views_with_their_element_types()
+        => MatchesGolden("Collections", Collections);
+
+    /// <summary>The source's generated code compiles without a diagnostic, the generator reports none, and the code
+    /// is the golden file of that name.</summary>
+    private static void MatchesGolden(string name, string source)
     {
-        var r = GeneratorHarness.Run(Collections);
+        var r = GeneratorHarness.Run(source);
         GeneratorHarness.AssertCompilesClean(r);
         Assert.Empty(r.GeneratorDiagnostics);
-        GeneratorHarness.AssertGolden("Collections", r.Generated);
+        GeneratorHarness.AssertGolden(name, r.Generated);
     }
 }

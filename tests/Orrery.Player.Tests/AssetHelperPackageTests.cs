@@ -165,7 +165,7 @@ public sealed class AssetHelperPackageTests : IDisposable
     [Fact]
     public void The_asset_helper_snippet_of_the_guide_runs_as_it_stands()
     {
-        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "bundles-from-lua.md"));
+        string doc = File.ReadAllText(Path.Combine(Repository.Root(), "docs", "bundles-from-lua.md"));
         int section = doc.IndexOf("## The asset helper and the content tables", StringComparison.Ordinal);
         Assert.True(section > 0, "the guide has no asset helper section");
         int start = doc.IndexOf("```lua\n", section, StringComparison.Ordinal) + 7;
@@ -187,12 +187,5 @@ public sealed class AssetHelperPackageTests : IDisposable
         // a development build logs the .NET stack of an error that reached a script: the pcall's, and only it
         Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception
             && !e.message.StartsWith("exception reached Lua: System.InvalidOperationException: LoadAndCreate: bundle props/kit.ab", StringComparison.Ordinal));
-    }
-
-    private static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
     }
 }

@@ -17,11 +17,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void The_demo_loads_its_bundles_through_the_cache_and_its_icons_from_its_atlas()
     {
-        string package = Path.Combine(_root, "demo.zip");
-        string demo = Path.GetDirectoryName(typeof(DemoContentTests).Assembly.Location)!;
-        while (!File.Exists(Path.Combine(demo, "Orrery.slnx"))) demo = Path.GetDirectoryName(demo)!;
-        int rc = new PackageBuilder(new BuildOptions(Path.Combine(demo, "demo"), package, false, null, "main"), new StringWriter(), new StringWriter()).Run();
-        Assert.Equal(0, rc);
+        string package = Repository.BuildDemo(Path.Combine(_root, "demo.zip"));
 
         string[]? cached = null, order = null;
         string? titleIcon = null, clockIcon = null, centreMaterial = null;

@@ -15,22 +15,7 @@ public sealed class DemoCutsceneTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("no Orrery.slnx above " + AppContext.BaseDirectory);
-    }
-
-    private string BuildDemo()
-    {
-        string package = Path.Combine(_root, "demo.zip");
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int rc = new PackageBuilder(new BuildOptions(Path.Combine(RepoRoot(), "demo"), package, false, null, "main"), o, e).Run();
-        Assert.True(rc == 0, "orrery build demo failed: " + e);
-        return package;
-    }
+    private string BuildDemo() => Repository.BuildDemo(Path.Combine(_root, "demo.zip"));
 
     private static void Press(KeyCode key, int frame, int at)
     {

@@ -32,7 +32,7 @@ public sealed class DemoServerTests : IAsyncLifetime
     private string BuildDemo(string? server)
     {
         string game = Path.Combine(_root, "demo");
-        Copy(Path.Combine(RepoRoot(), "demo"), game);
+        Copy(Path.Combine(Repository.Root(), "demo"), game);
         if (server != null) File.AppendAllText(Path.Combine(game, "config.lua"), "\nDEMO_SERVER = \"" + server + "\"\n");
         string package = Path.Combine(_root, "demo.zip");
         var e = new StringWriter();
@@ -99,7 +99,7 @@ public sealed class DemoServerTests : IAsyncLifetime
     public void In_a_window_the_server_lines_are_drawn_at_the_bottom_left()
     {
         string package = BuildDemo("127.0.0.1:" + _server.port);
-        string shot = Path.Combine(RepoRoot(), "artifacts", "demo-net.png");
+        string shot = Path.Combine(Repository.Root(), "artifacts", "demo-net.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
         RenderingState.Reset();
@@ -123,12 +123,5 @@ public sealed class DemoServerTests : IAsyncLifetime
         }
         int bottom = Math.Max(Count(0, 110), Count(image.height - 110, image.height));
         Assert.True(bottom > 300, "only " + bottom + " label-coloured pixels where the server lines go, in " + shot);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Orrery.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

@@ -20,15 +20,7 @@ public sealed class DemoTests : IDisposable
         public NeedsDisplayFactAttribute() { if (!DisplayProbe.IsAvailable(out var why)) Skip = "Needs a display (" + why + ")"; }
     }
 
-    private string BuildDemo()
-    {
-        string package = Path.Combine(_root, "demo.zip");
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int rc = new PackageBuilder(new BuildOptions(Path.Combine(RepoRoot(), "demo"), package, false, null, "main"), o, e).Run();
-        Assert.True(rc == 0, "orrery build demo failed: " + e);
-        return package;
-    }
+    private string BuildDemo() => Repository.BuildDemo(Path.Combine(_root, "demo.zip"));
 
     private string[] Args(string package, params string[] more) =>
         ["--package", package, "--data-dir", Path.Combine(_root, "data"), .. more];
@@ -139,7 +131,7 @@ public sealed class DemoTests : IDisposable
     public void The_demo_in_a_window_is_written_as_a_screenshot()
     {
         string package = BuildDemo();
-        string shot = Path.Combine(RepoRoot(), "artifacts", "demo.png");
+        string shot = Path.Combine(Repository.Root(), "artifacts", "demo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
         RenderingState.Reset();
@@ -161,8 +153,8 @@ public sealed class DemoTests : IDisposable
     public void The_stats_overlay_is_drawn_over_the_demo_in_a_window()
     {
         string package = BuildDemo();
-        string plain = Path.Combine(RepoRoot(), "artifacts", "demo-plain.png");
-        string stats = Path.Combine(RepoRoot(), "artifacts", "demo-stats.png");
+        string plain = Path.Combine(Repository.Root(), "artifacts", "demo-plain.png");
+        string stats = Path.Combine(Repository.Root(), "artifacts", "demo-stats.png");
         Directory.CreateDirectory(Path.GetDirectoryName(stats)!);
         Texture2D Shoot(string shot, params string[] more)
         {
@@ -205,7 +197,7 @@ public sealed class DemoTests : IDisposable
         string package = BuildDemo();
         Texture2D Shoot(string name, params int[] f1Frames)
         {
-            string shot = Path.Combine(RepoRoot(), "artifacts", name);
+            string shot = Path.Combine(Repository.Root(), "artifacts", name);
             Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
             RenderingState.Reset();
             var run = PlayerRun.Play(Args(package, "--frames", "75", "--screenshot", shot, "--width", "800", "--height", "450", "--seed", "1"),
@@ -238,12 +230,5 @@ public sealed class DemoTests : IDisposable
 
         Assert.True(open < closed * 0.5, "panel region " + open + " against " + closed + " without the panel");
         Assert.True(Math.Abs(reopenedAndClosed - closed) < 3, "after closing: " + reopenedAndClosed + " against " + closed);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Orrery.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

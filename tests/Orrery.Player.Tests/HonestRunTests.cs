@@ -55,10 +55,7 @@ public sealed class HonestRunTests : IDisposable
     [InlineData("info", 10)]
     public void The_demo_boot_writes_few_lines_before_its_main_runs(string? level, int most)
     {
-        string package = Path.Combine(_game.Root, "demo.zip");
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Assert.True(new PackageBuilder(new BuildOptions(Path.Combine(RepoRoot(), "demo"), package, false, null, "main"), o, e).Run() == 0, e.ToString());
+        string package = Repository.BuildDemo(Path.Combine(_game.Root, "demo.zip"));
         string[] args = ["--package", package, "--headless", "--frames", "4", "--data-dir", _game.DataDir];
 
         var run = PlayerRun.Play(level is null ? args : [.. args, "--log-level", level]);
@@ -68,12 +65,5 @@ public sealed class HonestRunTests : IDisposable
         int main = Array.FindIndex(lines, l => l.StartsWith("[demo] started", StringComparison.Ordinal));
         Assert.True(main >= 0, string.Join("\n", lines));
         Assert.True(main <= most, "before __main:\n" + string.Join("\n", lines[..main]));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Orrery.slnx not found above " + AppContext.BaseDirectory);
     }
 }

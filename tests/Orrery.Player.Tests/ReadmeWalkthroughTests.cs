@@ -17,17 +17,10 @@ public sealed partial class ReadmeWalkthroughTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Orrery.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The fenced blocks of the walkthrough, in order.</summary>
     private static List<(string Lang, string Text)> Blocks()
     {
-        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        string readme = File.ReadAllText(Path.Combine(Repository.Root(), "README.md"));
         int start = readme.IndexOf(Section, StringComparison.Ordinal);
         Assert.True(start >= 0, "README.md has no section \"" + Section + "\"");
         int end = readme.IndexOf("\n### ", start + Section.Length, StringComparison.Ordinal);

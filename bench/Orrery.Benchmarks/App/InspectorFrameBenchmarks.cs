@@ -22,7 +22,7 @@ public class InspectorFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string demo = Path.Combine(RepoRoot(), "demo");
+        string demo = Path.Combine(Repository.Root(), "demo");
         _dir = Directory.CreateTempSubdirectory("orrery-bench-inspector-").FullName;
         string assets = Path.Combine(_dir, "assets");
         Directory.CreateDirectory(assets);
@@ -64,11 +64,4 @@ public class InspectorFrameBenchmarks
 
     [Benchmark]
     public void DemoFrame() => _runner.RunFrame();
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Orrery.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -18,7 +18,7 @@ public class ScriptArchiveCheckBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string scripts = Path.Combine(RepoRoot(), "demo", "scripts");
+        string scripts = Path.Combine(Repository.Root(), "demo", "scripts");
         using var compiler = new LuaBytecodeCompiler();
         var modules = new List<ScriptArchiveModule>();
         foreach (string file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -40,11 +40,4 @@ public class ScriptArchiveCheckBenchmarks
 
     [Benchmark]
     public int CheckThenDecrypt() => ScriptArchive.Unseal(_archive, _key, _iv).Length;
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Orrery.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

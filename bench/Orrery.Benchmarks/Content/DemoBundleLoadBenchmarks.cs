@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using EngineApi;
 using Orrery.ContentPipeline;
 
@@ -11,20 +9,12 @@ namespace Orrery.Benchmarks.Content;
 /// (textures, meshes, materials, templates, the scene), against reading the same source files directly into
 /// engine objects: the PNGs through the engine's raylib image load, the glTF meshes through SharpGLTF.
 /// Both end with CPU-side objects; neither uploads to a GPU (the null device).
-/// <para>Runs with tiered compilation off: measured here, the bundle loader's mesh reader goes wrong once it
-/// is recompiled at the next tier (an access violation in its third round of loading the meshes bundle),
-/// and fully optimised code from the start treats both paths alike.</para>
+/// <para>Runs with tiered compilation off (<see cref="TieredCompilationOff"/> says why).</para>
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(FullyOptimised))]
+[Config(typeof(TieredCompilationOff))]
 public class DemoBundleLoadBenchmarks
 {
-    private sealed class FullyOptimised : ManualConfig
-    {
-        public FullyOptimised() =>
-            AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
-    }
-
     private string _dir = "";
     private string[] _bundleFiles = [];
     private string[] _pngs = [];
@@ -35,19 +25,18 @@ public class DemoBundleLoadBenchmarks
     {
         // raylib reports every image it decodes on the console, which would bill the source path for output.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        string demo = Path.Combine(RepoRoot(), "demo");
-        var built = new ContentBuilder(demo, cache: null).Build() ?? throw new InvalidOperationException("demo has no content/bundles.yaml");
+        var built = Repository.BuildDemoContent();
         _dir = Directory.CreateTempSubdirectory("orrery-bench-bundles-").FullName;
         var files = new List<string>();
         // Dependencies first, the order a game loads them in.
         foreach (string name in new[] { "demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/centre.ab", "demo/arena.ab" })
         {
             string path = Path.Combine(_dir, name.Replace('/', '_'));
-            File.WriteAllBytes(path, built.entries["bundles/" + name]);
+            File.WriteAllBytes(path, built["bundles/" + name]);
             files.Add(path);
         }
         _bundleFiles = [.. files];
-        string content = Path.Combine(demo, "content");
+        string content = Path.Combine(Repository.Demo, "content");
         _pngs = Directory.GetFiles(Path.Combine(content, "textures"), "*.png").Order(StringComparer.Ordinal).ToArray();
         _gltfs = Directory.GetFiles(Path.Combine(content, "meshes"), "*.gltf").Order(StringComparer.Ordinal).ToArray();
     }
@@ -87,12 +76,5 @@ public class DemoBundleLoadBenchmarks
         }
         for (int i = open.Count - 1; i >= 0; i--) open[i].Unload(true);
         return n;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Orrery.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

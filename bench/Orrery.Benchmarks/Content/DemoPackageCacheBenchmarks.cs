@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using EngineApi;
 using Orrery.ContentPipeline;
 
@@ -13,19 +12,15 @@ namespace Orrery.Benchmarks.Content;
 /// root, "bundles/" as search prefix) against opening the same entries with <c>ContentBundle.LoadFromFile</c>
 /// ("PACKAGE!assets/ENTRY"). Two pairs: opening only (header and directory), and opening with every asset
 /// read. Each operation ends with everything unloaded, so every one is a first load.
-/// <para>Tiered compilation off, as in <see cref="DemoBundleLoadBenchmarks"/> (its note says why).</para>
+/// <para>Tiered compilation off (<see cref="TieredCompilationOff"/> says why).</para>
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Settings))]
 public class DemoPackageCacheBenchmarks
 {
-    private sealed class Settings : ManualConfig
+    private sealed class Settings : TieredCompilationOff
     {
-        public Settings()
-        {
-            AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
-            AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
-        }
+        public Settings() => AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
     }
 
     private static readonly string[] Names = ["demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/arena.ab"];
@@ -40,12 +35,11 @@ public class DemoPackageCacheBenchmarks
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         LogUtil.level = LogUtil.LogLevel.Info;
         Log.consoleEnabled = false;
-        string demo = Path.Combine(RepoRoot(), "demo");
-        var built = new ContentBuilder(demo, cache: null).Build() ?? throw new InvalidOperationException("demo has no content/bundles.yaml");
+        var built = Repository.BuildDemoContent();
         _dir = Directory.CreateTempSubdirectory("orrery-bench-package-").FullName;
         _package = Path.Combine(_dir, "demo.zip");
         using (var zip = ZipFile.Open(_package, ZipArchiveMode.Create))
-            foreach (var (name, bytes) in built.entries)
+            foreach (var (name, bytes) in built)
             {
                 using var s = zip.CreateEntry("assets/" + name, name.EndsWith(".json", StringComparison.Ordinal) ? CompressionLevel.Optimal : CompressionLevel.NoCompression).Open();
                 s.Write(bytes);
@@ -99,12 +93,5 @@ public class DemoPackageCacheBenchmarks
         }
         BundleManager.UnloadAll(true);
         return n;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Orrery.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Orrery.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

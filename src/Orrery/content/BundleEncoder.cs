@@ -243,39 +243,18 @@ public static class BundleEncoder
     public static ContentBundle? CreateBundleFromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        StoredFile.Opened? opened = null;
-        Exception? failure = null;
-        Encoding enc = Encoding.EngineBundle;
-        bool traced = false;
         try
         {
-            opened = Open(path, out StoredFile file);
-            enc = EncodingOf(opened);
-            traced = true;
-            LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
-            if (IsFrameworkEncoding(enc))
-            {
-                LogUtil.Debug("CreateBundleFromFile: fallback to LoadFromMemory for this encoding");
-                byte[] data = opened.ReadAll();
-                return ContentBundle.LoadFromMemory(DecodeBundle(data));
-            }
-            return opened.Load(file.path);
+            if (FromOpenedFile(path, "CreateBundleFromFile", "LoadFromMemory",
+                    static data => ContentBundle.LoadFromMemory(DecodeBundle(data)),
+                    static (opened, found) => opened.Load(found), out ContentBundle? bundle))
+                return bundle;
         }
         catch (InvalidDataException e)
         {
             LogUtil.Error(e.Message);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failure = e;
-        }
-        finally
-        {
-            opened?.Dispose();
-        }
-        if (!traced) LogUtil.Trace("CreateBundleFromFile: " + path + " enc=" + enc);
-        LogUtil.Error("CreateBundleFromFile: fallback to LoadFromMemory because of Error " + failure.Message);
         return ContentBundle.LoadFromMemory(DecodeBundleFile(path));
     }
 
@@ -284,6 +263,22 @@ public static class BundleEncoder
     public static BundleLoadRequest CreateBundleFromFileAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (FromOpenedFile(path, "CreateBundleFromFileAsync", "LoadFromMemoryAsync",
+                static data => BundleOpening.LoadAsync(() => DecodeBundle(data), "<memory>"),
+                static (opened, found) => opened.LoadAsync(found), out BundleLoadRequest request))
+            return request;
+        return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
+    }
+
+    /// <summary>What both loads from a file share: the file found and opened once, its encoding read through the
+    /// open file and traced under <paramref name="caller"/>, an encoded file's bytes read and handed to
+    /// <paramref name="fromEncoded"/>, any other file handed open (with the path it was found at) to
+    /// <paramref name="fromFile"/>; the open file is closed when either returns. A file that cannot be found or
+    /// read gives false and an Error line, and the caller falls back to reading the bytes itself; whatever the
+    /// loaders return (null from a refused file too) is the caller's answer, with no second try.</summary>
+    private static bool FromOpenedFile<T>(string path, string caller, string memoryLoad, Func<byte[], T> fromEncoded,
+        Func<StoredFile.Opened, string, T> fromFile, out T result)
+    {
         StoredFile.Opened? opened = null;
         Exception failure;
         Encoding enc = Encoding.EngineBundle;
@@ -293,14 +288,17 @@ public static class BundleEncoder
             opened = Open(path, out StoredFile file);
             enc = EncodingOf(opened);
             traced = true;
-            LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
+            LogUtil.Trace(caller + ": " + path + " enc=" + enc);
             if (IsFrameworkEncoding(enc))
             {
-                LogUtil.Debug("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync for this encoding");
-                byte[] data = opened.ReadAll();
-                return BundleOpening.LoadAsync(() => DecodeBundle(data), "<memory>");
+                LogUtil.Debug(caller + ": fallback to " + memoryLoad + " for this encoding");
+                result = fromEncoded(opened.ReadAll());
             }
-            return opened.LoadAsync(file.path);
+            else
+            {
+                result = fromFile(opened, file.path);
+            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -310,9 +308,10 @@ public static class BundleEncoder
         {
             opened?.Dispose();
         }
-        if (!traced) LogUtil.Trace("CreateBundleFromFileAsync: " + path + " enc=" + enc);
-        LogUtil.Error("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error " + failure.Message);
-        return ContentBundle.LoadFromMemoryAsync(DecodeBundleFile(path));
+        if (!traced) LogUtil.Trace(caller + ": " + path + " enc=" + enc);
+        LogUtil.Error(caller + ": fallback to " + memoryLoad + " because of Error " + failure.Message);
+        result = default!;
+        return false;
     }
 
     /// <summary>Finds and opens a bundle file.</summary>

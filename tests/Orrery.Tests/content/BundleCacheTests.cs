@@ -221,6 +221,18 @@ public class BundleCacheTests : BundleCacheFixture
     }
 
     [Fact]
+    public void A_missing_bundle_file_loaded_over_frames_gives_its_own_fallback_lines_then_raises()
+    {
+        var e = Assert.Throws<FileNotFoundException>(() => BundleEncoder.CreateBundleFromFileAsync("nowhere.ab"));
+        Assert.Equal("DecodeBundleFile: cannot read file at nowhere.ab", e.Message);
+        Assert.Contains("CreateBundleFromFileAsync: nowhere.ab enc=EngineBundle", log.Messages(LogChannel.Log));
+        string[] errors = log.Messages(LogChannel.Error);
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("CreateBundleFromFileAsync: fallback to LoadFromMemoryAsync because of Error ", errors[0]);
+        Assert.Contains("PrepareBundleFile: cannot find file nowhere.ab", errors[0]);
+    }
+
+    [Fact]
     public void An_upper_case_HTTP_uri_is_a_bundle_path()
     {
         var e = Assert.Throws<FileNotFoundException>(() => BundleEncoder.CreateBundleFromWWWAsync("HTTP://example/x.ab", 0, 0));
@@ -470,33 +482,14 @@ public class BundleCacheTests : BundleCacheFixture
 
 /// <summary>The cache as scripts see it: every class of it called from Lua on a real VM.</summary>
 [Collection(FilesCollection.Name)]
-public class BundleCacheLuaTests : BundleCacheFixture
+public class BundleCacheLuaTests : BundleCacheScriptFixture
 {
-    private readonly LuaBridge _bridge;
-
-    public BundleCacheLuaTests()
-    {
-        FrameLoop.Reset();
-        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
-        Time.clock = clock;
-    }
-
-    public override void Dispose()
-    {
-        FrameLoop.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_script_loads_a_bundle_reads_an_asset_its_history_and_unloads_it()
     {
         WriteBundle("lua/a.ab", "hello");
         WriteManifest([("lua/a.ab", []), ("lua/a.ab.hd", [])], "lua/a.ab.hd");
-        var r = (object?[])_bridge.DoString("""
+        var r = (object?[])bridge.DoString("""
             local M = Orrery.BundleManager
             local E = Orrery.BundleEncoder
             local ref = M.Load("lua/a.ab", 30)
@@ -524,10 +517,7 @@ public class BundleDocSnippetTests : BundleCacheFixture
     {
         FrameLoop.Reset();
         var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        var bridge = new LuaBridge();
-        bool bound = false;
-        bridge.init(null, () => bound = true, false);
-        Assert.True(runner.RunUntil(() => bound, maxFrames: 5000), "binding did not complete");
+        var bridge = BoundBridge.Bind(runner);
         Time.clock = clock;
 
         var material = new Material(Shader.Find("Orrery/Standard")!) { name = "wood" };

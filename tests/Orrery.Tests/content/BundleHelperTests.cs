@@ -263,10 +263,7 @@ public class BundleHelperLuaTests : BundleHelperFixture
     [Fact]
     public void A_script_reaches_every_operation_of_the_asset_helper()
     {
-        var bridge = new Orrery.LuaBridge();
-        bool bound = false;
-        bridge.init(null, () => bound = true, false);
-        Assert.True(runner.RunUntil(() => bound, maxFrames: 5000), "binding did not complete");
+        var bridge = BoundBridge.Bind(runner);
         Time.clock = clock;
         App();
         WriteEffects();

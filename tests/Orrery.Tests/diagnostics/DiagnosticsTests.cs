@@ -20,10 +20,7 @@ public sealed class DiagnosticsTests : IDisposable
         FrameLoop.Reset();
         _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
         ForwardRenderer.Install();                              // the label pass is the renderer's last step
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(_runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(_runner);
     }
 
     public void Dispose()

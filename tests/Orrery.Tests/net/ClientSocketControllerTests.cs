@@ -8,19 +8,9 @@ namespace Orrery.Tests.net;
 /// <summary>The socket controller against a raw peer on 127.0.0.1: the network thread's ticks and queue,
 /// packets in and out, buffer growth, faults on the wire, Abort. Callbacks are host code here; every one
 /// records whether it ran on the main thread.</summary>
-public class ClientSocketControllerTests : NetHarness
+public class ClientSocketControllerTests : RawPeerHarness
 {
-    private readonly RawPeer _peer = new();
-    private readonly LuaState _vm = new();
-    private readonly PacketCodec _codec = new();
     private readonly ConcurrentQueue<string> _offMain = new();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _peer.Dispose();
-        _vm.Dispose();
-    }
 
     private void OnMain(string what)
     {
@@ -29,11 +19,11 @@ public class ClientSocketControllerTests : NetHarness
 
     private (ClientSocketController c, Socket server, List<LuaTable> packets) Connect(int tickMs = 20)
     {
-        var c = Controller(_peer.port, tickMs);
-        c.packetState = _vm;
+        var c = Controller(peer.port, tickMs);
+        c.packetState = vm;
         var packets = new List<LuaTable>();
         bool? connected = null;
-        Task<Socket> accepted = _peer.AcceptAsync();
+        Task<Socket> accepted = peer.AcceptAsync();
         c.Connect(ok => { OnMain("onConnect"); connected = ok; }, p => { OnMain("onReceivePacket"); packets.Add(Keep(p)); });
         Assert.True(Pump(() => connected != null, 5), "no onConnect");
         Assert.True(connected);
@@ -44,8 +34,8 @@ public class ClientSocketControllerTests : NetHarness
     // The controller disposes the table it handed over once the callback returns; copy what we look at.
     private LuaTable Keep(LuaTable p)
     {
-        _vm["kept"] = p;
-        return _vm.GetTable("kept")!;
+        vm["kept"] = p;
+        return vm.GetTable("kept")!;
     }
 
     private void AssertAllOnMain() => Assert.Empty(_offMain);
@@ -66,16 +56,16 @@ public class ClientSocketControllerTests : NetHarness
     public void Without_a_light_environment_file_the_controller_works_and_one_that_does_not_decrypt_is_logged()
     {
         File.Delete(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT));
-        var bare = Controller(_peer.port);
+        var bare = Controller(peer.port);
         Assert.Null(bare.lua);
         Assert.True(log.Contains(LogChannel.Log, "ClientSocketController: no cl_engine.lc (the game has no engine/ folder)"));
         Assert.Empty(log.Messages(LogChannel.Error));
-        bare.packetState = _vm;
+        bare.packetState = vm;
         bool? connected = null;
         bare.Connect(ok => connected = ok, null);
         Assert.True(Pump(() => connected != null, 5));
         Assert.True(connected);
-        Own(_peer.Accept());
+        Own(peer.Accept());
 
         File.WriteAllBytes(Path.Combine(root, ClientSocketController.ENGINE_SCRIPT), [1, 2, 3, 4, 5]);
         using var env = new LightLuaEnv(ClientSocketController.ENGINE_SCRIPT, true);
@@ -108,20 +98,20 @@ public class ClientSocketControllerTests : NetHarness
     public void A_receive_is_pending_before_any_send_and_two_sends_leave_in_order()
     {
         var (c, server, packets) = Connect();
-        server.Send(_codec.Encode(new PacketTable().Set("op", "welcome").Set("id", 7)));
+        server.Send(codec.Encode(new PacketTable().Set("op", "welcome").Set("id", 7)));
         Assert.True(Pump(() => packets.Count == 1, 5));
         Assert.Equal("welcome", packets[0]["op"]);
         Assert.Equal(7L, packets[0]["id"]);
 
         var sent = new List<int>();
-        using (LuaTable first = (LuaTable)_vm.DoString("return { seq = 1, text = 'first' }")!)
-        using (LuaTable second = (LuaTable)_vm.DoString("return { seq = 2, list = { 1, 2, 3 } }")!)
+        using (LuaTable first = (LuaTable)vm.DoString("return { seq = 1, text = 'first' }")!)
+        using (LuaTable second = (LuaTable)vm.DoString("return { seq = 2, list = { 1, 2, 3 } }")!)
         {
             c.Send(first, n => { OnMain("onSend"); sent.Add(n); });
             c.Send(second, n => { OnMain("onSend"); sent.Add(n); });
         }
-        Assert.Equal(1, RawPeer.ReadPacket(server, _codec)["seq"].AsInteger);
-        PacketTable two = RawPeer.ReadPacket(server, _codec);
+        Assert.Equal(1, RawPeer.ReadPacket(server, codec)["seq"].AsInteger);
+        PacketTable two = RawPeer.ReadPacket(server, codec);
         Assert.Equal(2, two["seq"].AsInteger);
         Assert.Equal(3, two["list"].AsTable.Count);
         Assert.True(Pump(() => sent.Count == 2, 5));
@@ -133,7 +123,7 @@ public class ClientSocketControllerTests : NetHarness
     public void A_packet_split_across_two_receives_arrives_whole_once()
     {
         var (_, server, packets) = Connect();
-        byte[] frame = _codec.Encode(new PacketTable().Set("op", "big").Set("pad", new string('z', 5000)));
+        byte[] frame = codec.Encode(new PacketTable().Set("op", "big").Set("pad", new string('z', 5000)));
         server.Send(frame.AsSpan(0, 2500));
         PumpFor(0.3);                            // several ticks: the first half has surely been received
         Assert.Empty(packets);
@@ -150,9 +140,9 @@ public class ClientSocketControllerTests : NetHarness
         var (_, server, _) = Connect(tickMs: 5);
         var seen = new List<(long seq, int pad)>();
         // A second connection with a counting callback that keeps no tables.
-        var c = Controller(_peer.port, tickMs: 5);
-        c.packetState = _vm;
-        Task<Socket> accepted = _peer.AcceptAsync();
+        var c = Controller(peer.port, tickMs: 5);
+        c.packetState = vm;
+        Task<Socket> accepted = peer.AcceptAsync();
         c.Connect(_ => { }, p =>
         {
             OnMain("onReceivePacket");
@@ -164,7 +154,7 @@ public class ClientSocketControllerTests : NetHarness
         var writer = Task.Run(() =>
         {
             for (int i = 1; i <= 10_000; i++)
-                s.Send(_codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('p', Pad(i)))));
+                s.Send(codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('p', Pad(i)))));
         });
         Assert.True(Pump(() => seen.Count >= 10_000, 60), "got " + seen.Count + " packets");
         Assert.True(writer.Wait(5000));
@@ -185,7 +175,7 @@ public class ClientSocketControllerTests : NetHarness
         Assert.Equal(8192, c.bufferSize);
         var frames = new List<byte>();
         for (int i = 0; i < 60; i++)
-            frames.AddRange(_codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('g', 9000))));
+            frames.AddRange(codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('g', 9000))));
         // All of it waits in the kernel before each tick's receive, so every receive fills the buffer.
         var writer = Task.Run(() => server.Send(frames.ToArray()));
         Assert.True(writer.Wait(10_000));
@@ -207,9 +197,9 @@ public class ClientSocketControllerTests : NetHarness
     public void A_frame_over_the_limit_or_a_body_that_does_not_decode_closes_the_connection_with_one_log_line(string what, byte[] bytes, string message)
     {
         var (c, server, packets) = Connect();
-        server.Send(_codec.Encode(new PacketTable().Set("op", "before")));
+        server.Send(codec.Encode(new PacketTable().Set("op", "before")));
         server.Send(bytes);
-        server.Send(_codec.Encode(new PacketTable().Set("op", "after")));
+        server.Send(codec.Encode(new PacketTable().Set("op", "after")));
         server.ReceiveTimeout = 5000;
         Assert.Equal(0, server.Receive(new byte[16]));      // the controller closed its side
         PumpFor(0.2);
@@ -227,7 +217,7 @@ public class ClientSocketControllerTests : NetHarness
         TickingWorker worker = c.netThread!;
         LightLuaEnv env = c.lua!;
         bool ranQueued = false;
-        using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'never' }")!)
+        using (LuaTable t = (LuaTable)vm.DoString("return { op = 'never' }")!)
         {
             c.Send(t, _ => ranQueued = true);
             c.Send(t, _ => ranQueued = true);
@@ -255,16 +245,16 @@ public class ClientSocketControllerTests : NetHarness
     [Fact]
     public void A_send_without_a_connection_reports_minus_one_and_a_table_packets_cannot_carry_throws_at_the_call()
     {
-        var c = Controller(_peer.port);
-        c.packetState = _vm;
+        var c = Controller(peer.port);
+        c.packetState = vm;
         int? sent = null;
-        using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'x' }")!)
+        using (LuaTable t = (LuaTable)vm.DoString("return { op = 'x' }")!)
             c.Send(t, n => { OnMain("onSend"); sent = n; });
         Assert.True(Pump(() => sent != null, 5));
         Assert.Equal(-1, sent);
         Assert.True(log.Contains(LogChannel.Error, "ClientSocketController.Send: "));
 
-        using (LuaTable t = (LuaTable)_vm.DoString("return { op = 'y' }")!)
+        using (LuaTable t = (LuaTable)vm.DoString("return { op = 'y' }")!)
         {
             Exception? offMain = null;
             var thread = new Thread(() => { try { c.Send(t, null); } catch (Exception e) { offMain = e; } });
@@ -273,7 +263,7 @@ public class ClientSocketControllerTests : NetHarness
             Assert.Contains("main thread only", offMain?.Message);
         }
 
-        using LuaTable bad = (LuaTable)_vm.DoString("return { op = 'x', f = print }")!;
+        using LuaTable bad = (LuaTable)vm.DoString("return { op = 'x', f = print }")!;
         Assert.Contains("packet field f holds a function", Assert.Throws<LuaArgumentException>(() => c.Send(bad, null)).Message);
         AssertAllOnMain();
     }
@@ -283,19 +273,19 @@ public class ClientSocketControllerTests : NetHarness
     {
         using var cipher = PacketCipher.FromBuildKeys();
         var sealedCodec = new PacketCodec(cipher);
-        var c = Controller(_peer.port);
-        c.packetState = _vm;
+        var c = Controller(peer.port);
+        c.packetState = vm;
         c.sealedPackets = true;
         var packets = new List<string>();
         bool? connected = null;
-        Task<Socket> accepted = _peer.AcceptAsync();
+        Task<Socket> accepted = peer.AcceptAsync();
         c.Connect(ok => connected = ok, p => packets.Add((string)p["text"]!));
         Assert.True(Pump(() => connected == true, 5));
         using Socket server = accepted.Result;
         server.Send(sealedCodec.Encode(new PacketTable().Set("text", "secret")));
         Assert.True(Pump(() => packets.Count == 1, 5));
         Assert.Equal("secret", packets[0]);
-        using (LuaTable t = (LuaTable)_vm.DoString("return { text = 'reply' }")!) c.Send(t, null);
+        using (LuaTable t = (LuaTable)vm.DoString("return { text = 'reply' }")!) c.Send(t, null);
         byte[] header = RawPeer.ReadExactly(server, PacketCodec.HeaderSize);
         Assert.Equal(PacketCodec.KindSealed, header[4]);
         Assert.Equal("reply", sealedCodec.DecodeBody(header, RawPeer.ReadExactly(server, sealedCodec.ReadHeader(header)))["text"].AsString);
@@ -304,9 +294,9 @@ public class ClientSocketControllerTests : NetHarness
     [Fact]
     public void parseDecode_gives_each_packet_of_a_buffer_once_then_null()
     {
-        var c = Controller(_peer.port);
-        c.packetState = _vm;
-        byte[] a = _codec.Encode(new PacketTable().Set("n", 1)), b = _codec.Encode(new PacketTable().Set("n", 2));
+        var c = Controller(peer.port);
+        c.packetState = vm;
+        byte[] a = codec.Encode(new PacketTable().Set("n", 1)), b = codec.Encode(new PacketTable().Set("n", 2));
         byte[] data = [.. a, .. b, .. b.AsSpan(0, 3)];
         using LuaTable first = c.parseDecode(data, out int o1)!;
         using LuaTable second = c.parseDecode(data, out int o2)!;
@@ -314,16 +304,16 @@ public class ClientSocketControllerTests : NetHarness
         Assert.Equal(1L, first["n"]);
         Assert.Equal(2L, second["n"]);
         Assert.Equal((a.Length, a.Length + b.Length, a.Length + b.Length), (o1, o2, o3));
-        using LuaTable t = (LuaTable)_vm.DoString("return { n = 3 }")!;
-        Assert.Equal(_codec.Encode(new PacketTable().Set("n", 3)), c.generateEncode(t));
+        using LuaTable t = (LuaTable)vm.DoString("return { n = 3 }")!;
+        Assert.Equal(codec.Encode(new PacketTable().Set("n", 3)), c.generateEncode(t));
     }
 
     [Fact]
     public void parseDecode_reads_a_receive_buffer_refilled_in_place_and_joins_a_frame_cut_between_fills()
     {
-        var c = Controller(_peer.port);
-        c.packetState = _vm;
-        byte[] x = _codec.Encode(new PacketTable().Set("s", "xx")), y = _codec.Encode(new PacketTable().Set("s", "yy"));
+        var c = Controller(peer.port);
+        c.packetState = vm;
+        byte[] x = codec.Encode(new PacketTable().Set("s", "xx")), y = codec.Encode(new PacketTable().Set("s", "yy"));
         Assert.Equal(x.Length, y.Length);
         var buffer = new byte[x.Length];
         string? Next() { using LuaTable? p = c.parseDecode(buffer, out _); return p is null ? null : (string)p["s"]!; }

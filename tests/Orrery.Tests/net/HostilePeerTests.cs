@@ -9,29 +9,19 @@ namespace Orrery.Tests.net;
 /// <summary>The controller against peers that misbehave, on real sockets on 127.0.0.1: one that never reads,
 /// names that never resolve, peers that vanish mid-frame or reset, silence, and packets the server would
 /// refuse. Each must end in a bounded, reported outcome.</summary>
-public class HostilePeerTests : NetHarness
+public class HostilePeerTests : RawPeerHarness
 {
-    private readonly RawPeer _peer = new();
-    private readonly LuaState _vm = new();
-    private readonly PacketCodec _codec = new();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _peer.Dispose();
-        _vm.Dispose();
-    }
 
     private (ClientSocketController c, Socket server, List<string> disconnects) Connected(int tickMs = 20)
     {
-        var c = Controller(_peer.port, tickMs);
-        c.packetState = _vm;
+        var c = Controller(peer.port, tickMs);
+        c.packetState = vm;
         var disconnects = new List<string>();
         c.onDisconnect = reason => disconnects.Add(reason);
         bool? ok = null;
         c.Connect(r => ok = r, null);
         Assert.True(Pump(() => ok != null, 5) && ok == true, "no connection");
-        return (c, Own(_peer.Accept()), disconnects);
+        return (c, Own(peer.Accept()), disconnects);
     }
 
     [Fact]
@@ -86,7 +76,7 @@ public class HostilePeerTests : NetHarness
 
         var (connected, _, _) = Connected();
         var again = Assert.Throws<InvalidOperationException>(() => connected.Connect(null, null));
-        Assert.EndsWith("already connected to 127.0.0.1:" + _peer.port + "; Close first", again.Message);
+        Assert.EndsWith("already connected to 127.0.0.1:" + peer.port + "; Close first", again.Message);
     }
 
     [Fact]
@@ -138,7 +128,7 @@ public class HostilePeerTests : NetHarness
         other.Connect(ok => again = ok, null);
         Assert.True(Pump(() => again != null, 5));
         Assert.True(again);
-        Own(_peer.Accept());
+        Own(peer.Accept());
     }
 
     public static TheoryData<string, string, string?> PeerEnds => new()
@@ -154,7 +144,7 @@ public class HostilePeerTests : NetHarness
     public void A_peer_that_closes_or_resets_sets_connected_false_and_calls_onDisconnect_once_reporting_a_cut_frame(string how, string reason, string? warning)
     {
         var (c, server, disconnects) = Connected();
-        byte[] frame = _codec.Encode(new PacketTable().Set("pad", new string('h', 5000)));
+        byte[] frame = codec.Encode(new PacketTable().Set("pad", new string('h', 5000)));
         Assert.Equal(5013, frame.Length);
         if (how == "close mid-frame") server.Send(frame.AsSpan(0, 2505));
         if (how == "close mid-header") server.Send(frame.AsSpan(0, 3));
@@ -166,7 +156,7 @@ public class HostilePeerTests : NetHarness
         Assert.Equal(reason, Assert.Single(disconnects));
         Assert.False(c.connected);
         Assert.Null(c.client.sock);
-        if (warning != null) Assert.True(log.Contains(LogChannel.Warning, "ClientSocketController: the connection to 127.0.0.1:" + _peer.port + " " + warning));
+        if (warning != null) Assert.True(log.Contains(LogChannel.Warning, "ClientSocketController: the connection to 127.0.0.1:" + peer.port + " " + warning));
         else Assert.Empty(log.Messages(LogChannel.Warning));
 
         // The receive chain has ended, and the controller connects again.
@@ -177,7 +167,7 @@ public class HostilePeerTests : NetHarness
         c.Connect(r => ok = r, null);
         Assert.True(Pump(() => ok != null, 5));
         Assert.True(ok);
-        Own(_peer.Accept());
+        Own(peer.Accept());
     }
 
     [Fact]
@@ -209,14 +199,14 @@ public class HostilePeerTests : NetHarness
     {
         Assert.Equal(PacketCodec.DefaultMaxBodySize, new ServerOptions().maxPacketSize);
         Assert.Equal(PacketCodec.DefaultMaxBodySize, ServerOptions.Parse([]).maxPacketSize);
-        var c = Controller(_peer.port);
+        var c = Controller(peer.port);
         Assert.Equal(PacketCodec.DefaultMaxBodySize, c.maxPacketSize);
 
         // { s = <str> }: map header 1, key 2, str16 header 3
         int exact = PacketCodec.DefaultMaxBodySize - 6;
-        using LuaTable atLimit = (LuaTable)_vm.DoString("return { s = string.rep('e', " + exact + ") }")!;
+        using LuaTable atLimit = (LuaTable)vm.DoString("return { s = string.rep('e', " + exact + ") }")!;
         Assert.Equal(PacketCodec.HeaderSize + PacketCodec.DefaultMaxBodySize, c.generateEncode(atLimit).Length);
-        using LuaTable over = (LuaTable)_vm.DoString("return { s = string.rep('e', " + (exact + 1) + ") }")!;
+        using LuaTable over = (LuaTable)vm.DoString("return { s = string.rep('e', " + (exact + 1) + ") }")!;
         var e = Assert.Throws<LuaArgumentException>(() => c.Send(over, null));
         Assert.Equal("packet of 65537 bytes exceeds the limit of 65536 bytes", e.Message);
     }

@@ -12,10 +12,7 @@ public class ScriptNetTests : NetHarness
 
     public ScriptNetTests()
     {
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(runner);
         OrreryApp.luaBridge = _bridge;
         _server.Start();
         ClientSocketController.TICK_MS = 20;

@@ -6,33 +6,14 @@ namespace Orrery.Tests.scripting;
 /// <summary>The cache's collections read from a script as Lua tables are read: live views of the framework's own
 /// dictionaries and lists, after real bundles were loaded from a folder root.</summary>
 [Collection(FilesCollection.Name)]
-public class BundleCollectionScriptTests : BundleCacheFixture
+public class BundleCollectionScriptTests : BundleCacheScriptFixture
 {
-    private readonly LuaBridge _bridge;
-
-    public BundleCollectionScriptTests()
-    {
-        FrameLoop.Reset();
-        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
-        Time.clock = clock;
-    }
-
-    public override void Dispose()
-    {
-        FrameLoop.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_script_walks_the_cache_with_pairs_and_ipairs()
     {
         WriteBundle("lua/a.ab", "hello");
         WriteBundle("lua/b.ab", "world");
-        _bridge.DoString("""
+        bridge.DoString("""
             M = Orrery.BundleManager
             refs, uris, histories = M.DictAssetBundleRefs, M.ListAssetBundleUris, M.DictAssetBundleLoadHistories
             before = #uris
@@ -43,7 +24,7 @@ public class BundleCollectionScriptTests : BundleCacheFixture
             M.Unload("lua/b.ab", true)
             """, "walk_setup.lua");
         clock.seconds += 2;
-        var r = (object?[])_bridge.DoString("""
+        var r = (object?[])bridge.DoString("""
             M.Load("lua/b.ab", 30)
             local function walk(t, iter)
               local out = {}
@@ -68,6 +49,6 @@ public class BundleCollectionScriptTests : BundleCacheFixture
         Assert.Empty(log.Messages(LogChannel.Error));
 
         BundleManager.Unload("lua/b.ab", true);
-        Assert.Equal(new object?[] { 1L, "lua/a.ab", null }, (object?[])_bridge.DoString("return #uris, uris[1], refs['lua/b']", "after.lua")!);
+        Assert.Equal(new object?[] { 1L, "lua/a.ab", null }, (object?[])bridge.DoString("return #uris, uris[1], refs['lua/b']", "after.lua")!);
     }
 }

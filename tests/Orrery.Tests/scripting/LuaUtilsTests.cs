@@ -14,11 +14,7 @@ public class LuaUtilsTests : IDisposable
     public LuaUtilsTests()
     {
         FrameLoop.Reset();
-        var runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(new HeadlessRunner(fixedFrameTime: 1 / 60f));
     }
 
     public void Dispose()

@@ -15,11 +15,8 @@ public class ScriptSurfaceTests : IDisposable
     public ScriptSurfaceTests()
     {
         FrameLoop.Reset();
-        var runner = _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
+        _bridge = BoundBridge.Bind(_runner);
     }
 
     public void Dispose()
