@@ -392,9 +392,29 @@ public sealed unsafe class LuaState : IDisposable
     private void ReportPressure()
     {
         long now = (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024;
+        if (now >= _collectAt && _handleRefs.Count > 0) now = CollectFinalizedHandles();
         long delta = now - _reportedPressure;
         if (delta >= PressureStep) { GC.AddMemoryPressure(delta); _reportedPressure = now; }
         else if (-delta >= PressureStep) { GC.RemoveMemoryPressure(-delta); _reportedPressure = now; }
+    }
+
+    // Pressure lets the collector run, but the finalizers that queue the releases run on their own thread, which
+    // falls behind when the machine is busy (seen: a 341 MB Lua heap where a quiet machine stayed under 256 MB).
+    // Past a ceiling of growth the frame therefore collects, waits for the finalizers and releases what they
+    // queued, once; the next ceiling is counted from what is left, so a heap that is really in use is not
+    // collected again every frame.
+    private long _collectAt = CollectStep;
+    private const long CollectStep = 128L << 20;
+
+    private long CollectFinalizedHandles()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); }
+        Collect();
+        long now = (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024;
+        _collectAt = now + CollectStep;
+        return now;
     }
 
     public bool IsDisposed => _owner == Closed;
