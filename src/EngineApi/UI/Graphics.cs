@@ -20,6 +20,7 @@ public abstract class UIGraphic : Behaviour
     private static readonly List<IMeshEffect> s_effects = new();
 
     public Color color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+    /// <summary>The material drawn with; setting null gives back <see cref="defaultMaterial"/>.</summary>
     public Material material { get => _material ?? defaultMaterial; set => _material = value; }
     /// <summary>Pointer events can hit it.</summary>
     public bool raycastTarget { get; set; } = true;
