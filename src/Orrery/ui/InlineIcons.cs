@@ -39,6 +39,7 @@ internal sealed partial class InlineIcons
     // what a parse produces, kept apart until it has succeeded (a tag with a bad number leaves all as it was)
     private readonly List<string> _p = new(), _n = new();
     private readonly List<float> _w = new(), _h = new(), _d = new();
+    private readonly List<int> _i = new();
     private readonly StringBuilder _sb = new();
 
     /// <summary>
@@ -49,7 +50,7 @@ internal sealed partial class InlineIcons
     public string Parse(string source, string owner)
     {
         source ??= "";
-        _p.Clear(); _n.Clear(); _w.Clear(); _h.Clear(); _d.Clear();
+        _p.Clear(); _n.Clear(); _w.Clear(); _h.Clear(); _d.Clear(); _i.Clear();
         _sb.Clear();
         int last = 0;
         foreach (Match tag in TagPattern().Matches(source))
@@ -66,17 +67,18 @@ internal sealed partial class InlineIcons
                 delta = Number(a.Groups[5].Value, "heightDelta", tag.Value, owner);
             }
             _p.Add(path); _n.Add(name); _w.Add(width); _h.Add(height); _d.Add(delta);
-            _sb.Append(source, last, tag.Index - last).Append(Placeholder);
+            _sb.Append(source, last, tag.Index - last);
+            _i.Add(_sb.Length);
+            _sb.Append(Placeholder);
             last = tag.Index + tag.Length;
         }
         if (last == 0 && _p.Count == 0) _sb.Append(source);
         else _sb.Append(source, last, source.Length - last);
         string processed = _sb.ToString();
 
-        Swap(paths, _p); Swap(names, _n); Swap(widths, _w); Swap(heights, _h); Swap(heightDeltas, _d);
-        indexes.Clear();
-        for (int at = processed.IndexOf(Placeholder, StringComparison.Ordinal); at >= 0; at = processed.IndexOf(Placeholder, at + 2, StringComparison.Ordinal))
-            indexes.Add(at);
+        // Each tag's placeholder index is where the tag put it, so a pair of "Ã" the source writes itself stays
+        // plain text: searching the result for pairs would give it the next tag's icon and shift all after it.
+        Swap(paths, _p); Swap(names, _n); Swap(widths, _w); Swap(heights, _h); Swap(heightDeltas, _d); Swap(indexes, _i);
         return processed;
     }
 
