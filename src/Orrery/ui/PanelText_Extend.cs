@@ -56,6 +56,13 @@ public static class PanelText_Extend
     public static string PrintText(ref string originText, List<int> originIndex, List<TextSegmentFlag> underlineIndex) =>
         RichMarkup.PrintText(linkAction, ref originText, originIndex, underlineIndex);
 
+    /// <summary>The displayed text of a source, for scripts that do not need the index lists.</summary>
+    public static string PrintText(string originText)
+    {
+        string s = originText ?? "";
+        return RichMarkup.PrintText(linkAction, ref s, new List<int>(), new List<TextSegmentFlag>());
+    }
+
     public static bool ParseSymbol(ref string text, ref int index) => RichMarkup.ParseSymbol(linkAction, ref text, ref index);
 
     /// <summary>Reads an underline tag at <paramref name="index"/>: an opening one records the segment's start at
