@@ -102,6 +102,13 @@ internal sealed partial class InlineIcons
             if (a + 3 >= textVertices) continue;
             var bl = vh.GetVertex(a + 3).position;
             positions.Add(new Vector3(bl.X + widths[i] * 0.5f, bl.Y + heightDeltas[i], bl.Z));
+            // the placeholders only hold the place: their glyphs would show beside an icon narrower than the pair
+            for (int v = a; v < a + 8 && v < textVertices; v++)
+            {
+                var x = vh.GetVertex(v);
+                x.color.a = 0;
+                vh.SetUIVertex(x, v);
+            }
         }
     }
 
