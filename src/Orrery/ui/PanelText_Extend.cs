@@ -27,10 +27,17 @@ public static class PanelText_Extend
     public static int GetExactCharacterIndex(VertexHelper vh, Vector2 pos)
     {
         ArgumentNullException.ThrowIfNull(vh);
+        return GetExactCharacterIndex(vh, pos, 0, vh.currentVertCount / 4);
+    }
+
+    /// <summary>The same test over quads <paramref name="first"/> to <paramref name="end"/> (exclusive) only.</summary>
+    internal static int GetExactCharacterIndex(VertexHelper vh, Vector2 pos, int first, int end)
+    {
         int count = vh.currentVertCount;
         if (count < 8) return -1;
         int quads = count / 4;
-        for (int k = 0; k < quads; k++)
+        end = Math.Min(end, quads);
+        for (int k = Math.Max(0, first); k < end; k++)
         {
             var a = vh.GetVertex(4 * k).position;
             var c = vh.GetVertex(4 * k + 2).position;

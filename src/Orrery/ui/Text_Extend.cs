@@ -142,7 +142,16 @@ public class Text_Extend : UIText, IPointerClickReceiver
     public int CharacterAt(Vector2 local)
     {
         if (mVertexHelper.currentVertCount == 0) BuildTextMesh(mVertexHelper);
-        return PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local);
+        // Only the lines around the point are searched (a long text has thousands of quads): its line and the
+        // ones above and below it, for glyphs that reach past their line.
+        var lines = layoutNow.lines;
+        int l = 0;
+        while (l + 1 < lines.Count && local.Y < lines[l + 1].topY) l++;
+        int first = l > 0 ? lines[l - 1].startCharIdx : 0;
+        int end = l + 2 < lines.Count ? lines[l + 2].startCharIdx : int.MaxValue;
+        int k = PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local, first, end);
+        int textQuads = layoutNow.characterCount;
+        return k < textQuads ? k : -1;
     }
 
     public virtual void OnPointerClick(PointerEvent eventData)
