@@ -57,6 +57,7 @@ public class RichTextBenchmarks
         _game = AssetHelperContent.Build();
         FrameLoop.Reset();
         _runner = new HeadlessRunner(1 / 60f, 1280, 720);
+        ForwardRenderer.Install();
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         _rich = Make<QxRichText>(canvas);
         _plain = Make<UIText>(canvas);

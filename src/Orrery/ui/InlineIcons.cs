@@ -47,39 +47,86 @@ internal sealed partial class InlineIcons
     /// pair; the tag lists and the placeholder indexes are replaced only when every tag was read. A full-form tag
     /// whose width, height or heightDelta is not a number (in the process locale) throws, naming the tag and value.
     /// </summary>
-    public string Parse(string source, string owner)
+    public string Parse(string source, string owner) => Parse(source, owner, null);
+
+    /// <summary>As <see cref="Parse(string, string)"/>; with <paramref name="tagPositions"/> the index in the result of
+    /// each placeholder pair is listed there (the same as <see cref="indexes"/>, for callers that map it further).</summary>
+    public string Parse(string source, string owner, List<int>? tagPositions)
     {
         source ??= "";
         _p.Clear(); _n.Clear(); _w.Clear(); _h.Clear(); _d.Clear(); _i.Clear();
         _sb.Clear();
         int last = 0;
-        foreach (Match tag in TagPattern().Matches(source))
+        for (int at = 0; FindTag(source, at, out int tagStart, out int tagEnd); at = tagEnd)
         {
-            string path = "", name = "";
-            float width = 20, height = 20, delta = 0;
-            var a = AttributePattern().Match(tag.Value);
-            if (a.Success)
-            {
-                path = a.Groups[1].Value;
-                name = a.Groups[2].Value;
-                width = Number(a.Groups[3].Value, "width", tag.Value, owner);
-                height = Number(a.Groups[4].Value, "height", tag.Value, owner);
-                delta = Number(a.Groups[5].Value, "heightDelta", tag.Value, owner);
-            }
-            _p.Add(path); _n.Add(name); _w.Add(width); _h.Add(height); _d.Add(delta);
-            _sb.Append(source, last, tag.Index - last);
+            var attributes = Attributes(source, tagStart, tagEnd, owner);
+            _p.Add(attributes.path); _n.Add(attributes.name); _w.Add(attributes.width); _h.Add(attributes.height); _d.Add(attributes.delta);
+            _sb.Append(source, last, tagStart - last);
             _i.Add(_sb.Length);
             _sb.Append(Placeholder);
-            last = tag.Index + tag.Length;
+            last = tagEnd;
         }
-        if (last == 0 && _p.Count == 0) _sb.Append(source);
-        else _sb.Append(source, last, source.Length - last);
-        string processed = _sb.ToString();
+        string processed;
+        if (last == 0) processed = source;
+        else { _sb.Append(source, last, source.Length - last); processed = _sb.ToString(); }
 
         // Each tag's placeholder index is where the tag put it, so a pair of "Ã" the source writes itself stays
         // plain text: searching the result for pairs would give it the next tag's icon and shift all after it.
         Swap(paths, _p); Swap(names, _n); Swap(widths, _w); Swap(heights, _h); Swap(heightDeltas, _d); Swap(indexes, _i);
+        if (tagPositions is not null) Swap(tagPositions, _i);
+        if (_sb.Capacity > 1 << 16) _sb.Capacity = 1024;
         return processed;
+    }
+
+    /// <summary>
+    /// The next match of the tag expression from <paramref name="from"/>, found without the regular-expression engine
+    /// (a long text with many tags is read on every change): a less-than sign, white space, "sprite", then up to the
+    /// first "/&gt;" — where, as the expression's "." does not match a line break, a line break may only stand in the
+    /// white space next to either end.
+    /// </summary>
+    internal static bool FindTag(string s, int from, out int start, out int end)
+    {
+        for (int i = s.IndexOf('<', from); i >= 0; i = s.IndexOf('<', i + 1))
+        {
+            int j = i + 1;
+            while (j < s.Length && char.IsWhiteSpace(s[j])) j++;
+            if (string.CompareOrdinal(s, j, "sprite", 0, 6) != 0 || j + 6 > s.Length) continue;
+            j += 6;
+            int close = s.IndexOf("/>", j, StringComparison.Ordinal);
+            if (close < 0) return Fail(out start, out end);
+            int a = j, b = close;
+            while (a < b && char.IsWhiteSpace(s[a])) a++;
+            while (b > a && char.IsWhiteSpace(s[b - 1])) b--;
+            if (s.AsSpan(a, b - a).IndexOf('\n') >= 0) continue;
+            start = i; end = close + 2;
+            return true;
+        }
+        return Fail(out start, out end);
+    }
+
+    private static bool Fail(out int start, out int end) { start = end = -1; return false; }
+
+    private readonly record struct TagAttributes(string path, string name, float width, float height, float delta);
+
+    // Games write the same few tags again and again: what a tag says is kept by its text.
+    private static readonly Dictionary<string, TagAttributes> s_known = new(StringComparer.Ordinal);
+    private static CultureInfo? s_culture; // the numbers are read in the process locale
+
+    private static TagAttributes Attributes(string source, int start, int end, string owner)
+    {
+        if (!ReferenceEquals(s_culture, CultureInfo.CurrentCulture)) { s_known.Clear(); s_culture = CultureInfo.CurrentCulture; }
+        var lookup = s_known.GetAlternateLookup<ReadOnlySpan<char>>();
+        var span = source.AsSpan(start, end - start);
+        if (lookup.TryGetValue(span, out var known)) return known;
+        string tag = span.ToString();
+        var attributes = new TagAttributes("", "", 20, 20, 0);
+        var a = AttributePattern().Match(tag);
+        if (a.Success)
+            attributes = new TagAttributes(a.Groups[1].Value, a.Groups[2].Value, Number(a.Groups[3].Value, "width", tag, owner),
+                Number(a.Groups[4].Value, "height", tag, owner), Number(a.Groups[5].Value, "heightDelta", tag, owner));
+        if (s_known.Count >= 512) s_known.Clear();
+        s_known[tag] = attributes;
+        return attributes;
     }
 
     private static void Swap<T>(List<T> into, List<T> from) { into.Clear(); into.AddRange(from); }
@@ -116,29 +163,36 @@ internal sealed partial class InlineIcons
     public void Layout(Transform text)
     {
         if (!dataDirty) return;
-        for (int i = 0; i < icons.Count; i++)
-        {
-            if (Object.IsAlive(icons[i])) { icons[i].gameObject.SetActive(false); iconsPool.Add(icons[i]); }
-        }
-        icons.Clear();
+        icons.RemoveAll(static x => !Object.IsAlive(x));
         iconsPool.RemoveAll(static x => !Object.IsAlive(x));
 
         if (_root is null || !Object.IsAlive(_root) || _root.parent != text)
             _root = text.Find(RootName) ?? new GameObject(RootName).transform;
-        _root.SetParent(text, false);
-        _root.localScale = Vector3.One;
-        _root.localPosition = Vector3.Zero;
-        _root.localRotation = Quaternion.Identity;
+        if (_root.parent != text) _root.SetParent(text, false);
+        if (_root.localScale != Vector3.One) _root.localScale = Vector3.One;
+        if (_root.localPosition != Vector3.Zero) _root.localPosition = Vector3.Zero;
+        if (_root.localRotation != Quaternion.Identity) _root.localRotation = Quaternion.Identity;
 
-        BundleConfig? config = null;
+        // Icons shown stay where they are wanted again (a changed text usually keeps most of its icons); the rest go
+        // back to the pool, hidden, and more come from the pool before any is made.
+        while (icons.Count > positions.Count)
+        {
+            var spare = icons[^1];
+            icons.RemoveAt(icons.Count - 1);
+            spare.gameObject.SetActive(false);
+            iconsPool.Add(spare);
+        }
+        _found.Clear();
         for (int i = 0; i < positions.Count; i++)
         {
             UIImage icon;
-            if (iconsPool.Count > 0)
+            if (i < icons.Count) icon = icons[i];
+            else if (iconsPool.Count > 0)
             {
                 icon = iconsPool[0];
                 iconsPool.RemoveAt(0);
                 icon.gameObject.SetActive(true);
+                icons.Add(icon);
             }
             else
             {
@@ -149,25 +203,34 @@ internal sealed partial class InlineIcons
                 go.transform.localScale = Vector3.One;
                 icon = go.AddComponent<UIImage>();
                 icon.raycastTarget = false;
+                icons.Add(icon);
             }
-            // icons and positions line up while no placeholder was cut: a cut one drops all after it
             string name = i < names.Count ? names[i] : "";
-            icon.sprite = name.Length == 0 ? null : Lookup(ref config, text, c => c.GetSprite(name));
-            var material = name.Length == 0 ? null : Lookup(ref config, text, c => c.GetMaterial(name));
+            var (sprite, material) = Find(name, text);
+            if (!ReferenceEquals(icon.sprite, sprite)) icon.sprite = sprite;
             icon.material = material!; // none: the image's default material
             var rt = icon.rectTransform;
-            rt.sizeDelta = new Vector2(widths[i], heights[i]);
-            icons.Add(icon);
-        }
-        for (int k = 0; k < icons.Count; k++)
-        {
-            var rt = icons[k].rectTransform;
-            rt.pivot = new Vector2(0.5f, 0f);
-            rt.anchoredPosition = new Vector2(positions[k].X, positions[k].Y);
-            var lp = rt.localPosition;
-            rt.localPosition = new Vector3(lp.X, lp.Y, 0);
+            var size = new Vector2(widths[i], heights[i]);
+            if (rt.sizeDelta != size) rt.sizeDelta = size;
+            if (rt.pivot != new Vector2(0.5f, 0f)) rt.pivot = new Vector2(0.5f, 0f);
+            var anchored = new Vector2(positions[i].X, positions[i].Y);
+            if (rt.anchoredPosition != anchored) rt.anchoredPosition = anchored;
+            if (rt.localPosition.Z != 0) { var lp = rt.localPosition; rt.localPosition = new Vector3(lp.X, lp.Y, 0); }
         }
         dataDirty = false;
+    }
+
+    private readonly Dictionary<string, (Sprite?, Material?)> _found = new(StringComparer.Ordinal);
+
+    // each name is looked up once per layout: a text repeats its icons
+    private (Sprite?, Material?) Find(string name, Transform text)
+    {
+        if (name.Length == 0) return default;
+        if (_found.TryGetValue(name, out var hit)) return hit;
+        BundleConfig? config = null;
+        var found = (Lookup(ref config, text, c => c.GetSprite(name)), Lookup(ref config, text, c => c.GetMaterial(name)));
+        _found[name] = found;
+        return found;
     }
 
     // The tables missing (no "sprites.json" in the game) leave empty icons and one error, not an error per frame.

@@ -14,8 +14,7 @@ public class QxRichText : Text_Extend
     /// <summary>The source with each sprite tag replaced by the placeholder pair (what clicks search).</summary>
     protected string cacheStr = "";
 
-    private readonly List<int> _scratchIndex = new();
-    private readonly List<TextSegmentFlag> _scratchFlags = new();
+    private readonly List<int> _tagPositions = new();
 
     internal InlineIcons icons => _icons;
 
@@ -31,15 +30,38 @@ public class QxRichText : Text_Extend
             SetVerticesDirty();
             return;
         }
-        string first = source;
-        string stripped = tool.PrintText(ref first, _scratchIndex, _scratchFlags);
-        _icons.Parse(stripped, "QxRichText '" + name + "'");
-        cacheStr = InlineIcons.TagPattern().Replace(source, InlineIcons.Placeholder);
+        // The sprite tags become placeholders in the source first, then the link and underline tags are read once:
+        // each icon's index is where its placeholder lands in the displayed text (none when a link tag hides it).
+        cacheStr = _icons.Parse(source, "QxRichText '" + name + "'", _tagPositions);
         text = tool.PrintText(ref cacheStr, mOriginIndexList, mUnderlineIndexList);
+        MapTagPositions();
         mSearchText = cacheStr;
         mVertexHelper.Clear();
         SetVerticesDirty();
     }
+
+    // Placeholder positions in the tag-free source → in the displayed text. Link tags may have inserted spaces
+    // into the source, which move what follows them; a placeholder inside a tag is not displayed and gets no icon.
+    private void MapTagPositions()
+    {
+        var ins = RichMarkup.insertions;
+        var indexes = _icons.indexes;
+        var names = _icons.names; var widths = _icons.widths; var heights = _icons.heights; var deltas = _icons.heightDeltas; var paths = _icons.paths;
+        int shift = 0, next = 0, kept = 0;
+        for (int t = 0; t < _tagPositions.Count; t++)
+        {
+            int p = _tagPositions[t];
+            while (next < ins.Count && ins[next] <= p + shift) { shift++; next++; }
+            int k = mOriginIndexList.BinarySearch(p + shift);
+            if (k < 0 || k + 1 >= mOriginIndexList.Count || mOriginIndexList[k + 1] != p + shift + 1) continue;
+            indexes[kept] = k;
+            names[kept] = names[t]; widths[kept] = widths[t]; heights[kept] = heights[t]; deltas[kept] = deltas[t]; paths[kept] = paths[t];
+            kept++;
+        }
+        Trim(indexes, kept); Trim(names, kept); Trim(widths, kept); Trim(heights, kept); Trim(deltas, kept); Trim(paths, kept);
+    }
+
+    private static void Trim<T>(List<T> l, int n) { if (l.Count > n) l.RemoveRange(n, l.Count - n); }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -10,6 +10,9 @@ internal static class RichMarkup
 
     [ThreadStatic] private static StringBuilder? t_sb;
 
+    /// <summary>Where the last <see cref="PrintText"/> inserted spaces into its source (indices in the changed source, ascending).</summary>
+    public static readonly List<int> insertions = new();
+
     public static bool ParseSymbol(OrderedDictionary<string, LinkObject> table, ref string text, ref int index)
     {
         if (text.Length < index + 3 || text[index] != '[') return false;
@@ -32,7 +35,10 @@ internal static class RichMarkup
                 int end = close < 0 ? text.Length : close + 1;
                 // a link never runs into the word before it
                 if (start > 0 && text[start - 1] != ' ' && end < text.Length && text[end] != ' ')
+                {
                     text = text.Insert(end, " ");
+                    insertions.Add(end);
+                }
                 index = end;
                 return true;
             }
@@ -66,6 +72,7 @@ internal static class RichMarkup
     {
         originIndex.Clear();
         underlineIndex.Clear();
+        insertions.Clear();
         originText ??= "";
         var sb = t_sb ??= new StringBuilder();
         sb.Clear();

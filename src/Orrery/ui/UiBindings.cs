@@ -10,4 +10,10 @@ using Orrery.Lua;
 [LuaExport(typeof(TextSegmentFlag))]
 [LuaExport(typeof(UnderlineEdgeConfig), Exclude = ["temp"])]
 [LuaExport(typeof(PanelText_Extend))]
+[LuaExport(typeof(Game.ToggleButton))]
+[LuaExport(typeof(Game.ToggleBtnGroup))]
+[LuaExport(typeof(Game.UI3D))]
+[LuaExport(typeof(Orrery.Grayscale))]
+[LuaExport(typeof(UIGradient))]
+[LuaExport(typeof(Game.CommonUtils))]
 public static partial class UiBindings { }

@@ -320,6 +320,11 @@ public sealed class RichTextTests : IDisposable
         UiScene.Click(es, UiScene.ScreenOf(t, 7));
         UiScene.Click(es, UiScene.ScreenOf(t, 0));
         Assert.Equal(["99"], got);
+        // a space inserted after a link tag moves the icons after it; an icon inside a link tag's parameter has no place
+        t.OriginText = "a[link_item=1]b[/link_item]" + CoinTag + " [url=" + CoinTag + "]w[/url]";
+        Assert.Equal("a b\u00C3\u00C3 w", t.processedText);
+        Assert.Equal([3], t.icons.indexes);
+        Assert.Equal(["coin"], t.icons.names);
         EngineApi.Object.DestroyImmediate(t.gameObject);
         Assert.Empty(t.icons.icons);
     }
