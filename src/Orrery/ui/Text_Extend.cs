@@ -142,17 +142,19 @@ public class Text_Extend : UIText, IPointerClickReceiver
     public int CharacterAt(Vector2 local)
     {
         if (mVertexHelper.currentVertCount == 0) BuildTextMesh(mVertexHelper);
-        // Only the lines around the point are searched (a long text has thousands of quads): its line and the
-        // ones above and below it, for glyphs that reach past their line.
+        // Only the line under the point is searched (a long text has thousands of quads), then the ones above and
+        // below it, for glyphs that reach past their line.
         var lines = layoutNow.lines;
         int l = 0;
         while (l + 1 < lines.Count && local.Y < lines[l + 1].topY) l++;
-        int first = l > 0 ? lines[l - 1].startCharIdx : 0;
-        int end = l + 2 < lines.Count ? lines[l + 2].startCharIdx : int.MaxValue;
-        int k = PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local, first, end);
+        int k = PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local, LineStart(lines, l), LineStart(lines, l + 1));
+        if (k < 0 && l > 0) k = PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local, LineStart(lines, l - 1), LineStart(lines, l));
+        if (k < 0 && l + 1 < lines.Count) k = PanelText_Extend.GetExactCharacterIndex(mVertexHelper, local, LineStart(lines, l + 1), LineStart(lines, l + 2));
         int textQuads = layoutNow.characterCount;
         return k < textQuads ? k : -1;
     }
+
+    private static int LineStart(IReadOnlyList<TextLine> lines, int l) => l < lines.Count ? lines[l].startCharIdx : int.MaxValue;
 
     public virtual void OnPointerClick(PointerEvent eventData)
     {
