@@ -106,4 +106,44 @@ public sealed class RichTextScriptTests : IDisposable
         Assert.Contains("width \"big\"", (string)r[1]!);
         Assert.Equal("kept", r[2]);
     }
+
+    [Fact]
+    public void Scripts_drive_toggle_groups_the_preview_greyscale_gradients_and_ask_the_keyboard_height()
+    {
+        var r = (object?[])((LuaFunction)_bridge.DoString("""
+            return function()
+              local group = EngineApi.GameObject("group"):AddComponent(Game.ToggleBtnGroup)
+              local buttons = {}
+              for i = 1, 3 do
+                local holder = EngineApi.GameObject("holder" .. i)
+                holder.transform:SetParent(group.transform, false)
+                local go = EngineApi.GameObject("b" .. i)
+                go.transform:SetParent(holder.transform, false)
+                local b = go:AddComponent(Game.ToggleButton)
+                b.group = group
+                b.check = EngineApi.GameObject("check" .. i)
+                b:OnEnable()
+                buttons[i] = b
+              end
+              buttons[2]:SetOn(true)
+              local ui = EngineApi.GameObject("ui3d"):AddComponent(Game.UI3D)
+              ui.width = 96
+              local w, h = ui:AdjustSize()
+              ui.goScenery = EngineApi.GameObject("stage")
+              local model = EngineApi.GameObject("model")
+              ui:AddToScene(model)
+              local img = EngineApi.GameObject("img"):AddComponent(EngineApi.UIImage)
+              local gs = img.gameObject:AddComponent(Orrery.Grayscale)
+              gs.fill = 0.5
+              gs.fillDirection = Orrery.Grayscale.FillDirection.RightLeft
+              local grad = img.gameObject:AddComponent(UIGradient)
+              grad.topColor = Color32.New(10, 20, 30, 255)
+              return group.curbtn == buttons[2], buttons[1].check.activeSelf, buttons[2].check.activeSelf, w, h, model.layer,
+                gs.fillDirection, gs.fill, grad.topColor.g, Game.CommonUtils.getScreenKeyboardHeight()
+            end
+            """)!).Call()!;
+        Assert.Equal(new object?[] { true, false, true, 72L, 384L, 8L, 3L, 0.5, 20L, 0.0 },
+            r.Select(v => v is double d && d != 0.5 && d != 0.0 ? (object?)(long)d : v));
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
 }
