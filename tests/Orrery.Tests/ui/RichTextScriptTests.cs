@@ -142,8 +142,8 @@ public sealed class RichTextScriptTests : IDisposable
                 gs.fillDirection, gs.fill, grad.topColor.g, Game.CommonUtils.getScreenKeyboardHeight()
             end
             """)!).Call()!;
-        Assert.Equal(new object?[] { true, false, true, 72L, 384L, 8L, 3L, 0.5, 20L, 0.0 },
-            r.Select(v => v is double d && d != 0.5 && d != 0.0 ? (object?)(long)d : v));
+        Assert.Equal(new object?[] { true, false, true, 72L, 384L, 8L, 3L, 0.5, 20L, 0L },
+            r.Select(v => v is double d && d != 0.5 ? (object?)(long)d : v));
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
 }
