@@ -33,8 +33,8 @@ internal static class RichMarkup
                 int start = index;
                 int close = text.IndexOf(']', index + 2 + t.Length);
                 int end = close < 0 ? text.Length : close + 1;
-                // a link never runs into the word before it
-                if (start > 0 && text[start - 1] != ' ' && end < text.Length && text[end] != ' ')
+                // a link never runs into the word before it (after a line break there is no word before it)
+                if (start > 0 && !char.IsWhiteSpace(text[start - 1]) && end < text.Length && text[end] != ' ')
                 {
                     text = text.Insert(end, " ");
                     insertions.Add(end);
