@@ -76,13 +76,22 @@ public sealed class RichTextScriptTests : IDisposable
               local shown = PanelText_Extend.PrintText("[url=x]site[/url] [u]u[/u]")
               local link = LinkObject(function(p) got[#got + 1] = "obj " .. p end)
               link.action("z")
+              local tool = TextExtendTool()
+              tool:SetCallback("gift", function(p) got[#got + 1] = "gift " .. p end)
+              tool:ProcessLinkObjectText("[gift=rose]a rose[/gift]", 12)
+              tool:ClearAll()
+              local edge = UnderlineEdgeConfig()
+              local vh = rich:GetMesh()
+              local hit = PanelText_Extend.GetExactCharacterIndex(vh, Vector2.New(-10000, 0))
+              local v = PanelText_Extend.GetVertexHelperUIVertex(vh, 0)
+              got[#got + 1] = tostring(hit) .. " " .. tostring(edge.offsetTop) .. " " .. tostring(v.position.x < 0)
               return table.concat(got, ","), rich.processedText, icons.processedText, icons.sizeDelta, plain.processedText,
                 flag.start, flag["end"], ok, text, index, shown, rich.sizeDelta
             end
             """)!;
         var at = UiScene.ScreenOf(rich, 6);
         var r = (object?[])click.Call(rich, icons, made[2], (double)at.X, (double)at.Y)!;
-        Assert.Equal(new object?[] { "5,obj z", "hi \u00C3\u00C3 go", "\u00C3\u00C3 x", 2L, "[u]as is[/u]", 2L, 4L, true, "a[link_item=1] b", 14L, "site u", -4L },
+        Assert.Equal(new object?[] { "5,obj z,gift rose,-1 0 true", "hi \u00C3\u00C3 go", "\u00C3\u00C3 x", 2L, "[u]as is[/u]", 2L, 4L, true, "a[link_item=1] b", 14L, "site u", -4L },
             r.Select(v => v is double d ? (object?)(long)d : v));
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
