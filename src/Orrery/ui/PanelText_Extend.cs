@@ -77,6 +77,10 @@ public static class PanelText_Extend
     public static bool ParseSegmentFlag(ref string text, ref int index, ref TextSegmentFlag flag, ref bool open, int displayedLength) =>
         RichMarkup.ParseSegmentFlag(text, ref index, ref flag, ref open, displayedLength);
 
+    /// <summary>As above, with the displayed text so far (only its length counts).</summary>
+    public static bool ParseSegmentFlag(ref string text, ref int index, ref TextSegmentFlag flag, ref bool open, string displayed) =>
+        RichMarkup.ParseSegmentFlag(text, ref index, ref flag, ref open, displayed?.Length ?? 0);
+
     public static void ProcessLinkObjectText(string originText, int originIndex) => RichMarkup.Resolve(linkAction, originText, originIndex);
 
     public static void ProcessURLLink(string? url) => TextExtendTool.ProcessURLLink(url);
