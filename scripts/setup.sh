@@ -13,6 +13,8 @@ SYSTEM_PACKAGES=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   # the font shipped inside packages at build time
   fonts-dejavu-core
+  # CJK glyphs for the UI text tests (DroidSansFallbackFull)
+  fonts-droid-fallback
   # the desktop notification tests start a private D-Bus session bus
   dbus-daemon
   # full-screen movies are decoded by ffmpeg (and probed by its ffprobe)

@@ -12,6 +12,7 @@ function __main(arg)
   net.start()
   effects.start(world)
   require("demo.cutscene").start()
+  require("demo.hud_text").build(effects)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

@@ -1,8 +1,12 @@
 namespace EngineApi;
 
 /// <summary>
-/// A TrueType font. Glyphs are rasterised per pixel size on first use into an atlas texture (no window
-/// needed for the metrics: <see cref="FontRasterizer"/>; the atlas is a texture uploaded when first drawn). Covers Basic Latin and Latin-1 by default.
+/// A TrueType font. Glyphs are rasterised per pixel size into an atlas texture (no window needed for the
+/// metrics: <see cref="FontRasterizer"/>; the atlas is a texture uploaded when first drawn). Basic Latin and
+/// Latin-1 are made up front; any other character is added the first time a text asks for it
+/// (<see cref="RequestCharacters"/>), which re-packs every atlas of the font and moves <see cref="atlasVersion"/>
+/// on, so texts laid out before lay themselves out again. A character the font has no glyph for is drawn as the
+/// font's replacement glyph (U+FFFD when it has one, else '?').
 /// </summary>
 public sealed class Font : Object
 {
@@ -23,13 +27,25 @@ public sealed class Font : Object
     }
 
     private readonly byte[] _data;
-    private readonly int[] _codepoints;
+    private readonly List<int> _codepoints;          // ascending; what every face rasterises
+    private readonly HashSet<int> _requested;
+    private readonly HashSet<int> _missing = new();  // requested, but the font has no glyph for it
     private readonly Dictionary<int, Face> _faces = new();
+    private int _replacement = '?';
     private const int Padding = 4;
+    private const int ReplacementCharacter = 0xFFFD;
 
-    private Font(byte[] data, string name, int[] codepoints) { _data = data; this.name = name; _codepoints = codepoints; }
+    private Font(byte[] data, string name, IEnumerable<int> codepoints)
+    {
+        _data = data; this.name = name;
+        _requested = new HashSet<int>(codepoints);
+        _codepoints = _requested.ToList();
+        _codepoints.Sort();
+    }
 
     public const string SystemFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    /// <summary>A font with the CJK ideographs (Debian's fonts-droid-fallback).</summary>
+    public const string SystemCjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     /// <summary>Loads a TTF file. Throws naming the path when it is missing or not a font.</summary>
     public static Font Load(string path, IEnumerable<int>? extraCodepoints = null)
@@ -45,9 +61,10 @@ public sealed class Font : Object
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         for (int c = 0x2010; c <= 0x2027; c++) cps.Add(c); // dashes, quotes, bullet, ellipsis
-        if (extraCodepoints is not null) foreach (var c in extraCodepoints) cps.Add(c);
-        var f = new Font(ttf, name, cps.ToArray());
-        f.GetFace(16); // validates the data now
+        cps.Add(ReplacementCharacter);
+        if (extraCodepoints is not null) foreach (var c in extraCodepoints) if (c is >= 0 and <= 0x10FFFF) cps.Add(c);
+        var f = new Font(ttf, name, cps);
+        f.GetFace(16); // validates the data now, and finds which characters the font lacks
         _ = origin;
         return f;
     }
@@ -58,48 +75,107 @@ public sealed class Font : Object
     {
         get
         {
-            if (s_default is not null) return s_default;
+            if (s_default is not null && !s_default.isDestroyed) return s_default;
             var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
             s_default = Load(File.Exists(shipped) ? shipped : SystemFontPath);
             return s_default;
         }
     }
 
+    /// <summary>Moves on whenever characters were added and the atlases re-packed (glyph uvs changed).</summary>
+    public int atlasVersion { get; private set; }
+
     internal Face GetFace(int size)
     {
         size = Math.Clamp(size, 1, 512);
         if (_faces.TryGetValue(size, out var face)) return face;
-        var raster = FontRasterizer.Rasterize(_data, _codepoints, size, Padding)
+        face = new Face { size = size };
+        Fill(face);
+        _faces[size] = face;
+        return face;
+    }
+
+    private void Fill(Face face)
+    {
+        var cps = _codepoints.ToArray();
+        var raster = FontRasterizer.Rasterize(_data, cps, face.size, Padding)
             ?? throw new InvalidDataException("Font '" + name + "' could not be read (not a TrueType font?)");
         var (px, w, h, glyphs) = raster;
-        face = new Face { size = size };
-        face.atlas = new Texture2D(w, h) { name = name + " " + size + "px atlas", filterMode = TextureFilter.Bilinear, wrapMode = TextureWrap.Clamp };
+        if (face.atlas is null)
+            face.atlas = new Texture2D(w, h) { name = name + " " + face.size + "px atlas", filterMode = TextureFilter.Bilinear, wrapMode = TextureWrap.Clamp };
+        else if (face.atlas.width != w || face.atlas.height != h)
+            face.atlas.Reinitialize(w, h);
         face.atlas.SetPixels32(px);
         face.atlas.Apply();
         face.emptyUV = new System.Numerics.Vector2(1.5f / w, 1f - 1.5f / h);
-        for (int i = 0; i < _codepoints.Length; i++)
+        face.glyphs.Clear();
+        for (int i = 0; i < cps.Length; i++)
         {
             var r = glyphs[i];
-            face.glyphs[_codepoints[i]] = new Glyph
+            // raylib gives a character the font lacks an empty glyph without an advance; a space has an advance
+            if (r.width <= 0 && r.height <= 0 && r.advance <= 0 && !IsBlank(cps[i])) { _missing.Add(cps[i]); continue; }
+            face.glyphs[cps[i]] = new Glyph
             {
                 advance = r.advance, offsetX = r.offsetX, offsetY = r.offsetY, width = r.width, height = r.height,
                 u0 = r.x / w, u1 = (r.x + r.width) / w,
                 v1 = 1f - r.y / h, v0 = 1f - (r.y + r.height) / h,
             };
         }
-        face.fallback = face.glyphs.TryGetValue('?', out var q) ? q : default;
-        _faces[size] = face;
-        return face;
+        _replacement = face.glyphs.ContainsKey(ReplacementCharacter) ? ReplacementCharacter : '?';
+        face.fallback = face.glyphs.TryGetValue(_replacement, out var q) ? q : default;
+    }
+
+    private static bool IsBlank(int cp) => cp < 0x10000 && char.IsWhiteSpace((char)cp) || cp is 0x200B or 0xFEFF;
+
+    /// <summary>
+    /// Makes sure every character of <paramref name="text"/> has been asked for: new ones are added to all atlases
+    /// of the font (which are re-packed). Returns whether anything was added.
+    /// </summary>
+    public bool RequestCharacters(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        List<int>? added = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 256) continue; // all made up front
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
+            else if (char.IsSurrogate(c)) continue;
+            if (_requested.Contains(cp)) continue;
+            _requested.Add(cp);
+            (added ??= new()).Add(cp);
+        }
+        if (added is null) return false;
+        foreach (var cp in added)
+        {
+            int at = _codepoints.BinarySearch(cp);
+            _codepoints.Insert(~at, cp);
+        }
+        foreach (var face in _faces.Values) Fill(face);
+        atlasVersion++;
+        return true;
     }
 
     /// <summary>The TrueType file's bytes.</summary>
     public ReadOnlySpan<byte> fontData => _data;
 
     /// <summary>The characters (code points) glyphs are made for, ascending.</summary>
-    public int[] characters => (int[])_codepoints.Clone();
+    public int[] characters => _codepoints.ToArray();
 
-    /// <summary>Whether the font has a glyph for the character (others are drawn as '?').</summary>
-    public bool HasCharacter(char c) => Array.BinarySearch(_codepoints, (int)c) >= 0;
+    /// <summary>Whether glyphs are made for the character (it was asked for; see <see cref="HasGlyph"/>).</summary>
+    public bool HasCharacter(char c) => _requested.Contains(c);
+
+    /// <summary>Whether the font itself has a glyph for the code point (others are drawn as the replacement glyph).</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        if (codepoint < 0 || codepoint > 0x10FFFF) return false;
+        if (!_requested.Contains(codepoint)) RequestCharacters(char.ConvertFromUtf32(codepoint));
+        return !_missing.Contains(codepoint);
+    }
+
+    /// <summary>The code point drawn for characters the font lacks.</summary>
+    public int replacementCharacter => _replacement;
 
     protected override void OnObjectDestroyed()
     {

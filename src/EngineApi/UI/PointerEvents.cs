@@ -163,7 +163,8 @@ public sealed class UIEventSystem : Behaviour
                 if (g.Raycast(screenPoint, c.worldCamera)) { camera = c.worldCamera; return g.gameObject; }
             }
         }
-        var main = Camera.main;
+        // only with raycasters: asking for the main camera warns when there is none, and a UI-only scene has none
+        var main = raycasters.Count > 0 ? Camera.main : null;
         if (main is not null)
             foreach (var rc in raycasters)
                 if (rc.Raycast(main, screenPoint) is { } hit) { camera = main; return hit; }

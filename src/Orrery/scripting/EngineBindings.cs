@@ -43,6 +43,7 @@ namespace Orrery;
 [LuaExport(typeof(UIImage))]
 [LuaExport(typeof(UIRawImage))]
 [LuaExport(typeof(TextAlignment))]
+[LuaExport(typeof(VerticalOverflow))]
 [LuaExport(typeof(Font))]
 [LuaExport(typeof(Cubemap))]
 [LuaExport(typeof(Sprite))]
