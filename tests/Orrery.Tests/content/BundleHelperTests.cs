@@ -240,7 +240,9 @@ public class BundleHelperTests : BundleHelperFixture
         // the bundle is loaded now: the replacing load needs nothing more
         BundleHelper.LoadLevelAsync("levels/arena", 0, () => replaced = frame, null);
         int start = frame;
-        while (replaced < 0) { frame++; runner.RunFrame(); Assert.True(frame < start + 50, string.Join("\n", log.entries.Select(e => e.channel + " " + e.message))); }
+        // the scene is made on a worker: frames are given time, as the first load's are, or a busy machine's
+        // worker is still at it after 50 frames that took no time at all
+        while (replaced < 0) { frame++; runner.RunFrame(); Thread.Sleep(1); Assert.True(frame < start + 2000, string.Join("\n", log.entries.Select(e => e.channel + " " + e.message))); }
         Assert.Equal("arena", SceneManager.GetActiveScene().name);
         Assert.Equal(1, SceneManager.sceneCount);
 
@@ -251,7 +253,7 @@ public class BundleHelperTests : BundleHelperFixture
 
         BundleHelper.UnloadAllUnsuedAssetsAsync(() => swept = frame);
         start = frame;
-        while (swept < 0) { frame++; runner.RunFrame(); Assert.True(frame < start + 50); }
+        while (swept < 0) { frame++; runner.RunFrame(); Thread.Sleep(1); Assert.True(frame < start + 2000); }
         Assert.Empty(Errors);
     }
 }
