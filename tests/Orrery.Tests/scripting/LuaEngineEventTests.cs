@@ -97,4 +97,53 @@ public class LuaEngineEventTests : IDisposable
         Assert.Equal("OnMouseExit OnPreCull OnPreRender OnPostRender OnBecameInvisible", Heard());
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
+
+    [Fact]
+    public void Attack_and_detect_layers_choose_the_functions_and_clip_events_reach_the_animation_callbacks()
+    {
+        Run("""
+            local attack, detect = E.LayerMask.NameToLayer("AttackCollider"), E.LayerMask.NameToLayer("DetectCollider")
+            local function zone(name, layer, x, ...)
+              local go = bound(E.GameObject(name), name, ...)
+              go.layer = layer
+              local box = go:AddComponent(E.BoxCollider); box.isTrigger = true; box.size = Vector3.New(1, 4, 4)
+              go.transform.position = Vector3.New(x, 0, 0)
+              return go
+            end
+            zone("Hurtbox", 0, 2, O.LuaRecvHitBehaviour)          -- hears only colliders on the attack or detect layer
+            zone("Sensor", detect, 5, O.LuaProjStayAtkBehaviour)   -- on the detect layer: OnDetectStay
+            zone("Blade", 0, 8, O.LuaProjStayAtkBehaviour)         -- elsewhere: OnAttackStay
+            local function mover(name, layer, y)
+              local go = E.GameObject(name); go.layer = layer
+              go:AddComponent(E.SphereCollider).radius = 0.2
+              local body = go:AddComponent(E.Rigidbody); body.useGravity = false; body.velocity = Vector3.New(12, 0, 0)
+              go.transform.position = Vector3.New(0, y, 0)
+            end
+            mover("Plain", 0, 1)
+            mover("Strike", attack, -1)
+
+            -- a clip whose events name the callbacks' operations
+            local actor = bound(E.GameObject("Actor"), "actor", O.AnimCallbackBehaviours)
+            local clip = E.AnimationClip("wave"); clip.length = 0.2
+            clip:AddEvent(E.AnimationEvent(0.0, "OnAnimStart", "wave"))
+            clip:AddEvent(E.AnimationEvent(0.1, "OnAnimEvent", "peak"))
+            clip:AddEvent(E.AnimationEvent(0.2, "OnAnimFinish", "wave"))
+            local anim = actor:AddComponent(E.Animation); anim:AddClip(clip, "wave"); anim:Play("wave")
+            strings = {}
+            local t = actor:GetComponent(O.LuaBinderBehaviour).Lua
+            for _, k in ipairs({ "OnAnimStart", "OnAnimEvent", "OnAnimFinish" }) do
+              t[k] = function(self, s) strings[#strings + 1] = k .. "(" .. s .. ")" end
+            end
+            """);
+        _runner.RunFrames(60);
+        string heard = Heard();
+        Assert.Contains("OnBeingAttacked:Strike", heard);
+        Assert.DoesNotContain("OnBeingAttacked:Plain", heard);
+        // only the sensor is on the detect layer, only the blade elsewhere
+        Assert.Contains("OnDetectStay:Plain", heard);
+        Assert.Contains("OnDetectStay:Strike", heard);
+        Assert.Contains("OnAttackStay:Plain", heard);
+        Assert.Equal("OnAnimStart(wave) OnAnimEvent(peak) OnAnimFinish(wave)", Run("return table.concat(strings, ' ')"));
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
 }
