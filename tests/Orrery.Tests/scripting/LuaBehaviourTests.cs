@@ -242,4 +242,49 @@ public class LuaBehaviourTests : IDisposable
         Assert.Equal("", Said());
         Assert.Equal(true, Run("return b:IsBinded() and not clone:GetComponent(O.LuaBinderBehaviour):IsBinded()") ?? true);
     }
+
+    [Fact]
+    public void Every_component_class_is_reachable_from_scripts_and_notifies_its_table()
+    {
+        string[] classes = ["LuaBaseBehaviour", "LuaAnimatorBehaviour", "LuaApplicationBehaviour", "LuaAwakeBehaviour", "LuaCameraBehaviour",
+            "LuaCollisionBehaviour", "LuaEnableBehaviour", "LuaFixedUpdateBehaviour", "LuaGizmoBehaviour", "LuaLateUpdateBehaviour",
+            "LuaMouseBehaviour", "LuaTriggerBehaviour", "LuaUpdateBehaviour", "LuaVisibleBehaviour", "LuaProjStayAtkBehaviour",
+            "LuaRecvHitBehaviour", "AnimCallbackBehaviours"];
+        foreach (string c in classes)
+            Assert.Equal("Ping:" + c + " Ping:" + c + ":5", Run($$"""
+                local go = GameObject("x")
+                local t = { tag = "{{c}}", Ping = function(self, a) calls[#calls + 1] = "Ping:" .. self.tag .. (a and ":" .. a or "") end }
+                local comp = go:AddComponent(O.{{c}})
+                comp.Lua = t
+                assert(comp.Lua == t)
+                comp:NotifyLua("Ping"); comp:NotifyLua("Ping", 5)
+                return said()
+                """));
+        // the operations the engine has no source for in the player, called as an editor host would
+        Run("""
+            go = GameObject("g"); gz = go:AddComponent(O.LuaGizmoBehaviour); gz.Lua = recorder("gz", { "OnDrawGizmos" }); gz:OnDrawGizmos()
+            ab = go:AddComponent(O.AnimCallbackBehaviours); ab.Lua = recorder("ab", { "OnAnimEvent" }); ab:OnAnimEvent("x")
+            go:AddComponent(O.LuaBinderBehaviour):StartUpdate()
+            """);
+        Assert.Equal("OnDrawGizmos:gz OnAnimEvent:ab", Said());
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
+
+    [Fact]
+    public void Application_focus_pause_and_quit_reach_the_table_without_their_state()
+    {
+        Run("""
+            go = GameObject("app")
+            go:AddComponent(O.LuaBinderBehaviour):Bind({ tag = "app",
+              OnApplicationFocus = function(self, s) calls[#calls + 1] = "focus:" .. tostring(s) end,
+              OnApplicationPause = function(self, s) calls[#calls + 1] = "pause:" .. tostring(s) end,
+              OnApplicationQuit = function(self, s) calls[#calls + 1] = "quit:" .. tostring(s) end })
+            go:AddComponent(O.LuaApplicationBehaviour)
+            """);
+        FrameLoop.PostApplicationFocus(false);
+        FrameLoop.PostApplicationPause(true);
+        _runner.RunFrames(1);
+        FrameLoop.Shutdown();
+        Assert.Equal("focus:nil pause:nil quit:nil", Said());
+    }
 }
