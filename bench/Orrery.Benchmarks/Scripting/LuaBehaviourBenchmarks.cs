@@ -99,6 +99,8 @@ public class LuaBinderCreateBenchmarks
     private LuaBridge _bridge = null!;
     private LuaFunction _byHand = null!;
     private LuaFunction _create = null!;
+    private LuaFunction _byHandThroughBinder = null!;
+    private LuaTable _table = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -126,8 +128,19 @@ public class LuaBinderCreateBenchmarks
             end
             """, "byHand")!;
         _create = (LuaFunction)_bridge.DoString("""
-            return function() Destroy(B.Create("Props/Crate", 0, t).gameObject) end
+            return function()
+              B.Create("Props/Crate", 0, t)
+              Destroy(t.gameObject)
+            end
             """, "create")!;
+        _byHandThroughBinder = (LuaFunction)_bridge.DoString("""
+            return function()
+              local b = H.LoadAndCreate("Props/Crate", 0):AddComponent(B)
+              b:Bind(t)
+              Destroy(b.gameObject)
+            end
+            """, "byHandThroughBinder")!;
+        _table = _bridge.luaState!.GetTable("t")!;
     }
 
     [GlobalCleanup]
@@ -145,6 +158,25 @@ public class LuaBinderCreateBenchmarks
 
     [Benchmark]
     public bool Create() => _create.Invoke();
+
+    /// <summary>The same by hand, reaching the clone through the new binder: the first member read of a fresh
+    /// component costs about 3 µs in the binding layer, which is why the rows above take the object the table
+    /// was given ("gameObject") or the one LoadAndCreate returned.</summary>
+    [Benchmark]
+    public bool ByHand_ObjectThroughTheBinder() => _byHandThroughBinder.Invoke();
+
+    /// <summary>Both from C# with one table handle: what the script's calls add is the crossing (a new handle
+    /// for the table and new userdata for the objects at each call, released by the collectors).</summary>
+    [Benchmark]
+    public void FromCSharp_LoadAndCreate_AddBinder_Bind()
+    {
+        var go = BundleHelper.LoadAndCreate("Props/Crate", 0);
+        go.AddComponent<LuaBinderBehaviour>().Bind(_table);
+        EngineApi.Object.DestroyImmediate(go);
+    }
+
+    [Benchmark]
+    public void FromCSharp_Create() => EngineApi.Object.DestroyImmediate(LuaBinderBehaviour.Create("Props/Crate", 0, _table).gameObject);
 
     /// <summary>A small prop (a tree of three objects with a material) in a bundle of its own, its material in
     /// another, built by the content builder into a temporary storage root as `orrery build` lays out a package.</summary>

@@ -11,8 +11,9 @@ public enum FrameStage
 /// <list type="number">
 /// <item>time: frame count, frame time (capped at <see cref="Time.maximumDeltaTime"/>, scaled by <see cref="Time.timeScale"/>);</item>
 /// <item>input and window events: the device polls, queued input is latched into <see cref="Input"/>, then
-///   application focus/pause events and user-interface events reach behaviours, then the main-thread
-///   dispatcher is drained;</item>
+///   application focus/pause events and user-interface events reach behaviours, the pointer follows the mouse
+///   over colliders (<see cref="ColliderPointer"/>, while a live behaviour handles pointer events), then the
+///   main-thread dispatcher is drained;</item>
 /// <item>physics steps (as many fixed steps as the accumulated game time holds, at most
 ///   <see cref="Time.maximumPhysicsStepsPerFrame"/>); each step: every <see cref="Behaviour.OnPhysicsStep"/>,
 ///   then the physics world (<see cref="physics"/>: contacts and triggers);</item>

@@ -33,7 +33,12 @@ internal sealed class LuaBatchRunner : Behaviour
 
     public LuaCallBatch Batch(LuaCallBatch.Kind kind) => _batches[(int)kind] ??= new LuaCallBatch(_state!, kind);
 
-    protected override void OnFrame() => _batches[(int)LuaCallBatch.Kind.Update]?.Run();
+    protected override void OnFrame()
+    {
+        // a VM closed by a restart leaves nothing to call
+        if (_state!.IsDisposed) { Object.Destroy(gameObject); return; }
+        _batches[(int)LuaCallBatch.Kind.Update]?.Run();
+    }
 
     protected override void OnPhysicsStep() => _batches[(int)LuaCallBatch.Kind.FixedUpdate]?.Run();
 
