@@ -8,7 +8,7 @@ local MeshRenderer = EngineApi.MeshRenderer
 
 local orbs = { count = DEMO_ORBS or 5, made = 0, passed = 0, cleaned = 0, live = 0 }
 
-local START_X, END_X, SPEED, HEIGHT = -4.5, 4.5, 2.5, 2.4
+local START_X, END_X, SPEED, HEIGHT = -4.5, 4.5, 2.5, 2.2
 
 local Orb = {}
 Orb.__index = Orb
@@ -23,8 +23,8 @@ function Orb:__binded()
   go:AddComponent(Orrery.LuaUpdateBehaviour)
   go:AddComponent(Orrery.LuaTriggerBehaviour)
   self.material = go:GetComponent(MeshRenderer).material   -- an instance material of its own, to colour
-  self.material:SetColor("_Color", Color.New(0.35, 0.6, 1, 1))
-  self.transform.localScale = Vector3.New(0.35, 0.35, 0.35)
+  self.material:SetColor("_Color", Color.New(0.25, 0.5, 1, 1))
+  self.transform.localScale = Vector3.New(0.45, 0.45, 0.45)
   self.transform.position = Vector3.New(self.x, HEIGHT, self.z)
   orbs.live = orbs.live + 1
 end
@@ -56,7 +56,7 @@ end
 
 function orbs.spawn(x)
   orbs.made = orbs.made + 1
-  local t = setmetatable({ id = orbs.made, x = x, z = -1.5 + (orbs.made % 3) * 0.6 }, Orb)
+  local t = setmetatable({ id = orbs.made, x = x, z = -3.2 + (orbs.made % 3) * 0.5 }, Orb)
   return Binder.Create("Demo/Centre", 0, t)
 end
 
@@ -68,8 +68,8 @@ function Gate:__binded()
   local box = go:AddComponent(BoxCollider)
   box.isTrigger = true
   go:AddComponent(Orrery.LuaTriggerBehaviour)
-  self.transform.position = Vector3.New(2.2, HEIGHT, -0.9)
-  self.transform.localScale = Vector3.New(0.12, 1.3, 2.4)
+  self.transform.position = Vector3.New(2.2, HEIGHT, -2.7)
+  self.transform.localScale = Vector3.New(0.12, 1.4, 2.0)
   self.material = go:GetComponent(MeshRenderer).material
   self.material:SetColor("_Color", Color.New(0.9, 0.9, 1, 0.8))
 end
