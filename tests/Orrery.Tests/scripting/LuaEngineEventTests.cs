@@ -101,6 +101,26 @@ public class LuaEngineEventTests : IDisposable
     [Fact]
     public void Attack_and_detect_layers_choose_the_functions_and_clip_events_reach_the_animation_callbacks()
     {
+        // the layer table is the process's: another test may have renamed these
+        string attackWas = LayerMask.LayerToName(9), detectWas = LayerMask.LayerToName(10);
+        try
+        {
+            foreach (var n in new[] { "AttackCollider", "DetectCollider" }) if (LayerMask.NameToLayer(n) is int l and >= 0) LayerMask.SetLayerName(l, "");
+            LayerMask.SetLayerName(9, "AttackCollider");
+            LayerMask.SetLayerName(10, "DetectCollider");
+            LayersAndClipEvents();
+        }
+        finally
+        {
+            LayerMask.SetLayerName(9, "");
+            LayerMask.SetLayerName(10, "");
+            LayerMask.SetLayerName(9, attackWas);
+            LayerMask.SetLayerName(10, detectWas);
+        }
+    }
+
+    private void LayersAndClipEvents()
+    {
         Run("""
             local attack, detect = E.LayerMask.NameToLayer("AttackCollider"), E.LayerMask.NameToLayer("DetectCollider")
             local function zone(name, layer, x, ...)
