@@ -9,8 +9,8 @@ namespace Orrery;
 /// made by one Lua loop: the components' tables sit in a Lua array in the order the components joined, and
 /// one protected call from C# walks it, calling each table's function through its own protected call with the
 /// binding layer's error handler. A failing function is reported (message with the script's file:line and a
-/// traceback) and the walk goes on. A C#→Lua call per object costs about as much as the script's own work for
-/// a small "Update", and thousands of objects made that the frame's largest cost.
+/// traceback) and the walk goes on. One C#→Lua call per object cost 34 ns an object here, six times the 5.9 ns of
+/// the loop (10,000 objects: 341 µs against 59 µs a frame, LuaBehaviourUpdateBenchmarks).
 /// </summary>
 internal sealed unsafe class LuaCallBatch
 {
