@@ -66,7 +66,8 @@ public sealed class LuaBinderPackageTests : IDisposable
         Text("content/bundles.yaml", "bundles:\n  - name: props/gate\n    include: [props/gate.tpl.yaml]\n  - name: props/mover\n    include: [props/mover.tpl.yaml]\n");
         _game.Write("config.lua", "");
         _game.Write("scripts/main.lua", Main);
-        var run = PlayerRun.Play(["--package", _game.Build(), "--headless", "--frames", "60", "--data-dir", _game.DataDir]);
+        // one mover's Update fails on purpose: a run whose scripts raised exits 3 unless errors are allowed
+        var run = PlayerRun.Play(["--package", _game.Build(), "--headless", "--frames", "60", "--data-dir", _game.DataDir, "--allow-errors"]);
 
         Assert.Equal(0, run.ExitCode);
         string[] said = run.Said;

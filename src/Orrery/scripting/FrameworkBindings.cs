@@ -65,6 +65,7 @@ namespace Orrery;
 [LuaExport(typeof(LuaAwakeBehaviour))]
 [LuaExport(typeof(LuaCameraBehaviour))]
 [LuaExport(typeof(LuaCollisionBehaviour))]
+[LuaExport(typeof(LuaCutsceneEventBehaviour))]
 [LuaExport(typeof(LuaEnableBehaviour))]
 [LuaExport(typeof(LuaFixedUpdateBehaviour))]
 [LuaExport(typeof(LuaGizmoBehaviour))]

@@ -165,6 +165,36 @@ public class GameplayScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_cutscene_event_component_calls_its_tables_CutscenePaused_and_CutsceneFinished_until_destroyed()
+    {
+        var (root, player) = Cutscene();
+        root.AddComponent<Game.CutsceneCast>().Cutscene = player;
+        Run("""
+            local root = ...
+            local events = root:AddComponent(Orrery.LuaCutsceneEventBehaviour)
+            local t = { calls = {} }
+            function t:CutsceneFinished() self.calls[#self.calls + 1] = 'finished' end
+            function t:CutscenePaused() self.calls[#self.calls + 1] = 'paused' end
+            events.Lua = t
+            EVENTS, CALLS = events, t.calls
+            """, root);
+        _runner.RunFrame();                                  // its first frame subscribes
+        player.Play();
+        _runner.RunFrames(5);
+        player.Pause();
+        player.Play();
+        _runner.RunFrames(40);
+        Assert.Equal(["paused,finished"], Run("return table.concat(CALLS, ',')"));
+
+        Run("EngineApi.Object.Destroy(EVENTS)");
+        _runner.RunFrame();
+        player.Play();
+        _runner.RunFrames(40);                               // finishes again: nobody is told
+        Assert.Equal(["paused,finished"], Run("return table.concat(CALLS, ',')"));
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
+
+    [Fact]
     public void A_cutscene_without_actors_is_an_error_the_script_sees_and_billboards_are_found_by_tag()
     {
         Tags.Define("3DUICutscene");
