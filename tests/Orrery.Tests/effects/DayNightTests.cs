@@ -126,7 +126,7 @@ public class DayNightTests : IDisposable
             """)!;
         // night was applied (checked by the double, which runs after the switcher and before the material and fog controllers)
         var r = (object?[])f.Call(cfg, ls, gc, lm, fog)!;
-        Assert.Equal([2.0, "day0", "night"], r.Select(v => v is double d ? (object)d : v));
+        Assert.Equal(["2", "day0", "night"], r.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(["ppc lightmaps=2 shown=True fog=False", "ppc lightmaps=1 shown=False fog=True"], PostProcessDouble.seen);
         // and back to day
         Assert.Equal("day0", SceneLighting.lightmaps[0].lightmapColor!.name);
