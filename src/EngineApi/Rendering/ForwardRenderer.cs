@@ -19,6 +19,7 @@ public sealed class ForwardRenderer : IFrameRenderer
     private int[] _order = new int[256];
     private int _visibleCount;
     private readonly InstancedDrawGrouper _instances = new();
+    private readonly DirectionalShadows _shadows = new();
 
     /// <summary>Draw opaque renderers that share mesh and material (and no parameter block, lightmap or probe
     /// difference) as one instanced draw when their shader has an instanced variant. On by default.</summary>
@@ -62,6 +63,8 @@ public sealed class ForwardRenderer : IFrameRenderer
         var all = Renderer.s_enabled;
         for (int i = 0; i < all.Count; i++) all[i].visibleThisFrame = false;
         _instances.BeginFrame();
+        try { _shadows.Render(device); }
+        catch (Exception e) { Log.Exception(e); }
         for (int i = 0; i < _cameras.Count; i++)
         {
             try { RenderCamera(_cameras[i], device); }
