@@ -4,6 +4,7 @@ local hud = require("demo.hud")
 local motion = require("demo.motion")
 local net = require("demo.net")   -- the server connection, only when a server is configured
 local effects = require("demo.effects")
+local daynight = require("demo.daynight")
 
 function __main(arg)
   local world = scene.build()
@@ -11,6 +12,7 @@ function __main(arg)
   motion.start(world, label)
   net.start()
   effects.start(world)
+  daynight.start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

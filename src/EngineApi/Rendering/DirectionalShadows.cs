@@ -5,7 +5,7 @@ namespace EngineApi;
 /// <summary>
 /// Real-time shadows of the sun. While the scene's sun is an enabled directional light with
 /// <see cref="Light.castShadows"/>, each frame, before the cameras, every enabled renderer that casts
-/// (<see cref="Renderer.castShadows"/>) is drawn from the light into one map fitted to the world bounds of the
+/// (<see cref="Renderer.castShadows"/>) and has no lightmap of the current set is drawn from the light into one map fitted to the world bounds of the
 /// casters and receivers; receivers (<see cref="Renderer.receiveShadows"/>) are then drawn with their shader's
 /// shadow variant, which filters nine taps of the map. Without such a light nothing is drawn and no shader
 /// variant changes.
@@ -55,7 +55,8 @@ public sealed class DirectionalShadows
             var mesh = r.DrawnMesh();
             if (mesh is null || mesh.isDestroyed) continue;
             Grow(Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix), view, ref min, ref max);
-            if (!r.castShadows) continue;
+            // a lightmapped renderer's shadows are in its lightmap already: drawn again they would darken it twice
+            if (!r.castShadows || SceneLighting.LightmapAt(r.lightmapIndex) is not null) continue;
             if (casters == _casters.Length) Array.Resize(ref _casters, casters * 2);
             _casters[casters++] = r;
         }
