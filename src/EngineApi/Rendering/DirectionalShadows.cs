@@ -91,7 +91,8 @@ public sealed class DirectionalShadows
             var mesh = r.DrawnMesh()!;
             device.Submit(new DrawCommand
             {
-                kind = DrawKind.Mesh, mesh = mesh, material = mat, subMesh = 0, subMeshCount = Math.Max(1, mesh.subMeshCount), pass = 0,
+                kind = DrawKind.Mesh, mesh = mesh, material = mat, subMesh = 0, subMeshCount = Math.Max(1, mesh.subMeshCount),
+                pass = r.shadowCastingMode == ShadowCasting.TwoSided ? 1 : 0,
                 matrix = r.transform.localToWorldMatrix, target = s_map,
             });
             _casters[i] = null!;

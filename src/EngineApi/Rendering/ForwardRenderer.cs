@@ -195,7 +195,7 @@ public sealed class ForwardRenderer : IFrameRenderer
         {
             var r = all[i];
             if (r is StaticBatchRenderer) continue; // static batch: drawn for its visible members below
-            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0 || r.shadowCastingMode == ShadowCasting.ShadowsOnly) continue;
             var mesh = r.DrawnMesh();
             if (mesh is null || mesh.isDestroyed) continue;
             var b = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);

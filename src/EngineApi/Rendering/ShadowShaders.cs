@@ -13,13 +13,24 @@ public static class ShadowShaders
     public const string Depth = """
         @shader Hidden/ShadowDepth
         @queue 2000
+        @common
+        uniform mat4 u_model;
+        uniform mat4 u_viewProj;
         @pass Depth
+        @depth test=LessEqual write=on
+        @cull back
+        @vertex
+        """ + "\n" + DepthStages + "\n" + """
+        @pass DepthTwoSided
         @depth test=LessEqual write=on
         @cull off
         @vertex
+        """ + "\n" + DepthStages;
+
+    // front faces only for a caster of one side (pass 0): half the fragments of a closed mesh on a software
+    // rasterizer; both for a renderer that asks for two-sided shadows (pass 1)
+    private const string DepthStages = """
         in vec3 a_position;
-        uniform mat4 u_model;
-        uniform mat4 u_viewProj;
         void main() { gl_Position = u_viewProj * (u_model * vec4(a_position, 1.0)); }
         @fragment
         out vec4 fragColor;
@@ -32,6 +43,7 @@ public static class ShadowShaders
             float b = v - r * 65536.0 - g * 256.0;
             fragColor = vec4(r, g, b, 255.0) / 255.0;
         }
+
         """;
 
     /// <summary>GLSL for a receiving shader's fragment stage: <c>float sunShadow(vec3 world, float ndotl)</c>, 1 lit, 0 in shadow.</summary>

@@ -39,6 +39,16 @@ public sealed class ShadowPassTests : HeadlessRenderTest
         Assert.Contains(depth, d => d.matrix == caster.transform.localToWorldMatrix);
         Assert.True(DirectionalShadows.active);
 
+        // two-sided casters draw both faces (pass 1); a shadows-only renderer casts but no camera draws it
+        caster.shadowCastingMode = ShadowCasting.TwoSided;
+        var hidden = MakeRenderer("shadows only", Primitives.Cube(), caster.sharedMaterial!, new Vector3(0, 3, 3));
+        hidden.shadowCastingMode = ShadowCasting.ShadowsOnly;
+        runner.RunFrame();
+        depth = MeshDraws().Where(d => (d.material as Material)?.shader?.name == ShadowShaders.DepthName).ToList();
+        Assert.Equal(1, depth.Single(d => d.source is null && d.matrix == caster.transform.localToWorldMatrix).pass);
+        Assert.Contains(depth, d => d.matrix == hidden.transform.localToWorldMatrix);
+        Assert.DoesNotContain(MeshDraws(), d => d.source == hidden);
+
         sun.castShadows = false;
         runner.RunFrame();
         Assert.DoesNotContain(MeshDraws(), d => (d.material as Material)?.shader?.name == ShadowShaders.DepthName);
