@@ -10,7 +10,9 @@ public sealed class Material : Object
 {
     private Shader? _shader;
     internal readonly ParameterSet values = new();
-    private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
+    // a hash set: a sorted set allocates a node on every add, and day/night controllers switch keywords on and off
+    // at run time; the key and the array below are sorted where they are made
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private readonly string?[] _variantKeys = new string?[8]; // by (instanced ? 1 : 0) | (fog ? 2 : 0) | (shadows ? 4 : 0)
     private int _renderQueue = -1;
     internal int instanceVersion; // bumps on any change (values, keywords, shader)
@@ -121,7 +123,7 @@ public sealed class Material : Object
 
     public string[] shaderKeywords
     {
-        get => _keywords.ToArray();
+        get { var a = _keywords.ToArray(); Array.Sort(a, StringComparer.Ordinal); return a; }
         set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); Array.Clear(_variantKeys); instanceVersion++; }
     }
 
