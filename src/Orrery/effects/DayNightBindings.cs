@@ -10,4 +10,6 @@ using Orrery.Lua;
 [LuaExport(typeof(SetLightMapWithDynamicLightColor), Exclude = ["LightmapShaderTag"])]
 [LuaExport(typeof(GameObjectCtrl))]
 [LuaExport(typeof(FogCtrl))]
+// the sun's shadow map settings (size, strength, bias) for a game's quality options
+[LuaExport(typeof(DirectionalShadows), Exclude = ["map"])]
 public static partial class DayNightBindings { }

@@ -116,6 +116,8 @@ public class DayNightTests : IDisposable
               out[1] = #ls.NightLightMapDatas
               out[2] = ls.DayLightMapDatas[1].lightmapColor.name
               out[3] = cfg.names[2]
+              EngineApi.DirectionalShadows.mapSize = 512
+              EngineApi.DirectionalShadows.strength = 0.6
               ls.useNightLightmaps = false
               gc.enabled = false
               lm.multLightColorEnabled = false
@@ -138,6 +140,8 @@ public class DayNightTests : IDisposable
         Assert.False(uber.IsKeywordEnabled("MULT_LIGHTCOLOR"));
         Assert.Equal(new Vector4(0.2f, 0.3f, 0.9f, 1), uber.GetVector("_LightColor"));
         Assert.Equal(new Color(0.1f, 0.1f, 0.3f, 1), SceneLighting.fogColor);
+        Assert.Equal((512, 0.6f), (DirectionalShadows.mapSize, DirectionalShadows.strength));
+        DirectionalShadows.mapSize = 1024; DirectionalShadows.strength = 1;
         Assert.Empty(_log.Messages(LogChannel.Error));
     }
 
