@@ -26,7 +26,7 @@ public class DayNightConfig : Behaviour
     {
         allGOCs = GetComponentsInChildren<GameObjectCtrl>(true);
         allLSs = GetComponentsInChildren<LightmapSwitcher>(true);
-        allPPCs = postProcessCtrlType is { } t ? Array.ConvertAll(GetComponentsInChildren(t, true), c => (CtrlClassBase)c) : Array.Empty<CtrlClassBase>();
+        allPPCs = postProcessCtrlType is { } t ? GetComponentsInChildren(t, true).OfType<CtrlClassBase>().ToArray() : Array.Empty<CtrlClassBase>();
         allLMs = GetComponentsInChildren<SetLightMapWithDynamicLightColor>(true);
         fogCtrl = null;
         foreach (var f in GetComponentsInChildren<FogCtrl>(false))
