@@ -114,6 +114,10 @@ public class LightBakeTests
         Assert.True(exit == 0, err);
         var (exit2, _, err2) = g.Build("-o", Path.Combine(g.Out, "b.zip"));
         Assert.True(exit2 == 0, err2);
+        // cached like any bundle: built again unchanged, the scene's bundle is not baked again
+        var (exit3, out3, err3) = g.Build("-o", Path.Combine(g.Out, "a.zip"));
+        Assert.True(exit3 == 0, err3);
+        Assert.Contains("unchanged bundle arena.ab", out3);
         var a = ContentGame.Entries(Path.Combine(g.Out, "a.zip"));
         var b = ContentGame.Entries(Path.Combine(g.Out, "b.zip"));
         Assert.True(a.ContainsKey("bundles/arena.ab"), string.Join(", ", a.Keys));
