@@ -43,7 +43,7 @@ public sealed class DayNightPackageTests : IDisposable
                 components:
                   - DayNightConfig: { names: [day, night] }
                   - LightmapSwitcher: {}
-                  - GameObjectCtrl: { ctrlObjects: [Lamps] }
+                  - GameObjectCtrl: { ctrlObjects: [Lamps], enabled: false }
                   - FogCtrl: { fogEnabled: true, fogColor: [0.1, 0.1, 0.3, 1], fogEndDistance: 40 }
                 children:
                   - name: Day
@@ -67,6 +67,8 @@ public sealed class DayNightPackageTests : IDisposable
                   local root = Find("Lighting")
                   local cfg, ls, gc = root:GetComponent(DayNightConfig), root:GetComponent(LightmapSwitcher), root:GetComponent(GameObjectCtrl)
                   say("sets", #ls.DayLightMapDatas, #ls.NightLightMapDatas, #ls.dayLightmaps, cfg.names[2])
+                  -- the scene's `enabled: false` is the controller's own field, not the component's switch
+                  say("ctrl", tostring(gc.enabled), tostring(gc.isActiveAndEnabled))
                   cfg:DoRefreshDayNight()
                   say("day", state())
                   ls.useNightLightmaps = true
@@ -87,6 +89,7 @@ public sealed class DayNightPackageTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         string[] said = run.Said;
         Assert.Contains("sets 1 1 1 night", said);
+        Assert.Contains("ctrl false true", said);
         Assert.Contains("day yard_day_lightmap lamps=false fog=true", said);
         Assert.Contains("night yard_night_lightmap lamps=true fog=true", said);
         Assert.Contains("back yard_day_lightmap lamps=false fog=false", said);
