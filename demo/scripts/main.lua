@@ -6,6 +6,7 @@ local net = require("demo.net")   -- the server connection, only when a server i
 local effects = require("demo.effects")
 local orbs = require("demo.orbs")
 local content = require("demo.content")
+local daynight = require("demo.daynight")
 
 function __main(arg)
   local world = scene.build()
@@ -17,6 +18,7 @@ function __main(arg)
   require("demo.hud_text").build(effects)
   -- the orbs are clones of a bundle's template: only with the package's bundles
   if content.available() then orbs.start() end
+  daynight.start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

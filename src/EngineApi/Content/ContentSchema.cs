@@ -180,11 +180,16 @@ public static class ContentSchema
                 foreach (var n in s_rectValues) AddProperty(list, seen, typeof(RectTransform).GetProperty(n)!);
             return list;
         }
+        // a member a derived type hides with `new` (a controller's own `enabled` field over the component switch)
+        // is the derived one's: the base one is left out
+        bool HiddenBelow(Type declaring, string name) =>
+            chain.SkipWhile(c => c != declaring).Skip(1).Any(c => c.GetMember(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).Length > 0);
         foreach (var t in chain)
         {
             foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true }) continue;
+                if (HiddenBelow(t, p.Name)) continue;
                 if (IsCopyOnRead(p)) continue;
                 AddProperty(list, seen, p);
             }

@@ -113,11 +113,13 @@ public sealed class RaylibDevice : IGraphicsDevice
                 {
                     var info = c.payload as MeshDrawInfo;
                     _gpu.probe = info?.probe;
+                    _gpu.receiveShadows = c.source is Renderer { receiveShadows: true };
                     _gpu.DrawMesh(mesh, c.subMesh, c.matrix, mat, c.pass, info?.overrides, info?.lightmapIndex ?? -1, info?.lightmapScaleOffset ?? new Vector4(1, 1, 0, 0), c.subMeshCount);
                     break;
                 }
             case DrawKind.MeshInstanced when c.mesh is Mesh mesh && c.material is Material mat && c.payload is MeshInstances inst:
                 _gpu.probe = inst.probe;
+                _gpu.receiveShadows = c.source is Renderer { receiveShadows: true };
                 _gpu.DrawMeshInstanced(mesh, c.subMesh, inst.matrices.AsSpan(0, Math.Clamp(inst.count, 0, inst.matrices.Length)), mat, c.pass, inst.overrides, inst.lightmapIndex, inst.lightmapScaleOffset);
                 break;
             case DrawKind.Blit when c.material is Material mat:

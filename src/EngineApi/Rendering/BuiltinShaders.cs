@@ -37,7 +37,7 @@ public static class BuiltinShaders
     public const string Standard = """
         @shader Orrery/Standard
         @queue 2000
-        @keywords EMISSION INSTANCING SCENE_FOG
+        @keywords EMISSION INSTANCING SCENE_FOG SCENE_SHADOWS
         @default _Color 1 1 1 1
         @default _MainTex_ST 1 1 0 0
         @default _Reflectivity 0
@@ -61,7 +61,7 @@ public static class BuiltinShaders
         #ifdef EMISSION
         uniform vec4 _EmissionColor;
         #endif
-        """ + "\n" + FogFunctions + """
+        """ + "\n" + FogFunctions + "\n" + ShadowShaders.ReceiverFunctions + """
 
         @pass Forward
         @depth test=LessEqual write=on
@@ -97,8 +97,15 @@ public static class BuiltinShaders
             vec4 albedo = texture(_MainTex, v_uv) * _Color * v_color;
             vec3 n = normalize(v_normal);
             vec3 light;
-            if (u_lightmapOn > 0.5) light = texture(u_lightmap, v_uv2).rgb;
-            else light = u_ambient.rgb + u_sunColor.rgb * max(dot(n, normalize(u_sunDir.xyz)), 0.0);
+            float ndotl = max(dot(n, normalize(u_sunDir.xyz)), 0.0);
+        #ifdef SCENE_SHADOWS
+            float shadow = sunShadow(v_world, ndotl);
+        #else
+            float shadow = 1.0;
+        #endif
+            // a lightmap holds the sun's shadows of the baked scene already: moving casters darken it by half
+            if (u_lightmapOn > 0.5) light = texture(u_lightmap, v_uv2).rgb * (0.5 + 0.5 * shadow);
+            else light = u_ambient.rgb + u_sunColor.rgb * ndotl * shadow;
             vec3 color = albedo.rgb * light;
             if (u_reflParams.x > 0.5 && _Reflectivity > 0.0)
             {
@@ -214,5 +221,5 @@ public static class BuiltinShaders
     internal static IEnumerable<(string origin, string text)> All => new[]
     {
         ("builtin:Standard", Standard), ("builtin:Unlit", Unlit), ("builtin:UIDefault", UIDefault), ("builtin:Copy", Copy),
-    }.Concat(LookupShaders.All).Concat(ParticleShaders.All);
+    }.Concat(LookupShaders.All).Concat(ParticleShaders.All).Concat(ShadowShaders.All);
 }

@@ -19,6 +19,7 @@ public sealed class ForwardRenderer : IFrameRenderer
     private int[] _order = new int[256];
     private int _visibleCount;
     private readonly InstancedDrawGrouper _instances = new();
+    private readonly DirectionalShadows _shadows = new();
 
     /// <summary>Draw opaque renderers that share mesh and material (and no parameter block, lightmap or probe
     /// difference) as one instanced draw when their shader has an instanced variant. On by default.</summary>
@@ -62,6 +63,8 @@ public sealed class ForwardRenderer : IFrameRenderer
         var all = Renderer.s_enabled;
         for (int i = 0; i < all.Count; i++) all[i].visibleThisFrame = false;
         _instances.BeginFrame();
+        try { _shadows.Render(device); }
+        catch (Exception e) { Log.Exception(e); }
         for (int i = 0; i < _cameras.Count; i++)
         {
             try { RenderCamera(_cameras[i], device); }
@@ -192,7 +195,7 @@ public sealed class ForwardRenderer : IFrameRenderer
         {
             var r = all[i];
             if (r is StaticBatchRenderer) continue; // static batch: drawn for its visible members below
-            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.isDestroyed || (mask & (1 << r.gameObject.layer)) == 0 || r.shadowCastingMode == ShadowCasting.ShadowsOnly) continue;
             var mesh = r.DrawnMesh();
             if (mesh is null || mesh.isDestroyed) continue;
             var b = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);

@@ -101,7 +101,7 @@ internal sealed class InstancedDrawGrouper
         return info.overrides is null && (slot < r.rangeFrom || slot >= r.rangeTo) && ReferenceEquals(m, mesh) && Math.Min(slot, m.subMeshCount - 1) == sub
             && ReferenceEquals(r.materialsRef[slot], material) && info.lightmapIndex == first.lightmapIndex
             && info.lightmapScaleOffset == first.lightmapScaleOffset && ReferenceEquals(info.probe, first.probe)
-            && Mirrored(r) == Mirrored(firstRenderer);
+            && Mirrored(r) == Mirrored(firstRenderer) && r.receiveShadows == firstRenderer.receiveShadows;
     }
 
     // a mirrored copy's faces wind the other way: one instanced draw holds copies mirrored alike only

@@ -10,8 +10,10 @@ public sealed class Material : Object
 {
     private Shader? _shader;
     internal readonly ParameterSet values = new();
-    private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
-    private readonly string?[] _variantKeys = new string?[4]; // by (instanced ? 1 : 0) | (fog ? 2 : 0)
+    // a hash set: a sorted set allocates a node on every add, and day/night controllers switch keywords on and off
+    // at run time; the key and the array below are sorted where they are made
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly string?[] _variantKeys = new string?[8]; // by (instanced ? 1 : 0) | (fog ? 2 : 0) | (shadows ? 4 : 0)
     private int _renderQueue = -1;
     internal int instanceVersion; // bumps on any change (values, keywords, shader)
     internal bool warnedNoShader;
@@ -121,7 +123,7 @@ public sealed class Material : Object
 
     public string[] shaderKeywords
     {
-        get => _keywords.ToArray();
+        get { var a = _keywords.ToArray(); Array.Sort(a, StringComparer.Ordinal); return a; }
         set { _keywords.Clear(); foreach (var k in value) if (!string.IsNullOrEmpty(k)) _keywords.Add(k); Array.Clear(_variantKeys); instanceVersion++; }
     }
 
@@ -135,23 +137,27 @@ public sealed class Material : Object
 
     /// <summary>The variant key of a draw: <see cref="keywordKey"/> plus the instancing keyword when
     /// <paramref name="instanced"/>, and the fog keyword when <paramref name="fog"/> and the shader lists it.</summary>
-    internal string VariantKey(bool instanced, bool fog)
+    internal string VariantKey(bool instanced, bool fog, bool shadows = false)
     {
         fog &= _shader is not null && _shader.supportsFog;
-        int i = (instanced ? 1 : 0) | (fog ? 2 : 0);
-        return _variantKeys[i] ??= Key(instanced, fog);
+        shadows &= _shader is not null && _shader.supportsShadows;
+        int i = (instanced ? 1 : 0) | (fog ? 2 : 0) | (shadows ? 4 : 0);
+        return _variantKeys[i] ??= Key(instanced, fog, shadows);
     }
 
-    /// <summary>The variant key for a draw now: with the fog keyword while the scene has fog.</summary>
-    internal string DrawKey(bool instanced) => VariantKey(instanced, SceneLighting.fog);
+    /// <summary>The variant key for a draw now: with the fog keyword while the scene has fog, and the shadow keyword
+    /// while the sun casts shadows and the drawn renderer receives them.</summary>
+    internal string DrawKey(bool instanced, bool receiveShadows = false) =>
+        VariantKey(instanced, SceneLighting.fog, receiveShadows && DirectionalShadows.active);
 
-    private string Key(bool instanced, bool fog)
+    private string Key(bool instanced, bool fog, bool shadows)
     {
         var list = new List<string>();
         foreach (var k in _keywords)
-            if (k != Shader.InstancingKeyword && k != Shader.FogKeyword && (_shader is null || _shader.UsesKeyword(k))) list.Add(k);
+            if (k != Shader.InstancingKeyword && k != Shader.FogKeyword && k != Shader.ShadowKeyword && (_shader is null || _shader.UsesKeyword(k))) list.Add(k);
         if (instanced) list.Add(Shader.InstancingKeyword);
         if (fog) list.Add(Shader.FogKeyword);
+        if (shadows) list.Add(Shader.ShadowKeyword);
         list.Sort(StringComparer.Ordinal);
         return string.Join(' ', list);
     }

@@ -37,6 +37,8 @@ public sealed class Shader : Object
     /// <summary>The keyword of the fog variant: a shader that lists it is compiled with it while the scene has fog and
     /// without it otherwise, so fog costs nothing when it is off. The renderer sets it; a material cannot enable it.</summary>
     public const string FogKeyword = "SCENE_FOG";
+    /// <summary>The keyword of a shader's shadow-receiving variant, compiled while the sun casts shadows.</summary>
+    public const string ShadowKeyword = "SCENE_SHADOWS";
 
     public int renderQueue { get; }
     /// <summary>The text it was parsed from (what a content bundle stores).</summary>
@@ -76,6 +78,8 @@ public sealed class Shader : Object
 
     /// <summary>True when the shader has a fog variant (it lists <see cref="FogKeyword"/> in its keywords).</summary>
     public bool supportsFog => _keywordSet.Contains(FogKeyword);
+    /// <summary>True when the shader has a shadow-receiving variant (it lists <see cref="ShadowKeyword"/>).</summary>
+    public bool supportsShadows => _keywordSet.Contains(ShadowKeyword);
 
     public int FindPass(string passName)
     {

@@ -186,8 +186,12 @@ internal static unsafe class FastMembers
                 Type? vt = null;
                 try
                 {
-                    if (type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { } p && p.GetIndexParameters().Length == 0) { m = p; vt = p.PropertyType; }
-                    else if (type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { } f) { m = f; vt = f.FieldType; }
+                    var p = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+                    var f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+                    // a field declared with `new` over a base property of that name: the field is the bound member
+                    if (p is not null && f is not null && p.DeclaringType!.IsAssignableFrom(f.DeclaringType)) p = null;
+                    if (p is not null && p.GetIndexParameters().Length == 0) { m = p; vt = p.PropertyType; }
+                    else if (f is not null) { m = f; vt = f.FieldType; }
                 }
                 catch (AmbiguousMatchException) { }   // a member hidden with `new`: the native path knows which one is bound
                 string? k = vt is null ? null : FastKind(vt);

@@ -95,6 +95,7 @@ public static class ScriptSurface
         ["EngineApi.MeshStreams"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.LookupShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.ParticleShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
+        ["EngineApi.ShadowShaders"] = "the renderer's internals; scripts switch shadows with Light.castShadows and the renderers' flags",
         ["EngineApi.StaticBatchRenderer"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.StaticBatching"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.RuntimeMemory"] = "the diagnostics' estimate of managed memory; scripts read it through Orrery.ShowStatsBehaviour",

@@ -42,6 +42,8 @@ public sealed unsafe class GpuDevice
     
     /// <summary>The reflection probe for the next mesh draw (chosen per renderer by the camera pass).</summary>
     internal ReflectionProbe? probe;
+    /// <summary>Whether the next mesh draw's renderer receives the sun's shadows.</summary>
+    internal bool receiveShadows;
 
     public GpuDevice()
     {
@@ -128,7 +130,7 @@ public sealed unsafe class GpuDevice
         for (int s = submesh; s < last; s++) count += buffers.counts[s];
         if (count == 0) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp, material.DrawKey(instanced: false));
+        var prog = Program(sp, material.DrawKey(instanced: false, receiveShadows));
         if (prog is null) return;
         GpuState.Apply(sp.state, model.GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
@@ -165,7 +167,7 @@ public sealed unsafe class GpuDevice
         int count = buffers.counts[submesh];
         if (count == 0) return;
         var sp = shader.passes[pass];
-        var prog = Program(sp, material.DrawKey(instanced: shader.supportsInstancing));
+        var prog = Program(sp, material.DrawKey(instanced: shader.supportsInstancing, receiveShadows));
         if (prog is null) return;
         GlMeshDevice.Instances(buffers, models);
         // the renderer groups only copies mirrored alike, so the first copy tells which faces are front faces

@@ -120,6 +120,7 @@ public sealed class ContentBuilder
                 {
                     case SourceKind.Scene:
                         var roots = importer.SceneRoots(asset);
+                        Lighting.LightBakeStep.Apply(asset.assetPath, roots, writer);
                         writer.AddScene(asset.assetPath, roots);
                         break;
                     case SourceKind.Atlas:

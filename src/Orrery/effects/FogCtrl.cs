@@ -1,0 +1,67 @@
+using EngineApi;
+
+/// <summary>The scene's global fog. While enabled it remembers the fog it found, and gives it back (switched off)
+/// when disabled.</summary>
+public class FogCtrl : Behaviour, CtrlClassBase
+{
+    /// <summary>A snapshot of the global fog.</summary>
+    public sealed class FogParams
+    {
+        public bool fogEnabled;
+        public Color fogColor = new(0, 0, 0, 1);
+        public float fogDensity = 0.01f;
+        public float fogStartDistance;
+        public float fogEndDistance = 300f;
+        public FogFalloff fogMode = FogFalloff.Exponential;
+
+        public void fetch()
+        {
+            fogEnabled = SceneLighting.fog;
+            fogColor = SceneLighting.fogColor;
+            fogDensity = SceneLighting.fogDensity;
+            fogStartDistance = SceneLighting.fogStartDistance;
+            fogEndDistance = SceneLighting.fogEndDistance;
+            fogMode = SceneLighting.fogMode;
+        }
+
+        public void apply()
+        {
+            SceneLighting.fog = fogEnabled;
+            SceneLighting.fogColor = fogColor;
+            SceneLighting.fogDensity = fogDensity;
+            SceneLighting.fogStartDistance = fogStartDistance;
+            SceneLighting.fogEndDistance = fogEndDistance;
+            SceneLighting.fogMode = fogMode;
+        }
+    }
+
+    public bool fogEnabled;
+    public FogFalloff fogMode = FogFalloff.Linear;
+    public Color fogColor = new(0, 0, 0, 1);
+    public float fogDensity = 0.01f;
+    public float fogStartDistance;
+    public float fogEndDistance = 300f;
+    private readonly FogParams preParam = new();
+
+    protected override void OnEnabled()
+    {
+        preParam.fetch();
+        SceneLighting.fog = fogEnabled;
+    }
+
+    protected override void OnDisabled()
+    {
+        preParam.apply();
+        SceneLighting.fog = false;
+    }
+
+    public void DoRefresh()
+    {
+        SceneLighting.fog = fogEnabled;
+        SceneLighting.fogColor = fogColor;
+        SceneLighting.fogDensity = fogDensity;
+        SceneLighting.fogStartDistance = fogStartDistance;
+        SceneLighting.fogEndDistance = fogEndDistance;
+        SceneLighting.fogMode = fogMode;
+    }
+}
