@@ -5,7 +5,7 @@ using EngineApi;
 /// A continuous noise shake of its transform's local pose, relative to the pose it had when it started:
 /// position by up to <see cref="positionShakeRange"/> per axis, rotation by up to <see cref="rotationShakeRange"/>
 /// degrees per axis (the noise lies in [−1, 1], see <see cref="GradientNoise.HybridFractal"/>). Anything else that
-/// moves the same local pose is overwritten every frame.
+/// moves the same local pose is overwritten every frame. Disabling it puts the pose back where it started.
 /// </summary>
 public class ShakeCam : Behaviour
 {
@@ -19,6 +19,7 @@ public class ShakeCam : Behaviour
     [NonSerialized] public Quaternion initialRotation = Quaternion.Identity;
     [NonSerialized] public Quaternion rotationQuat = Quaternion.Identity;
     public NoiseType type = NoiseType.Dual;
+    private bool _startedPose;
 
     /// <summary>The shared smooth noise vector for <paramref name="speed"/> at the current game time: the same for every caller in a frame.</summary>
     public static Vector3 Noise(float speed)
@@ -32,6 +33,16 @@ public class ShakeCam : Behaviour
         var t = transform;
         position = t.localPosition;
         initialRotation = rotationQuat = t.localRotation;
+        _startedPose = true;
+    }
+
+    // a stopped shake would otherwise leave the camera wherever its last frame put it
+    protected override void OnDisabled()
+    {
+        if (!_startedPose) return;
+        transform.localPosition = position;
+        transform.localRotation = initialRotation;
+        rotationQuat = initialRotation;
     }
 
     protected override void OnFrame()
