@@ -11,6 +11,7 @@ function __main(arg)
   motion.start(world, label)
   net.start()
   effects.start(world)
+  require("demo.surfaces").start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 
