@@ -54,11 +54,17 @@ public sealed class SurfacesScreenshots : EffectsWindowTest
         runner.RunFrame();
     }
 
-    [WindowFact]
-    public void Water_reflections_and_flip_books()
+    private static string? Dir()
     {
         string? dir = Environment.GetEnvironmentVariable("ORRERY_SCREENSHOTS");
         if (dir is not null) Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [WindowFact]
+    public void Water()
+    {
+        string? dir = Dir();
 
         // water: a pool under a tilted camera, reflecting a checked sky through two scrolling wave maps
         var camGo = new GameObject("cam");
@@ -84,7 +90,13 @@ public sealed class SurfacesScreenshots : EffectsWindowTest
         ctrl._waterColor = new Color(0.02f, 0.08f, 0.12f, 1);
         ctrl._reflectionDisturbIntensity = 0.25f;
         Shot(dir, "surfaces-water.png");
-        FrameLoop.Reset(); RenderingState.Reset(); ForwardRenderer.Install();
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    [WindowFact]
+    public void Reflections()
+    {
+        string? dir = Dir();
 
         // reflections: the same sky on three mirrors, plain and box-projected with the box to either side
         var cam2 = new GameObject("cam");
@@ -109,7 +121,13 @@ public sealed class SurfacesScreenshots : EffectsWindowTest
         // the middle probe's box is zero in size: give it one that holds its mirror, so it is found, but no projection
         GameObject.Find("probe 1")!.GetComponent<ReflectionProbe>()!.size = new Vector3(1, 3, 1);
         Shot(dir, "surfaces-reflections.png");
-        FrameLoop.Reset(); RenderingState.Reset(); ForwardRenderer.Install();
+        Assert.Empty(log.Messages(LogChannel.Error));
+    }
+
+    [WindowFact]
+    public void Flip_books()
+    {
+        string? dir = Dir();
 
         // flip-books: a 2 × 2 sheet on its own clock and one on a particle system's, a scrolling belt below
         var cam3 = new GameObject("cam");
