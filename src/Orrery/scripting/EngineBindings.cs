@@ -202,6 +202,7 @@ namespace Orrery;
 [LuaExport(typeof(IClock))]
 [LuaExport(typeof(MathUtil))]
 [LuaExport(typeof(Rotations))]
+[LuaExport(typeof(GradientNoise))]
 [LuaExport(typeof(ValueFrame))]
 [LuaExport(typeof(LogChannel))]
 [LuaExport(typeof(TextLine))]

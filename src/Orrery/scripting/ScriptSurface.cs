@@ -94,6 +94,7 @@ public static class ScriptSurface
         ["EngineApi.MeshStreams"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.LookupShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.ParticleShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
+        ["EngineApi.SurfaceShaders"] = "the renderer's internals; scripts find the water and reflective shaders by name (Shader.Find)",
         ["EngineApi.StaticBatchRenderer"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.StaticBatching"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.RuntimeMemory"] = "the diagnostics' estimate of managed memory; scripts read it through Orrery.ShowStatsBehaviour",
