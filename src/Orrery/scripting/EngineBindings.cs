@@ -97,6 +97,8 @@ namespace Orrery;
 [LuaExport(typeof(Particle))]
 [LuaExport(typeof(Keyframe))]
 [LuaExport(typeof(AnimationCurve))]
+[LuaExport(typeof(ParticleSystemModule))]
+[LuaExport(typeof(AxisCurvesModule))]
 [LuaExport(typeof(MainModule))]
 [LuaExport(typeof(EmissionModule))]
 [LuaExport(typeof(ShapeModule))]
