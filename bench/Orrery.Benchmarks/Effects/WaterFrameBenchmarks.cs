@@ -53,7 +53,20 @@ public class WaterFrameBenchmarks
     }
 
     [GlobalSetup(Target = nameof(Engine))]
-    public void SetupEngine()
+    public void SetupEngine() => BuildEngine(SurfaceShaders.WaterName);
+
+    // the built-in without its box projection: what that costs per pixel on a software rasterizer
+    [GlobalSetup(Target = nameof(EngineNoBox))]
+    public void SetupNoBox()
+    {
+        EngineApi.Shader.Load(SurfaceShaders.Water.Replace("@shader Orrery/Water", "@shader Bench/WaterNoBox").Replace("boxProject(r, v_world)", "r"), "bench");
+        BuildEngine("Bench/WaterNoBox");
+    }
+
+    [Benchmark(Description = "engine: water surface frame, no box projection")]
+    public void EngineNoBox() => _runner!.RunFrame();
+
+    private void BuildEngine(string shaderName)
     {
         _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
         _runner = new FrameRunner(_device, 1f / 60f);
@@ -65,7 +78,7 @@ public class WaterFrameBenchmarks
         var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
         probe.size = new Vector3(40, 20, 40);
         probe.customBakedTexture = Sky();
-        var m = new EngineApi.Material(EngineApi.Shader.Find(SurfaceShaders.WaterName)!) { mainTexture = Noise(128, 3, false) };
+        var m = new EngineApi.Material(EngineApi.Shader.Find(shaderName)!) { mainTexture = Noise(128, 3, false) };
         m.SetTexture("_NormalTex", Noise(128, 7, true));
         m.SetTexture("_NormalTex2", Noise(128, 11, true));
         var root = new GameObject("pool");
@@ -81,6 +94,40 @@ public class WaterFrameBenchmarks
 
     [Benchmark(Description = "engine: water surface frame")]
     public void Engine() => _runner!.RunFrame();
+
+    // what a frame of the engine costs before it draws anything: the same camera and clear, no surface
+    [GlobalSetup(Target = nameof(EngineEmpty))]
+    public void SetupEmpty()
+    {
+        _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
+        _runner = new FrameRunner(_device, 1f / 60f);
+        ForwardRenderer.Install();
+        var camGo = new GameObject("cam");
+        camGo.transform.position = Eye;
+        camGo.transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        camGo.AddComponent<EngineApi.Camera>();
+        for (int i = 0; i < 10; i++) _runner.RunFrame();
+    }
+
+    [Benchmark(Description = "engine: the same camera, nothing drawn")]
+    public void EngineEmpty() => _runner!.RunFrame();
+
+    [GlobalSetup(Target = nameof(RawEmpty))]
+    public void SetupRawEmpty()
+    {
+        _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
+        _rawCamera = new Camera3D(Eye, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+    }
+
+    [Benchmark(Description = "raylib: clear only")]
+    public void RawEmpty()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
+        Raylib.BeginMode3D(_rawCamera);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
 
     private const string RawVertex = """
         #version 330
@@ -153,6 +200,13 @@ public class WaterFrameBenchmarks
         _locCamera = Raylib.GetShaderLocation(shader, "cameraPos");
         _rawCamera = new Camera3D(Eye, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         for (int i = 0; i < 10; i++) Raw();
+        if (Environment.GetEnvironmentVariable("ORRERY_BENCH_SHOTS") is { } dir)
+        {
+            Raw();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, Path.Combine(dir, "raw-water.png"));
+            Raylib.UnloadImage(img);
+        }
     }
 
     [Benchmark(Baseline = true, Description = "raylib: the same water shader, DrawMesh")]
