@@ -9,11 +9,13 @@ namespace Orrery.Benchmarks.Effects;
 /// One frame of a 640×360 view filled by a water surface: the engine (<see cref="WaterCtrl"/> scrolling the offsets
 /// and handing its block to the surface, a reflection probe's cube map, two normal maps and a colour texture, the
 /// built-in "Orrery/Water") against the same shader drawn with raylib directly (its uniforms set every frame,
-/// the cube map bound on unit 5). Needs a display: run under xvfb-run.
+/// the cube map bound on unit 5), with each side's frame that draws nothing beside them. Five launches: frame times
+/// on these machines differ by up to 2× between processes, so one launch says little; read the median.
+/// Needs a display: run under xvfb-run.
 ///   xvfb-run -a dotnet run -c Release --project bench/Orrery.Benchmarks -- --filter '*WaterFrame*'
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 5, warmupCount: 5, iterationCount: 10)]
 public class WaterFrameBenchmarks
 {
     private FrameRunner? _runner;
