@@ -19,6 +19,7 @@ function __main(arg)
   -- the orbs are clones of a bundle's template: only with the package's bundles
   if content.available() then orbs.start() end
   daynight.start(world)
+  require("demo.surfaces").start(world)
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 

@@ -63,24 +63,42 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- modules ----
 
-    public MainModule main => new(this);
-    public EmissionModule emission => new(this);
-    public ShapeModule shape => new(this);
-    public VelocityOverLifetimeModule velocityOverLifetime => new(this);
-    public LimitVelocityOverLifetimeModule limitVelocityOverLifetime => new(this);
-    public InheritVelocityModule inheritVelocity => new(this);
-    public ForceOverLifetimeModule forceOverLifetime => new(this);
-    public ColorOverLifetimeModule colorOverLifetime => new(this);
-    public ColorBySpeedModule colorBySpeed => new(this);
-    public SizeOverLifetimeModule sizeOverLifetime => new(this);
-    public SizeBySpeedModule sizeBySpeed => new(this);
-    public RotationOverLifetimeModule rotationOverLifetime => new(this);
-    public RotationBySpeedModule rotationBySpeed => new(this);
-    public ExternalForcesModule externalForces => new(this);
-    public CollisionModule collision => new(this);
-    public TriggerModule trigger => new(this);
-    public SubEmittersModule subEmitters => new(this);
-    public TextureSheetAnimationModule textureSheetAnimation => new(this);
+    [NotCloned] private MainModule? _mainHandle;
+    public MainModule main => _mainHandle ??= new(this);
+    [NotCloned] private EmissionModule? _emissionHandle;
+    public EmissionModule emission => _emissionHandle ??= new(this);
+    [NotCloned] private ShapeModule? _shapeHandle;
+    public ShapeModule shape => _shapeHandle ??= new(this);
+    [NotCloned] private VelocityOverLifetimeModule? _velocityOverLifetimeHandle;
+    public VelocityOverLifetimeModule velocityOverLifetime => _velocityOverLifetimeHandle ??= new(this);
+    [NotCloned] private LimitVelocityOverLifetimeModule? _limitVelocityOverLifetimeHandle;
+    public LimitVelocityOverLifetimeModule limitVelocityOverLifetime => _limitVelocityOverLifetimeHandle ??= new(this);
+    [NotCloned] private InheritVelocityModule? _inheritVelocityHandle;
+    public InheritVelocityModule inheritVelocity => _inheritVelocityHandle ??= new(this);
+    [NotCloned] private ForceOverLifetimeModule? _forceOverLifetimeHandle;
+    public ForceOverLifetimeModule forceOverLifetime => _forceOverLifetimeHandle ??= new(this);
+    [NotCloned] private ColorOverLifetimeModule? _colorOverLifetimeHandle;
+    public ColorOverLifetimeModule colorOverLifetime => _colorOverLifetimeHandle ??= new(this);
+    [NotCloned] private ColorBySpeedModule? _colorBySpeedHandle;
+    public ColorBySpeedModule colorBySpeed => _colorBySpeedHandle ??= new(this);
+    [NotCloned] private SizeOverLifetimeModule? _sizeOverLifetimeHandle;
+    public SizeOverLifetimeModule sizeOverLifetime => _sizeOverLifetimeHandle ??= new(this);
+    [NotCloned] private SizeBySpeedModule? _sizeBySpeedHandle;
+    public SizeBySpeedModule sizeBySpeed => _sizeBySpeedHandle ??= new(this);
+    [NotCloned] private RotationOverLifetimeModule? _rotationOverLifetimeHandle;
+    public RotationOverLifetimeModule rotationOverLifetime => _rotationOverLifetimeHandle ??= new(this);
+    [NotCloned] private RotationBySpeedModule? _rotationBySpeedHandle;
+    public RotationBySpeedModule rotationBySpeed => _rotationBySpeedHandle ??= new(this);
+    [NotCloned] private ExternalForcesModule? _externalForcesHandle;
+    public ExternalForcesModule externalForces => _externalForcesHandle ??= new(this);
+    [NotCloned] private CollisionModule? _collisionHandle;
+    public CollisionModule collision => _collisionHandle ??= new(this);
+    [NotCloned] private TriggerModule? _triggerHandle;
+    public TriggerModule trigger => _triggerHandle ??= new(this);
+    [NotCloned] private SubEmittersModule? _subEmittersHandle;
+    public SubEmittersModule subEmitters => _subEmittersHandle ??= new(this);
+    [NotCloned] private TextureSheetAnimationModule? _textureSheetAnimationHandle;
+    public TextureSheetAnimationModule textureSheetAnimation => _textureSheetAnimationHandle ??= new(this);
 
     // ---- main values (the start values read as their constant or multiplier; writing makes them constant) ----
 

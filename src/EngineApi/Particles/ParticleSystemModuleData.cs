@@ -2,8 +2,20 @@ using System.Numerics;
 
 namespace EngineApi;
 
-// The stored values behind the module handles of a ParticleSystem. A handle is a small struct that reads and
-// writes these, so copies of a handle all talk to the same system.
+// The stored values behind the module handles of a ParticleSystem. A handle reads and writes these, so every
+// reference to a handle talks to the same system.
+
+internal abstract class ModuleData
+{
+    public bool enabled;
+}
+
+internal abstract class AxisCurvesData : ModuleData
+{
+    public MinMaxCurve x, y, z;
+
+    protected AxisCurvesData(float x, float y, float z) { this.x = new(x); this.y = new(y); this.z = new(z); }
+}
 
 internal sealed class MainData
 {
@@ -50,17 +62,19 @@ public struct Burst
     public short maxCount { readonly get => (short)count.constantMax; set => count.constantMax = value; }
 }
 
-internal sealed class EmissionData
+internal sealed class EmissionData : ModuleData
 {
-    public bool enabled = true;
+    public EmissionData() { enabled = true; }
+
     public MinMaxCurve rateOverTime = new(10f);
     public MinMaxCurve rateOverDistance = new(0f);
     public Burst[] bursts = Array.Empty<Burst>();
 }
 
-internal sealed class ShapeData
+internal sealed class ShapeData : ModuleData
 {
-    public bool enabled = true;
+    public ShapeData() { enabled = true; }
+
     public EmitterShape shapeType = EmitterShape.Cone;
     public float radius = 1f;
     public float radiusThickness = 1f;
@@ -75,17 +89,14 @@ internal sealed class ShapeData
     public bool alignToDirection;
 }
 
-internal sealed class VelocityData
+internal sealed class VelocityData() : AxisCurvesData(0f, 0f, 0f)
 {
-    public bool enabled;
-    public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
     public MinMaxCurve speedModifier = new(1f);
     public SimulationFrame space = SimulationFrame.Local;
 }
 
-internal sealed class LimitVelocityData
+internal sealed class LimitVelocityData : ModuleData
 {
-    public bool enabled;
     public bool separateAxes;
     public MinMaxCurve limit = new(1f), limitX = new(1f), limitY = new(1f), limitZ = new(1f);
     public float dampen = 1f;
@@ -93,73 +104,58 @@ internal sealed class LimitVelocityData
     public SimulationFrame space = SimulationFrame.Local;
 }
 
-internal sealed class InheritVelocityData
+internal sealed class InheritVelocityData : ModuleData
 {
-    public bool enabled;
     public VelocityInheritance mode = VelocityInheritance.Initial;
     public MinMaxCurve curve = new(0f);
 }
 
-internal sealed class ForceData
+internal sealed class ForceData() : AxisCurvesData(0f, 0f, 0f)
 {
-    public bool enabled;
-    public MinMaxCurve x = new(0f), y = new(0f), z = new(0f);
     public SimulationFrame space = SimulationFrame.Local;
     public bool randomized;
 }
 
-internal sealed class ColorOverLifetimeData
+internal sealed class ColorOverLifetimeData : ModuleData
 {
-    public bool enabled;
     public MinMaxGradient color = new(Color.white);
 }
 
-internal sealed class ColorBySpeedData
+internal sealed class ColorBySpeedData : ModuleData
 {
-    public bool enabled;
     public MinMaxGradient color = new(Color.white);
     public Vector2 range = new(0, 1);
 }
 
-internal sealed class SizeOverLifetimeData
+internal sealed class SizeOverLifetimeData() : AxisCurvesData(1f, 1f, 1f)
 {
-    public bool enabled;
     public bool separateAxes;
-    public MinMaxCurve x = new(1f), y = new(1f), z = new(1f);
 }
 
-internal sealed class SizeBySpeedData
+internal sealed class SizeBySpeedData() : AxisCurvesData(1f, 1f, 1f)
 {
-    public bool enabled;
     public bool separateAxes;
-    public MinMaxCurve x = new(1f), y = new(1f), z = new(1f);
     public Vector2 range = new(0, 1);
 }
 
-internal sealed class RotationOverLifetimeData
+internal sealed class RotationOverLifetimeData() : AxisCurvesData(0f, 0f, 45f)
 {
-    public bool enabled;
     public bool separateAxes;
-    public MinMaxCurve x = new(0f), y = new(0f), z = new(45f);
 }
 
-internal sealed class RotationBySpeedData
+internal sealed class RotationBySpeedData() : AxisCurvesData(0f, 0f, 45f)
 {
-    public bool enabled;
     public bool separateAxes;
-    public MinMaxCurve x = new(0f), y = new(0f), z = new(45f);
     public Vector2 range = new(0, 1);
 }
 
-internal sealed class ExternalForcesData
+internal sealed class ExternalForcesData : ModuleData
 {
-    public bool enabled;
     public float multiplier = 1f;
 }
 
-internal sealed class CollisionData
+internal sealed class CollisionData : ModuleData
 {
-    public bool enabled;
     public ParticleCollisionKind type = ParticleCollisionKind.Planes;
     public MinMaxCurve dampen = new(0f);
     public MinMaxCurve bounce = new(1f);
@@ -172,9 +168,8 @@ internal sealed class CollisionData
     public readonly List<Transform?> planes = new();
 }
 
-internal sealed class TriggerData
+internal sealed class TriggerData : ModuleData
 {
-    public bool enabled;
     public OverlapReaction inside = OverlapReaction.Ignore;
     public OverlapReaction outside = OverlapReaction.Ignore;
     public OverlapReaction enter = OverlapReaction.Ignore;
@@ -190,15 +185,13 @@ internal struct SubEmitterEntry
     public SubEmitterInherit properties;
 }
 
-internal sealed class SubEmittersData
+internal sealed class SubEmittersData : ModuleData
 {
-    public bool enabled;
     public readonly List<SubEmitterEntry> entries = new();
 }
 
-internal sealed class TextureSheetData
+internal sealed class TextureSheetData : ModuleData
 {
-    public bool enabled;
     public int numTilesX = 1, numTilesY = 1;
     public SheetAnimation animation = SheetAnimation.WholeSheet;
     public MinMaxCurve frameOverTime = new(1f, AnimationCurve.Linear(0, 0, 1, 1));

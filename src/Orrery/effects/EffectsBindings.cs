@@ -16,4 +16,6 @@ using Orrery.Lua;
     Exclude = ["material", "has3DTexture", "converted3DLut", "usingLut3D", "longScaleOffset", "forceUseLut2D", "OnRenderImage"])]
 [LuaExport(typeof(StaticBatchRoot), Exclude = ["staticRootGo"])]
 [LuaExport(typeof(Game.MeshCombiner), Exclude = ["renderers", "myBones", "combinedRenderer", "skinRoot"])]
+[LuaExport(typeof(WaterCtrl), Exclude = ["_texOffset", "_waterAdjustParams", "allWaterSurfaces"])]
+[LuaExport(typeof(IgnoreFarClip))]
 public static partial class EffectsBindings { }

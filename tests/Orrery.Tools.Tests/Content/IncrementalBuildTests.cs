@@ -26,13 +26,13 @@ public sealed class IncrementalBuildTests : IDisposable
 
         var first = _g.Build("-o", package);
         Assert.True(first.Exit == 0, first.Err);
-        Assert.Contains("bundles: 7 (7 built, 0 unchanged)", first.Out);
+        Assert.Contains("bundles: 11 (11 built, 0 unchanged)", first.Out);
         var before = Snapshot(_g.Out);
         Thread.Sleep(20);
 
         var second = _g.Build("-o", package);
         Assert.True(second.Exit == 0, second.Err);
-        Assert.Contains("bundles: 7 (0 built, 7 unchanged)", second.Out);
+        Assert.Contains("bundles: 11 (0 built, 11 unchanged)", second.Out);
         Assert.Contains("is up to date: nothing written", second.Out);
         Assert.Equal(before, Snapshot(_g.Out));                       // neither the package nor the cache was touched
 
@@ -40,7 +40,7 @@ public sealed class IncrementalBuildTests : IDisposable
         Png(_g, "content/textures/tiles.png", 8, 8, (x, y) => new EngineApi.Color32((byte)(x * 30), (byte)(y * 30), 0, 255));
         var third = _g.Build("-o", package);
         Assert.True(third.Exit == 0, third.Err);
-        Assert.Contains("bundles: 7 (1 built, 6 unchanged)", third.Out);
+        Assert.Contains("bundles: 11 (1 built, 10 unchanged)", third.Out);
         Assert.Contains("building bundle demo/textures.ab", third.Out);
         Assert.Contains("wrote ", third.Out);
         var entries = Entries(package);
@@ -55,7 +55,7 @@ public sealed class IncrementalBuildTests : IDisposable
         File.WriteAllBytes(cached, bytes);
         var fourth = _g.Build("-o", package);
         Assert.True(fourth.Exit == 0, fourth.Err);
-        Assert.Contains("bundles: 7 (1 built, 6 unchanged)", fourth.Out);
+        Assert.Contains("bundles: 11 (1 built, 10 unchanged)", fourth.Out);
         Assert.Contains("building bundle demo/meshes.ab", fourth.Out);
         Assert.Contains("is up to date: nothing written", fourth.Out);   // the rebuilt bundle is the same as before
 

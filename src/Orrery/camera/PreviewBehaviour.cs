@@ -1,0 +1,38 @@
+using System.Numerics;
+using EngineApi;
+using OrreryEditor;
+
+/// <summary>The settings of a preview camera used when authoring; it has no behaviour of its own in the game.</summary>
+public class PreviewBehaviour : Behaviour
+{
+    public enum CameraMode { City = 0, Combat = 1 }
+
+    public CameraMode cameraMode = CameraMode.Combat;
+    public float PlayerInitPosx;
+    public float PlayerInitPosy;
+    public float PlayerInitPosz;
+    public bool useConfig = true;
+    public bool useHighVisual;
+    public float CameraInitY;
+    public float CameraInitZ;
+    public float CameraMaxY;
+    public float CameraMinY;
+    public float sensitivity;
+    public float rotHorizonMult = 0.2f;
+    public float rotVerticalMult = 0.2f;
+    public float minDist;
+    public float runSpeed = 5f;
+    public bool showColliderBox;
+    public float CameraRotSpeed;
+    private GameConfig? config;
+    public Vector2 lastPoint;
+    public bool isTracking;
+    public float cameraObstacleDist = 300f;
+    public float lodObstacleDist = 80f;
+    public float lodObstacle120Dist = 120f;
+    public bool isShowCollider;
+    public CameraMode curCameraMode;
+    public static float crossHight = 0.3f;
+
+    public GameConfig? Config { get => config; set => config = value; }
+}
