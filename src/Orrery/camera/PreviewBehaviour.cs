@@ -2,8 +2,9 @@ using System.Numerics;
 using EngineApi;
 using OrreryEditor;
 
-/// <summary>The settings of a preview camera used when authoring; it has no behaviour of its own in the game.</summary>
-public class PreviewBehaviour : Behaviour
+/// <summary>The settings of a preview camera used when authoring; it has no behaviour of its own in the game
+/// beyond what it builds on (a table bound to its object hears "Awake").</summary>
+public class PreviewBehaviour : Orrery.LuaAwakeBehaviour
 {
     public enum CameraMode { City = 0, Combat = 1 }
 
