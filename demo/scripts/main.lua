@@ -4,6 +4,8 @@ local hud = require("demo.hud")
 local motion = require("demo.motion")
 local net = require("demo.net")   -- the server connection, only when a server is configured
 local effects = require("demo.effects")
+local orbs = require("demo.orbs")
+local content = require("demo.content")
 
 function __main(arg)
   local world = scene.build()
@@ -11,6 +13,8 @@ function __main(arg)
   motion.start(world, label)
   net.start()
   effects.start(world)
+  -- the orbs are clones of a bundle's template: only with the package's bundles
+  if content.available() then orbs.start() end
   Orrery.LogUtil.Info("[demo] started: " .. tostring(DEMO_TITLE) .. " at frame " .. EngineApi.Time.frameCount)
 end
 
@@ -25,6 +29,7 @@ function onKeyDown(key)
 end
 
 function applicationWillTerminate()
+  orbs.stop()
   net.stop()
   Orrery.LogUtil.Info("[demo] terminating")
 end

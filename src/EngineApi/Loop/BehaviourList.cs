@@ -5,7 +5,7 @@ namespace EngineApi;
 [Flags]
 internal enum LifecycleKinds
 {
-    None = 0, Frame = 1, Physics = 2, AfterFrame = 4, AppEvents = 8, UIEvents = 16,
+    None = 0, Frame = 1, Physics = 2, AfterFrame = 4, AppEvents = 8, UIEvents = 16, Pointer = 32,
 }
 
 internal enum LifecycleEvent { Created, Enabled, FirstFrame, Disabled, Destroyed }
@@ -30,6 +30,7 @@ internal static class LifecycleKindsCache
             if (Overrides(t, nameof(Behaviour.OnApplicationPause)) || Overrides(t, nameof(Behaviour.OnApplicationFocus))
                 || Overrides(t, nameof(Behaviour.OnApplicationQuit))) k |= LifecycleKinds.AppEvents;
             if (Overrides(t, nameof(Behaviour.OnUIEvent))) k |= LifecycleKinds.UIEvents;
+            if (typeof(IMouseHandler).IsAssignableFrom(t)) k |= LifecycleKinds.Pointer;
             s_cache[t] = k;
             return k;
         }

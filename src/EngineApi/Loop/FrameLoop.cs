@@ -48,6 +48,7 @@ public static class FrameLoop
     private static readonly Action<UIEvent> s_collectUiEvent = e => s_uiEvents.Add(e);
 
     private static IGraphicsDevice s_device = new NullGraphicsDevice();
+    private static int s_pointerListeners;
 
     /// <summary>The device frames are drawn on (a <see cref="NullGraphicsDevice"/> until one is set).</summary>
     public static IGraphicsDevice device
@@ -82,6 +83,8 @@ public static class FrameLoop
             InputFeed.Latch(s_collectUiEvent);
             DispatchAppEvents();
             DispatchUIEvents();
+            // pointer events on colliders follow the mouse through the main camera, only while someone listens
+            if (s_pointerListeners > 0) ColliderPointer.FollowMouse();
             MainThreadDispatcher.Drain();
 
             stage = FrameStage.Physics;
@@ -177,6 +180,7 @@ public static class FrameLoop
         if (!b._started) s_pending.Add(b);
         else JoinLists(b);
         if ((b._kinds & (LifecycleKinds.AppEvents | LifecycleKinds.UIEvents)) != 0) s_events.Add(b);
+        if ((b._kinds & LifecycleKinds.Pointer) != 0) s_pointerListeners++;
     }
 
     private static void JoinLists(Behaviour b)
@@ -194,6 +198,7 @@ public static class FrameLoop
         s_physics.Remove(b);
         s_after.Remove(b);
         s_events.Remove(b);
+        if ((b._kinds & LifecycleKinds.Pointer) != 0) s_pointerListeners--;
     }
 
     internal static void Invoke(Behaviour b, LifecycleEvent e)
@@ -336,6 +341,8 @@ public static class FrameLoop
         ContentBundle.ResetAll();
         SceneManager.ResetAll();
         s_pending.Clear(); s_frame.Clear(); s_physics.Clear(); s_after.Clear(); s_events.Clear();
+        s_pointerListeners = 0;
+        ColliderPointer.Reset();
         Array.Clear(s_doomed); s_doomedCount = 0;
         lock (s_appEvents) { s_appEvents.Clear(); s_uiEvents.Clear(); s_uiPosted.Clear(); }
         RoutineRunner.Reset();

@@ -50,6 +50,13 @@ public static class ColliderPointer
         Update(camera.ScreenPointToRay(Input.mousePosition), Input.GetMouseButton(0), Math.Min(maxDistance, camera.farClipPlane), camera.cullingMask & Physics.DefaultRaycastLayers);
     }
 
+    /// <summary>What the frame loop's input stage runs while a live behaviour implements <see cref="IMouseHandler"/>:
+    /// <see cref="UpdateFromMouse"/> through <see cref="Camera.main"/>, if there is one.</summary>
+    internal static void FollowMouse()
+    {
+        if (Camera.main is { } cam) UpdateFromMouse(cam);
+    }
+
     /// <summary>Forgets the pointer state (no events).</summary>
     public static void Reset() { s_hover = null; s_pressed = null; s_wasDown = false; }
 

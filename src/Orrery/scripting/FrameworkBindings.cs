@@ -37,4 +37,23 @@ namespace Orrery;
 // TimeUtil.epoch is a DateTime: it crosses boxed, with the members scripts read (Year, Ticks, AddSeconds, …);
 // parsing and formatting into spans stay on the C# side
 [LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat"])]
+// the Lua behaviour components (scripting/components/)
+[LuaExport(typeof(LuaBaseBehaviour))]
+[LuaExport(typeof(LuaBinderBehaviour))]
+[LuaExport(typeof(LuaAnimatorBehaviour))]
+[LuaExport(typeof(LuaApplicationBehaviour))]
+[LuaExport(typeof(LuaAwakeBehaviour))]
+[LuaExport(typeof(LuaCameraBehaviour))]
+[LuaExport(typeof(LuaCollisionBehaviour))]
+[LuaExport(typeof(LuaEnableBehaviour))]
+[LuaExport(typeof(LuaFixedUpdateBehaviour))]
+[LuaExport(typeof(LuaGizmoBehaviour))]
+[LuaExport(typeof(LuaLateUpdateBehaviour))]
+[LuaExport(typeof(LuaMouseBehaviour))]
+[LuaExport(typeof(LuaTriggerBehaviour))]
+[LuaExport(typeof(LuaUpdateBehaviour))]
+[LuaExport(typeof(LuaVisibleBehaviour))]
+[LuaExport(typeof(LuaProjStayAtkBehaviour))]
+[LuaExport(typeof(LuaRecvHitBehaviour))]
+[LuaExport(typeof(AnimCallbackBehaviours))]
 public static partial class FrameworkBindings { }

@@ -1,0 +1,176 @@
+using System.Text;
+using Orrery.Lua;
+using static Orrery.Lua.Native.LuaNative;
+
+namespace Orrery;
+
+/// <summary>
+/// The per-frame calls of one kind ("Update", "LateUpdate", "FixedUpdate") of every live component of a VM,
+/// made by one Lua loop: the components' tables sit in a Lua array in the order the components joined, and
+/// one protected call from C# walks it, calling each table's function through its own protected call with the
+/// binding layer's error handler. A failing function is reported (message with the script's file:line and a
+/// traceback) and the walk goes on. A C#→Lua call per object costs about as much as the script's own work for
+/// a small "Update", and thousands of objects made that the frame's largest cost.
+/// </summary>
+internal sealed unsafe class LuaCallBatch
+{
+    internal enum Kind { Update, LateUpdate, FixedUpdate }
+
+    // The walk keeps its position in an upvalue: a lookup that raises (an __index of the table's own) ends the
+    // walk with that entry reported, and the next call resumes after it. A fresh walk passes true.
+    private const string WalkerSource = """
+        local handler, name = ...
+        local xpcall, type = xpcall, type
+        local pos = 0
+        return function(list, n, fresh)
+          local i = fresh and 0 or pos
+          while i < n do
+            i = i + 1
+            pos = i
+            local t = list[i]
+            if t then
+              local f = t[name]
+              if type(f) == "function" then xpcall(f, handler, t) end
+            end
+          end
+        end
+        """;
+
+    public readonly LuaState state;
+    private readonly int _listRef;
+    private readonly int _walkerRef;
+    private LuaBaseBehaviour?[] _members = new LuaBaseBehaviour?[64];
+    private int _count;          // slots in use, holes included (slot i is list[i], member i - 1)
+    private int _holes;
+    private bool _walking;
+
+    public LuaCallBatch(LuaState state, Kind kind)
+    {
+        this.state = state;
+        IntPtr L = state.Handle;
+        int top = lua_gettop(L);
+        byte[] src = Encoding.UTF8.GetBytes(WalkerSource);
+        fixed (byte* s = src)
+        fixed (byte* n = "=orrery batch\0"u8)
+        {
+            if (luaL_loadbuffer(L, s, (nuint)src.Length, n) != 0)
+                throw new InvalidOperationException("the batch walker failed to compile: " + lua_tostring(L, -1));
+        }
+        lua_pushcfunction(L, LuaState.ErrorFunction);
+        lua_pushstring(L, kind.ToString());
+        if (lua_pcall(L, 2, 1, 0) != 0)
+        {
+            string m = lua_tostring(L, -1) ?? "?";
+            lua_settop(L, top);
+            throw new InvalidOperationException("the batch walker failed to load: " + m);
+        }
+        _walkerRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 64, 0);
+        _listRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+    }
+
+    public int count => _count - _holes;
+
+    public void Add(LuaBaseBehaviour member, LuaTable table)
+    {
+        if (_count == _members.Length) Array.Resize(ref _members, _count * 2);
+        _members[_count] = member;
+        member._slot = ++_count;
+        Store(member._slot, table);
+    }
+
+    public void Set(LuaBaseBehaviour member, LuaTable? table) => Store(member._slot, table);
+
+    public void Remove(LuaBaseBehaviour member)
+    {
+        int slot = member._slot;
+        if (slot <= 0 || slot > _count || _members[slot - 1] != member) return;
+        member._slot = 0;
+        _members[slot - 1] = null;
+        Store(slot, null);
+        _holes++;
+        // the walk in progress keeps its count: only trim outside it
+        if (!_walking) while (_count > 0 && _members[_count - 1] is null) { _count--; _holes--; ClearSlot(_count + 1); }
+    }
+
+    private void Store(int slot, LuaTable? table)
+    {
+        if (state.IsDisposed) return;
+        IntPtr L = state.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
+        if (table is { IsDisposed: false }) table.Push(L);
+        else lua_pushboolean(L, 0);
+        lua_rawseti(L, -2, slot);
+        lua_settop(L, -2);
+    }
+
+    private void ClearSlot(int slot)
+    {
+        if (state.IsDisposed) return;
+        IntPtr L = state.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
+        lua_pushnil(L);
+        lua_rawseti(L, -2, slot);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Calls every member's function once, in the order they joined.</summary>
+    public void Run()
+    {
+        if (_count == 0 || state.IsDisposed) return;
+        if (_holes > 16 && _holes * 2 > _count) Compact();
+        IntPtr L = state.Handle;
+        int top = lua_gettop(L);
+        int n = _count;
+        _walking = true;
+        try
+        {
+            bool fresh = true;
+            while (true)
+            {
+                lua_pushcfunction(L, LuaState.ErrorFunction);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _walkerRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
+                lua_pushinteger(L, n);
+                lua_pushboolean(L, fresh ? 1 : 0);
+                int status = lua_pcall(L, 3, 0, top + 1);
+                lua_settop(L, top);
+                if (status == 0) break;
+                fresh = false;   // the handler reported the lookup that raised; go on after it
+            }
+        }
+        finally
+        {
+            _walking = false;
+        }
+        LuaState.DeliverReportedErrors();
+        if (_count > 0 && _members[_count - 1] is null)
+            while (_count > 0 && _members[_count - 1] is null) { _count--; _holes--; ClearSlot(_count + 1); }
+    }
+
+    /// <summary>Closes the holes left by members that left, keeping the order of the others.</summary>
+    private void Compact()
+    {
+        IntPtr L = state.Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
+        int list = top + 1, j = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var m = _members[i];
+            if (m is null) continue;
+            if (i != j)
+            {
+                _members[j] = m;
+                lua_rawgeti(L, list, i + 1);
+                lua_rawseti(L, list, j + 1);
+            }
+            m._slot = ++j;
+        }
+        for (int i = j; i < _count; i++) { _members[i] = null; lua_pushnil(L); lua_rawseti(L, list, i + 1); }
+        _count = j;
+        _holes = 0;
+        lua_settop(L, top);
+    }
+}

@@ -1,0 +1,15 @@
+using EngineApi;
+
+namespace Orrery;
+
+/// <summary>Calls the table's "OnCollisionEnter" / "OnCollisionExit" with (self, the collision) when a contact of the
+/// object's solid colliders begins / ends. The collision object is the engine's, updated while the contact lasts.</summary>
+public class LuaCollisionBehaviour : LuaBaseBehaviour, ICollisionHandler
+{
+    private static readonly string Enter = "OnCollisionEnter";
+    private static readonly string Exit = "OnCollisionExit";
+
+    void ICollisionHandler.OnCollisionEnter(Collision collision) => NotifyLua(Enter, collision);
+
+    void ICollisionHandler.OnCollisionExit(Collision collision) => NotifyLua(Exit, collision);
+}

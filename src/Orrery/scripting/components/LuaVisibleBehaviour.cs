@@ -1,0 +1,15 @@
+using EngineApi;
+
+namespace Orrery;
+
+/// <summary>On a renderer's object: calls the table's "OnBecameVisible" / "OnBecameInvisible" with (self) when the
+/// renderer becomes visible to some camera / is no longer visible to any.</summary>
+public class LuaVisibleBehaviour : LuaBaseBehaviour, IVisibilityReceiver
+{
+    private static readonly string Invisible = "OnBecameInvisible";
+    private static readonly string Visible = "OnBecameVisible";
+
+    void IVisibilityReceiver.OnBecameVisible() => NotifyLua(Visible);
+
+    void IVisibilityReceiver.OnBecameInvisible() => NotifyLua(Invisible);
+}
