@@ -214,5 +214,5 @@ public static class BuiltinShaders
     internal static IEnumerable<(string origin, string text)> All => new[]
     {
         ("builtin:Standard", Standard), ("builtin:Unlit", Unlit), ("builtin:UIDefault", UIDefault), ("builtin:Copy", Copy),
-    }.Concat(LookupShaders.All).Concat(ParticleShaders.All);
+    }.Concat(LookupShaders.All).Concat(ParticleShaders.All).Concat(ImageEffectShaders.All);
 }
