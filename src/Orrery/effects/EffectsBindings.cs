@@ -16,4 +16,13 @@ using Orrery.Lua;
     Exclude = ["material", "has3DTexture", "converted3DLut", "usingLut3D", "longScaleOffset", "forceUseLut2D", "OnRenderImage"])]
 [LuaExport(typeof(StaticBatchRoot), Exclude = ["staticRootGo"])]
 [LuaExport(typeof(Game.MeshCombiner), Exclude = ["renderers", "myBones", "combinedRenderer", "skinRoot"])]
+[LuaExport(typeof(PostProcessCtrl))]
+[LuaExport(typeof(PostProcessCtrl2))]
+[LuaExport(typeof(QxBloomSelectiveStencil),
+    Exclude = ["bloomResult", "sceneResult", "bloomShader", "bloomMaterial", "clearShader", "clearMaterial", "camera", "sceneReceiverCam",
+        "bloomTextures", "bloomSrcMaterials", "forceDisable", "resolution", "CheckBloomParteners", "OnRenderImage", "GlowShaderName",
+        "TexturesChildName", "ReceiverChildName", "UILayerName"])]
+[LuaExport(typeof(QxBloomSelectiveStencil.BlurType))]
+[LuaExport(typeof(GhostCamera), Exclude = ["ScanLineScale", "OnRenderImage"])]
+[LuaExport(typeof(Game.RadialBlur), Exclude = ["RadialBlurMaterial", "Divisor", "OnRenderImage"])]
 public static partial class EffectsBindings { }
