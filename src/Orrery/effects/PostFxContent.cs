@@ -175,11 +175,11 @@ public static class PostFxContent
         {{Quad}}
         void main()
         {
-            const float k[10] = float[](-0.08, -0.05, -0.03, -0.02, -0.01, 0.01, 0.02, 0.03, 0.05, 0.08);
+            const float k[10] = float[](-0.4, -0.3, -0.2, -0.12, -0.05, 0.05, 0.12, 0.2, 0.3, 0.4);
             vec2 dir = 0.5 - v_uv;
             vec4 c = texture(_MainTex, v_uv);
             vec4 s = c;
-            for (int i = 0; i < 10; i++) s += texture(_MainTex, v_uv + dir * k[i] * _SampleDist * 4.0);
+            for (int i = 0; i < 10; i++) s += texture(_MainTex, v_uv + dir * k[i] * _SampleDist * 3.0);
             fragColor = s / 11.0;
         }
         @pass Composite
