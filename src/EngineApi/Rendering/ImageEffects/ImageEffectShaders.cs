@@ -5,7 +5,7 @@ namespace EngineApi;
 /// "Hidden/Orrery/ColorCurves" maps each channel of "_MainTex" through a 256×1 ramp ("_RgbTex": red, green and
 /// blue curves in its channels), then mixes with the grey of the result by "_Saturation".
 /// "Hidden/Orrery/BloomGlare": pass 0 keeps what lies above "_Threshold" (per channel) at a quarter size,
-/// pass 1 a nine-tap blur along "_Offsets".xy (in texels), pass 2 a long streak along "_Offsets".xy for the
+/// pass 1 a five-tap blur spread by "_Offsets".xy (× 0.4 texels), pass 2 a long streak along "_Offsets".xy for the
 /// lens flare, pass 3 adds "_Bloom" × "_Intensity".x and "_Flare" × "_Intensity".y tinted by "_TintColor" over
 /// the source.
 /// </summary>
@@ -75,7 +75,7 @@ public static class ImageEffectShaders
         {{Pass}}
         void main()
         {
-            vec2 d = _Offsets.xy * u_sourceTexel.xy;
+            vec2 d = _Offsets.xy * u_sourceTexel.xy * 0.4;
             vec4 s = texture(_MainTex, v_uv) * 0.2270270;
             s += (texture(_MainTex, v_uv + d * 1.3846154) + texture(_MainTex, v_uv - d * 1.3846154)) * 0.3162162;
             s += (texture(_MainTex, v_uv + d * 3.2307692) + texture(_MainTex, v_uv - d * 3.2307692)) * 0.0702703;
