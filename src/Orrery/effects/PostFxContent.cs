@@ -28,6 +28,9 @@ public static class PostFxContent
     }
 #pragma warning restore CA2255
 
+    /// <summary>Registers the shaders if they are not yet (their names are constants: naming one does not load this assembly).</summary>
+    public static void EnsureRegistered() => Register();
+
     /// <summary>A built-in resource by name, or null when there is none of that name.</summary>
     public static EngineApi.Object? Load(string name) => name switch
     {
@@ -105,7 +108,8 @@ public static class PostFxContent
         }
         @pass Composite
         {{Quad}}
-        void main() { vec4 c = texture(_MainTex, v_uv); fragColor = vec4(c.rgb + texture(_Bloom, v_uv).rgb * _Parameter.w, c.a); }
+        // opaque: the receiver clears to transparent black, and the picture on the screen (and in its shots) is whole
+        void main() { vec4 c = texture(_MainTex, v_uv); fragColor = vec4(c.rgb + texture(_Bloom, v_uv).rgb * _Parameter.w, 1.0); }
         @pass Downsample
         {{Quad}}
         void main()
