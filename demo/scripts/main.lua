@@ -12,6 +12,7 @@ function __main(arg)
   local label = hud.build()
   motion.start(world, label)
   net.start()
+  require("demo.glow").start(world)
   effects.start(world)
   -- the orbs are clones of a bundle's template: only with the package's bundles
   if content.available() then orbs.start() end
