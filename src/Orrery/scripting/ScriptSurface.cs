@@ -94,6 +94,8 @@ public static class ScriptSurface
         ["EngineApi.MeshStreams"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.LookupShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.ParticleShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
+        ["EngineApi.ImageEffectShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
+        ["EngineApi.ScreenEffect"] = "the base of the image-effect components; scripts use the effects themselves (ColorCurvesEffect, BloomGlareEffect, ...)",
         ["EngineApi.StaticBatchRenderer"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.StaticBatching"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.RuntimeMemory"] = "the diagnostics' estimate of managed memory; scripts read it through Orrery.ShowStatsBehaviour",

@@ -31,6 +31,28 @@ public class PostFxScriptTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_add_the_engine_effects_and_the_controller_drives_them()
+    {
+        var r = (object?[])_bridge.DoString("""
+            local cam = EngineApi.GameObject("cam")
+            local camera = cam:AddComponent(EngineApi.Camera)
+            local curves = cam:AddComponent(EngineApi.ColorCurvesEffect)
+            local glare = cam:AddComponent(EngineApi.BloomGlareEffect)
+            local ctrl = cam:AddComponent(PostProcessCtrl)
+            ctrl.watchCam = camera
+            ctrl.ccColorCorrectionEnable = true
+            ctrl.ccSaturation = 0.4
+            ctrl.ccRedChannel = EngineApi.AnimationCurve.Linear(0, 1, 1, 0)
+            ctrl.bgBloomAndGlareEnable = false
+            ctrl:DoRefresh()
+            curves:UpdateRamp()
+            return curves.enabled, curves.saturation, curves.redChannel:Evaluate(0.25), glare.enabled, curves:CheckResources(), glare:CheckResources()
+            """)!;
+        Assert.Equal(new object?[] { true, 0.4, 0.75, false, true, true }, r.Select(v => v is double d ? Math.Round(d, 4) : v).ToArray());
+        Assert.Empty(_log.Messages(LogChannel.Error));
+    }
+
+    [Fact]
     public void Scripts_drive_the_bloom_through_the_controller_and_set_up_ghost_and_radial_blur()
     {
         var r = (object?[])_bridge.DoString("""

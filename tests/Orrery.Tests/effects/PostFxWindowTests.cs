@@ -51,7 +51,7 @@ public sealed class PostFxWindowTests : EffectsWindowTest
         RenderFrame();
         var f = RenderFrame();
         int w = f.w, h = f.h;
-        // the quads' centres: glowing at x ≈ 0.5 - 1.5/(5 tan30 · aspect)/2 ...; found from the picture instead
+        // each quad's outer edge, found from the picture
         int y = h / 2;
         int glowCentre = -1, plainCentre = -1;
         for (int x = 0; x < w / 2; x++) if (Lum(f.px[y * w + x]) > 600) { glowCentre = x; break; }
@@ -69,7 +69,8 @@ public sealed class PostFxWindowTests : EffectsWindowTest
         Assert.Equal(0, pool.inUse);
 
         bloom.SetEnabled(false);
-        Assert.Equal(0, glow.GetInt("_SPassOp") * (OrreryApp.Running ? 1 : 0));
+        // the glow materials are switched back only while the application runs (not in this bare engine)
+        Assert.Equal(OrreryApp.Running ? 0 : 2, glow.GetInt("_SPassOp"));
         Assert.NotEqual(0, cam.cullingMask);
         var off = RenderFrame();
         Assert.True(Lum(off.px[y * w + glowCentre - 3]) < 10, "no halo once the bloom is off");
