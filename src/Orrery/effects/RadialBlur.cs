@@ -56,6 +56,13 @@ public class RadialBlur : LuaAwakeBehaviour, IImageEffect
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (SampleDist == 0 || SampleStrength == 0) { RenderOps.Blit(source, destination); return; }
+        // a shader is known not to run here only once it failed to compile (at its first draw): then off, as at start
+        if (RadialBlurShader is { isSupported: false })
+        {
+            enabled = false;
+            RenderOps.Blit(source, destination);
+            return;
+        }
         // a component enabled again after its disable handler dropped the material makes a new one
         if (RadialBlurMaterial is null || RadialBlurMaterial.isDestroyed)
         {

@@ -158,5 +158,27 @@ public sealed class PostFxWindowTests : EffectsWindowTest
         var after = RenderFrame();
         AssertNear(new Color32(51, 102, 153, 255), At(after, 0.5f, 0.5f), 3, "picture passes through");
         _ = first;
+
+        // the radial blur's own check: off once its shader is known not to run, the picture passed through
+        EngineApi.Object.DestroyImmediate(ghost);
+        var blur = cam.gameObject.AddComponent<Game.RadialBlur>();
+        blur.RadialBlurShader = Shader.Load("""
+            @shader Test/BrokenBlur
+            @pass A
+            @vertex
+            void main() { gl_Position = vec4(0.0); }
+            @fragment
+            void main() { nope; }
+            @pass B
+            @vertex
+            void main() { gl_Position = vec4(0.0); }
+            @fragment
+            void main() { nope; }
+            """, "test:broken-blur");
+        RenderFrame();
+        RenderFrame();
+        var passed = RenderFrame();
+        Assert.False(blur.enabled);
+        AssertNear(new Color32(51, 102, 153, 255), At(passed, 0.5f, 0.5f), 3, "picture passes through the switched-off blur");
     }
 }
