@@ -221,5 +221,5 @@ public static class BuiltinShaders
     internal static IEnumerable<(string origin, string text)> All => new[]
     {
         ("builtin:Standard", Standard), ("builtin:Unlit", Unlit), ("builtin:UIDefault", UIDefault), ("builtin:Copy", Copy),
-    }.Concat(LookupShaders.All).Concat(ParticleShaders.All).Concat(ShadowShaders.All).Concat(SurfaceShaders.All);
+    }.Concat(LookupShaders.All).Concat(ParticleShaders.All).Concat(ImageEffectShaders.All).Concat(ShadowShaders.All).Concat(SurfaceShaders.All);
 }

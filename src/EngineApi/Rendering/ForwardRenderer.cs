@@ -116,7 +116,10 @@ public sealed class ForwardRenderer : IFrameRenderer
         var drawViewport = viewport;
         if (effects)
         {
-            drawTarget = RenderTexture.GetTemporary(viewport.width, viewport.height, 24, cam.stencilBuffer);
+            // a camera that draws no layer (its effects make the picture, e.g. from another camera's target) has
+            // nothing to test depth against: a colour-only target spares a full-screen depth clear every frame
+            bool drawsNothing = cam.cullingMask == 0 && !cam.stencilBuffer;
+            drawTarget = RenderTexture.GetTemporary(viewport.width, viewport.height, drawsNothing ? 0 : 24, cam.stencilBuffer);
             drawViewport = new RectInt(0, 0, viewport.width, viewport.height);
         }
 

@@ -21,6 +21,9 @@ public struct PassState
     public int stencilReadMask, stencilWriteMask;
     public CompareFunction stencilCompare;
     public StencilOp stencilPass, stencilFail, stencilDepthFail;
+    /// <summary>A material property whose integer value is <see cref="stencilPass"/> for each draw (-1: none),
+    /// so materials of one shader switch their stencil writes by a value.</summary>
+    public int stencilPassProperty;
     public bool colorWrite;
 
     public static PassState Default => new()
@@ -29,6 +32,6 @@ public struct PassState
         depthTest = CompareFunction.LessEqual, depthWrite = true, cull = CullMode.Back,
         stencil = false, stencilRef = 0, stencilReadMask = 255, stencilWriteMask = 255,
         stencilCompare = CompareFunction.Always, stencilPass = StencilOp.Keep, stencilFail = StencilOp.Keep,
-        stencilDepthFail = StencilOp.Keep, colorWrite = true,
+        stencilDepthFail = StencilOp.Keep, stencilPassProperty = -1, colorWrite = true,
     };
 }

@@ -66,6 +66,8 @@ public sealed class RenderTexture : Texture
         for (int i = 0; i < s_pool.Count; i++)
         {
             var rt = s_pool[i];
+            // an effect may destroy what it took (to keep nothing across frames): gone from the pool then
+            if (rt.isDestroyed) { s_pool.RemoveAt(i--); continue; }
             if (!rt.inPoolUse && rt.width == width && rt.height == height && rt.depthBits == depth && rt.hasStencil == stencil)
             {
                 rt.inPoolUse = true;

@@ -18,6 +18,7 @@ namespace EngineApi;
 /// @depth test=LessEqual write=on   (test=off disables the depth test)
 /// @cull back|front|off
 /// @stencil ref=1 compare=Always pass=Replace fail=Keep depthfail=Keep read=255 write=255
+///                            (pass=[_Prop]: the material's int _Prop, a StencilOp, per draw)
 /// @colormask off
 /// @vertex / @fragment        GLSL of the stage, up to the next directive
 /// </code>
@@ -274,7 +275,10 @@ public sealed class Shader : Object
                     {
                         case "ref": st.stencilRef = ParseInt(val, origin, line); break;
                         case "compare": st.stencilCompare = ParseEnum<CompareFunction>(val, origin, line); break;
-                        case "pass": st.stencilPass = ParseEnum<StencilOp>(val, origin, line); break;
+                        case "pass":
+                            if (val.Length > 2 && val[0] == '[' && val[^1] == ']') st.stencilPassProperty = ShaderProperty.ToId(val[1..^1]);
+                            else st.stencilPass = ParseEnum<StencilOp>(val, origin, line);
+                            break;
                         case "fail": st.stencilFail = ParseEnum<StencilOp>(val, origin, line); break;
                         case "depthfail": st.stencilDepthFail = ParseEnum<StencilOp>(val, origin, line); break;
                         case "read": st.stencilReadMask = ParseInt(val, origin, line); break;

@@ -18,4 +18,13 @@ using Orrery.Lua;
 [LuaExport(typeof(Game.MeshCombiner), Exclude = ["renderers", "myBones", "combinedRenderer", "skinRoot"])]
 [LuaExport(typeof(WaterCtrl), Exclude = ["_texOffset", "_waterAdjustParams", "allWaterSurfaces"])]
 [LuaExport(typeof(IgnoreFarClip))]
+[LuaExport(typeof(PostProcessCtrl))]
+[LuaExport(typeof(PostProcessCtrl2))]
+[LuaExport(typeof(QxBloomSelectiveStencil),
+    Exclude = ["bloomResult", "sceneResult", "bloomShader", "bloomMaterial", "clearShader", "clearMaterial", "camera", "sceneReceiverCam",
+        "bloomTextures", "bloomSrcMaterials", "forceDisable", "resolution", "CheckBloomParteners", "OnRenderImage", "GlowShaderName",
+        "TexturesChildName", "ReceiverChildName", "UILayerName"])]
+[LuaExport(typeof(QxBloomSelectiveStencil.BlurType))]
+[LuaExport(typeof(GhostCamera), Exclude = ["ScanLineScale", "OnRenderImage"])]
+[LuaExport(typeof(Game.RadialBlur), Exclude = ["RadialBlurMaterial", "Divisor", "OnRenderImage"])]
 public static partial class EffectsBindings { }

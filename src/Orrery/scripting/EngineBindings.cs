@@ -20,6 +20,8 @@ namespace Orrery;
 [LuaExport(typeof(SceneManager))]
 [LuaExport(typeof(Scene))]
 [LuaExport(typeof(Camera))]
+[LuaExport(typeof(ColorCurvesEffect), Exclude = ["OnRenderImage"])]
+[LuaExport(typeof(BloomGlareEffect), Exclude = ["OnRenderImage"])]
 [LuaExport(typeof(ClearMode))]
 [LuaExport(typeof(Light))]
 [LuaExport(typeof(LightKind))]

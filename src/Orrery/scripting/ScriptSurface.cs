@@ -97,6 +97,8 @@ public static class ScriptSurface
         ["EngineApi.ParticleShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.ShadowShaders"] = "the renderer's internals; scripts switch shadows with Light.castShadows and the renderers' flags",
         ["EngineApi.SurfaceShaders"] = "the renderer's internals; scripts find the water and reflective shaders by name (Shader.Find)",
+        ["EngineApi.ImageEffectShaders"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
+        ["EngineApi.ScreenEffect"] = "the base of the image-effect components; scripts use the effects themselves (ColorCurvesEffect, BloomGlareEffect, ...)",
         ["EngineApi.StaticBatchRenderer"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.StaticBatching"] = "the renderer's internals; scripts use cameras, renderers, materials and StaticBatchRoot",
         ["EngineApi.RuntimeMemory"] = "the diagnostics' estimate of managed memory; scripts read it through Orrery.ShowStatsBehaviour",

@@ -132,7 +132,7 @@ public sealed unsafe class GpuDevice
         var sp = shader.passes[pass];
         var prog = Program(sp, material.DrawKey(instanced: false, receiveShadows));
         if (prog is null) return;
-        GpuState.Apply(sp.state, model.GetDeterminant() < 0);
+        GpuState.Apply(StateFor(sp, material, overrides), model.GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
         SetFrameUniforms(prog);
         SetMaterialUniforms(prog, material, overrides, lightmapIndex);
@@ -171,7 +171,7 @@ public sealed unsafe class GpuDevice
         if (prog is null) return;
         GlMeshDevice.Instances(buffers, models);
         // the renderer groups only copies mirrored alike, so the first copy tells which faces are front faces
-        GpuState.Apply(sp.state, models[0].GetDeterminant() < 0);
+        GpuState.Apply(StateFor(sp, material, overrides), models[0].GetDeterminant() < 0);
         GpuState.UseProgram(prog.id);
         SetFrameUniforms(prog);
         SetMaterialUniforms(prog, material, overrides, lightmapIndex);
@@ -184,6 +184,15 @@ public sealed unsafe class GpuDevice
         if (prog.locLightmapOn >= 0) Gl.Uniform1f(prog.locLightmapOn, SceneLighting.LightmapAt(lightmapIndex) is null ? 0f : 1f);
         Gl.BindVertexArray(buffers.vao);
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, buffers.offsets[submesh] * 4, models.Length);
+    }
+
+    private static PassState StateFor(ShaderPass sp, Material m, ParameterSet? ov)
+    {
+        if (sp.state.stencilPassProperty < 0) return sp.state;
+        var st = sp.state;
+        int op = (int)ResolveFloat(st.stencilPassProperty, m, ov, ShaderGlobals.values, sp.shader);
+        st.stencilPass = op is >= 0 and <= (int)StencilOp.DecrementWrap ? (StencilOp)op : StencilOp.Keep;
+        return st;
     }
 
     private GpuProgram? Program(ShaderPass sp, string key)
