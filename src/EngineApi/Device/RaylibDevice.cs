@@ -27,8 +27,7 @@ public sealed class RaylibDevice : IGraphicsDevice
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.width, o.height, o.title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window '" + o.title + "' could not be created");
+        CreateWindow(o);
         Raylib.SetExitKey(KeyboardKey.Null); // escape is the game's back key, not a quit key
         if (o.targetFrameRate > 0) Application.targetFrameRate = o.targetFrameRate;
         GpuDevice.ContextCreated();
@@ -37,6 +36,49 @@ public sealed class RaylibDevice : IGraphicsDevice
         _height = Raylib.GetScreenHeight();
         Screen.SetSize(_width, _height);
         s_open = this;
+    }
+
+    /// <summary>Attempts at creating the window, and the wait before the first retry (doubled after each).</summary>
+    internal const int CreateAttempts = 4, FirstRetryDelayMs = 100;
+
+    /// <summary>
+    /// raylib's <c>InitWindow</c> can fail for a moment and then succeed (an X server that is resetting itself
+    /// refuses connections), so it is tried again; what the window layer printed is kept for the message.
+    /// </summary>
+    private static void CreateWindow(WindowOptions o)
+    {
+        string[] said = [];
+        for (int attempt = 1, delay = FirstRetryDelayMs; ; attempt++, delay *= 2)
+        {
+            bool ready = false;
+            said = NativeOutputCapture.Run(() =>
+            {
+                Raylib.InitWindow(o.width, o.height, o.title);
+                ready = Raylib.IsWindowReady();
+            });
+            if (ready)
+            {
+                foreach (var line in said) Console.WriteLine(line); // the window layer's own warnings, as it would have printed them
+                return;
+            }
+            string why = WindowLayerError(said);
+            if (attempt == CreateAttempts)
+                throw new InvalidOperationException("The window '" + o.title + "' could not be created" + (why.Length > 0 ? ": " + why : "") + " (" + CreateAttempts + " attempts)");
+            Log.Warning("The window '" + o.title + "' could not be created" + (why.Length > 0 ? " (" + why + ")" : "") + "; trying again in " + delay + " ms");
+            Thread.Sleep(delay);
+        }
+    }
+
+    /// <summary>The window layer's error lines ("GLFW: Error: 65550 Description: X11: Failed to open display :1"), joined.</summary>
+    internal static string WindowLayerError(IEnumerable<string> said)
+    {
+        var parts = new List<string>();
+        foreach (var line in said)
+        {
+            int at = line.IndexOf("GLFW:", StringComparison.Ordinal);
+            if (at >= 0) parts.Add(line[at..]);
+        }
+        return string.Join("; ", parts);
     }
 
     /// <summary>

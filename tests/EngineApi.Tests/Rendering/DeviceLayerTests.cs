@@ -26,7 +26,10 @@ public sealed class DeviceLayerWindowTests : IDisposable
         _log.Dispose();
         FrameLoop.Reset();
         RenderingState.Reset();
-        if (_fixture.device is null && DisplayProbe.IsAvailable(out _)) _fixture.Reopen(); // the next window tests get a window again
+        // the next window tests get a window again even when this one failed with the window closed; a window that
+        // cannot be opened now fails the next test that needs it, with the reason, not this one's clean-up
+        if (_fixture.device is null && DisplayProbe.IsAvailable(out _))
+            try { _fixture.EnsureOpen(); } catch (InvalidOperationException) { }
     }
 
     private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), White = new(255, 255, 255, 255),

@@ -72,8 +72,26 @@ public sealed class WindowFixture : IDisposable
     {
         var d = RaylibDevice.Open(new WindowOptions { title = "Orrery window tests", width = 320, height = 240, vsync = false, resizable = false }, false, out var msg);
         device = d as RaylibDevice;
-        if (device is not null) device.keepOpenOnDispose = true;
+        if (device is not null) { device.keepOpenOnDispose = true; Settle(device); }
         reason = msg;
+    }
+
+    /// <summary>
+    /// Puts the real pointer in the middle of a new window and waits until the window layer has seen it there.
+    /// The X server's pointer-enter event for a newly mapped window can arrive a few polls late (seen under a
+    /// loaded machine); it then moved the pointer away from where a test had put it through the input feed, and
+    /// a click test right after a reopen got no events at all.
+    /// </summary>
+    private static void Settle(RaylibDevice d)
+    {
+        Raylib_cs.Raylib.SetMousePosition(d.width / 2, d.height / 2);
+        long until = Environment.TickCount64 + 3000;
+        while (!Raylib_cs.Raylib.IsCursorOnScreen() && Environment.TickCount64 < until)
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            Thread.Sleep(5);
+        }
+        for (int i = 0; i < 3; i++) { Raylib_cs.Raylib.PollInputEvents(); Thread.Sleep(5); } // the warp's own motion event
     }
 
     /// <summary>Closes the shared window (its GL context goes with it); tests after this one see no window until <see cref="Reopen"/>.</summary>
@@ -89,7 +107,20 @@ public sealed class WindowFixture : IDisposable
     public RaylibDevice Reopen()
     {
         Close();
-        Open();
+        return EnsureOpen();
+    }
+
+    /// <summary>
+    /// The shared window, opened again when a test before this one closed it and failed before reopening it,
+    /// so one failing test cannot leave the rest of the collection without a window.
+    /// </summary>
+    public RaylibDevice EnsureOpen()
+    {
+        if (device is null)
+        {
+            try { Open(); }
+            catch (InvalidOperationException e) { reason = e.Message; }
+        }
         return device ?? throw new InvalidOperationException("no window: " + reason);
     }
 
@@ -126,7 +157,7 @@ public abstract class WindowRenderTest : IDisposable
         FrameLoop.Reset();
         RenderingState.Reset();
         Log.consoleEnabled = Environment.GetEnvironmentVariable("ORRERY_TEST_LOG") == "1";
-        device = fixture.device!; // WindowFact skips before we get here when there is no display
+        device = fixture.EnsureOpen(); // WindowFact skips before we get here when there is no display
         runner = new FrameRunner(device, 0.02f);
         ForwardRenderer.Install();
         log = Log.Capture();
