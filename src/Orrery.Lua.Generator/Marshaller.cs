@@ -15,6 +15,8 @@ internal enum CrossingKind
 /// <summary>How one .NET type crosses the Lua stack, as plain values: the kind of crossing, the C# type name it is
 /// written with (the element type of an array, the inner type of a nullable), and for a nullable the crossing of
 /// its inner value. The model stage keeps it; the output stage renders the test, the reader and the pusher.</summary>
+/// <param name="Kind">How the value crosses.</param>
+/// <param name="TypeName">The C# type name it is written with.</param>
 /// <param name="Specificity">Higher is a narrower test; overload candidates are tried narrowest first. 0 accepts anything.</param>
 /// <param name="NullForgiving">The reader's result gets '!': a non-nullable reference parameter takes nil as null.</param>
 /// <param name="WriteBack">A ref argument of this type is written back into the caller's table.</param>
@@ -23,7 +25,8 @@ internal enum CrossingKind
 /// <param name="Key">The key of a dictionary, the element of a set: read from Lua for a lookup.</param>
 /// <param name="FromTable">A collection parameter that also takes a Lua table: its type is a List, Dictionary or HashSet or
 /// one of the interfaces they are read through, so a new one built from the table can be passed.</param>
-/// <param name="ElementType">The C# type of <paramref name="Inner"/> for a collection; <paramref name="KeyType"/> of <paramref name="Key"/>.</param>
+/// <param name="ElementType">The C# type of <paramref name="Inner"/> for a collection.</param>
+/// <param name="KeyType">The C# type of <paramref name="Key"/>.</param>
 internal sealed record Marshaller(CrossingKind Kind, string TypeName, bool NullForgiving, int Specificity,
     bool WriteBack = false, string Suffix = "", Marshaller? Inner = null, Marshaller? Key = null, string ElementType = "",
     string KeyType = "", bool FromTable = false)

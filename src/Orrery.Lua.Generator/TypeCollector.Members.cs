@@ -63,6 +63,13 @@ internal sealed partial class TypeCollector
                 if (member.DeclaredAccessibility != Accessibility.Public) continue;
                 _memberNames.Add(member.Name);
                 if (_exclude.Contains(member.Name) || ProviderBuilder.IsHidden(member)) continue;
+                // One overload is excluded by the signature its warning shows, "IsAlive(Object)", so the others of its
+                // name stay bound.
+                if (_excludesSignatures && member is IMethodSymbol && _exclude.Contains(MemberDisplay(member)))
+                {
+                    _memberNames.Add(MemberDisplay(member));
+                    continue;
+                }
                 if (IsExperimental(member) && member is not IMethodSymbol { MethodKind: not (MethodKind.Ordinary or MethodKind.Constructor) })
                 {
                     // Using an experimental API is a compile error unless the project opts in.

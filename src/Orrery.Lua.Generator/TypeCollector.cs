@@ -21,6 +21,7 @@ internal sealed partial class TypeCollector
     private readonly string _typeName;
     private readonly string _display;
     private readonly HashSet<string> _exclude;
+    private readonly bool _excludesSignatures;
     private readonly HashSet<string> _writeOnly;
     private readonly HashSet<string> _memberNames = new();
 
@@ -37,6 +38,7 @@ internal sealed partial class TypeCollector
         _typeName = TypeMap.Name(type);
         _display = type.ToDisplayString();
         _exclude = NamedStrings("Exclude");
+        _excludesSignatures = _exclude.Any(n => n.IndexOf('(') >= 0);
         _writeOnly = NamedStrings("WriteOnly");
         _self = SelfOf(type);
     }

@@ -24,6 +24,7 @@ internal sealed partial class TypeEmitter
     private readonly StringBuilder _after = new();
     private readonly StringBuilder _fns = new();
 
+    /// <param name="e">The exported type to render.</param>
     /// <param name="functionNames">The function names the provider has used so far: names are unique per provider.</param>
     private TypeEmitter(ExportModel e, HashSet<string> functionNames)
     {

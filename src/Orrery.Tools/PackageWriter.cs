@@ -20,6 +20,10 @@ public static class PackageWriter
     /// pair of <paramref name="files"/>, "assets/KEY" with the bytes of the file VALUE. Returns the bytes
     /// written (the zip's size, or the sum of the folder's files). Failures throw
     /// <see cref="BuildFailedException"/> naming the package.</summary>
+    /// <param name="path">The package to write.</param>
+    /// <param name="folder">Write a folder instead of a zip file.</param>
+    /// <param name="archive">The script archive, stored as "assets/cl.lc".</param>
+    /// <param name="files">Entry name below "assets/" to the file whose bytes it holds.</param>
     /// <param name="generated">Entries made by the build (bundles, the manifest bundle, lookup tables):
     /// "assets/KEY" with the bytes VALUE.</param>
     public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files,

@@ -84,6 +84,24 @@ public class DiagnosticTests
         Assert.DoesNotContain("StaticMethod(\"Same\"", r.Generated);
     }
 
+    [Fact]
+    public void Exclude_by_signature_leaves_out_that_overload_only()
+    {
+        var source = Exporting("public void Same() { } public static void Same(int x) { } public void Fill(Span<byte> s) { } public void Fill(byte[] a) { }")
+            .Replace("[LuaExport(typeof(Probe))]", "[LuaExport(typeof(Probe), Exclude = new[] { \"Same(int)\", \"Fill(Span<byte>)\" })]");
+        var r = GeneratorHarness.Run(source);
+        GeneratorHarness.AssertCompilesClean(r);
+        Assert.Empty(r.GeneratorDiagnostics);
+        Assert.Contains("c.Method(\"Same\"", r.Generated);
+        Assert.Contains("c.Method(\"Fill\"", r.Generated);
+
+        // A signature that matches no overload is named, as a misspelt name is.
+        var wrong = GeneratorHarness.Run(Exporting("public void Fill(byte[] a) { }")
+            .Replace("[LuaExport(typeof(Probe))]", "[LuaExport(typeof(Probe), Exclude = new[] { \"Fill(int)\" })]"));
+        var d = Assert.Single(wrong.GeneratorDiagnostics);
+        Assert.Equal("'Fill(int)' in Exclude of the export of 'Game.Probe' names no member of it", d.GetMessage());
+    }
+
     public static TheoryData<string, string, string> ProviderProblems => new()
     {
         { "[LuaBinder(0)] [LuaExport(typeof(Probe))] public partial class P { }", "ORLUA003",

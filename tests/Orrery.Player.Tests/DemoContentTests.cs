@@ -38,6 +38,7 @@ public sealed class DemoContentTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
+        Assert.NotNull(cached);
         Assert.Equal(["demo/arena", "demo/centre", "demo/env", "demo/intro", "demo/materials", "demo/meshes", "demo/surfaces", "demo/textures"], cached);
         // the centre's dependencies before it, the arena's after it (its routine starts first, finishes later)
         Assert.True(Array.IndexOf(order!, "demo/materials.ab") < Array.IndexOf(order!, "demo/centre.ab"));

@@ -16,7 +16,7 @@ public sealed class InterruptTests : IDisposable
     [InlineData("compiled, with the budget", "", 60_000, "script interrupted (Ctrl+C), stopped at scripts/main.lua:6")]
     [InlineData("interpreted, without a budget", "jit.off()", 0, "script interrupted (Ctrl+C), stopped at scripts/main.lua:6")]
     [InlineData("compiled, without a budget", "", 0, "did not stop within 3 s of Ctrl+C, exiting")]
-    public void Sigint_quits_the_player_while_an_update_spins(string kind, string mode, int budget, string said)
+    public async Task Sigint_quits_the_player_while_an_update_spins(string kind, string mode, int budget, string said)
     {
         _game.Write("config.lua", "\n");
         _game.Write("scripts/main.lua", mode + """
@@ -44,7 +44,7 @@ public sealed class InterruptTests : IDisposable
             using (var kill = Process.Start("kill", ["-INT", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             var clock = Stopwatch.StartNew();
             Assert.True(p.WaitForExit(20_000), kind + ": the Player did not exit after SIGINT");
-            string all = output.Result + errors.Result;
+            string all = await output + await errors;
             Assert.Equal(130, p.ExitCode);
             Assert.Contains("Orrery.Player: interrupted, quitting", all);
             Assert.True(all.Contains(said), all);

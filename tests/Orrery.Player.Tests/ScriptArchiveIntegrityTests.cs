@@ -87,7 +87,7 @@ public sealed class ScriptArchiveIntegrityTests : IDisposable
     }
 
     [Fact]
-    public void A_player_process_given_damaged_packages_exits_1_with_one_line_each_time()
+    public async Task A_player_process_given_damaged_packages_exits_1_with_one_line_each_time()
     {
         _game.Write("scripts/main.lua", "function __main() say('main') end\n");
         string built = _game.Build();
@@ -112,7 +112,7 @@ public sealed class ScriptArchiveIntegrityTests : IDisposable
             Assert.True(p.ExitCode == 1, "run " + run + ": exit code " + p.ExitCode + "\n" + errors);
             string line = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single(l => l.StartsWith("Orrery.Player: "));
             Assert.StartsWith("Orrery.Player: boot failed: cl.lc ", line);
-            Assert.DoesNotContain("@main", output.Result);
+            Assert.DoesNotContain("@main", await output);
         }
     }
 

@@ -12,8 +12,6 @@ internal static class BenchCharacter
 {
     public const int Parts = 6;
 
-    /// <summary>Builds one character at <paramref name="at"/>; its turning bones are added to <paramref name="moving"/>.
-    /// <paramref name="skinned"/> false: the same parts as plain mesh renderers (what drawing those pixels costs).</summary>
     /// <summary>The camera and sun both character suites look through; returns the characters' material.</summary>
     public static Material Stage(Vector3 cameraAt, Vector3 cameraEuler)
     {
@@ -25,6 +23,8 @@ internal static class BenchCharacter
         return new Material(EngineApi.Shader.Find(BuiltinShaders.StandardName)!) { color = new EngineApi.Color(0.8f, 0.6f, 0.5f, 1) };
     }
 
+    /// <summary>Builds one character at <paramref name="at"/>; its turning bones are added to <paramref name="moving"/>.
+    /// <paramref name="skinned"/> false: the same parts as plain mesh renderers (what drawing those pixels costs).</summary>
     public static Game.MeshCombiner Build(string name, Vector3 at, Material material, List<Transform> moving, bool skinned = true)
     {
         var hero = new GameObject(name);

@@ -9,6 +9,7 @@ public sealed class BundleManifest : Object
     private readonly (string bundle, string[] direct, string[] all)[] _entries;
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
 
+    /// <param name="entries">Each bundle with its direct dependencies and all of them, nearest first.</param>
     /// <param name="variantBundles">The bundles that are variants; when null, a bundle is a variant when its file
     /// name has a part after its extension ("props.ab.hd").</param>
     public BundleManifest(IEnumerable<(string bundle, string[] direct, string[] all)> entries, IEnumerable<string>? variantBundles = null)

@@ -20,6 +20,13 @@ internal sealed class ZipDirectory
     public delegate void ReadAt(long offset, Span<byte> into);
 
     /// <summary>One record of the directory, with its sizes and offset after any zip64 field.</summary>
+    /// <param name="name">The entry's name as the directory spells it.</param>
+    /// <param name="flags">The general-purpose bit flags (bit 0: encrypted).</param>
+    /// <param name="method">The compression method (0 stored, 8 deflated).</param>
+    /// <param name="crc32">The checksum of the unpacked bytes.</param>
+    /// <param name="compressedSize">The bytes the entry takes in the archive.</param>
+    /// <param name="size">The bytes it unpacks to, as declared.</param>
+    /// <param name="localHeader">Where the entry's local header begins.</param>
     /// <param name="limit">Where the next entry's local header (or the directory) begins: the entry's bytes end before it.</param>
     public readonly record struct Entry(string name, ushort flags, ushort method, uint crc32, long compressedSize, long size, long localHeader, long limit);
 

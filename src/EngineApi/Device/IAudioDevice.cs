@@ -23,6 +23,9 @@ public interface IAudioDevice
     void Stop(int voice);
     void Pause(int voice);
     void Resume(int voice);
+    /// <param name="voice">The voice a Play gave.</param>
+    /// <param name="volume">0 silent to 1 full.</param>
+    /// <param name="pitch">1 as recorded; 2 an octave up.</param>
     /// <param name="pan">0.5 centre, 1 left, 0 right.</param>
     void SetVoice(int voice, float volume, float pitch, float pan);
 }

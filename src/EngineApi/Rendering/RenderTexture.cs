@@ -10,6 +10,8 @@ public sealed class RenderTexture : Texture
     internal int releasedAtFrame;
     internal bool inPoolUse;
 
+    /// <param name="width">In pixels.</param>
+    /// <param name="height">In pixels.</param>
     /// <param name="depthBits">0, 16 or 24.</param>
     /// <param name="stencil">true for an 8-bit stencil buffer (needs a 24-bit depth buffer, which it then gets).</param>
     public RenderTexture(int width, int height, int depthBits = 24, bool stencil = false)

@@ -109,7 +109,12 @@ public sealed class Sprite : Object
 
     private Sprite(Texture2D t, Rect r, Vector2 p, string name) { texture = t; rect = r; pivot = p; this.name = name; }
 
+    /// <param name="texture">The texture the sprite shows a region of.</param>
+    /// <param name="rect">The region, in pixels of the texture.</param>
     /// <param name="pivot">Normalised pivot (0..1 of the region).</param>
+    /// <param name="pixelsPerUnit">How many of the sprite's pixels make one world unit; positive.</param>
+    /// <param name="border">Edges kept unstretched when sliced, in pixels: left, bottom, right, top.</param>
+    /// <param name="name">The sprite's name; the texture's when null.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string? name = null)
     {
         var s = Create(texture, rect, pivot, name);
@@ -117,7 +122,10 @@ public sealed class Sprite : Object
         return new Sprite(texture, s.rect, s.pivot, s.name) { pixelsPerUnit = pixelsPerUnit, border = border };
     }
 
+    /// <param name="texture">The texture the sprite shows a region of.</param>
+    /// <param name="rect">The region, in pixels of the texture.</param>
     /// <param name="pivot">Normalised pivot (0..1 of the region).</param>
+    /// <param name="name">The sprite's name; the texture's when null.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(texture);

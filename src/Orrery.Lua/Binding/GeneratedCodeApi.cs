@@ -32,7 +32,8 @@ public sealed class LuaBinderAttribute(int order) : Attribute
 public sealed class LuaExportAttribute(Type type) : Attribute
 {
     public Type Type { get; } = type;
-    /// <summary>Member names not to bind (e.g. members that only make sense on the C# side).</summary>
+    /// <summary>Member names not to bind (e.g. members that only make sense on the C# side). A method written with its
+    /// parameters as its warning shows them, <c>"IsAlive(Object)"</c>, leaves out that overload only.</summary>
     public string[] Exclude { get; init; } = [];
     /// <summary>Properties whose getter is not bound (assign-only from Lua).</summary>
     public string[] WriteOnly { get; init; } = [];

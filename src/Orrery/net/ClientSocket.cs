@@ -36,7 +36,7 @@ public class ClientSocket : IDisposable
         public byte[] buffer = [];
         public int bytesReceived;
         public OnReceive? onReceive;
-        /// <summary>Report after the first read that gives bytes (see <see cref="AsyncReceiveSome"/>).</summary>
+        /// <summary>Report after the first read that gives bytes (see <see cref="AsyncReceiveSome(byte[], OnReceive)"/>).</summary>
         internal bool reportEachRead;
         internal Action<Exception>? onFailed;
         internal ClientSocket? owner;

@@ -6,11 +6,13 @@ namespace Orrery;
 /// <summary>The engine's classes exported to scripts; bound first.</summary>
 [LuaBinder(0)]
 [LuaExport(typeof(EngineApi.Object))]
-[LuaExport(typeof(GameObject))]
-[LuaExport(typeof(Component))]
+// the generic TryGetComponent<T> cannot cross (its T is not chosen by an argument); scripts call GetComponent(Type)
+[LuaExport(typeof(GameObject), Exclude = ["TryGetComponent"])]
+[LuaExport(typeof(Component), Exclude = ["TryGetComponent"])]
 [LuaExport(typeof(Behaviour))]
 [LuaExport(typeof(Transform))]
-[LuaExport(typeof(RectTransform))]
+// GetWorldCorners fills a caller's span, which cannot cross to Lua
+[LuaExport(typeof(RectTransform), Exclude = ["GetWorldCorners"])]
 [LuaExport(typeof(Time))]
 [LuaExport(typeof(Input))]
 [LuaExport(typeof(KeyCode))]
@@ -30,7 +32,8 @@ namespace Orrery;
 [LuaExport(typeof(Renderer))]
 [LuaExport(typeof(MeshRenderer))]
 [LuaExport(typeof(MeshFilter))]
-[LuaExport(typeof(Mesh))]
+// the stream setters take spans, which cannot cross to Lua; meshes are built on the C# side
+[LuaExport(typeof(Mesh), Exclude = ["SetVertices", "SetNormals", "SetTangents", "SetColors", "SetUVs", "SetIndices"])]
 [LuaExport(typeof(Primitives))]
 [LuaExport(typeof(PrimitiveShape))]
 [LuaExport(typeof(Material))]
@@ -38,7 +41,8 @@ namespace Orrery;
 [LuaExport(typeof(Shader), Exclude = ["passes"])]
 [LuaExport(typeof(Texture))]
 [LuaExport(typeof(Texture2D))]
-[LuaExport(typeof(RenderTexture))]
+// the pool's counts are a tuple kept for tests and diagnostics on the C# side
+[LuaExport(typeof(RenderTexture), Exclude = ["temporaryCounts"])]
 [LuaExport(typeof(Canvas))]
 [LuaExport(typeof(UIGraphic))]
 [LuaExport(typeof(UIText))]
@@ -46,7 +50,8 @@ namespace Orrery;
 [LuaExport(typeof(UIRawImage))]
 [LuaExport(typeof(TextAlignment))]
 [LuaExport(typeof(VerticalOverflow))]
-[LuaExport(typeof(Font))]
+// the font file's bytes are a span for the rasterizer, not for scripts
+[LuaExport(typeof(Font), Exclude = ["fontData"])]
 [LuaExport(typeof(Cubemap))]
 [LuaExport(typeof(Sprite))]
 [LuaExport(typeof(AudioClip))]
@@ -84,7 +89,9 @@ namespace Orrery;
 [LuaExport(typeof(ClipWrap))]
 [LuaExport(typeof(AudioSource))]
 [LuaExport(typeof(AudioListener))]
-[LuaExport(typeof(ParticleSystem))]
+// the live particles are a span over the system's buffer (scripts use GetParticles); the static IsAlive(Object) of
+// the object base gives way to the system's own IsAlive(bool)
+[LuaExport(typeof(ParticleSystem), Exclude = ["particles", "IsAlive(Object)"])]
 [LuaExport(typeof(ParticleSystemRenderer))]
 [LuaExport(typeof(SkinnedMeshRenderer))]
 [LuaExport(typeof(Ray))]
@@ -176,7 +183,8 @@ namespace Orrery;
 [LuaExport(typeof(TextureWrap))]
 [LuaExport(typeof(TransparentSortKind))]
 [LuaExport(typeof(VelocityInheritance))]
-[LuaExport(typeof(VertexHelper))]
+// a quad is handed over as a span, which cannot cross to Lua
+[LuaExport(typeof(VertexHelper), Exclude = ["AddUIVertexQuad"])]
 [LuaExport(typeof(AnimatorCondition))]
 [LuaExport(typeof(AnimatorState))]
 [LuaExport(typeof(AnimatorStateTransition))]
@@ -195,7 +203,8 @@ namespace Orrery;
 [LuaExport(typeof(UIVertex))]
 [LuaExport(typeof(UIEvent))]
 [LuaExport(typeof(UIEventType))]
-[LuaExport(typeof(UIEventSystem), Exclude = ["raycasters"])]
+// Execute<T> and FindUp<T> pick handlers by a C# interface type that no argument names: the dispatch of C# handlers
+[LuaExport(typeof(UIEventSystem), Exclude = ["raycasters", "Execute", "FindUp"])]
 [LuaExport(typeof(PointerEvent))]
 [LuaExport(typeof(WaitEndOfFrame))]
 [LuaExport(typeof(WaitFrame))]

@@ -35,8 +35,10 @@ namespace Orrery;
 // the registries are filled by Init; scripts go through FastGetter / FastSetter
 [LuaExport(typeof(ComponentReflectionExt), Exclude = ["getterDict", "setterDict", "getterNames"])]
 // TimeUtil.epoch is a DateTime: it crosses boxed, with the members scripts read (Year, Ticks, AddSeconds, …);
-// parsing and formatting into spans stay on the C# side
-[LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat"])]
+// parsing and formatting into spans stay on the C# side; the static Equals(DateTime, DateTime) gives way to the
+// instance Equals(DateTime)
+[LuaExport(typeof(DateTime), Exclude = ["Parse", "ParseExact", "TryParse", "TryParseExact", "TryFormat",
+    "Equals(DateTime, DateTime)"])]
 // animation and scene helpers (gameplay/): AnimationEfxCtrl, HideSelf, TransformExt, GameObjectExtension and
 // CommonUtility stay on the C# side; the cutscene timeline and the full-screen movie they hand out are the engine's
 [LuaExport(typeof(Game.StateClipPair))]

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// Holds what shows a 3D model inside the UI: the model under a stage (<see cref="goScenery"/>) on the layer "3DUI",
 /// a preview camera that renders that layer into <see cref="uiTexture"/>, and the raw image that shows the texture.
-/// Scripts make the texture at <see cref="AdjustSize"/>'s size and apply the model settings.
+/// Scripts make the texture at <see cref="AdjustSize(out int, out int)"/>'s size and apply the model settings.
 /// </summary>
 public class UI3D : Behaviour
 {

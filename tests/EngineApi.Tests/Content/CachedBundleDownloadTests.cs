@@ -36,7 +36,7 @@ public class CachedBundleDownloadTests : EngineTestBase
         return op;
     }
 
-    /// <summary>A minimal HTTP server on 127.0.0.1 answering every GET with <paramref name="body"/>; counts requests.</summary>
+    /// <summary>A minimal HTTP server on 127.0.0.1 answering every GET with the body it is given; counts requests.</summary>
     private sealed class Server : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);

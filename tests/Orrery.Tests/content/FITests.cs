@@ -157,7 +157,7 @@ public sealed class FITests : FileRoots
         FI.PackFiles(archive, Path.Combine(root, "no-such-folder"));
         Assert.Single(Errors, e => e.Contains("no-such-folder"));
         Assert.Equal("the archive before", File.ReadAllText(archive));
-        Assert.Equal(["kept.zip", "not.zip"], Directory.GetFiles(root).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!);
+        Assert.Equal(["kept.zip", "not.zip"], Directory.GetFiles(root).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]

@@ -8,6 +8,10 @@ namespace Orrery.Tests.content;
 /// header of our choosing (the zip library picks a random one).</summary>
 internal static class ZipCryptoArchive
 {
+    /// <param name="name">The entry's name.</param>
+    /// <param name="plain">The entry's bytes before compression and encryption.</param>
+    /// <param name="method">Stored or deflated.</param>
+    /// <param name="password">The password it is encrypted with; null writes it unencrypted.</param>
     /// <param name="alsoPasses">A second password whose decryption of the header gives the check byte, so that
     /// the one-byte password check lets it through.</param>
     public static byte[] Build(string name, byte[] plain, CompressionMethod method, string? password, string? alsoPasses = null)

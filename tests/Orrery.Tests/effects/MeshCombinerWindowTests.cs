@@ -65,7 +65,7 @@ public sealed class MeshCombinerWindowTests : EffectsWindowTest
         var ranges = RenderFrame();
         Assert.Equal(3, device.draws.Count(d => d.kind == DrawKind.Mesh));
 
-        Assert.Equal(0, oneByOne.px.Where((p, i) => !p.Equals(ranges.px[i])).Count());
+        Assert.Empty(oneByOne.px.Where((p, i) => !p.Equals(ranges.px[i])));
         int shown = ranges.px.Count(p => p.r > 150 && p.b < 150);
         Assert.True(shown > 1500, "the characters show: " + shown + " pixels");
     }

@@ -135,7 +135,7 @@ public class ClientSocketControllerTests : RawPeerHarness
     }
 
     [Fact]
-    public void Ten_thousand_packets_of_mixed_sizes_arrive_in_order_none_lost_or_repeated_all_on_the_main_thread()
+    public async Task Ten_thousand_packets_of_mixed_sizes_arrive_in_order_none_lost_or_repeated_all_on_the_main_thread()
     {
         var (_, server, _) = Connect(tickMs: 5);
         var seen = new List<(long seq, int pad)>();
@@ -148,8 +148,8 @@ public class ClientSocketControllerTests : RawPeerHarness
             OnMain("onReceivePacket");
             seen.Add(((long)p["seq"]!, ((string)p["pad"]!).Length));
         });
-        Assert.True(accepted.Wait(5000));
-        using Socket s = accepted.Result;
+        Assert.True(Finished(accepted));
+        using Socket s = await accepted;
         static int Pad(int seq) => seq * 7919 % 3000;
         var writer = Task.Run(() =>
         {
@@ -157,7 +157,8 @@ public class ClientSocketControllerTests : RawPeerHarness
                 s.Send(codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('p', Pad(i)))));
         });
         Assert.True(Pump(() => seen.Count >= 10_000, 60), "got " + seen.Count + " packets");
-        Assert.True(writer.Wait(5000));
+        Assert.True(Finished(writer));
+        await writer;
         PumpFor(0.1);
         Assert.Equal(10_000, seen.Count);
         for (int i = 0; i < seen.Count; i++)
@@ -167,7 +168,7 @@ public class ClientSocketControllerTests : RawPeerHarness
     }
 
     [Fact]
-    public void A_receive_that_fills_the_buffer_doubles_it_up_to_65536_and_no_further()
+    public async Task A_receive_that_fills_the_buffer_doubles_it_up_to_65536_and_no_further()
     {
         var (c, server, _) = Connect(tickMs: 50);
         var sizes = new ConcurrentQueue<int>();
@@ -178,7 +179,8 @@ public class ClientSocketControllerTests : RawPeerHarness
             frames.AddRange(codec.Encode(new PacketTable().Set("seq", i).Set("pad", new string('g', 9000))));
         // All of it waits in the kernel before each tick's receive, so every receive fills the buffer.
         var writer = Task.Run(() => server.Send(frames.ToArray()));
-        Assert.True(writer.Wait(10_000));
+        Assert.True(Finished(writer, 10));
+        await writer;
         Assert.True(SpinWait.SpinUntil(() => sizes.Count >= 3, 10_000));
         Assert.True(Pump(() => c.receiveCount >= 8, 10));
         Assert.Equal([16384, 32768, 65536], sizes.ToArray());
@@ -269,7 +271,7 @@ public class ClientSocketControllerTests : RawPeerHarness
     }
 
     [Fact]
-    public void Packets_are_sealed_with_the_build_keys_when_asked()
+    public async Task Packets_are_sealed_with_the_build_keys_when_asked()
     {
         using var cipher = PacketCipher.FromBuildKeys();
         var sealedCodec = new PacketCodec(cipher);
@@ -281,7 +283,8 @@ public class ClientSocketControllerTests : RawPeerHarness
         Task<Socket> accepted = peer.AcceptAsync();
         c.Connect(ok => connected = ok, p => packets.Add((string)p["text"]!));
         Assert.True(Pump(() => connected == true, 5));
-        using Socket server = accepted.Result;
+        Assert.True(Finished(accepted));
+        using Socket server = await accepted;
         server.Send(sealedCodec.Encode(new PacketTable().Set("text", "secret")));
         Assert.True(Pump(() => packets.Count == 1, 5));
         Assert.Equal("secret", packets[0]);

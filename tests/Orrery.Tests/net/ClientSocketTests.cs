@@ -47,7 +47,7 @@ public class ClientSocketTests : NetHarness
     }
 
     [Fact]
-    public void Close_on_an_idle_socket_does_nothing_and_after_close_a_new_connect_is_accepted()
+    public async Task Close_on_an_idle_socket_does_nothing_and_after_close_a_new_connect_is_accepted()
     {
         var idle = new ClientSocket("127.0.0.1", _peer.port);
         idle.Close();
@@ -58,19 +58,17 @@ public class ClientSocketTests : NetHarness
         Assert.Null(client.sock);
         Task<Socket> again = _peer.AcceptAsync();
         Assert.True(client.Connect());
-        Assert.True(again.Wait(5000));
-        again.Result.Dispose();
+        (await again.WaitAsync(TimeSpan.FromSeconds(5))).Dispose();
     }
 
     [Fact]
-    public void A_host_name_that_resolves_to_an_ipv6_address_first_still_connects_over_ipv4()
+    public async Task A_host_name_that_resolves_to_an_ipv6_address_first_still_connects_over_ipv4()
     {
         var client = new ClientSocket("localhost", _peer.port);
         Own(new Finally(client.Close));
         Task<Socket> accepted = _peer.AcceptAsync();
         Assert.True(client.Connect());
-        Assert.True(accepted.Wait(5000));
-        accepted.Result.Dispose();
+        (await accepted.WaitAsync(TimeSpan.FromSeconds(5))).Dispose();
     }
 
     [Fact]
@@ -150,13 +148,12 @@ public class ClientSocketTests : NetHarness
     }
 
     [Fact]
-    public void An_asynchronous_connect_to_a_closed_port_reports_false_and_sends_and_receives_without_a_connection_fail_with_a_log_line()
+    public async Task An_asynchronous_connect_to_a_closed_port_reports_false_and_sends_and_receives_without_a_connection_fail_with_a_log_line()
     {
         var client = new ClientSocket("127.0.0.1", RawPeer.ClosedPort());
         var result = new TaskCompletionSource<bool>();
         client.AsyncConnect(ok => result.TrySetResult(ok));
-        Assert.True(result.Task.Wait(5000));
-        Assert.False(result.Task.Result);
+        Assert.False(await result.Task.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.True(log.Contains(LogChannel.Error, "ClientSocket.ConnectCallback: "));
         client.Close();
 

@@ -73,6 +73,10 @@ public abstract class NetHarness : IDisposable
         return false;
     }
 
+    /// <summary>Waits on this thread until <paramref name="t"/> has finished, so that awaiting it next goes on at once:
+    /// the test thread is the frames' main thread, and an await that suspended would resume on another one.</summary>
+    protected static bool Finished(Task t, double seconds = 5) => SpinWait.SpinUntil(() => t.IsCompleted, TimeSpan.FromSeconds(seconds));
+
     /// <summary>Frames for a while, for "nothing happens" checks.</summary>
     protected void PumpFor(double seconds) => Pump(() => false, seconds);
 

@@ -5,7 +5,7 @@ namespace Orrery.ContentPipeline;
 /// is kept as a list of possibly overlapping maximal rectangles, each placement splits every free rectangle
 /// it overlaps, and free rectangles inside another are dropped. The page starts at the smallest power of two
 /// that could hold the total area and doubles (width first) until everything fits or
-/// <paramref name="maxSize"/> is passed. Every rectangle keeps <c>padding</c> pixels clear on each side, so
+/// the <c>maxSize</c> given to <see cref="Pack"/> is passed. Every rectangle keeps <c>padding</c> pixels clear on each side, so
 /// bilinear sampling never reaches a neighbour.
 /// </summary>
 public static class AtlasPacker

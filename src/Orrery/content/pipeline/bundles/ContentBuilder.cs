@@ -22,6 +22,7 @@ public sealed class ContentBuilder
     private readonly string _gameFolder;
     private readonly BuildCache? _cache;
 
+    /// <param name="gameFolder">The game folder whose content/ is built.</param>
     /// <param name="cache">Where built bundles are kept between builds; null builds everything.</param>
     public ContentBuilder(string gameFolder, BuildCache? cache) { _gameFolder = gameFolder; _cache = cache; }
 

@@ -5,7 +5,9 @@ namespace Orrery.ContentPipeline;
 /// variant folder left out ("props/crate.tpl.yaml", "textures/stone.png").</param>
 /// <param name="file">The author file (a sprite atlas: its folder).</param>
 /// <param name="display">The file as error messages name it, relative to the game folder.</param>
+/// <param name="kind">What it is built as.</param>
 /// <param name="bundle">The bundle it is written to, variant included ("textures.ab.hd").</param>
+/// <param name="variant">The variant folder it came from ("hd"), or null.</param>
 /// <param name="assetPath">Its path in the bundle: "assets/" + reference, lower case, without the ".yaml" of
 /// author files ("assets/props/crate.tpl"); an atlas "assets/FOLDER.asset".</param>
 /// <param name="name">The short name LoadAsset takes: the file name up to its first '.'.</param>

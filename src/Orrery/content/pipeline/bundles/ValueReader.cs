@@ -97,7 +97,7 @@ internal sealed class ValueReader(YamlFile yaml, string objectPath, string prope
     }
 
     /// <summary>True when the value is set only once the tree's object references are resolved (see
-    /// <see cref="Read"/>, which then calls its <c>assign</c> instead of returning the value).</summary>
+    /// <see cref="Read(YamlNode, PropertySchema, Action{object?})"/>, which then calls its <c>assign</c> instead of returning the value).</summary>
     public static bool IsDeferred(PropertySchema schema) =>
         schema.kind == ValueKind.ObjectRef || schema.kind == ValueKind.Array && schema.element?.kind == ValueKind.ObjectRef;
 
