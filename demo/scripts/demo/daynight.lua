@@ -1,6 +1,7 @@
 -- Day and night on the key N: the arena's lighting root holds the controllers (the baked lightmap sets, the lamp
 -- objects, the lightmapped materials' tint and the fog); the script sets what it wants and refreshes them all in
--- one call. The sun casts real-time shadows of the moving shapes by day and by night. DEMO_NIGHT (config.lua)
+-- one call. The lamps are glow surfaces: the arena's post-processing controller turns the selective bloom on at
+-- night in the same refresh; by day it leaves the bloom as the glow sign's key 5 wants it. The sun casts real-time shadows of the moving shapes by day and by night. DEMO_NIGHT (config.lua)
 -- starts at night.
 local GameObject, Light, Input, KeyCode = EngineApi.GameObject, EngineApi.Light, EngineApi.Input, EngineApi.KeyCode
 local Lighting = EngineApi.SceneLighting
@@ -26,6 +27,11 @@ function daynight.set(night)
   daynight.night = night
   c.switcher.useNightLightmaps = night
   c.objects.enabled = night
+  if c.post ~= nil then
+    local sign = GameObject.Find("Glow control")
+    local signCtrl = sign and sign:GetComponent(PostProcessCtrl)
+    c.post.boBloomOptEnable = night or (signCtrl ~= nil and signCtrl.boBloomOptEnable)
+  end
   for _, tint in ipairs(c.tints) do
     tint.multLightColorEnabled = night
     tint.multColor = look.tint
@@ -34,6 +40,13 @@ function daynight.set(night)
   c.fog.fogStartDistance = look.fogStart
   c.fog.fogEndDistance = look.fogEnd
   c.config:DoRefreshDayNight()
+  -- the bloom gathers the glow materials of the renderers shown and sets their stencil when it is switched on:
+  -- the lamps are shown only now, so it gathers again and is switched on anew
+  local bloom = daynight.camera.gameObject:GetComponent(QxBloomSelectiveStencil)
+  if bloom ~= nil and night then
+    bloom:RefreshMaterialReferences()
+    if bloom:IsEnabled() then bloom:SetEnabled(false); bloom:SetEnabled(true) end
+  end
   -- what is not baked: the sky behind the arena, the light on the moving shapes
   daynight.camera.backgroundColor = look.sky
   Lighting.ambientColor = look.ambient
@@ -62,8 +75,10 @@ function daynight.start(world)
         switcher = root:GetComponent(LightmapSwitcher),
         fog = root:GetComponent(FogCtrl),
         objects = find(root, "NightObjects", GameObjectCtrl),
+        post = find(root, "NightGlow", PostProcessCtrl),
         tints = { find(root, "Tint", SetLightMapWithDynamicLightColor), find(root, "TintFloor", SetLightMapWithDynamicLightColor) },
       }
+      if daynight.controls.post ~= nil then daynight.controls.post.watchCam = daynight.camera end
       daynight.set(DEMO_NIGHT == true)
       Orrery.LogUtil.Info("[demo] day/night ready: key N switches")
     elseif Input.GetKeyDown(KeyCode.N) then

@@ -11,7 +11,7 @@ internal static class DayNightContent
     internal static void Register()
     {
         foreach (var t in new[] { typeof(DayNightConfig), typeof(LightmapSwitcher), typeof(LightmapParams), typeof(GameObjectCtrl), typeof(FogCtrl),
-                     typeof(SetLightMapWithDynamicLightColor), typeof(DayNightCycleUpdate), typeof(BakedLightSet) })
+                     typeof(SetLightMapWithDynamicLightColor), typeof(DayNightCycleUpdate), typeof(BakedLightSet), typeof(PostProcessCtrl) })
             ContentSchema.RegisterComponentType(t);
     }
 }

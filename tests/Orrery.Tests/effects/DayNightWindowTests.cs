@@ -1,5 +1,6 @@
 using System.Numerics;
 using EngineApi;
+using Game;
 
 namespace Orrery.Tests.effects;
 
@@ -97,5 +98,50 @@ public sealed class DayNightWindowTests : EffectsWindowTest
         AssertNear(Rgb(128, 128, 128), At(RenderFrame(), 0.5f, 0.5f), 6, "fog switched off on disable");
         SceneLighting.fog = true;
         AssertNear(Rgb(0, 0, 255), At(RenderFrame(), 0.5f, 0.5f), 6, "the remembered fog switched back on");
+    }
+
+    [WindowFact]
+    public void The_night_refresh_turns_the_bloom_on_around_a_glowing_lamp_and_the_day_one_off()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -5);
+        cam.backgroundColor = Color.black;
+        var lampMat = new Material(Shader.Find(PostFxContent.GlowName)!) { name = "lamp" };
+        lampMat.SetColor("_Color", new Color(1, 0.85f, 0.5f, 1));
+        // the lamp is shown by day too: only the bloom differs between the two pictures
+        Quad("lamp", new GameObject("lamps").transform, lampMat, Vector3.Zero, 1.2f);
+        var bloom = cam.gameObject.AddComponent<QxBloomSelectiveStencil>();
+        bloom.blurIterations = 2;
+        var root = new GameObject("lighting");
+        var post = new GameObject("night glow");
+        post.transform.SetParent(root.transform, false);
+        var ctrl = post.AddComponent<PostProcessCtrl>();
+        ctrl.watchCam = cam;
+        ctrl.boThreshold = 0.2f; ctrl.boIntensity = 1.6f; ctrl.boBlurSize = 1.5f;
+        var cfg = root.AddComponent<DayNightConfig>();
+        runner.RunFrame();
+        Assert.Equal([ctrl], cfg.allPPCs);
+
+        (Color32[] px, int w, int h) Picture(bool night)
+        {
+            ctrl.boBloomOptEnable = night;
+            cfg.DoRefreshDayNight();
+            Assert.Equal(night, bloom.IsEnabled());
+            RenderFrame();
+            return RenderFrame();
+        }
+        static int Lum(Color32 c) => c.r + c.g + c.b;
+        var day = Picture(false);
+        var night = Picture(true);
+        var dayAgain = Picture(false);
+        int y = day.h / 2, edge = -1;
+        for (int x = 0; x < day.w; x++) if (Lum(day.px[y * day.w + x]) > 300) { edge = x; break; }
+        Assert.True(edge > 4, "the lamp drawn by day");
+        // just outside the lamp's edge: the night's halo over the black background, nothing by day
+        int d = Lum(day.px[y * day.w + edge - 3]), n = Lum(night.px[y * night.w + edge - 3]);
+        Assert.True(n > d + 30, "night " + n + " day " + d);
+        Assert.True(Lum(dayAgain.px[y * day.w + edge - 3]) <= d + 6, "no halo once day is back");
+        Assert.True(Lum(night.px[y * night.w + edge + 6]) >= Lum(day.px[y * day.w + edge + 6]), "the lamp itself no darker at night");
+        Assert.Empty(log.Messages(LogChannel.Error));
     }
 }
