@@ -20,27 +20,20 @@ public sealed class AssetHelperPackageTests : IDisposable
         File.WriteAllBytes(path, t.EncodeToPNG());
     }
 
-    private void Text(string relative, string text)
-    {
-        string path = Path.Combine(_game.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     /// <summary>Three templates, each in a bundle named after it and needing the shared materials; a scene in
     /// its own bundle; a bundle whose name is no template's; a HUD atlas and its mask material.</summary>
     private void Content()
     {
         Png("content/textures/wood.png", 4, 4, new Color32(150, 100, 50, 255));
-        Text("content/materials/wood.mat.yaml", "shader: Orrery/Standard\nvalues:\n  _MainTex: textures/wood.png\n");
+        _game.WriteVerbatim("content/materials/wood.mat.yaml", "shader: Orrery/Standard\nvalues:\n  _MainTex: textures/wood.png\n");
         foreach (string name in new[] { "Crate", "Barrel", "Lamp", "Spare" })
-            Text("content/props/" + name.ToLowerInvariant() + ".tpl.yaml", "name: " + name + "\ncomponents:\n  - MeshRenderer:\n      sharedMaterial: materials/wood.mat.yaml\n");
-        Text("content/scenes/yard.scene.yaml", "roots:\n  - template: props/crate.tpl.yaml\n    name: YardCrate\n");
+            _game.WriteVerbatim("content/props/" + name.ToLowerInvariant() + ".tpl.yaml", "name: " + name + "\ncomponents:\n  - MeshRenderer:\n      sharedMaterial: materials/wood.mat.yaml\n");
+        _game.WriteVerbatim("content/scenes/yard.scene.yaml", "roots:\n  - template: props/crate.tpl.yaml\n    name: YardCrate\n");
         Png("content/images/hud/coin.png", 8, 8, new Color32(255, 200, 0, 255));
         Png("content/images/hud/heart.png", 6, 6, new Color32(220, 0, 40, 255));
-        Text("content/images/hud/atlas.yaml", "padding: 1\n");
-        Text("content/images_mask/hud.mat.yaml", "shader: Orrery/Unlit\nvalues:\n  _Color: [1, 0, 0, 0.5]\n");
-        Text("content/bundles.yaml", """
+        _game.WriteVerbatim("content/images/hud/atlas.yaml", "padding: 1\n");
+        _game.WriteVerbatim("content/images_mask/hud.mat.yaml", "shader: Orrery/Unlit\nvalues:\n  _Color: [1, 0, 0, 0.5]\n");
+        _game.WriteVerbatim("content/bundles.yaml", """
             bundles:
               - name: shared/materials
                 include: [materials, textures]

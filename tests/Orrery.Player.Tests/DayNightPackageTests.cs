@@ -9,22 +9,15 @@ public sealed class DayNightPackageTests : IDisposable
     private readonly GamePackage _game = new();
     public void Dispose() => _game.Dispose();
 
-    private void Text(string relative, string text)
-    {
-        string path = Path.Combine(_game.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     [Fact]
     public void A_script_switches_the_baked_sets_lamps_and_fog_of_a_built_scene()
     {
-        string demo = Path.Combine(RepoRoot(), "demo", "content", "meshes");
+        string demo = Path.Combine(Repository.Root(), "demo", "content", "meshes");
         Directory.CreateDirectory(Path.Combine(_game.Folder, "content", "meshes"));
         File.Copy(Path.Combine(demo, "floor.gltf"), Path.Combine(_game.Folder, "content", "meshes", "floor.gltf"));
         File.Copy(Path.Combine(demo, "cube.gltf"), Path.Combine(_game.Folder, "content", "meshes", "cube.gltf"));
-        Text("content/bundles.yaml", "bundles:\n  - name: meshes\n    include: [meshes]\n  - name: yard\n    include: [scenes]\n");
-        Text("content/scenes/yard.scene.yaml", """
+        _game.WriteVerbatim("content/bundles.yaml", "bundles:\n  - name: meshes\n    include: [meshes]\n  - name: yard\n    include: [scenes]\n");
+        _game.WriteVerbatim("content/scenes/yard.scene.yaml", """
             roots:
               - name: Floor
                 components:
@@ -94,12 +87,5 @@ public sealed class DayNightPackageTests : IDisposable
         Assert.Contains("night yard_night_lightmap lamps=true fog=true", said);
         Assert.Contains("back yard_day_lightmap lamps=false fog=false", said);
         Assert.DoesNotContain(run.Log, e => e.channel is LogChannel.Error or LogChannel.Exception);
-    }
-
-    private static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
     }
 }

@@ -20,11 +20,14 @@ internal sealed class GamePackage : IDisposable
 
     public GamePackage() => Directory.CreateDirectory(Folder);
 
-    public GamePackage Write(string relative, string text)
+    public GamePackage Write(string relative, string text) => WriteVerbatim(relative, Say + text);
+
+    /// <summary>Writes <paramref name="text"/> as it is, without the prelude: content the builder reads (YAML), not a script.</summary>
+    public GamePackage WriteVerbatim(string relative, string text)
     {
         string path = Path.Combine(Folder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, Say + text);
+        File.WriteAllText(path, text);
         return this;
     }
 

@@ -11,13 +11,6 @@ public sealed class LuaBinderPackageTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Text(string relative, string text)
-    {
-        string path = Path.Combine(_game.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     private const string Main = """
         local B, Object = Orrery.LuaBinderBehaviour, EngineApi.Object
 
@@ -61,9 +54,9 @@ public sealed class LuaBinderPackageTests : IDisposable
     [Fact]
     public void Created_templates_are_bound_in_order_move_hear_a_trigger_and_clean_up_when_destroyed()
     {
-        Text("content/props/gate.tpl.yaml", "name: Gate\ncomponents:\n  - BoxCollider:\n      isTrigger: true\n      size: [0.5, 4, 4]\n");
-        Text("content/props/mover.tpl.yaml", "name: Mover\ncomponents:\n  - SphereCollider:\n      radius: 0.2\n  - Rigidbody:\n      isKinematic: true\n      useGravity: false\n");
-        Text("content/bundles.yaml", "bundles:\n  - name: props/gate\n    include: [props/gate.tpl.yaml]\n  - name: props/mover\n    include: [props/mover.tpl.yaml]\n");
+        _game.WriteVerbatim("content/props/gate.tpl.yaml", "name: Gate\ncomponents:\n  - BoxCollider:\n      isTrigger: true\n      size: [0.5, 4, 4]\n");
+        _game.WriteVerbatim("content/props/mover.tpl.yaml", "name: Mover\ncomponents:\n  - SphereCollider:\n      radius: 0.2\n  - Rigidbody:\n      isKinematic: true\n      useGravity: false\n");
+        _game.WriteVerbatim("content/bundles.yaml", "bundles:\n  - name: props/gate\n    include: [props/gate.tpl.yaml]\n  - name: props/mover\n    include: [props/mover.tpl.yaml]\n");
         _game.Write("config.lua", "");
         _game.Write("scripts/main.lua", Main);
         // one mover's Update fails on purpose: a run whose scripts raised exits 3 unless errors are allowed

@@ -10,13 +10,6 @@ public sealed class SurfacesPackageTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Text(string relative, string text)
-    {
-        string path = Path.Combine(_game.Folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     private const string Main = """
         local H = Orrery.BundleHelper
         local ctrl, sky
@@ -48,9 +41,9 @@ public sealed class SurfacesPackageTests : IDisposable
         for (int y = 0; y < 12; y++) for (int x = 0; x < 2; x++) strip.SetPixel(x, y, new Color(y / 12f, 0.5f, 1, 1));
         Directory.CreateDirectory(Path.Combine(_game.Folder, "content/env"));
         File.WriteAllBytes(Path.Combine(_game.Folder, "content/env/sky.png"), strip.EncodeToPNG());
-        Text("content/env/sky.cube.yaml", "strip: ./sky.png\n");
-        Text("content/materials/water.mat.yaml", "shader: Orrery/Water\n");
-        Text("content/props/pool.tpl.yaml", """
+        _game.WriteVerbatim("content/env/sky.cube.yaml", "strip: ./sky.png\n");
+        _game.WriteVerbatim("content/materials/water.mat.yaml", "shader: Orrery/Water\n");
+        _game.WriteVerbatim("content/props/pool.tpl.yaml", """
             name: Pool
             components:
               - IgnoreFarClip:
@@ -83,7 +76,7 @@ public sealed class SurfacesPackageTests : IDisposable
                   - QxSyncCamera: {}
                   - CameraMount: {}
             """);
-        Text("content/bundles.yaml", """
+        _game.WriteVerbatim("content/bundles.yaml", """
             bundles:
               - name: env/sky
                 include: [env]

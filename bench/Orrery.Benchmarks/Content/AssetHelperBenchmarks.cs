@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using EngineApi;
-using Orrery.ContentPipeline;
 
 namespace Orrery.Benchmarks.Content;
 
@@ -14,36 +13,18 @@ internal static class AssetHelperContent
         Log.consoleEnabled = false;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         string game = Directory.CreateTempSubdirectory("orrery-bench-helper-").FullName;
-        string content = Path.Combine(game, "content");
-        void Text(string rel, string text) { string p = Path.Combine(content, rel); Directory.CreateDirectory(Path.GetDirectoryName(p)!); File.WriteAllText(p, text); }
+        void Text(string rel, string text) => BenchGameFolder.Text(game, rel, text);
         void Png(string rel, int size)
         {
             var t = new Texture2D(size, size);
             for (int y = 0; y < size; y++) for (int x = 0; x < size; x++) t.SetPixel(x, y, new Color32((byte)(x * 16), (byte)(y * 16), 0, 255));
-            string p = Path.Combine(content, rel);
+            string p = Path.Combine(game, "content", rel);
             Directory.CreateDirectory(Path.GetDirectoryName(p)!);
             File.WriteAllBytes(p, t.EncodeToPNG());
         }
         Png("textures/wood.png", 8);
         Text("materials/wood.mat.yaml", "shader: Orrery/Standard\nvalues:\n  _MainTex: textures/wood.png\n");
-        // a small tree: what a game clones most (a prop with a child or two)
-        Text("props/crate.tpl.yaml", """
-            name: Crate
-            components:
-              - MeshRenderer:
-                  sharedMaterial: materials/wood.mat.yaml
-            children:
-              - name: Lid
-                components:
-                  - Transform:
-                      localPosition: [0, 1, 0]
-                  - MeshRenderer:
-                      sharedMaterial: materials/wood.mat.yaml
-              - name: Light
-                components:
-                  - Light:
-                      intensity: 2
-            """);
+        Text("props/crate.tpl.yaml", BenchGameFolder.CrateTemplate);
         for (int i = 0; i < 16; i++) Png("images/hud/icon" + i + ".png", 8);
         Text("images/hud/atlas.yaml", "padding: 1\n");
         Text("bundles.yaml", """
@@ -55,16 +36,7 @@ internal static class AssetHelperContent
               - name: ui/hud
                 include: [images]
             """);
-        var built = new ContentBuilder(game, cache: null).Build() ?? throw new InvalidOperationException("no content");
-        string root = Path.Combine(game, "root");
-        foreach (var (entry, bytes) in built.entries)
-        {
-            string p = Path.Combine(root, entry);
-            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-            File.WriteAllBytes(p, bytes);
-        }
-        FileUtils.AddSearchPath(root + "/");
-        FileUtils.AddSearchPath(root + "/bundles/");
+        BenchGameFolder.BuildAndInstall(game);
         return game;
     }
 

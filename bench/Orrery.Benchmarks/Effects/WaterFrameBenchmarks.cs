@@ -68,7 +68,9 @@ public class WaterFrameBenchmarks
     [Benchmark(Description = "engine: water surface frame, no box projection")]
     public void EngineNoBox() => _runner!.RunFrame();
 
-    private void BuildEngine(string shaderName)
+    // the window, the engine's frame runner and the camera looking at the pool, before anything to draw
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_device), nameof(_runner))]
+    private void OpenEngine()
     {
         _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
         _runner = new FrameRunner(_device, 1f / 60f);
@@ -77,6 +79,11 @@ public class WaterFrameBenchmarks
         camGo.transform.position = Eye;
         camGo.transform.LookAt(Vector3.Zero, Vector3.UnitY);
         camGo.AddComponent<EngineApi.Camera>();
+    }
+
+    private void BuildEngine(string shaderName)
+    {
+        OpenEngine();
         var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
         probe.size = new Vector3(40, 20, 40);
         probe.customBakedTexture = Sky();
@@ -101,13 +108,7 @@ public class WaterFrameBenchmarks
     [GlobalSetup(Target = nameof(EngineEmpty))]
     public void SetupEmpty()
     {
-        _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
-        _runner = new FrameRunner(_device, 1f / 60f);
-        ForwardRenderer.Install();
-        var camGo = new GameObject("cam");
-        camGo.transform.position = Eye;
-        camGo.transform.LookAt(Vector3.Zero, Vector3.UnitY);
-        camGo.AddComponent<EngineApi.Camera>();
+        OpenEngine();
         for (int i = 0; i < 10; i++) _runner.RunFrame();
     }
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using EngineApi;
-using Orrery.ContentPipeline;
+using Orrery.Benchmarks.Content;
 using Orrery.Lua;
 
 namespace Orrery.Benchmarks.Scripting;
@@ -183,26 +183,9 @@ public class LuaBinderCreateBenchmarks
     private static string BuildContent()
     {
         string game = Directory.CreateTempSubdirectory("orrery-bench-binder-").FullName;
-        string content = Path.Combine(game, "content");
-        void Text(string rel, string text) { string p = Path.Combine(content, rel); Directory.CreateDirectory(Path.GetDirectoryName(p)!); File.WriteAllText(p, text); }
+        void Text(string rel, string text) => BenchGameFolder.Text(game, rel, text);
         Text("materials/wood.mat.yaml", "shader: Orrery/Standard\nvalues:\n  _Color: [0.6, 0.4, 0.2, 1]\n");
-        Text("props/crate.tpl.yaml", """
-            name: Crate
-            components:
-              - MeshRenderer:
-                  sharedMaterial: materials/wood.mat.yaml
-            children:
-              - name: Lid
-                components:
-                  - Transform:
-                      localPosition: [0, 1, 0]
-                  - MeshRenderer:
-                      sharedMaterial: materials/wood.mat.yaml
-              - name: Light
-                components:
-                  - Light:
-                      intensity: 2
-            """);
+        Text("props/crate.tpl.yaml", BenchGameFolder.CrateTemplate);
         Text("bundles.yaml", """
             bundles:
               - name: shared/materials
@@ -210,16 +193,7 @@ public class LuaBinderCreateBenchmarks
               - name: props/crate
                 include: [props]
             """);
-        var built = new ContentBuilder(game, cache: null).Build() ?? throw new InvalidOperationException("no content");
-        string root = Path.Combine(game, "root");
-        foreach (var (entry, bytes) in built.entries)
-        {
-            string p = Path.Combine(root, entry);
-            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-            File.WriteAllBytes(p, bytes);
-        }
-        FileUtils.AddSearchPath(root + "/");
-        FileUtils.AddSearchPath(root + "/bundles/");
+        BenchGameFolder.BuildAndInstall(game);
         return game;
     }
 }

@@ -201,11 +201,9 @@ public static class BuiltinShaders
         void main() { fragColor = texture(_MainTex, v_uv) * v_color; }
         """;
 
-    public const string Copy = """
-        @shader Hidden/Copy
-        @common
-        uniform sampler2D _MainTex;
-        @pass Copy
+    /// <summary>The head of a pass drawn over the whole target: no depth, no culling, the quad's corners passed
+    /// through as they are, "v_uv" in and "fragColor" out; the pass's fragment "main" follows it.</summary>
+    public const string FullScreenPass = """
         @depth test=off write=off
         @cull off
         @vertex
@@ -215,6 +213,14 @@ public static class BuiltinShaders
         @fragment
         in vec2 v_uv;
         out vec4 fragColor;
+        """;
+
+    public const string Copy = $$"""
+        @shader Hidden/Copy
+        @common
+        uniform sampler2D _MainTex;
+        @pass Copy
+        {{FullScreenPass}}
         void main() { fragColor = texture(_MainTex, v_uv); }
         """;
 

@@ -24,15 +24,7 @@ public class FogCtrl : Behaviour, CtrlClassBase
             fogMode = SceneLighting.fogMode;
         }
 
-        public void apply()
-        {
-            SceneLighting.fog = fogEnabled;
-            SceneLighting.fogColor = fogColor;
-            SceneLighting.fogDensity = fogDensity;
-            SceneLighting.fogStartDistance = fogStartDistance;
-            SceneLighting.fogEndDistance = fogEndDistance;
-            SceneLighting.fogMode = fogMode;
-        }
+        public void apply() => Write(fogEnabled, fogColor, fogDensity, fogStartDistance, fogEndDistance, fogMode);
     }
 
     public bool fogEnabled;
@@ -55,13 +47,15 @@ public class FogCtrl : Behaviour, CtrlClassBase
         SceneLighting.fog = false;
     }
 
-    public void DoRefresh()
+    public void DoRefresh() => Write(fogEnabled, fogColor, fogDensity, fogStartDistance, fogEndDistance, fogMode);
+
+    private static void Write(bool enabled, Color color, float density, float start, float end, FogFalloff mode)
     {
-        SceneLighting.fog = fogEnabled;
-        SceneLighting.fogColor = fogColor;
-        SceneLighting.fogDensity = fogDensity;
-        SceneLighting.fogStartDistance = fogStartDistance;
-        SceneLighting.fogEndDistance = fogEndDistance;
-        SceneLighting.fogMode = fogMode;
+        SceneLighting.fog = enabled;
+        SceneLighting.fogColor = color;
+        SceneLighting.fogDensity = density;
+        SceneLighting.fogStartDistance = start;
+        SceneLighting.fogEndDistance = end;
+        SceneLighting.fogMode = mode;
     }
 }

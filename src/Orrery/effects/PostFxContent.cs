@@ -70,18 +70,6 @@ public static class PostFxContent
         return s_lomo = t;
     }
 
-    private const string Quad = """
-        @depth test=off write=off
-        @cull off
-        @vertex
-        in vec3 a_position; in vec2 a_uv;
-        out vec2 v_uv;
-        void main() { v_uv = a_uv; gl_Position = vec4(a_position.xy, 0.0, 1.0); }
-        @fragment
-        in vec2 v_uv;
-        out vec4 fragColor;
-        """;
-
     // "_Parameter": blur spread in texels, unused, threshold, intensity
     private const string FastBloom = $$"""
         @shader {{FastBloomName}}
@@ -107,11 +95,11 @@ public static class PostFxContent
             return texture(_MainTex, uv) * 0.4 + (texture(_MainTex, uv + d * 1.5) + texture(_MainTex, uv - d * 1.5)) * 0.3;
         }
         @pass Composite
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         // opaque: the receiver clears to transparent black, and the picture on the screen (and in its shots) is whole
         void main() { vec4 c = texture(_MainTex, v_uv); fragColor = vec4(c.rgb + texture(_Bloom, v_uv).rgb * _Parameter.w, 1.0); }
         @pass Downsample
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec2 t = u_sourceTexel.xy;
@@ -120,16 +108,16 @@ public static class PostFxContent
             fragColor = vec4(max(c.rgb - vec3(_Parameter.z), vec3(0.0)), 1.0);
         }
         @pass BlurVertical
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main() { fragColor = blur7(v_uv, vec2(0.0, 1.0)); }
         @pass BlurHorizontal
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main() { fragColor = blur7(v_uv, vec2(1.0, 0.0)); }
         @pass BlurVerticalSgx
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main() { fragColor = blur5(v_uv, vec2(0.0, 1.0)); }
         @pass BlurHorizontalSgx
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main() { fragColor = blur5(v_uv, vec2(1.0, 0.0)); }
         """;
 
@@ -140,7 +128,7 @@ public static class PostFxContent
         uniform sampler2D _MainTex;
         @pass Clear
         @stencil ref=1 compare=NotEqual pass=Keep fail=Keep depthfail=Keep read=255 write=0
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main() { fragColor = vec4(0.0); }
         """;
 
@@ -154,7 +142,7 @@ public static class PostFxContent
         uniform sampler2D _LomoTex;
         uniform vec4 _ScanLine_UVScale;
         @pass Composite
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
@@ -176,7 +164,7 @@ public static class PostFxContent
         uniform float _SampleDist;
         uniform float _SampleStrength;
         @pass Blur
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             const float k[10] = float[](-0.4, -0.3, -0.2, -0.12, -0.05, 0.05, 0.12, 0.2, 0.3, 0.4);
@@ -187,7 +175,7 @@ public static class PostFxContent
             fragColor = s / 11.0;
         }
         @pass Composite
-        {{Quad}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             float t = clamp(length(0.5 - v_uv) * _SampleStrength, 0.0, 1.0);

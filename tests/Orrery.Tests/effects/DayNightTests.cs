@@ -25,10 +25,7 @@ public class DayNightTests : IDisposable
         FrameLoop.Reset();
         RenderingState.Reset();
         _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(_runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(_runner);
         DayNightConfig.postProcessCtrlType = typeof(PostProcessDouble);
         PostProcessDouble.seen.Clear();
     }

@@ -16,10 +16,7 @@ public class PostFxScriptTests : IDisposable
         RenderingState.Reset();
         _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f);
         ForwardRenderer.Install();
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(_runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(_runner);
     }
 
     public void Dispose()

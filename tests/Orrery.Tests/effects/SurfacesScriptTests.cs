@@ -15,10 +15,7 @@ public class SurfacesScriptTests : IDisposable
     {
         FrameLoop.Reset();
         _runner = new HeadlessRunner(fixedFrameTime: 0.02f);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(_runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(_runner);
     }
 
     public void Dispose()

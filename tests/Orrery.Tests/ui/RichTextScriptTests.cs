@@ -17,10 +17,7 @@ public sealed class RichTextScriptTests : IDisposable
     {
         FrameLoop.Reset();
         _runner = new HeadlessRunner(fixedFrameTime: 1 / 60f, 640, 480);
-        _bridge = new LuaBridge();
-        bool done = false;
-        _bridge.init(null, () => done = true, false);
-        Assert.True(_runner.RunUntil(() => done, maxFrames: 5000), "binding did not complete");
+        _bridge = BoundBridge.Bind(_runner);
     }
 
     public void Dispose()

@@ -14,18 +14,6 @@ public static class ImageEffectShaders
     public const string ColorCurvesName = "Hidden/Orrery/ColorCurves";
     public const string BloomGlareName = "Hidden/Orrery/BloomGlare";
 
-    private const string Pass = """
-        @depth test=off write=off
-        @cull off
-        @vertex
-        in vec3 a_position; in vec2 a_uv;
-        out vec2 v_uv;
-        void main() { v_uv = a_uv; gl_Position = vec4(a_position.xy, 0.0, 1.0); }
-        @fragment
-        in vec2 v_uv;
-        out vec4 fragColor;
-        """;
-
     public const string ColorCurves = $$"""
         @shader {{ColorCurvesName}}
         @default _Saturation 1
@@ -34,7 +22,7 @@ public static class ImageEffectShaders
         uniform sampler2D _RgbTex;
         uniform float _Saturation;
         @pass Curves
-        {{Pass}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
@@ -63,7 +51,7 @@ public static class ImageEffectShaders
         uniform vec4 _Intensity;
         uniform vec4 _TintColor;
         @pass Threshold
-        {{Pass}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec2 t = u_sourceTexel.xy;
@@ -72,7 +60,7 @@ public static class ImageEffectShaders
             fragColor = vec4(max(c.rgb - _Threshold.rgb, vec3(0.0)), 1.0);
         }
         @pass Blur
-        {{Pass}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec2 d = _Offsets.xy * u_sourceTexel.xy * 0.4;
@@ -82,7 +70,7 @@ public static class ImageEffectShaders
             fragColor = s;
         }
         @pass Streak
-        {{Pass}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec2 d = _Offsets.xy * u_sourceTexel.xy;
@@ -91,7 +79,7 @@ public static class ImageEffectShaders
             fragColor = s / 7.0;
         }
         @pass Composite
-        {{Pass}}
+        {{BuiltinShaders.FullScreenPass}}
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
