@@ -16,11 +16,11 @@ public unsafe class SpriteHitPathBenchmarks
     private AssetBundleRef _entry = null!;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long sec; public long nsec; }
+    private struct KernelTime { public long sec; public long nsec; }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
     [SuppressGCTransition]
-    private static extern int ClockGetTime(int clock, TimeSpec* spec);
+    private static extern int ClockGetTime(int clock, KernelTime* time);
 
     private const int MonotonicCoarse = 6;
 
@@ -53,7 +53,7 @@ public unsafe class SpriteHitPathBenchmarks
     [Benchmark]
     public long ClockGetTimeCoarse()
     {
-        TimeSpec t;
+        KernelTime t;
         ClockGetTime(MonotonicCoarse, &t);
         return t.sec * 1000 + t.nsec / 1_000_000;
     }

@@ -77,7 +77,7 @@ public class WaterFrameBenchmarks
         ForwardRenderer.Install();
         var camGo = new GameObject("cam");
         camGo.transform.position = Eye;
-        camGo.transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        camGo.transform.LookAt(Vector3.Zero, Axes.Up);
         camGo.AddComponent<EngineApi.Camera>();
     }
 
@@ -119,7 +119,7 @@ public class WaterFrameBenchmarks
     public void SetupRawEmpty()
     {
         _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
-        _rawCamera = new Camera3D(Eye, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+        _rawCamera = new Camera3D(Eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
     }
 
     [Benchmark(Description = "raylib: clear only")]
@@ -201,7 +201,7 @@ public class WaterFrameBenchmarks
         _locColor = Raylib.GetShaderLocation(shader, "waterColor");
         _locCube = Raylib.GetShaderLocation(shader, "reflCube");
         _locCamera = Raylib.GetShaderLocation(shader, "cameraPos");
-        _rawCamera = new Camera3D(Eye, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+        _rawCamera = new Camera3D(Eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
         for (int i = 0; i < 10; i++) Raw();
         if (Environment.GetEnvironmentVariable("ORRERY_BENCH_SHOTS") is { } dir)
         {

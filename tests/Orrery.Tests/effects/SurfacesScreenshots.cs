@@ -69,7 +69,7 @@ public sealed class SurfacesScreenshots : EffectsWindowTest
         // water: a pool under a tilted camera, reflecting a checked sky through two scrolling wave maps
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 4, -8);
-        camGo.transform.LookAt(new Vector3(0, 0, 2), Vector3.UnitY);
+        camGo.transform.LookAt(new Vector3(0, 0, 2), Axes.Up);
         camGo.AddComponent<Camera>().backgroundColor = new Color(0.3f, 0.4f, 0.5f, 1);
         var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
         probe.size = new Vector3(40, 20, 40);

@@ -190,7 +190,7 @@ public static class LightmapBaker
 
     private static (Vector3 t, Vector3 b) Basis(Vector3 n)
     {
-        var up = MathF.Abs(n.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var up = MathF.Abs(n.Y) < 0.99f ? Axes.Up : Axes.Right;
         var t = Vector3.Normalize(Vector3.Cross(up, n));
         return (t, Vector3.Cross(n, t));
     }
