@@ -20,9 +20,9 @@ run() {
 }
 # One test project at a time: the window tests of several projects in one X display at once disturbed each
 # other's windows (read-backs and pointer events failed now and then).
-run dotnet test Orrery.slnx -c Release --no-build -nologo -v:q -m:1 "$@" 2>&1 | tee "$log" || status=$?
+run dotnet test Orrery.slnx -c Release --no-build -nologo -v:q --logger "console;verbosity=minimal" -m:1 "$@" 2>&1 | tee "$log" || status=$?
 # The Lua tests once more through the C trampoline instead of the generated call stubs, so that path stays tested.
-ORRERY_LUA_NO_STUBS=1 run dotnet test tests/Orrery.Lua.Tests -c Release --no-build -nologo -v:q "$@" 2>&1 | tee -a "$log" || status=$?
+ORRERY_LUA_NO_STUBS=1 run dotnet test tests/Orrery.Lua.Tests -c Release --no-build -nologo -v:q --logger "console;verbosity=minimal" "$@" 2>&1 | tee -a "$log" || status=$?
 
 # One closing line over all test projects.
 count() { { grep -oE "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }
