@@ -29,8 +29,11 @@ public sealed class InterruptTests : IDisposable
               end
             end
             """);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll"), "--package", _game.Build(), "--headless", "--data-dir", _game.DataDir])
+        // A test host started in the background of a non-interactive shell has SIGINT ignored, and so would the Player
+        // it starts (.NET then installs no Ctrl+C handler, as nohup expects): the Player is started with SIGINT at
+        // its default, as a terminal starts it.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])["--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Orrery.Player.dll"), "--package", _game.Build(), "--headless", "--data-dir", _game.DataDir])
             psi.ArgumentList.Add(a);
         psi.Environment["ORRERY_SCRIPT_BUDGET_MS"] = budget.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(psi)!;
