@@ -109,7 +109,7 @@ internal sealed partial class TypeCollector
     private void Skip(ISymbol member, string reason) =>
         _owner.Report(Diagnostics.MemberSkipped, _where, _display, MemberDisplay(member), reason);
 
-    private static readonly SymbolDisplayFormat MemberFormat = new(
+    private static readonly SymbolDisplayFormat s_memberFormat = new(
         memberOptions: SymbolDisplayMemberOptions.IncludeParameters,
         parameterOptions: SymbolDisplayParameterOptions.IncludeType | SymbolDisplayParameterOptions.IncludeParamsRefOut,
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
@@ -122,12 +122,12 @@ internal sealed partial class TypeCollector
         switch (s)
         {
             case IMethodSymbol { MethodKind: MethodKind.Constructor } ctor:
-                var text = ctor.ToDisplayString(MemberFormat);
+                var text = ctor.ToDisplayString(s_memberFormat);
                 return ctor.ContainingType.Name + text.Substring(text.IndexOf('('));
             case IMethodSymbol m:
-                return m.ToDisplayString(MemberFormat);
+                return m.ToDisplayString(s_memberFormat);
             case IPropertySymbol { IsIndexer: true } indexer:
-                var sig = indexer.ToDisplayString(MemberFormat);
+                var sig = indexer.ToDisplayString(s_memberFormat);
                 return "this" + sig.Substring(sig.IndexOf('['));
             default:
                 return s.Name;

@@ -143,7 +143,7 @@ internal static class TypeMap
 
     // The collection interfaces whose implementers cross as read-only views, in the order they are looked for: a
     // dictionary is also a collection of pairs, and List<T> is both an IList<T> and an IReadOnlyList<T>.
-    private static readonly (string MetadataName, CrossingKind Kind)[] Collections =
+    private static readonly (string MetadataName, CrossingKind Kind)[] s_collections =
     {
         ("IDictionary`2", CrossingKind.DictionaryView),
         ("IReadOnlyDictionary`2", CrossingKind.ReadOnlyDictionaryView),
@@ -157,7 +157,7 @@ internal static class TypeMap
     /// anything else (it crosses as an object). Its element types as C# names are those of the interface it is read through.</summary>
     private static Marshaller? CollectionOf(ITypeSymbol t, string name)
     {
-        foreach (var (metadataName, kind) in Collections)
+        foreach (var (metadataName, kind) in s_collections)
         {
             var i = FindInterface(t, metadataName);
             if (i is null) continue;

@@ -27,7 +27,7 @@ public sealed class GameTestRunner
     public const int OutputTail = 40;
 
     // The worker checks the limit between frames; a frame that never returns is the runner's to stop.
-    private static readonly TimeSpan KillGrace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_killGrace = TimeSpan.FromSeconds(2);
 
     private readonly string _game;
     private volatile Process? _worker;
@@ -138,7 +138,7 @@ public sealed class GameTestRunner
                 if (!ended) Stopped(state, display, "the test process ended with exit code " + process.ExitCode, native);
                 break;
             }
-            if (phase.Elapsed > timeLimit + KillGrace)
+            if (phase.Elapsed > timeLimit + s_killGrace)
             {
                 try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 process.WaitForExit();
@@ -149,7 +149,7 @@ public sealed class GameTestRunner
             }
         }
         // its last word is said; a thread of the game that keeps it from ending is not the next file's problem
-        if (!exited && !process.WaitForExit(KillGrace))
+        if (!exited && !process.WaitForExit(s_killGrace))
             try { process.Kill(entireProcessTree: true); process.WaitForExit(); } catch (InvalidOperationException) { }
         _worker = null;
     }

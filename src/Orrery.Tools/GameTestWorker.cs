@@ -68,7 +68,7 @@ internal sealed partial class GameTestWorker : ILogSink
     private readonly TestReportWriter _report;
     private readonly object _gate = new();
     private readonly List<string> _errors = new();
-    [ThreadStatic] private static bool t_inScriptError;
+    [ThreadStatic] private static bool s_inScriptError;
 
     private GameTestWorker(string package, string dataDir, string file, string display, TimeSpan limit, TestReportWriter report)
     {
@@ -127,9 +127,9 @@ internal sealed partial class GameTestWorker : ILogSink
         LuaState.ErrorLog = text =>
         {
             lock (_gate) _errors.Add(text);
-            t_inScriptError = true;
+            s_inScriptError = true;
             try { scriptErrorLog(text); }
-            finally { t_inScriptError = false; }
+            finally { s_inScriptError = false; }
         };
         PackageRoot.Open(_package);
         Application.Configure(new ApplicationSettings
@@ -345,7 +345,7 @@ internal sealed partial class GameTestWorker : ILogSink
     {
         if (entry.channel is LogChannel.Error or LogChannel.Exception)
         {
-            if (t_inScriptError || entry.message.StartsWith("\u2026 repeated ", StringComparison.Ordinal)) return;
+            if (s_inScriptError || entry.message.StartsWith("\u2026 repeated ", StringComparison.Ordinal)) return;
             lock (_gate) _errors.Add(entry.message);
             return;
         }

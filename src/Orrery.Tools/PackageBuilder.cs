@@ -13,8 +13,8 @@ namespace Orrery.Tools;
 public sealed class PackageBuilder(BuildOptions options, TextWriter output, TextWriter errors)
 {
     private const string ScriptsFolder = "scripts";
-    private static readonly string[] ContentFolders = ["content", "assets"];
-    private static readonly string[] ScriptFiles = ["config.lua", "debug.lua"];
+    private static readonly string[] s_contentFolders = ["content", "assets"];
+    private static readonly string[] s_scriptFiles = ["config.lua", "debug.lua"];
 
     /// <summary>Builds; returns 0 when the package was written, 1 when the build failed (the reasons are on
     /// the error writer and nothing was written).</summary>
@@ -48,12 +48,12 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         List<string> sources = FindSources(game, scriptRoot, hasScriptsFolder);
 
         var content = new SortedDictionary<string, string>(StringComparer.Ordinal);   // entry below assets/ -> file
-        foreach (string file in ScriptFiles)
+        foreach (string file in s_scriptFiles)
         {
             string path = Path.Combine(game, file);
             if (File.Exists(path)) content[file] = path;
         }
-        foreach (string folder in ContentFolders)
+        foreach (string folder in s_contentFolders)
             AddContent(game, folder, content);
 
         string outputPath = Path.GetFullPath(options.Output);
@@ -65,7 +65,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         if (bundles is not null)
         {
             foreach (string warning in bundles.warnings) errors.WriteLine("warning: " + warning);
-            string contentDir = Path.Combine(game, ContentFolders[0]) + Path.DirectorySeparatorChar;
+            string contentDir = Path.Combine(game, s_contentFolders[0]) + Path.DirectorySeparatorChar;
             var loose = new HashSet<string>(bundles.loose.Values, StringComparer.Ordinal);
             foreach (var (entry, file) in content.ToList())
                 if (file.StartsWith(contentDir, StringComparison.Ordinal) && !loose.Contains(file)) content.Remove(entry);
@@ -114,7 +114,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             if (bytecode is not null) compiled.Add(new ScriptArchiveModule(name, "@" + display, bytecode));
         }
         // config.lua and debug.lua ship as source, but one that does not compile stops the game at boot.
-        foreach (string file in ScriptFiles)
+        foreach (string file in s_scriptFiles)
         {
             if (!content.TryGetValue(file, out string? path)) continue;
             output.WriteLine("checking " + Display(game, path));
@@ -293,9 +293,9 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
             string name = Path.GetFileName(path);
             if (name.StartsWith('.')) return false;
             bool top = Path.GetDirectoryName(path) == root;
-            if (isFolder) return hasScriptsFolder || !top || Array.IndexOf(ContentFolders, name) < 0;
+            if (isFolder) return hasScriptsFolder || !top || Array.IndexOf(s_contentFolders, name) < 0;
             return name.EndsWith(".lua", StringComparison.Ordinal) &&
-                (hasScriptsFolder || !top || Array.IndexOf(ScriptFiles, name) < 0);
+                (hasScriptsFolder || !top || Array.IndexOf(s_scriptFiles, name) < 0);
         });
         return found;
     }
@@ -371,7 +371,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
         }
         if (Directory.Exists(output))
             throw new BuildFailedException(options.Output + " is a folder; use --folder to write the package as a folder");
-        foreach (string folder in hasScriptsFolder ? [.. ContentFolders, ScriptsFolder] : ContentFolders)
+        foreach (string folder in hasScriptsFolder ? [.. s_contentFolders, ScriptsFolder] : s_contentFolders)
         {
             if (IsInside(output, Path.Combine(game, folder)))
                 throw new BuildFailedException("the package " + options.Output + " is inside " + Display(game, Path.Combine(game, folder)) +

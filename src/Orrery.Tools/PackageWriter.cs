@@ -13,7 +13,7 @@ public static class PackageWriter
     private const string AssetsFolder = "assets";
 
     // Every entry gets the same time stamp, so the same input always gives the same package bytes.
-    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>Writes the package at <paramref name="path"/> (a zip file, or a folder when
     /// <paramref name="folder"/> is set) holding "assets/cl.lc" with <paramref name="archive"/> and, for each
@@ -28,9 +28,9 @@ public static class PackageWriter
     /// "assets/KEY" with the bytes VALUE.</param>
     public static long Write(string path, bool folder, byte[] archive, IReadOnlyDictionary<string, string> files,
         IReadOnlyDictionary<string, byte[]>? generated = null) =>
-        folder ? WriteFolder(path, archive, files, generated ?? Empty) : WriteZip(path, archive, files, generated ?? Empty);
+        folder ? WriteFolder(path, archive, files, generated ?? s_empty) : WriteZip(path, archive, files, generated ?? s_empty);
 
-    private static readonly Dictionary<string, byte[]> Empty = [];
+    private static readonly Dictionary<string, byte[]> s_empty = [];
 
     private static long WriteZip(string path, byte[] archive, IReadOnlyDictionary<string, string> files, IReadOnlyDictionary<string, byte[]> generated)
     {
@@ -45,12 +45,12 @@ public static class PackageWriter
             {
                 // The archive is encrypted, so it does not compress; store it.
                 ZipArchiveEntry cl = zip.CreateEntry(AssetsFolder + "/" + ScriptArchive.FileName, CompressionLevel.NoCompression);
-                cl.LastWriteTime = EntryTime;
+                cl.LastWriteTime = s_entryTime;
                 using (Stream s = cl.Open()) s.Write(archive);
                 foreach (var (name, file) in files)
                 {
                     ZipArchiveEntry e = zip.CreateEntry(AssetsFolder + "/" + name, CompressionLevel.Optimal);
-                    e.LastWriteTime = EntryTime;
+                    e.LastWriteTime = s_entryTime;
                     using Stream s = e.Open();
                     using FileStream input = OpenInput(file);
                     input.CopyTo(s);
@@ -59,7 +59,7 @@ public static class PackageWriter
                 {
                     // Bundles are compressed already; storing them keeps them readable by range in place.
                     ZipArchiveEntry e = zip.CreateEntry(AssetsFolder + "/" + name, name.EndsWith(".json", StringComparison.Ordinal) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
-                    e.LastWriteTime = EntryTime;
+                    e.LastWriteTime = s_entryTime;
                     using Stream s = e.Open();
                     s.Write(bytes);
                 }

@@ -4,16 +4,16 @@ namespace EngineApi.Tests;
 
 public class LifecycleTests : EngineTestBase
 {
-    private readonly List<string> calls = new();
+    private readonly List<string> _calls = new();
 
-    public LifecycleTests() { Recorder.shared = calls; }
+    public LifecycleTests() { Recorder.shared = _calls; }
 
     private Recorder Make(string name, GameObject? go = null, bool start = true)
     {
         go ??= new GameObject(name);
         if (!start) go.SetActive(false);
         var r = go.AddComponent<Recorder>();
-        r.calls = calls;
+        r.calls = _calls;
         r.label = name;
         return r;
     }
@@ -25,11 +25,11 @@ public class LifecycleTests : EngineTestBase
         var go = new GameObject("a");
         var r = go.AddComponent<Recorder>();
         Assert.True(r.isActiveAndEnabled);
-        Assert.Equal(new[] { "a:Created", "a:Enabled" }, calls);
-        calls.Clear();
+        Assert.Equal(new[] { "a:Created", "a:Enabled" }, _calls);
+        _calls.Clear();
         runner.RunFrames(2);
         // physics runs before first-frame calls, so the first physics step of a new behaviour is in frame 2
-        Assert.Equal(new[] { "a:FirstFrame", "a:Frame1", "a:After1", "a:Physics", "a:Frame2", "a:After2" }, calls);
+        Assert.Equal(new[] { "a:FirstFrame", "a:Frame1", "a:After1", "a:Physics", "a:Frame2", "a:After2" }, _calls);
     }
 
     [Fact]
@@ -41,14 +41,14 @@ public class LifecycleTests : EngineTestBase
         {
             if (Time.frameCount != 1) return;
             child = Make("c");
-            calls.Add("added");
+            _calls.Add("added");
         };
         runner.RunFrames(2);
         Assert.Equal(new[]
         {
             "p:Created", "p:Enabled", "p:FirstFrame", "p:Frame1", "c:Created", "c:Enabled", "added", "p:After1",
             "p:Physics", "c:FirstFrame", "p:Frame2", "c:Frame2", "p:After2", "c:After2",
-        }, calls);
+        }, _calls);
         Assert.NotNull(child);
     }
 
@@ -58,10 +58,10 @@ public class LifecycleTests : EngineTestBase
         var a = Make("a");
         a.onFirstFrame = _ => Make("b");
         runner.RunFrame();
-        Assert.Equal(new[] { "a:Created", "a:Enabled", "a:FirstFrame", "b:Created", "b:Enabled" }, calls.Take(5));
-        Assert.Contains("b:FirstFrame", calls);
-        Assert.Contains("b:Frame1", calls);
-        Assert.True(calls.IndexOf("b:FirstFrame") < calls.IndexOf("a:Frame1"));
+        Assert.Equal(new[] { "a:Created", "a:Enabled", "a:FirstFrame", "b:Created", "b:Enabled" }, _calls.Take(5));
+        Assert.Contains("b:FirstFrame", _calls);
+        Assert.Contains("b:Frame1", _calls);
+        Assert.True(_calls.IndexOf("b:FirstFrame") < _calls.IndexOf("a:Frame1"));
     }
 
     [Fact]
@@ -72,28 +72,28 @@ public class LifecycleTests : EngineTestBase
         child.transform.SetParent(root.transform);
         root.SetActive(false);
         var r = Make("r", child);
-        Assert.Empty(calls);                       // never active: not even created
+        Assert.Empty(_calls);                       // never active: not even created
         Assert.False(child.activeInHierarchy);
         Assert.True(child.activeSelf);
         runner.RunFrame();
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
 
         root.SetActive(true);
-        Assert.Equal(new[] { "r:Created", "r:Enabled" }, calls);
+        Assert.Equal(new[] { "r:Created", "r:Enabled" }, _calls);
         runner.RunFrame();
-        Assert.Contains("r:FirstFrame", calls);
-        calls.Clear();
+        Assert.Contains("r:FirstFrame", _calls);
+        _calls.Clear();
 
         root.SetActive(false);
-        Assert.Equal(new[] { "r:Disabled" }, calls);
+        Assert.Equal(new[] { "r:Disabled" }, _calls);
         Assert.False(r.isActiveAndEnabled);
         runner.RunFrame();
-        Assert.Equal(new[] { "r:Disabled" }, calls);   // no frame calls while inactive
+        Assert.Equal(new[] { "r:Disabled" }, _calls);   // no frame calls while inactive
 
-        calls.Clear();
+        _calls.Clear();
         root.SetActive(true);
         runner.RunFrame();
-        Assert.Equal(new[] { "r:Enabled", "r:Physics", $"r:Frame{Time.frameCount}", $"r:After{Time.frameCount}" }, calls);   // no second Created/FirstFrame
+        Assert.Equal(new[] { "r:Enabled", "r:Physics", $"r:Frame{Time.frameCount}", $"r:After{Time.frameCount}" }, _calls);   // no second Created/FirstFrame
     }
 
     [Fact]
@@ -102,15 +102,15 @@ public class LifecycleTests : EngineTestBase
         var go = new GameObject("g");
         go.SetActive(false);
         var r = go.AddComponent<Recorder>();
-        r.calls = calls;
+        r.calls = _calls;
         r.enabled = false;
         go.SetActive(true);
-        Assert.Equal(new[] { "g:Created" }, calls);
+        Assert.Equal(new[] { "g:Created" }, _calls);
         runner.RunFrame();
-        Assert.Equal(new[] { "g:Created" }, calls);
+        Assert.Equal(new[] { "g:Created" }, _calls);
         r.enabled = true;
         runner.RunFrame();
-        Assert.Equal(new[] { "g:Created", "g:Enabled", "g:FirstFrame", "g:Frame2", "g:After2" }, calls);
+        Assert.Equal(new[] { "g:Created", "g:Enabled", "g:FirstFrame", "g:Frame2", "g:After2" }, _calls);
     }
 
     [Fact]
@@ -120,15 +120,15 @@ public class LifecycleTests : EngineTestBase
         var b = Make("b");
         var kid = Make("kid");
         kid.transform.SetParent(b.transform);
-        a.onFrame = _ => { if (Time.frameCount == 1) { Object.Destroy(b.gameObject); calls.Add("destroy-called"); } };
+        a.onFrame = _ => { if (Time.frameCount == 1) { Object.Destroy(b.gameObject); _calls.Add("destroy-called"); } };
         runner.RunFrames(2);
-        int i = calls.IndexOf("destroy-called");
+        int i = _calls.IndexOf("destroy-called");
         // b still gets its frame 1 calls, then disabled/destroyed (parent first) after rendering
-        Assert.Contains("b:Frame1", calls);
-        Assert.Contains("b:After1", calls);
-        var tail = calls.SkipWhile(c => c != "kid:After1").Skip(1).Take(4).ToArray();
+        Assert.Contains("b:Frame1", _calls);
+        Assert.Contains("b:After1", _calls);
+        var tail = _calls.SkipWhile(c => c != "kid:After1").Skip(1).Take(4).ToArray();
         Assert.Equal(new[] { "b:Disabled", "kid:Disabled", "b:Destroyed", "kid:Destroyed" }, tail);
-        Assert.DoesNotContain("b:Frame2", calls);
+        Assert.DoesNotContain("b:Frame2", _calls);
         Assert.False(b);
         Assert.True(b.isDestroyed && b.gameObject.isDestroyed && kid.isDestroyed);
         Assert.True(i > 0);
@@ -143,11 +143,11 @@ public class LifecycleTests : EngineTestBase
         a.onFrame = _ => Object.DestroyImmediate(b.gameObject);
         b.onFrame = _ => throw new Exception("b must not run");
         runner.RunFrame();
-        Assert.Contains("c:Frame1", calls);
-        Assert.DoesNotContain("b:Frame1", calls);
+        Assert.Contains("c:Frame1", _calls);
+        Assert.DoesNotContain("b:Frame1", _calls);
         Assert.Empty(log.Messages(LogChannel.Exception));
         runner.RunFrame();
-        Assert.Contains("c:Frame2", calls);
+        Assert.Contains("c:Frame2", _calls);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class LifecycleTests : EngineTestBase
         Assert.False(b.isDestroyed);
         runner.RunFrame();
         Assert.True(b.isDestroyed);
-        Assert.Contains("b:Frame3", calls);
+        Assert.Contains("b:Frame3", _calls);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class LifecycleTests : EngineTestBase
         var b = Make("b");
         a.onFrame = _ => throw new InvalidOperationException("boom in a");
         runner.RunFrame();
-        Assert.Contains("b:Frame1", calls);
+        Assert.Contains("b:Frame1", _calls);
         Assert.Single(log.entries, e => e.channel == LogChannel.Exception && e.message.Contains("boom in a") && e.context == a);
     }
 
@@ -185,11 +185,11 @@ public class LifecycleTests : EngineTestBase
         var b = Make("b");
         a.onFrame = _ => { if (Time.frameCount == 1) b.enabled = false; if (Time.frameCount == 2) b.enabled = true; };
         runner.RunFrames(3);
-        Assert.DoesNotContain("b:Frame1", calls);
-        Assert.DoesNotContain("b:After1", calls);
-        Assert.Contains("b:After2", calls);
-        Assert.Contains("b:Frame3", calls);
-        Assert.Single(calls, c => c == "b:FirstFrame");
+        Assert.DoesNotContain("b:Frame1", _calls);
+        Assert.DoesNotContain("b:After1", _calls);
+        Assert.Contains("b:After2", _calls);
+        Assert.Contains("b:Frame3", _calls);
+        Assert.Single(_calls, c => c == "b:FirstFrame");
     }
 
     [Fact]
@@ -203,10 +203,10 @@ public class LifecycleTests : EngineTestBase
         runner.RunFrame();
         Assert.True(Application.isPaused);
         Assert.False(Application.isFocused);
-        Assert.Equal(new[] { "a:Pause:True", "a:Focus:False" }, calls.Where(c => c.Contains("Pause") || c.Contains("Focus")));
-        calls.Clear();
+        Assert.Equal(new[] { "a:Pause:True", "a:Focus:False" }, _calls.Where(c => c.Contains("Pause") || c.Contains("Focus")));
+        _calls.Clear();
         FrameLoop.Shutdown();
-        Assert.Equal(new[] { "a:Quit", "a:Disabled", "a:Destroyed", "off:Destroyed" }, calls);
+        Assert.Equal(new[] { "a:Quit", "a:Disabled", "a:Destroyed", "off:Destroyed" }, _calls);
     }
 
     private sealed class KeyEater : Behaviour
@@ -254,9 +254,9 @@ public class LifecycleTests : EngineTestBase
 
 public class ReentrantLifecycleTests : EngineTestBase
 {
-    private readonly List<string> calls = new();
+    private readonly List<string> _calls = new();
 
-    public ReentrantLifecycleTests() { Recorder.shared = calls; }
+    public ReentrantLifecycleTests() { Recorder.shared = _calls; }
 
     [Fact]
     public void Callbacks_that_change_their_own_state_leave_consistent_state()
@@ -285,11 +285,11 @@ public class ReentrantLifecycleTests : EngineTestBase
         root.SetActive(true);
 
         runner.RunFrames(2);
-        Assert.Equal(new[] { "sd:Created", "sd:Destroyed" }, calls.Where(c => c.StartsWith("sd:")));
+        Assert.Equal(new[] { "sd:Created", "sd:Destroyed" }, _calls.Where(c => c.StartsWith("sd:")));
         Assert.True(sd.isDestroyed && selfDestroying.isDestroyed);
-        Assert.Equal(new[] { "shy:Created", "shy:Enabled", "shy:Disabled" }, calls.Where(c => c.StartsWith("shy:")));
+        Assert.Equal(new[] { "shy:Created", "shy:Enabled", "shy:Disabled" }, _calls.Where(c => c.StartsWith("shy:")));
         Assert.False(s.isActiveAndEnabled);
-        Assert.Equal(new[] { "kid:Created", "kid:Enabled", "kid:Disabled" }, calls.Where(c => c.StartsWith("kid:")));
+        Assert.Equal(new[] { "kid:Created", "kid:Enabled", "kid:Disabled" }, _calls.Where(c => c.StartsWith("kid:")));
         Assert.False(kid.activeInHierarchy);
         Assert.Empty(log.Messages(LogChannel.Exception));
     }

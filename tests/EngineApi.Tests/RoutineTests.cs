@@ -7,12 +7,12 @@ public class RoutineTests : EngineTestBase
 {
     private sealed class Host : Behaviour { }
 
-    private readonly Host host;
+    private readonly Host _host;
 
-    public RoutineTests() { host = new GameObject("host").AddComponent<Host>(); }   // after the base resets the engine
-    private readonly List<string> trace = new();
+    public RoutineTests() { _host = new GameObject("host").AddComponent<Host>(); }   // after the base resets the engine
+    private readonly List<string> _trace = new();
 
-    private void Mark(string what) => trace.Add(what + "@" + Time.frameCount);
+    private void Mark(string what) => _trace.Add(what + "@" + Time.frameCount);
 
     [Fact]
     public void Each_wait_kind_resumes_when_it_should()
@@ -34,10 +34,10 @@ public class RoutineTests : EngineTestBase
             yield return new WaitUntil(() => Time.frameCount >= n + 2);
             Mark("until");
         }
-        host.StartRoutine(Body());
-        Assert.Equal(new[] { "start@0" }, trace);        // runs at once up to its first wait
+        _host.StartRoutine(Body());
+        Assert.Equal(new[] { "start@0" }, _trace);        // runs at once up to its first wait
         runner.RunFrames(14);
-        Assert.Equal(new[] { "start@0", "null@1", "frame@2", "seconds@7", "end@7", "real@10", "until@12" }, trace);
+        Assert.Equal(new[] { "start@0", "null@1", "frame@2", "seconds@7", "end@7", "real@10", "until@12" }, _trace);
     }
 
     [Fact]
@@ -46,29 +46,29 @@ public class RoutineTests : EngineTestBase
         Time.timeScale = 0.5f;
         IEnumerator Game() { yield return new WaitSeconds(0.1f); Mark("game"); }
         IEnumerator Real() { yield return new WaitRealSeconds(0.1f); Mark("real"); }
-        host.StartRoutine(Game());
-        host.StartRoutine(Real());
+        _host.StartRoutine(Game());
+        _host.StartRoutine(Real());
         runner.RunFrames(12);
-        Assert.Equal(new[] { "real@5", "game@10" }, trace);
+        Assert.Equal(new[] { "real@5", "game@10" }, _trace);
     }
 
     [Fact]
     public void End_of_frame_wait_runs_after_rendering_in_the_same_frame()
     {
-        var renderer = new RecordingRenderer(trace);
+        var renderer = new RecordingRenderer(_trace);
         FrameLoop.renderer = renderer;
-        var b = host.gameObject.AddComponent<FrameHook>();
+        var b = _host.gameObject.AddComponent<FrameHook>();
         b.onFrame = () =>
         {
             if (Time.frameCount != 1) return;
-            host.StartRoutine(EndLoop());
+            _host.StartRoutine(EndLoop());
         };
         IEnumerator EndLoop()
         {
             for (int i = 0; i < 2; i++) { yield return WaitEndOfFrame.Instance; Mark("eof"); }
         }
         runner.RunFrames(3);
-        Assert.Equal(new[] { "render@1", "eof@1", "render@2", "eof@2", "render@3" }, trace);
+        Assert.Equal(new[] { "render@1", "eof@1", "render@2", "eof@2", "render@3" }, _trace);
     }
 
     private sealed class FrameHook : Behaviour
@@ -90,13 +90,13 @@ public class RoutineTests : EngineTestBase
         {
             yield return Inner("a");
             Mark("between");
-            var started = host.StartRoutine(Inner("b"));
+            var started = _host.StartRoutine(Inner("b"));
             yield return started;                        // waiting on another routine's handle
             Mark("after");
         }
-        host.StartRoutine(Outer());
+        _host.StartRoutine(Outer());
         runner.RunFrames(4);
-        Assert.Equal(new[] { "a-in@0", "a-out@1", "between@1", "b-in@1", "b-out@2", "after@3" }, trace);
+        Assert.Equal(new[] { "a-in@0", "a-out@1", "between@1", "b-in@1", "b-out@2", "after@3" }, _trace);
     }
 
     [Fact]
@@ -104,16 +104,16 @@ public class RoutineTests : EngineTestBase
     {
         int a = 0, b = 0, c = 0;
         IEnumerator Count(Action step) { while (true) { step(); yield return null; } }
-        var ra = host.StartRoutine(Count(() => a++));
+        var ra = _host.StartRoutine(Count(() => a++));
         var eb = Count(() => b++);
-        host.StartRoutine(eb);
-        host.StartRoutine(Count(() => c++));
+        _host.StartRoutine(eb);
+        _host.StartRoutine(Count(() => c++));
         runner.RunFrame();
-        host.StopRoutine(ra);
-        host.StopRoutine(eb);
+        _host.StopRoutine(ra);
+        _host.StopRoutine(eb);
         runner.RunFrame();
         Assert.Equal((2, 2, 3), (a, b, c));
-        host.StopAllRoutines();
+        _host.StopAllRoutines();
         runner.RunFrames(2);
         Assert.Equal(3, c);
         Assert.True(ra.isDone && ra.wasStopped);
@@ -123,12 +123,12 @@ public class RoutineTests : EngineTestBase
     public void A_routine_can_stop_itself_and_an_exception_ends_it_with_a_log_line()
     {
         Routine? self = null;
-        IEnumerator Stopper() { yield return null; host.StopRoutine(self); Mark("after-stop"); yield return null; Mark("never"); }
+        IEnumerator Stopper() { yield return null; _host.StopRoutine(self); Mark("after-stop"); yield return null; Mark("never"); }
         IEnumerator Thrower() { yield return null; throw new InvalidOperationException("routine failed here"); }
-        self = host.StartRoutine(Stopper());
-        var t = host.StartRoutine(Thrower());
+        self = _host.StartRoutine(Stopper());
+        var t = _host.StartRoutine(Thrower());
         runner.RunFrames(3);
-        Assert.Equal(new[] { "after-stop@1" }, trace);
+        Assert.Equal(new[] { "after-stop@1" }, _trace);
         Assert.True(t.isDone && !t.wasStopped);
         Assert.True(log.Contains(LogChannel.Exception, "routine failed here"));
     }
@@ -138,9 +138,9 @@ public class RoutineTests : EngineTestBase
     {
         int n = 0;
         IEnumerator Count() { while (true) { n++; yield return null; } }
-        var r = host.StartRoutine(Count());
+        var r = _host.StartRoutine(Count());
         runner.RunFrame();
-        Object.Destroy(host.gameObject);   // between frames: takes effect at the end of the next frame
+        Object.Destroy(_host.gameObject);   // between frames: takes effect at the end of the next frame
         runner.RunFrames(3);
         Assert.Equal(3, n);
         Assert.True(r.wasStopped);
@@ -153,14 +153,14 @@ public class RoutineTests : EngineTestBase
         var task = WorkerTask.Run(() => { gate.Wait(); return 42; });
         int got = 0;
         IEnumerator WaitTask() { yield return task; got = task.result; Mark("task"); }
-        host.StartRoutine(WaitTask());
+        _host.StartRoutine(WaitTask());
         runner.RunFrames(3);
-        Assert.Empty(trace);
+        Assert.Empty(_trace);
         gate.Set();
         Assert.True(SpinWait.SpinUntil(() => task.isDone, 5000));
         runner.RunFrame();
         Assert.Equal(42, got);
-        Assert.Equal(new[] { "task@4" }, trace);
+        Assert.Equal(new[] { "task@4" }, _trace);
     }
 }
 
@@ -190,28 +190,28 @@ public class RoutineDisposalTests : EngineTestBase
 {
     private sealed class Host : Behaviour { }
 
-    private readonly Host host;
-    private readonly List<string> trace = new();
+    private readonly Host _host;
+    private readonly List<string> _trace = new();
 
-    public RoutineDisposalTests() { host = new GameObject("host").AddComponent<Host>(); }
+    public RoutineDisposalTests() { _host = new GameObject("host").AddComponent<Host>(); }
 
     private IEnumerator Inner(Func<bool>? stopNow = null, Routine?[]? self = null)
     {
         try
         {
-            trace.Add("inner runs");
+            _trace.Add("inner runs");
             yield return null;
-            if (stopNow?.Invoke() == true) { self![0]!.Stop(); trace.Add("inner goes on after Stop"); }
+            if (stopNow?.Invoke() == true) { self![0]!.Stop(); _trace.Add("inner goes on after Stop"); }
             yield return null;
             throw new InvalidOperationException("fails on its third step");
         }
-        finally { trace.Add("inner finally"); }
+        finally { _trace.Add("inner finally"); }
     }
 
     private IEnumerator Outer(IEnumerator inner)
     {
-        try { yield return inner; trace.Add("outer resumed"); }
-        finally { trace.Add("outer finally"); }
+        try { yield return inner; _trace.Add("outer resumed"); }
+        finally { _trace.Add("outer finally"); }
     }
 
     [Theory]
@@ -223,17 +223,17 @@ public class RoutineDisposalTests : EngineTestBase
     {
         var self = new Routine?[1];
         using var log = Log.Capture();
-        Routine r = host.StartRoutine(Outer(Inner(() => ending == "stopped from inside", self)));
+        Routine r = _host.StartRoutine(Outer(Inner(() => ending == "stopped from inside", self)));
         self[0] = r;
-        Assert.Equal(["inner runs"], trace);
+        Assert.Equal(["inner runs"], _trace);
         if (ending == "stopped from outside") r.Stop();
-        if (ending == "behaviour destroyed") Object.DestroyImmediate(host.gameObject);
+        if (ending == "behaviour destroyed") Object.DestroyImmediate(_host.gameObject);
         runner.RunFrames(4);
 
         string[] expected = ending == "stopped from inside"
             ? ["inner runs", "inner goes on after Stop", "inner finally", "outer finally"]
             : ["inner runs", "inner finally", "outer finally"];
-        Assert.Equal(expected, trace);
+        Assert.Equal(expected, _trace);
         Assert.True(r.isDone);
         Assert.Equal(ending == "inner fails", log.entries.Any(e => e.channel == LogChannel.Exception));
     }

@@ -4,11 +4,11 @@ namespace EngineApi.Tests;
 
 public class SceneTests : EngineTestBase
 {
-    private readonly List<string> calls = new();
+    private readonly List<string> _calls = new();
 
     public SceneTests()
     {
-        Recorder.shared = calls;
+        Recorder.shared = _calls;
         SceneManager.Register("level1", s => { new GameObject("l1-root").AddComponent<Recorder>(); });
         SceneManager.Register("level2", s => { new GameObject("l2-root").AddComponent<Recorder>(); });
         SceneManager.Register("hud", s => { new GameObject("hud-root").AddComponent<Recorder>(); });
@@ -35,9 +35,9 @@ public class SceneTests : EngineTestBase
         Assert.Null(GameObject.Find("l1-root"));
         Assert.NotNull(GameObject.Find("l2-root"));
         Assert.False(keptRec.isDestroyed);
-        Assert.Contains("OrreryApp:Enabled", calls);
-        Assert.DoesNotContain("OrreryApp:Disabled", calls);
-        Assert.Contains("l1-root:Destroyed", calls);
+        Assert.Contains("OrreryApp:Enabled", _calls);
+        Assert.DoesNotContain("OrreryApp:Disabled", _calls);
+        Assert.Contains("l1-root:Destroyed", _calls);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class SceneTests : EngineTestBase
         seen.Add(op.progress);
         Assert.Equal(0.9f, op.progress);
         Assert.False(op.isDone);
-        Assert.Empty(calls);                         // built but not activated: no lifecycle
+        Assert.Empty(_calls);                         // built but not activated: no lifecycle
         Assert.Null(GameObject.Find("l1-root"));
         runner.RunFrames(3);
         Assert.False(op.isDone);
@@ -85,9 +85,9 @@ public class SceneTests : EngineTestBase
         Assert.True(op.isDone && completedFired);
         Assert.Equal(1f, op.progress);
         Assert.Equal("level1", SceneManager.GetActiveScene().name);
-        Assert.Equal(new[] { "l1-root:Created", "l1-root:Enabled" }, calls);
+        Assert.Equal(new[] { "l1-root:Created", "l1-root:Enabled" }, _calls);
         runner.RunFrame();
-        Assert.Contains("l1-root:FirstFrame", calls);
+        Assert.Contains("l1-root:FirstFrame", _calls);
     }
 
     private sealed class Loader : Behaviour

@@ -57,7 +57,7 @@ public class CallTests
         public object? StackAt(int idx) => recorder.GetMethod("StackAt")!.Invoke(null, [idx]);
     }
 
-    private static readonly Lazy<Loaded> Context = new(Load);
+    private static readonly Lazy<Loaded> s_context = new(Load);
 
     private static Loaded Load()
     {
@@ -142,14 +142,14 @@ public class CallTests
     [InlineData("Game.Counter()", new object?[] { "three" }, "error: No matched override function to call: Game.Counter.New from #1; New() | New(int)")]
     public void Generated_function_reads_calls_and_pushes(string key, object?[] args, string expected)
     {
-        var ctx = Context.Value;
+        var ctx = s_context.Value;
         Assert.Equal(expected, ctx.Call(key, args.Select(a => Arg(ctx, a)).ToArray()));
     }
 
     [Fact]
     public void Ref_arguments_and_changed_value_type_self_are_written_back()
     {
-        var ctx = Context.Value;
+        var ctx = s_context.Value;
         Assert.Equal("2: 3, <3, 2, 3>", ctx.Call("Game.Counter.Shift", [new Vector3(1, 2, 3), 2.0]));
         Assert.Equal(new Vector3(3, 2, 3), ctx.StackAt(1));
 

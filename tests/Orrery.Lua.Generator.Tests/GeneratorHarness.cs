@@ -10,7 +10,7 @@ namespace Orrery.Lua.Generator.Tests;
 /// contract (Orrery.Lua, EngineApi) and the .NET reference assemblies.</summary>
 internal static class GeneratorHarness
 {
-    private static readonly Lazy<ImmutableArray<MetadataReference>> References = new(LoadReferences);
+    private static readonly Lazy<ImmutableArray<MetadataReference>> s_references = new(LoadReferences);
 
     private static ImmutableArray<MetadataReference> LoadReferences()
     {
@@ -32,9 +32,9 @@ internal static class GeneratorHarness
     }
 
     /// <summary>The .NET reference assemblies and EngineApi, without the binding contract.</summary>
-    public static ImmutableArray<MetadataReference> BaseReferences => References.Value;
+    public static ImmutableArray<MetadataReference> BaseReferences => s_references.Value;
 
-    private static readonly MetadataReference Contract = MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location);
+    private static readonly MetadataReference s_contract = MetadataReference.CreateFromFile(typeof(LuaMarshal).Assembly.Location);
 
     public static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
 
@@ -48,7 +48,7 @@ internal static class GeneratorHarness
         IEnumerable<MetadataReference>? extra = null, string name = "Snippet", MetadataReference? contract = null) =>
         CSharpCompilation.Create(name,
             files.Select(f => CSharpSyntaxTree.ParseText(f.Source, ParseOptions, path: f.Path)),
-            References.Value.Add(contract ?? Contract).AddRange(extra ?? []),
+            s_references.Value.Add(contract ?? s_contract).AddRange(extra ?? []),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
 

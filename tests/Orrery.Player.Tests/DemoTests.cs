@@ -46,9 +46,9 @@ public sealed class DemoTests : IDisposable
                 effects["parts"] = character?.GetComponent<SkinnedMeshRenderer>()?.sharedMesh?.subMeshCount;
                 effects["mirrored"] = GameObject.Find("Particles mirrored")?.GetComponent<QxParticleRoot>()?.Scale.X;
                 effects["graded"] = GameObject.Find("Main Camera")?.GetComponent<QxColorCorrectionLookup>()?.enabled;
-                foreach (var k in EffectKeys) InputFeed.KeyDown(k);
+                foreach (var k in s_effectKeys) InputFeed.KeyDown(k);
             }
-            if (frame == ready + 6) foreach (var k in EffectKeys) InputFeed.KeyUp(k);
+            if (frame == ready + 6) foreach (var k in s_effectKeys) InputFeed.KeyUp(k);
             if (frame == ready + 8)
             {
                 effects["particlesAfter"] = GameObject.Find("Effects.Particles")?.activeSelf;   // found while active only
@@ -125,7 +125,7 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(first.scene, second.scene);
     }
 
-    private static readonly KeyCode[] EffectKeys = [KeyCode.Alpha1, KeyCode.Alpha3, KeyCode.Alpha4];
+    private static readonly KeyCode[] s_effectKeys = [KeyCode.Alpha1, KeyCode.Alpha3, KeyCode.Alpha4];
 
     [NeedsDisplayFact]
     public void The_demo_in_a_window_is_written_as_a_screenshot()

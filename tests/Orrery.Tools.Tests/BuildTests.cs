@@ -5,7 +5,7 @@ namespace Orrery.Tools.Tests;
 
 public class BuildTests
 {
-    private static readonly BuildKeys DevKeys = BuildKeys.Embedded();
+    private static readonly BuildKeys s_devKeys = BuildKeys.Embedded();
 
     private static Dictionary<string, byte[]> Entries(string zip)
     {
@@ -58,7 +58,7 @@ public class BuildTests
         finally { AppPackage.Close(); }
 
         using var vm = new TestVm();
-        Assert.Null(vm.RunArchive(cl, DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));
+        Assert.Null(vm.RunArchive(cl, s_devKeys["LUA_KEY"], s_devKeys["LUA_IV"]));
 
         // The entry module ran (it required ui.menu) and defined __main; boot calls it with "".
         Assert.Equal("function", vm.Eval("return type(__main)"));
@@ -85,7 +85,7 @@ public class BuildTests
 
         using (var vm = new TestVm())
         {
-            string? why = vm.RunArchive(cl, DevKeys["LUA_KEY"], DevKeys["LUA_IV"]);
+            string? why = vm.RunArchive(cl, s_devKeys["LUA_KEY"], s_devKeys["LUA_IV"]);
             Assert.NotNull(why);
             Assert.StartsWith("cl.lc failed its integrity check", why);
             Assert.Equal("nil", vm.Eval("return type(__main)"));
@@ -112,7 +112,7 @@ public class BuildTests
         Assert.True(exit == 0, errors);
 
         using var vm = new TestVm();
-        Assert.Null(vm.RunArchive(Entries(pkg)["assets/cl.lc"], DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));
+        Assert.Null(vm.RunArchive(Entries(pkg)["assets/cl.lc"], s_devKeys["LUA_KEY"], s_devKeys["LUA_IV"]));
         Assert.Equal("256 ok", vm.Eval("""
             local s = require 'bytes'
             for i = 0, 255 do if s:byte(i + 1) ~= i then return 'byte ' .. i end end
@@ -260,7 +260,7 @@ public class BuildTests
         Assert.Equal(["assets/app.json", "assets/cl.lc", "assets/config.lua", "assets/debug.lua", "assets/tables/sprites.json", "notes.txt"], files);
 
         using var vm = new TestVm();
-        Assert.Null(vm.RunArchive(File.ReadAllBytes(Path.Combine(dir, "assets", "cl.lc")), DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));
+        Assert.Null(vm.RunArchive(File.ReadAllBytes(Path.Combine(dir, "assets", "cl.lc")), s_devKeys["LUA_KEY"], s_devKeys["LUA_IV"]));
         Assert.Equal("function", vm.Eval("return type(__main)"));
     }
 
@@ -282,7 +282,7 @@ public class BuildTests
         var entries = Entries(pkg);
         Assert.Equal("this is data, not a module = ="u8.ToArray(), entries["assets/scripts/raw.lua"]);
         using var vm = new TestVm();
-        Assert.Null(vm.RunArchive(entries["assets/cl.lc"], DevKeys["LUA_KEY"], DevKeys["LUA_IV"]));
+        Assert.Null(vm.RunArchive(entries["assets/cl.lc"], s_devKeys["LUA_KEY"], s_devKeys["LUA_IV"]));
         Assert.Equal("42", vm.Eval("__main('') return RESULT"));
         Assert.Equal("nil", vm.Eval("return type(package.preload['config'])"));
     }

@@ -5,7 +5,7 @@ namespace Orrery.Tools.Tests;
 /// <summary>"cl_engine.lc": the game's engine/ folder packed for the socket controller's light environment.</summary>
 public class EngineScriptTests
 {
-    private static readonly BuildKeys DevKeys = BuildKeys.Embedded();
+    private static readonly BuildKeys s_devKeys = BuildKeys.Embedded();
 
     [Fact]
     public void The_engine_folder_becomes_an_rc4_file_that_runs_its_main_with_its_modules_requirable()
@@ -25,7 +25,7 @@ public class EngineScriptTests
         Assert.NotEqual(0x1b, file[0]);                        // encrypted: not bytecode in the clear
 
         using var vm = new TestVm();
-        Assert.Equal(0, LuaExt.lz_loadbuffer_arc4(vm.L, file, DevKeys["LUA_KEY"], EngineScriptPacker.FileName));
+        Assert.Equal(0, LuaExt.lz_loadbuffer_arc4(vm.L, file, s_devKeys["LUA_KEY"], EngineScriptPacker.FileName));
         Assert.Equal(0, Orrery.Lua.Native.LuaNative.lua_pcall(vm.L, 0, 0, 0));
         Assert.Equal("proto|Lua 5.1", vm.Eval("return ENGINE"));
         Assert.Equal("error: engine/net/proto.lua:1: proto broke", vm.Eval("require('net.proto').fail()"));

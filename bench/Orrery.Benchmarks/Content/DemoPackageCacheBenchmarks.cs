@@ -23,11 +23,11 @@ public class DemoPackageCacheBenchmarks
         public Settings() => AddLogicalGroupRules(BenchmarkLogicalGroupRule.ByCategory);
     }
 
-    private static readonly string[] Names = ["demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/arena.ab"];
+    private static readonly string[] s_names = ["demo/textures.ab", "demo/meshes.ab", "demo/materials.ab", "demo/props.ab", "demo/arena.ab"];
 
     private string _dir = "";
     private string _package = "";
-    private readonly List<ContentBundle> _open = new(Names.Length);
+    private readonly List<ContentBundle> _open = new(s_names.Length);
 
     [GlobalSetup]
     public void Setup()
@@ -72,7 +72,7 @@ public class DemoPackageCacheBenchmarks
     private int Direct(bool readAssets)
     {
         int n = 0;
-        foreach (string name in Names)
+        foreach (string name in s_names)
         {
             var b = ContentBundle.LoadFromFile(_package + "!assets/bundles/" + name) ?? throw new InvalidOperationException(name + " did not load");
             _open.Add(b);
@@ -86,7 +86,7 @@ public class DemoPackageCacheBenchmarks
     private static int Cached(bool readAssets)
     {
         int n = 0;
-        foreach (string name in Names)
+        foreach (string name in s_names)
         {
             AssetBundleRef entry = BundleManager.Load(name, 0) ?? throw new InvalidOperationException(name + " did not load");
             n += readAssets ? entry.assetBundle!.LoadAllAssets().Length : entry.assetBundle!.bundleName.Length;

@@ -27,7 +27,7 @@ public class WaterFrameBenchmarks
     private int _locOffset, _locScale, _locNormal, _locAdjust, _locColor, _locCube, _locCamera;
     private Vector4 _offset;
 
-    private static readonly Vector3 Eye = new(0, 6, -6);
+    private static readonly Vector3 s_eye = new(0, 6, -6);
 
     private static EngineApi.Texture2D Noise(int size, int seed, bool normal)
     {
@@ -76,7 +76,7 @@ public class WaterFrameBenchmarks
         _runner = new FrameRunner(_device, 1f / 60f);
         ForwardRenderer.Install();
         var camGo = new GameObject("cam");
-        camGo.transform.position = Eye;
+        camGo.transform.position = s_eye;
         camGo.transform.LookAt(Vector3.Zero, Axes.Up);
         camGo.AddComponent<EngineApi.Camera>();
     }
@@ -119,7 +119,7 @@ public class WaterFrameBenchmarks
     public void SetupRawEmpty()
     {
         _device = Orrery.Benchmarks.Rendering.BenchWindow.Open(640, 360);
-        _rawCamera = new Camera3D(Eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
+        _rawCamera = new Camera3D(s_eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
     }
 
     [Benchmark(Description = "raylib: clear only")]
@@ -201,7 +201,7 @@ public class WaterFrameBenchmarks
         _locColor = Raylib.GetShaderLocation(shader, "waterColor");
         _locCube = Raylib.GetShaderLocation(shader, "reflCube");
         _locCamera = Raylib.GetShaderLocation(shader, "cameraPos");
-        _rawCamera = new Camera3D(Eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
+        _rawCamera = new Camera3D(s_eye, Vector3.Zero, Axes.Up, 60, CameraProjection.Perspective);
         for (int i = 0; i < 10; i++) Raw();
         if (Environment.GetEnvironmentVariable("ORRERY_BENCH_SHOTS") is { } dir)
         {
@@ -225,7 +225,7 @@ public class WaterFrameBenchmarks
         Raylib.SetShaderValue(shader, _locNormal, new Vector4(0.01f, 0.01f, 0.01f, 0.01f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, _locAdjust, new Vector4(0.5f, 0.6f, 0.1f, 0.1f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, _locColor, new Vector4(0, 0, 0, 1), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, _locCamera, Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _locCamera, s_eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _locCube, 5, ShaderUniformDataType.Int);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ActiveTextureSlot(5);

@@ -43,7 +43,7 @@ public unsafe class LuaBindingBenchmarks
 {
     private const int N = 1000;
 
-    private IntPtr _L;
+    private IntPtr _lua;
     private LuaState? _state;
     private int _addLoopRef, _readLoopRef, _calleeRef;
     private LuaFunction? _ourCallback;
@@ -62,17 +62,17 @@ public unsafe class LuaBindingBenchmarks
     [GlobalSetup(Targets = [nameof(Floor_StaticCall), nameof(Floor_PropertyRead), nameof(Floor_CallbackInt), nameof(Floor_ObjectPush)])]
     public void SetupFloor()
     {
-        _L = luaL_newstate();
-        luaL_openlibs(_L);
-        JitPlacement.EnsureCompiles(_L);   // as every VM of ours: no allocation storm when machine code has no room
+        _lua = luaL_newstate();
+        luaL_openlibs(_lua);
+        JitPlacement.EnsureCompiles(_lua);   // as every VM of ours: no allocation storm when machine code has no room
         // Add as a plain lua_CFunction
-        CompileAndCall(_L, AddLoop, () => lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
-        _addLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        NewRawObjectMetatable(_L);
-        CompileAndCall(_L, ReadLoop, () => PushRawObject(_L, new BenchObject()));
-        _readLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        CompileAndCall(_L, Callee, null);
-        _calleeRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        CompileAndCall(_lua, AddLoop, () => lua_pushcclosure(_lua, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
+        _addLoopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
+        NewRawObjectMetatable(_lua);
+        CompileAndCall(_lua, ReadLoop, () => PushRawObject(_lua, new BenchObject()));
+        _readLoopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
+        CompileAndCall(_lua, Callee, null);
+        _calleeRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalSetup(Targets = [nameof(Ours_StaticCall), nameof(Ours_PropertyRead), nameof(Ours_CallbackInt), nameof(Ours_ObjectPush)])]
@@ -80,13 +80,13 @@ public unsafe class LuaBindingBenchmarks
     {
         _state = new LuaState();
         foreach (var r in BenchBindings.GetBindList()) r(_state.Handle);
-        _L = _state.Handle;
+        _lua = _state.Handle;
         _ourCallback = (LuaFunction)_state.DoString(Callee, "callee")!;
         _ourIntCallback = _ourCallback.ToIntCallback();
-        CompileAndCall(_L, AddLoop, () => PushGlobalPath(_L, "Orrery.Benchmarks.Lua.BenchMath.Add"));
-        _addLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        CompileAndCall(_L, ReadLoop, () => LuaMarshal.PushObject(_L, new BenchObject()));
-        _readLoopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        CompileAndCall(_lua, AddLoop, () => PushGlobalPath(_lua, "Orrery.Benchmarks.Lua.BenchMath.Add"));
+        _addLoopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
+        CompileAndCall(_lua, ReadLoop, () => LuaMarshal.PushObject(_lua, new BenchObject()));
+        _readLoopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 
     /// <summary>The floor's own object push in a VM set up as ours (our libraries and these classes bound): the
@@ -96,8 +96,8 @@ public unsafe class LuaBindingBenchmarks
     {
         _state = new LuaState();
         foreach (var r in BenchBindings.GetBindList()) r(_state.Handle);
-        _L = _state.Handle;
-        NewRawObjectMetatable(_L);
+        _lua = _state.Handle;
+        NewRawObjectMetatable(_lua);
     }
 
     [GlobalSetup(Targets = [nameof(NLua_StaticCall), nameof(NLua_PropertyRead), nameof(NLua_CallbackInt)])]
@@ -136,9 +136,9 @@ public unsafe class LuaBindingBenchmarks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CallLoop(int loopRef)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, loopRef);
-        if (lua_pcall(_L, 0, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
-        lua_settop(_L, 0);
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, loopRef);
+        if (lua_pcall(_lua, 0, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
+        lua_settop(_lua, 0);
     }
 
     // ---- C# → Lua: a call with an int ----
@@ -146,7 +146,7 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 Callback(int)")]
     public void Floor_CallbackInt()
     {
-        IntPtr L = _L;
+        IntPtr L = _lua;
         for (int i = 0; i < N; i++)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
@@ -174,7 +174,7 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Create+push+collect object")]
     public void Floor_ObjectPush()
     {
-        IntPtr L = _L;
+        IntPtr L = _lua;
         for (int i = 0; i < N; i++)
         {
             PushRawObject(L, new BenchObject());
@@ -189,7 +189,7 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("4 Create+push+collect object")]
     public void Ours_ObjectPush()
     {
-        IntPtr L = _L;
+        IntPtr L = _lua;
         for (int i = 0; i < N; i++)
         {
             LuaMarshal.PushObject(L, new BenchObject());
@@ -202,9 +202,9 @@ public unsafe class LuaBindingBenchmarks
     public void Cleanup()
     {
         if (_state is not null) { _ourCallback?.Dispose(); _state.Dispose(); }
-        else if (_L != IntPtr.Zero) lua_close(_L);
+        else if (_lua != IntPtr.Zero) lua_close(_lua);
         _nlua?.Dispose();
-        _L = IntPtr.Zero;
+        _lua = IntPtr.Zero;
     }
 
     // ---- the floor: hand-written C functions and a slot table ----

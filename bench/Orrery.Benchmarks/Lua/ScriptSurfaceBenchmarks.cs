@@ -24,7 +24,7 @@ public unsafe partial class ScriptSurfaceBenchmarks
     private const int N = 1000;
 
     private LuaState? _state;
-    private IntPtr _L;
+    private IntPtr _lua;
     private int _loopRef;
 
     [LibraryImport("libluajit-5.1.so.2")]
@@ -42,29 +42,29 @@ public unsafe partial class ScriptSurfaceBenchmarks
         // The same lookup with the miss check taken out: the Lua lookup in front keeps its fast members, and the
         // native lookup behind it (its upvalue "cindex") is rebuilt from the class's own getter and method tables
         // without the function that raises on unknown names.
-        LuaMarshal.PushObject(_L, new BenchObject());
-        lua_getmetatable(_L, -1);
-        int mt = lua_gettop(_L);
+        LuaMarshal.PushObject(_lua, new BenchObject());
+        lua_getmetatable(_lua, -1);
+        int mt = lua_gettop(_lua);
         fixed (byte* k = "__index\0"u8)
         {
-            lua_getfield(_L, mt, k);
-            int lookup = lua_gettop(_L);
+            lua_getfield(_lua, mt, k);
+            int lookup = lua_gettop(_lua);
             int n = 1;
             for (; ; n++)
             {
-                byte* name = lua_getupvalue(_L, lookup, n);
+                byte* name = lua_getupvalue(_lua, lookup, n);
                 if (name == null) throw new InvalidOperationException("the member lookup has no native lookup behind it");
                 if (new string((sbyte*)name) == "cindex") break;
-                lua_settop(_L, lookup);
+                lua_settop(_lua, lookup);
             }
-            int native = lua_gettop(_L);
-            lua_getupvalue(_L, native, 1);          // getters
-            lua_getupvalue(_L, native, 2);          // methods
-            lua_pushnil(_L);                        // no miss function
-            orrery_pushindexer(_L, 0);
-            lua_setupvalue(_L, lookup, n);
+            int native = lua_gettop(_lua);
+            lua_getupvalue(_lua, native, 1);          // getters
+            lua_getupvalue(_lua, native, 2);          // methods
+            lua_pushnil(_lua);                        // no miss function
+            orrery_pushindexer(_lua, 0);
+            lua_setupvalue(_lua, lookup, n);
         }
-        lua_settop(_L, 0);
+        lua_settop(_lua, 0);
         var probe = (LuaFunction)_state!.DoString("return function(o) return (pcall(function() return o.nothing end)) end", "probe")!;
         if (!Equals(probe.Call(new BenchObject()), true)) throw new InvalidOperationException("lenient indexer not in place");
     }
@@ -73,21 +73,21 @@ public unsafe partial class ScriptSurfaceBenchmarks
     {
         _state = new LuaState();
         foreach (var r in BenchBindings.GetBindList()) r(_state.Handle);
-        _L = _state.Handle;
+        _lua = _state.Handle;
         var make = (LuaFunction)_state.DoString("return function(o) return function() local s = 0 for i = 1, 1000 do s = s + o." + member + " end return s end end", "loop")!;
         var loop = (LuaFunction)make.Call(new BenchObject())!;
-        loop.Push(_L);
-        _loopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        loop.Push(_lua);
+        _loopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalSetup(Target = nameof(Floor_StaticCall))]
     public void SetupFloor()
     {
-        _L = luaL_newstate();
-        luaL_openlibs(_L);
-        JitPlacement.EnsureCompiles(_L);
+        _lua = luaL_newstate();
+        luaL_openlibs(_lua);
+        JitPlacement.EnsureCompiles(_lua);
         Compile("local Add = ... return function() local s = 0 for i = 1, 1000 do s = Add(i, 1) end return s end",
-            () => lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
+            () => lua_pushcclosure(_lua, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
     }
 
     [GlobalSetup(Target = nameof(Ours_GetComponentByClass))]
@@ -106,11 +106,11 @@ public unsafe partial class ScriptSurfaceBenchmarks
         foreach (var r in EngineBindings.GetBindList()) r(_state.Handle);
         foreach (var r in FrameworkBindings.GetBindList()) r(_state.Handle);
         _state.ServeReadsByName("Orrery.ComponentReflectionExt.FastGetter", ComponentReflectionExt.CanGet);   // as the bridge does
-        _L = _state.Handle;
+        _lua = _state.Handle;
         var go = new EngineApi.GameObject("bench");
         go.AddComponent<EngineApi.Light>();          // the camera is not the first component searched
         go.AddComponent<EngineApi.Camera>();
-        Compile("local go = ... return function() local s " + body + " return s end", () => LuaMarshal.PushObject(_L, go));
+        Compile("local go = ... return function() local s " + body + " return s end", () => LuaMarshal.PushObject(_lua, go));
     }
 
     [GlobalCleanup]
@@ -144,11 +144,11 @@ public unsafe partial class ScriptSurfaceBenchmarks
     {
         byte[] src = System.Text.Encoding.UTF8.GetBytes(source);
         fixed (byte* p = src) fixed (byte* n = "=bench\0"u8)
-            if (luaL_loadbuffer(_L, p, (nuint)src.Length, n) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
+            if (luaL_loadbuffer(_lua, p, (nuint)src.Length, n) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
         int nargs = 0;
         if (pushArg is not null) { pushArg(); nargs = 1; }
-        if (lua_pcall(_L, nargs, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
-        _loopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        if (lua_pcall(_lua, nargs, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
+        _loopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
         CallLoop();                                 // fails here, not in the measurement, if the loop is wrong
     }
 
@@ -162,8 +162,8 @@ public unsafe partial class ScriptSurfaceBenchmarks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CallLoop()
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _loopRef);
-        if (lua_pcall(_L, 0, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
-        lua_settop(_L, 0);
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _loopRef);
+        if (lua_pcall(_lua, 0, 1, 0) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
+        lua_settop(_lua, 0);
     }
 }

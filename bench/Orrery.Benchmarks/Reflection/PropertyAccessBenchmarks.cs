@@ -45,11 +45,11 @@ public class PropertyAccessBenchmarks
         _positionProperty = typeof(Transform).GetProperty("position")!;
         _fovProperty = typeof(Camera).GetProperty("fieldOfView")!;
         if (ComponentReflectionExt.getterDict.Count == 0) ComponentReflectionExt.Init();
-        _cameraNames = CameraNames.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
-        _cameraFrozen = AccessorNames.Table(CameraNames);
+        _cameraNames = s_cameraNames.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
+        _cameraFrozen = AccessorNames.Table(s_cameraNames);
     }
 
-    private static readonly string[] CameraNames =
+    private static readonly string[] s_cameraNames =
     [
         "fieldOfView", "nearClipPlane", "farClipPlane", "orthographicSize", "depth", "aspect", "orthographic", "enabled",
         "cullingMask", "pixelWidth", "pixelHeight", "backgroundColor", "rect", "pixelRect", "targetTexture",

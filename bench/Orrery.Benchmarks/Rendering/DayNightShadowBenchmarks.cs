@@ -25,7 +25,7 @@ public class DayNightShadowBenchmarks
     private RaylibDevice? _device;
 
     private static Vector3 Position(int i) => new((i % Side - Side / 2f) * 2.2f, 0.5f, (i / Side - Side / 2f) * 2.2f);
-    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+    private static readonly Vector3 s_sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
 
     [GlobalSetup(Target = nameof(EngineShadowPass))]
     public void SetupEngine()
@@ -50,7 +50,7 @@ public class DayNightShadowBenchmarks
         floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Plane(1, 1);
         floor.AddComponent<MeshRenderer>().sharedMaterial = mat;
         var sun = new GameObject("sun");
-        sun.transform.forward = SunDirection;
+        sun.transform.forward = s_sunDirection;
         sun.AddComponent<Light>().castShadows = true;
         for (int i = 0; i < 10; i++) _runner.RunFrame();
         if (!DirectionalShadows.active) throw new InvalidOperationException("no shadow map was drawn");
@@ -98,7 +98,7 @@ public class DayNightShadowBenchmarks
         _rawModels = new Matrix4x4[Count];
         for (int i = 0; i < Count; i++) _rawModels[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Position(i))); // raylib's layout
         var target = Vector3.Zero;
-        _rawLight = new Camera3D(target - SunDirection * 40, target, Vector3.UnitZ, 48, CameraProjection.Orthographic);
+        _rawLight = new Camera3D(target - s_sunDirection * 40, target, Vector3.UnitZ, 48, CameraProjection.Orthographic);
         for (int i = 0; i < 10; i++) RawDepthPass();
     }
 

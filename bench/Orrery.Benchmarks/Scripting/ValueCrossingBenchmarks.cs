@@ -32,7 +32,7 @@ public unsafe class ValueCrossingBenchmarks
 {
     public const int N = 1000;
 
-    private IntPtr _L;
+    private IntPtr _lua;
     private LuaState? _state;
     private LuaFunction? _callee;
     private Action<int>? _intCallback, _floorCallback;
@@ -65,13 +65,13 @@ public unsafe class ValueCrossingBenchmarks
     [GlobalSetup(Targets = [nameof(Floor_StaticCall), nameof(Floor_CallbackInt)])]
     public void SetupFloor()
     {
-        _L = luaL_newstate();
-        luaL_openlibs(_L);
-        JitPlacement.EnsureCompiles(_L);
-        Compile(_L, AddLoop, () => lua_pushcclosure(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
-        _loopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-        Compile(_L, Callee, null);
-        _calleeRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        _lua = luaL_newstate();
+        luaL_openlibs(_lua);
+        JitPlacement.EnsureCompiles(_lua);
+        Compile(_lua, AddLoop, () => lua_pushcclosure(_lua, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0));
+        _loopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
+        Compile(_lua, Callee, null);
+        _calleeRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 
     private void SetupOurs()
@@ -81,7 +81,7 @@ public unsafe class ValueCrossingBenchmarks
         _ = typeof(OrreryApp).Assembly;
         _state = new LuaState();
         LuaBinding.BindAll(_state.Handle, LuaBinding.CollectRegistrations(AppDomain.CurrentDomain.GetAssemblies()));
-        _L = _state.Handle;
+        _lua = _state.Handle;
         _objects = new GameObject[N];
         for (int i = 0; i < N; i++)
         {
@@ -93,12 +93,12 @@ public unsafe class ValueCrossingBenchmarks
     private void SetupLoop(string code, bool objects = false)
     {
         SetupOurs();
-        Compile(_L, code, () =>
+        Compile(_lua, code, () =>
         {
-            if (objects) LuaMarshal.PushArray(_L, _objects);
-            else LuaMarshal.PushObject(_L, _objects[0].transform);
+            if (objects) LuaMarshal.PushArray(_lua, _objects);
+            else LuaMarshal.PushObject(_lua, _objects[0].transform);
         });
-        _loopRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        _loopRef = luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalSetup(Target = nameof(Ours_SetPosition))] public void SetupSet() => SetupLoop(SetLoop);
@@ -161,8 +161,8 @@ public unsafe class ValueCrossingBenchmarks
     public void Cleanup()
     {
         if (_state is not null) { _callee?.Dispose(); _state.Dispose(); _state = null; }
-        else if (_L != IntPtr.Zero) lua_close(_L);
-        _L = IntPtr.Zero;
+        else if (_lua != IntPtr.Zero) lua_close(_lua);
+        _lua = IntPtr.Zero;
         FrameLoop.Reset();
     }
 
@@ -193,10 +193,10 @@ public unsafe class ValueCrossingBenchmarks
     public void Ours_DemoPattern()
     {
         _time += 0.016f;
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _loopRef);
-        lua_pushnumber(_L, _time);
-        if (lua_pcall(_L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
-        lua_settop(_L, 0);
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _loopRef);
+        lua_pushnumber(_lua, _time);
+        if (lua_pcall(_lua, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
+        lua_settop(_lua, 0);
         _state!.ReleaseQueued();                    // what the engine does once a frame
     }
 
@@ -224,7 +224,7 @@ public unsafe class ValueCrossingBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("3 C# to Lua")]
     public void Floor_CallbackInt()
     {
-        IntPtr L = _L;
+        IntPtr L = _lua;
         for (int i = 0; i < N; i++)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
@@ -250,7 +250,7 @@ public unsafe class ValueCrossingBenchmarks
 
     private void FloorCall(int i)
     {
-        IntPtr L = _L;
+        IntPtr L = _lua;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _calleeRef);
         lua_pushinteger(L, i);
         if (lua_pcall_unguarded(L, 1, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(L, -1));
@@ -281,8 +281,8 @@ public unsafe class ValueCrossingBenchmarks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CallLoop()
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _loopRef);
-        if (lua_pcall(_L, 0, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(_L, -1));
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _loopRef);
+        if (lua_pcall(_lua, 0, 0, 0) != 0) throw new InvalidOperationException(lua_tostring(_lua, -1));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -15,8 +15,8 @@ namespace EngineApi;
 internal sealed class MovieDecoder : IDisposable
 {
     private const int QueueFrames = 4;
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_probeTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(5);
     /// <summary>A picture larger than this (4096 x 2304) is refused: six frame buffers of it are 226 MB already.</summary>
     private const long MaxPixels = 4096L * 2304L;
 
@@ -94,16 +94,16 @@ internal sealed class MovieDecoder : IDisposable
         p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync(_cancel.Token);
         var errors = p.StandardError.ReadToEndAsync(_cancel.Token);
-        if (!p.WaitForExit(ProbeTimeout) || !output.Wait(ProbeTimeout))
+        if (!p.WaitForExit(s_probeTimeout) || !output.Wait(s_probeTimeout))
         {
             Kill(p);
-            throw new InvalidDataException("ffprobe took longer than " + ProbeTimeout.TotalSeconds + " s");
+            throw new InvalidDataException("ffprobe took longer than " + s_probeTimeout.TotalSeconds + " s");
         }
         _cancel.Token.ThrowIfCancellationRequested();
         string line = output.Result.Trim().Split('\n')[0].Trim();
         var parts = line.Split(',');
         if (p.ExitCode != 0 || parts.Length < 3)
-            throw new InvalidDataException("not a video file (ffprobe: " + Short(errors.Wait(ExitTimeout) ? errors.Result : "", line) + ")");
+            throw new InvalidDataException("not a video file (ffprobe: " + Short(errors.Wait(s_exitTimeout) ? errors.Result : "", line) + ")");
         if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
             || w <= 0 || h <= 0 || (long)w * h > MaxPixels)
             throw new InvalidDataException("unusable picture size '" + parts[0] + "x" + parts[1] + "'");
@@ -148,7 +148,7 @@ internal sealed class MovieDecoder : IDisposable
             Interlocked.Increment(ref _decoded);
             _frames.Add(buf, _cancel.Token);
         }
-        if (!p.WaitForExit(ExitTimeout)) Kill(p);
+        if (!p.WaitForExit(s_exitTimeout)) Kill(p);
         else if (p.ExitCode != 0 && decoded == 0)
         {
             string text;

@@ -24,7 +24,7 @@ internal sealed unsafe class CallBudget
     private static bool s_installed;
 
     private readonly LuaState _state;
-    private readonly IntPtr _L;
+    private readonly IntPtr _lua;
     private volatile int _tid;                  // the thread the VM belongs to; 0 while it is lent out
     private volatile int _milliseconds;
     private volatile int _firedSerial;          // the outermost call to stop (0: none)
@@ -41,7 +41,7 @@ internal sealed unsafe class CallBudget
     private CallBudget(LuaState state, IntPtr L)
     {
         _state = state;
-        _L = L;
+        _lua = L;
         _tid = orrery_thread_id();
     }
 
@@ -76,7 +76,7 @@ internal sealed unsafe class CallBudget
     internal void TakeProfiler()
     {
         if (StopsCompiledCode || _milliseconds <= 0) return;
-        StopsCompiledCode = orrery_watch_profile(_L) != 0;
+        StopsCompiledCode = orrery_watch_profile(_lua) != 0;
     }
 
     internal void Rethread(bool lent)
@@ -89,7 +89,7 @@ internal sealed unsafe class CallBudget
         lock (s_gate)
         {
             s_watched.Remove(this);
-            orrery_watch_forget(_L);
+            orrery_watch_forget(_lua);
         }
     }
 
@@ -104,7 +104,7 @@ internal sealed unsafe class CallBudget
             if (runningFor > 0 && (_seenSince < 0 || _seenSerial != serial || Environment.TickCount64 - _seenSince < runningFor)) return false;
             _interruptReason = reason;
             _firedSerial = serial;
-            return orrery_watch_fire(_L, _tid) == 0;
+            return orrery_watch_fire(_lua, _tid) == 0;
         }
     }
 
@@ -121,7 +121,7 @@ internal sealed unsafe class CallBudget
         _lastFire = now;
         _interruptReason = null;
         _firedSerial = serial;
-        orrery_watch_fire(_L, _tid);
+        orrery_watch_fire(_lua, _tid);
     }
 
     private static void Watch()

@@ -69,7 +69,7 @@ internal sealed unsafe class CollectionViews
 
     // ---- a collection first met untyped ----
 
-    private static readonly (Type Definition, string Factory)[] Shapes =
+    private static readonly (Type Definition, string Factory)[] s_shapes =
     [
         (typeof(IDictionary<,>), nameof(MakeDictionary)),
         (typeof(IReadOnlyDictionary<,>), nameof(MakeReadOnlyDictionary)),
@@ -87,7 +87,7 @@ internal sealed unsafe class CollectionViews
     {
         if (t.IsArray ? t.GetArrayRank() != 1 : !t.IsClass || t.ContainsGenericParameters) return null;
         Type[] interfaces = t.GetInterfaces();
-        foreach (var (definition, factory) in Shapes)
+        foreach (var (definition, factory) in s_shapes)
             foreach (Type i in interfaces)
             {
                 if (!i.IsGenericType || i.GetGenericTypeDefinition() != definition) continue;
@@ -113,7 +113,7 @@ internal sealed unsafe class CollectionViews
     /// integer key an integral number), then the typed generic reader.</summary>
     private static class RuntimeKey<T>
     {
-        private static readonly bool Integral = typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short)
+        private static readonly bool s_integral = typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short)
             || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ushort) || typeof(T) == typeof(uint)
             || typeof(T) == typeof(ulong) || typeof(T).IsEnum;
 
@@ -122,7 +122,7 @@ internal sealed unsafe class CollectionViews
             key = default!;
             int t = lua_type(L, idx);
             if (typeof(T) == typeof(string) || typeof(T) == typeof(char)) { if (t != LUA_TSTRING) return false; }
-            else if (Integral) { if (!LuaCollections.IsIntegral(L, idx)) return false; }
+            else if (s_integral) { if (!LuaCollections.IsIntegral(L, idx)) return false; }
             else if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) { if (t != LUA_TNUMBER) return false; }
             else if (typeof(T) == typeof(bool)) { if (t != LUA_TBOOLEAN) return false; }
             else if (!typeof(T).IsValueType && typeof(T) != typeof(object))

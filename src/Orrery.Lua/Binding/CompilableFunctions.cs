@@ -8,7 +8,7 @@ namespace Orrery.Lua;
 /// </summary>
 internal static unsafe class CompilableFunctions
 {
-    private static readonly Lazy<string> Source = new(() =>
+    private static readonly Lazy<string> s_source = new(() =>
     {
         using var s = typeof(CompilableFunctions).Assembly.GetManifestResourceStream("Orrery.Lua.compilable.lua")
             ?? throw new LuaException("the compilable-functions library is missing from the assembly");
@@ -19,7 +19,7 @@ internal static unsafe class CompilableFunctions
     /// <summary>Loads the library; returns the registry reference of its module table.</summary>
     internal static int Open(IntPtr L)
     {
-        ClassRegistry.LoadChunk(L, Source.Value, "=orrery compilable");
+        ClassRegistry.LoadChunk(L, s_source.Value, "=orrery compilable");
         ClassRegistry.CallProtected(L, 0, 1);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }

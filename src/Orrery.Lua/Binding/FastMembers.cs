@@ -142,10 +142,10 @@ internal static unsafe class FastMembers
     private static volatile Accessor[] s_accessors = new Accessor[64];
     private static int s_count;
 
-    [ThreadStatic] private static byte* t_error;
-    [ThreadStatic] private static int t_errorCapacity;
-    [ThreadStatic] private static byte* t_text;
-    [ThreadStatic] private static int t_textCapacity;
+    [ThreadStatic] private static byte* s_error;
+    [ThreadStatic] private static int s_errorCapacity;
+    [ThreadStatic] private static byte* s_text;
+    [ThreadStatic] private static int s_textCapacity;
 
     /// <summary>The kind of a member type that crosses by FFI, or null (nested values such as Bounds, arrays,
     /// delegates, handles, untyped objects and unsigned numbers keep the native path).</summary>
@@ -313,14 +313,14 @@ internal static unsafe class FastMembers
             if (!ObjectCache.TryGetObject(box, out object? o) || box->dead != 0 || Find(id) is not { } a || !a.Serves(o!)) return -2;
             if (a.GetObject(o!) is not string v) return -1;
             int n = System.Text.Encoding.UTF8.GetMaxByteCount(v.Length);
-            if (n > t_textCapacity)
+            if (n > s_textCapacity)
             {
-                if (t_text != null) NativeMemory.Free(t_text);
-                t_textCapacity = Math.Max(256, n);
-                t_text = (byte*)NativeMemory.Alloc((nuint)t_textCapacity);
+                if (s_text != null) NativeMemory.Free(s_text);
+                s_textCapacity = Math.Max(256, n);
+                s_text = (byte*)NativeMemory.Alloc((nuint)s_textCapacity);
             }
-            fixed (char* c = v) n = System.Text.Encoding.UTF8.GetBytes(c, v.Length, t_text, t_textCapacity);
-            *text = t_text;
+            fixed (char* c = v) n = System.Text.Encoding.UTF8.GetBytes(c, v.Length, s_text, s_textCapacity);
+            *text = s_text;
             return n;
         }
         catch (Exception e) { Failed(e); return -3; }
@@ -351,7 +351,7 @@ internal static unsafe class FastMembers
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static byte* LastError() => t_error != null ? t_error : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("error\0"u8));
+    private static byte* LastError() => s_error != null ? s_error : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("error\0"u8));
 
 
     private static Accessor? Find(int id)
@@ -369,14 +369,14 @@ internal static unsafe class FastMembers
             if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
             string text = e is LuaArgumentException or LuaException ? e.Message : e.ToString();
             int n = System.Text.Encoding.UTF8.GetByteCount(text);
-            if (n + 1 > t_errorCapacity)
+            if (n + 1 > s_errorCapacity)
             {
-                if (t_error != null) NativeMemory.Free(t_error);
-                t_errorCapacity = Math.Max(256, n + 1);
-                t_error = (byte*)NativeMemory.Alloc((nuint)t_errorCapacity);
+                if (s_error != null) NativeMemory.Free(s_error);
+                s_errorCapacity = Math.Max(256, n + 1);
+                s_error = (byte*)NativeMemory.Alloc((nuint)s_errorCapacity);
             }
-            fixed (char* c = text) System.Text.Encoding.UTF8.GetBytes(c, text.Length, t_error, n);
-            t_error[n] = 0;
+            fixed (char* c = text) System.Text.Encoding.UTF8.GetBytes(c, text.Length, s_error, n);
+            s_error[n] = 0;
         }
         catch { }
         return 2;
@@ -384,7 +384,7 @@ internal static unsafe class FastMembers
 
     // ---- per VM ----
 
-    private static readonly Lazy<string> Source = new(() =>
+    private static readonly Lazy<string> s_source = new(() =>
     {
         using var s = typeof(FastMembers).Assembly.GetManifestResourceStream("Orrery.Lua.members.lua")
             ?? throw new LuaException("the member library is missing from the assembly");
@@ -396,7 +396,7 @@ internal static unsafe class FastMembers
     internal static int Open(IntPtr L)
     {
         int top = lua_gettop(L);
-        ClassRegistry.LoadChunk(L, Source.Value, "=orrery members");
+        ClassRegistry.LoadChunk(L, s_source.Value, "=orrery members");
         int compilable = LuaState.FromHandle(L).CompilableRef;
         CompilableFunctions.Keep(L, compilable);
         lua_pushlightuserdata(L, (void*)GetFunction);

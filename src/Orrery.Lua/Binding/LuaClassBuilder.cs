@@ -13,7 +13,7 @@ namespace Orrery.Lua;
 /// the class table finds static members of its base classes.</summary>
 public sealed unsafe class LuaClassBuilder
 {
-    private readonly IntPtr _L;
+    private readonly IntPtr _lua;
     private readonly ClassRegistry _registry;
     private readonly ClassRegistry.ClassInfo _info;
     private IntPtr _constructor;
@@ -21,7 +21,7 @@ public sealed unsafe class LuaClassBuilder
 
     private LuaClassBuilder(IntPtr L, ClassRegistry registry, ClassRegistry.ClassInfo info)
     {
-        _L = L;
+        _lua = L;
         _registry = registry;
         _info = info;
     }
@@ -44,13 +44,13 @@ public sealed unsafe class LuaClassBuilder
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         Open();
-        _registry.SetMember(_L, _info.Methods, name, Required(fn, name));
+        _registry.SetMember(_lua, _info.Methods, name, Required(fn, name));
     }
 
     public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         Open();
-        _registry.SetMember(_L, _info.StaticMethods, name, Required(fn, name));
+        _registry.SetMember(_lua, _info.StaticMethods, name, Required(fn, name));
     }
 
     /// <summary>Instance property or field; a null getter or setter makes it write-only or read-only.</summary>
@@ -64,10 +64,10 @@ public sealed unsafe class LuaClassBuilder
     {
         Open();
         if (getter == IntPtr.Zero && setter == IntPtr.Zero) throw new ArgumentException(_info.Name + "." + name + ": a property needs a getter or a setter");
-        if (getter != IntPtr.Zero) _registry.SetMember(_L, getters, name, getter, accessor: instance);
-        else _registry.SetDenied(_L, getters, _info.Name, name, readOnly: false);
-        if (setter != IntPtr.Zero) _registry.SetMember(_L, setters, name, setter, accessor: instance);
-        else _registry.SetDenied(_L, setters, _info.Name, name, readOnly: true);
+        if (getter != IntPtr.Zero) _registry.SetMember(_lua, getters, name, getter, accessor: instance);
+        else _registry.SetDenied(_lua, getters, _info.Name, name, readOnly: false);
+        if (setter != IntPtr.Zero) _registry.SetMember(_lua, setters, name, setter, accessor: instance);
+        else _registry.SetDenied(_lua, setters, _info.Name, name, readOnly: true);
         if (!instance) return;
         if (FastMembers.TryGet(_info.Type, name, getter != IntPtr.Zero, setter != IntPtr.Zero, out var fast)) _info.Fast.Add(fast);
         else _info.Slow.Add(name);
@@ -77,7 +77,7 @@ public sealed unsafe class LuaClassBuilder
     {
         Open();
         _ended = true;
-        _registry.End(_L, _info, _constructor);
+        _registry.End(_lua, _info, _constructor);
     }
 
     /// <summary>An enum as a table of integer constants under its dotted name.</summary>

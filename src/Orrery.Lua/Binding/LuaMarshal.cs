@@ -115,13 +115,13 @@ public static unsafe class LuaMarshal
     // by their bytes, so that passing the same name again allocates nothing.
     private const int ShortString = 32;
     private sealed class CachedString(byte[] bytes, string text) { public readonly byte[] Bytes = bytes; public readonly string Text = text; }
-    [ThreadStatic] private static CachedString?[]? t_strings;
+    [ThreadStatic] private static CachedString?[]? s_strings;
 
     private static string Short(byte* p, int len)
     {
         uint h = 2166136261;
         for (int i = 0; i < len; i++) h = (h ^ p[i]) * 16777619;
-        var cache = t_strings ??= new CachedString?[256];
+        var cache = s_strings ??= new CachedString?[256];
         ref CachedString? slot = ref cache[h & 255];
         var span = new ReadOnlySpan<byte>(p, len);
         if (slot is { } c && span.SequenceEqual(c.Bytes)) return c.Text;

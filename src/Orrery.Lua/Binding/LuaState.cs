@@ -35,7 +35,7 @@ public sealed unsafe class LuaState : IDisposable
 
     internal static LuaState?[] States => s_states;
     internal int Index => _index;
-    private IntPtr _L;
+    private IntPtr _lua;
     private readonly ConcurrentQueue<int> _releaseQueue = new();
 
     internal readonly ObjectCache Objects;
@@ -69,7 +69,7 @@ public sealed unsafe class LuaState : IDisposable
             _index = i;
             s_states[i] = this;
         }
-        _L = L;
+        _lua = L;
         lua_pushlightuserdata(L, (void*)(_index + 1));
         lua_rawseti(L, LUA_REGISTRYINDEX, StateSlot);
         for (int slot = StateSlot + 1; slot <= LuaValueLibrary.LastSlot; slot++)
@@ -105,7 +105,7 @@ public sealed unsafe class LuaState : IDisposable
         get
         {
             if (Environment.CurrentManagedThreadId != _owner) throw WrongThread();
-            return _L;
+            return _lua;
         }
     }
 
@@ -160,7 +160,7 @@ public sealed unsafe class LuaState : IDisposable
     internal IntPtr HandleIfReady
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => Environment.CurrentManagedThreadId == _owner ? _L : IntPtr.Zero;
+        get => Environment.CurrentManagedThreadId == _owner ? _lua : IntPtr.Zero;
     }
 
     /// <summary>Gives the VM up: no thread may call into it until one calls <see cref="ClaimThread"/> (the bridge
@@ -234,7 +234,7 @@ public sealed unsafe class LuaState : IDisposable
     public static int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
         LuaState? last = s_last;
-        LuaState? s = last is not null && (last._L == L || last.CallbackThread == L) ? last : TryFromHandle(L);
+        LuaState? s = last is not null && (last._lua == L || last.CallbackThread == L) ? last : TryFromHandle(L);
         if (s is null) return lua_pcall(L, nargs, nresults, errfunc);
         s.EnterCall();
         int status = lua_pcall(L, nargs, nresults, errfunc);
@@ -311,8 +311,8 @@ public sealed unsafe class LuaState : IDisposable
     private bool CallbackThreadFailed(int status)
     {
         IntPtr T = CallbackThread;
-        if (!(status == LUA_ERRRUN && t_handledLast)) Report(ErrorMessage(T, -1));
-        t_handledLast = false;
+        if (!(status == LUA_ERRRUN && s_handledLast)) Report(ErrorMessage(T, -1));
+        s_handledLast = false;
         lua_settop(T, 1);
         DeliverReportedErrors();
         return false;
@@ -391,7 +391,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private void ReportPressure()
     {
-        long now = (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024;
+        long now = (long)lua_gc(_lua, LUA_GCCOUNT, 0) * 1024;
         if (now >= _collectAt && _handleRefs.Count > 0) now = CollectFinalizedHandles();
         long delta = now - _reportedPressure;
         if (delta >= PressureStep) { GC.AddMemoryPressure(delta); _reportedPressure = now; }
@@ -410,9 +410,9 @@ public sealed unsafe class LuaState : IDisposable
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); }
+        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_lua, LUA_REGISTRYINDEX, r); }
         Collect();
-        long now = (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024;
+        long now = (long)lua_gc(_lua, LUA_GCCOUNT, 0) * 1024;
         _collectAt = now + CollectStep;
         return now;
     }
@@ -423,7 +423,7 @@ public sealed unsafe class LuaState : IDisposable
     public static LuaState FromHandle(IntPtr L)
     {
         LuaState? last = s_last;
-        if (last is not null && (last._L == L || last.CallbackThread == L)) return last;
+        if (last is not null && (last._lua == L || last.CallbackThread == L)) return last;
         return Lookup(L);
     }
 
@@ -438,7 +438,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaState?[] states = s_states;
         if (i <= 0 || i > states.Length || states[i - 1] is not { } s)
             throw new LuaException("this Lua VM was not created by LuaState");
-        if (s._L == L || s.CallbackThread == L) s_last = s;
+        if (s._lua == L || s.CallbackThread == L) s_last = s;
         return s;
     }
 
@@ -669,9 +669,9 @@ public sealed unsafe class LuaState : IDisposable
 
     // ---- the error handler ----
 
-    [ThreadStatic] private static bool t_inHook;
-    [ThreadStatic] private static int t_handled;
-    [ThreadStatic] private static bool t_handledLast;   // the handler ran since a failed call last looked
+    [ThreadStatic] private static bool s_inHook;
+    [ThreadStatic] private static int s_handled;
+    [ThreadStatic] private static bool s_handledLast;   // the handler ran since a failed call last looked
 
     /// <summary>The end of a call whose message handler was pushed just below the function (so that no stack top is
     /// read or restored): pops the handler, or on failure reports the error and pops it too. Unlike
@@ -688,8 +688,8 @@ public sealed unsafe class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool OneFailed(IntPtr L, int status)
     {
-        if (!(status == LUA_ERRRUN && t_handledLast)) Report(ErrorMessage(L, -1));
-        t_handledLast = false;
+        if (!(status == LUA_ERRRUN && s_handledLast)) Report(ErrorMessage(L, -1));
+        s_handledLast = false;
         lua_settop(L, -3);
         DeliverReportedErrors();
         return false;
@@ -700,14 +700,14 @@ public sealed unsafe class LuaState : IDisposable
     /// so that no script error goes unreported. The error value stays on the stack on failure.</summary>
     internal static bool PCall(IntPtr L, int nargs, int nresults, int handlerIdx)
     {
-        int before = t_handled;
+        int before = s_handled;
         LuaState s = FromHandle(L);
         s.EnterCall();
         int status = lua_pcall(L, nargs, nresults, handlerIdx);
         s.CallDepth--;
         if (status == 0) return true;
-        if (t_handled == before) Report(ErrorMessage(L, -1));
-        t_handledLast = false;
+        if (s_handled == before) Report(ErrorMessage(L, -1));
+        s_handledLast = false;
         DeliverReportedErrors();
         return false;
     }
@@ -725,8 +725,8 @@ public sealed unsafe class LuaState : IDisposable
             lua_settop(L, 0);
             fixed (byte* m = NameBytes(msg)) luaL_traceback(L, L, m, 1);
             string text = lua_tostring(L, -1) ?? msg;
-            t_handled++;
-            t_handledLast = true;
+            s_handled++;
+            s_handledLast = true;
             Report(text);
         }
         catch (Exception e)
@@ -736,7 +736,7 @@ public sealed unsafe class LuaState : IDisposable
         return 1;
     }
 
-    [ThreadStatic] private static Queue<string>? t_pending;
+    [ThreadStatic] private static Queue<string>? s_pending;
 
     /// <summary>Logs a script error and queues it for the hook. The hook is not called from inside the error
     /// handler (LuaJIT cannot run a failing call there: "error in error handling"), but right after the
@@ -744,8 +744,8 @@ public sealed unsafe class LuaState : IDisposable
     internal static void Report(string text)
     {
         try { ErrorLog(text); } catch (Exception e) { Console.Error.WriteLine(text + Environment.NewLine + "(error log failed: " + e.Message + ")"); }
-        if (t_inHook || ErrorHook is null) return;
-        (t_pending ??= new()).Enqueue(text);
+        if (s_inHook || ErrorHook is null) return;
+        (s_pending ??= new()).Enqueue(text);
     }
 
     /// <summary>Hands the script errors reported so far on this thread to <see cref="ErrorHook"/>. The binding
@@ -753,8 +753,8 @@ public sealed unsafe class LuaState : IDisposable
     /// <see cref="ErrorFunction"/> (the per-frame <see cref="ReleaseQueued"/> also does).</summary>
     public static void DeliverReportedErrors()
     {
-        if (t_inHook || t_pending is not { Count: > 0 } pending) return;
-        t_inHook = true;
+        if (s_inHook || s_pending is not { Count: > 0 } pending) return;
+        s_inHook = true;
         try
         {
             while (pending.TryDequeue(out string? text))
@@ -764,7 +764,7 @@ public sealed unsafe class LuaState : IDisposable
                 catch (Exception e) { try { ErrorLog("Lua error hook failed: " + e); } catch { } }
             }
         }
-        finally { t_inHook = false; }
+        finally { s_inHook = false; }
     }
 
     /// <summary>An error value as text: strings and numbers as they are, otherwise its type.</summary>
@@ -788,7 +788,7 @@ public sealed unsafe class LuaState : IDisposable
     /// (as a finalizer does); nothing once the VM is closed.</summary>
     internal void Release(int reference)
     {
-        if (IsOwnerThread) { _handleRefs.Remove(reference); luaL_unref(_L, LUA_REGISTRYINDEX, reference); }
+        if (IsOwnerThread) { _handleRefs.Remove(reference); luaL_unref(_lua, LUA_REGISTRYINDEX, reference); }
         else QueueRelease(reference);
     }
 
@@ -800,10 +800,10 @@ public sealed unsafe class LuaState : IDisposable
         if (IsDisposed) return 0;
         if (!IsOwnerThread) throw WrongThread();
         Objects.ReleaseFinalized();
-        CompilableFunctions.Refresh(_L, CompilableRef);
+        CompilableFunctions.Refresh(_lua, CompilableRef);
         if (Budget is { StopsCompiledCode: false } budget && CallDepth == 0) budget.TakeProfiler();
         int n = 0;
-        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_L, LUA_REGISTRYINDEX, r); n++; }
+        while (_releaseQueue.TryDequeue(out int r)) { _handleRefs.Remove(r); luaL_unref(_lua, LUA_REGISTRYINDEX, r); n++; }
         ReportPressure();
         return n;
     }
@@ -845,10 +845,10 @@ public sealed unsafe class LuaState : IDisposable
         if (Interlocked.CompareExchange(ref _owner, Closed, me) != me) throw WrongThread();
         Budget?.Detach();
         Budget = null;
-        IntPtr L = _L;
+        IntPtr L = _lua;
         lua_close(L);                               // runs every __gc (protected by LuaJIT): object slots are freed
         CallbackThread = IntPtr.Zero;
-        _L = IntPtr.Zero;
+        _lua = IntPtr.Zero;
         if (_reportedPressure > 0) GC.RemoveMemoryPressure(_reportedPressure);
         _reportedPressure = 0;
         _handleRefs.Clear();

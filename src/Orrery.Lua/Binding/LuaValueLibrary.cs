@@ -21,7 +21,7 @@ internal static unsafe class LuaValueLibrary
     /// <summary>Registry slots of the field names, interned once per VM so that no read or push hashes a key
     /// string (a third of the cost of a Vector3 crossing when each field name was pushed as a new string).</summary>
     private const int KeyBase = SlotBase + (int)ValueKind.Count;
-    private static readonly string[] KeyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+    private static readonly string[] s_keyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
     internal const int LastSlot = KeyBase + 9;
 
     private const int X = KeyBase, Y = KeyBase + 1, Z = KeyBase + 2, W = KeyBase + 3;
@@ -37,7 +37,7 @@ internal static unsafe class LuaValueLibrary
         : t == typeof(Touch) ? ValueKind.Touch : ValueKind.None;
 
     /// <summary>The library's Lua text (values.lua, embedded), read once per process.</summary>
-    private static readonly Lazy<string> Source = new(() =>
+    private static readonly Lazy<string> s_source = new(() =>
     {
         using var s = typeof(LuaValueLibrary).Assembly.GetManifestResourceStream("Orrery.Lua.values.lua")
             ?? throw new LuaException("the value library is missing from the assembly");
@@ -47,7 +47,7 @@ internal static unsafe class LuaValueLibrary
 
     internal static void Open(IntPtr L, int compilable)
     {
-        ClassRegistry.LoadChunk(L, Source.Value, "=values");
+        ClassRegistry.LoadChunk(L, s_source.Value, "=values");
         CompilableFunctions.Keep(L, compilable);
         ClassRegistry.CallProtected(L, 0, 0);
         for (ValueKind k = ValueKind.Vector2; k < ValueKind.Count; k++)
@@ -58,9 +58,9 @@ internal static unsafe class LuaValueLibrary
             lua_rawseti(L, -2, 1);                          // class[1] = kind, read back by KindOfTable
             lua_rawseti(L, LUA_REGISTRYINDEX, SlotBase + (int)k);
         }
-        for (int i = 0; i < KeyNames.Length; i++)
+        for (int i = 0; i < s_keyNames.Length; i++)
         {
-            lua_pushstring(L, KeyNames[i]);
+            lua_pushstring(L, s_keyNames[i]);
             lua_rawseti(L, LUA_REGISTRYINDEX, KeyBase + i);
         }
     }

@@ -42,7 +42,7 @@ internal static unsafe partial class LibraryPlacement
             || Environment.GetEnvironmentVariable("ORRERY_LUA_NO_PLACEMENT") == "1")
             return open();
         byte* room = (byte*)mmap(null, (nuint)Room, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE, -1, 0);
-        if (room == MapFailed) return open();
+        if (room == s_mapFailed) return open();
         byte* hole = room + Room / 2 - Hole / 2;
         var plugs = new List<(ulong start, ulong length)>();
         try
@@ -54,7 +54,7 @@ internal static unsafe partial class LibraryPlacement
                 void* p = mmap((void*)start, (nuint)length, PROT_NONE,
                                MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
                 if (p == (void*)start) plugs.Add((start, length));
-                else if (p != MapFailed) munmap(p, (nuint)length);     // a kernel that took the address as a hint
+                else if (p != s_mapFailed) munmap(p, (nuint)length);     // a kernel that took the address as a hint
             }
             return open();
         }
@@ -101,7 +101,7 @@ internal static unsafe partial class LibraryPlacement
 
     private const int PROT_NONE = 0, MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000,
                       MAP_FIXED_NOREPLACE = 0x100000;
-    private static readonly void* MapFailed = (void*)-1;
+    private static readonly void* s_mapFailed = (void*)-1;
 
     [LibraryImport("libc", SetLastError = false)] private static partial void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
     [LibraryImport("libc", SetLastError = false)] private static partial int munmap(void* addr, nuint length);

@@ -15,9 +15,9 @@ public class DialogCameraEditor : Behaviour
     public Vector3 camPos;
     public float headHeight;
 #pragma warning disable CS0169, CS0649, IDE0051 // the authoring tool's state, unused in the game
-    private Camera? cam;
-    private GameObject? root, npc, player;
-    private Transform? playerHead;
+    private Camera? _cam;
+    private GameObject? _root, _npc, _player;
+    private Transform? _playerHead;
 #pragma warning restore CS0169, CS0649, IDE0051
 
     /// <summary>The authoring tool's object maker; nothing in the game.</summary>

@@ -25,7 +25,7 @@ public class PreviewBehaviour : Orrery.LuaAwakeBehaviour
     public float runSpeed = 5f;
     public bool showColliderBox;
     public float CameraRotSpeed;
-    private GameConfig? config;
+    private GameConfig? _config;
     public Vector2 lastPoint;
     public bool isTracking;
     public float cameraObstacleDist = 300f;
@@ -35,5 +35,5 @@ public class PreviewBehaviour : Orrery.LuaAwakeBehaviour
     public CameraMode curCameraMode;
     public static float crossHight = 0.3f;
 
-    public GameConfig? Config { get => config; set => config = value; }
+    public GameConfig? Config { get => _config; set => _config = value; }
 }

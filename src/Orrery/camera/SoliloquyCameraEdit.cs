@@ -11,10 +11,10 @@ public class SoliloquyCameraEdit : Behaviour
     public Vector3 camPos;
     public Vector3 lookOffset;
 #pragma warning disable CS0169, CS0414, CS0649, IDE0051, IDE0052 // the authoring tool's state, unused in the game
-    private Camera? cam;
-    private bool testCamValue = true;
-    private GameObject? root, player;
-    private Transform? playerHead;
+    private Camera? _cam;
+    private bool _testCamValue = true;
+    private GameObject? _root, _player;
+    private Transform? _playerHead;
 #pragma warning restore CS0169, CS0414, CS0649, IDE0051, IDE0052
 
     /// <summary>The authoring tool's object maker; nothing in the game.</summary>

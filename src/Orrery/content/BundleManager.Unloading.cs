@@ -8,12 +8,12 @@ namespace Orrery;
 // changed while it is walked; tempUriList is the reused scratch list.
 public sealed partial class BundleManager
 {
-    private static readonly string Separator = new('-', 57);
+    private static readonly string s_separator = new('-', 57);
 
     public static void Unload(string uri, bool unloadAllLoadedObjects)
     {
         string key = GetBundleKey(uri);
-        if (!dictAssetBundleRefs.TryGetValue(key, out AssetBundleRef? abRef)) return;
+        if (!s_dictAssetBundleRefs.TryGetValue(key, out AssetBundleRef? abRef)) return;
         LogUtil.Trace("BundleManager: Unload " + uri);
         if (!abRef.CanUnload())
         {
@@ -23,16 +23,16 @@ public sealed partial class BundleManager
         abRef.assetBundle?.Unload(unloadAllLoadedObjects);
         abRef.assetBundle = null;
         abRef.CleanUp();
-        dictAssetBundleRefs.Remove(key);
+        s_dictAssetBundleRefs.Remove(key);
         s_generation++;
         // The entry's own URI leaves the list and gets the unload in its history, also when it is unloaded by a
         // sibling's URI (ui/main.ab for an entry loaded as ui/main.ab.hd): the list would otherwise keep a URI
         // whose key is no longer cached, and every later sweep would report it.
-        int at = listAssetBundleUris.IndexOf(abRef.uri);
+        int at = s_listAssetBundleUris.IndexOf(abRef.uri);
         if (at >= 0)
         {
-            listAssetBundleUris.RemoveAt(at);
-            if (at < listAssetBundleRefs.Count) listAssetBundleRefs.RemoveAt(at);
+            s_listAssetBundleUris.RemoveAt(at);
+            if (at < s_listAssetBundleRefs.Count) s_listAssetBundleRefs.RemoveAt(at);
         }
         abRef.cached = false;
         AddLoadHistory(abRef.uri, false);
@@ -44,9 +44,9 @@ public sealed partial class BundleManager
     public static void UnloadAll(bool unloadAllLoadedObjects, string[] unloads)
     {
         unloads ??= [];
-        tempUriList.Clear();
-        foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
-            if (Array.IndexOf(unloads, abRef.uri) < 0) tempUriList.Add(abRef.uri);
+        s_tempUriList.Clear();
+        foreach (AssetBundleRef abRef in s_dictAssetBundleRefs.Values)
+            if (Array.IndexOf(unloads, abRef.uri) < 0) s_tempUriList.Add(abRef.uri);
         UnloadCollected(unloadAllLoadedObjects, null);
         foreach (string uri in unloads) Unload(uri, true);
     }
@@ -58,23 +58,23 @@ public sealed partial class BundleManager
     public static void Reset(string[] unloads)
     {
         UnloadAll(false, unloads);
-        loadingBundles.Clear();
-        ttlSettings.Clear();
-        ttlPatternSettings.Clear();
-        noTTLSettings.Clear();
+        s_loadingBundles.Clear();
+        s_ttlSettings.Clear();
+        s_ttlPatternSettings.Clear();
+        s_noTTLSettings.Clear();
         s_memo.Clear();
         s_generation++;
-        bundleDeps.ReloadManifest();
+        s_bundleDeps.ReloadManifest();
     }
 
     public static void UnloadDeadBundles() => UnloadDeadBundles(false);
 
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects)
     {
-        tempUriList.Clear();
+        s_tempUriList.Clear();
         double now = Time.realtimeSinceStartupCoarse;
-        foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
-            if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
+        foreach (AssetBundleRef abRef in s_dictAssetBundleRefs.Values)
+            if (abRef.DeadAt(now)) s_tempUriList.Add(abRef.uri);
         UnloadCollected(unloadAllLoadedObjects, null);
     }
 
@@ -82,49 +82,49 @@ public sealed partial class BundleManager
     /// that its cost does not grow with the cache.</summary>
     public static void UnloadDeadBundles(bool unloadAllLoadedObjects, int iterCount)
     {
-        tempUriList.Clear();
+        s_tempUriList.Clear();
         double now = iterCount > 0 ? Time.realtimeSinceStartupCoarse : 0;
         for (int i = 0; i < iterCount; i++)
         {
-            if (curUnloadIndex >= listAssetBundleUris.Count) break;
-            string uri = listAssetBundleUris[curUnloadIndex];
-            AssetBundleRef? abRef = curUnloadIndex < listAssetBundleRefs.Count ? listAssetBundleRefs[curUnloadIndex] : null;
-            if (abRef is not null && abRef.cached && ReferenceEquals(abRef.uri, uri) || refsBySpan.TryGetValue(KeyOf(uri), out abRef))
+            if (s_curUnloadIndex >= s_listAssetBundleUris.Count) break;
+            string uri = s_listAssetBundleUris[s_curUnloadIndex];
+            AssetBundleRef? abRef = s_curUnloadIndex < s_listAssetBundleRefs.Count ? s_listAssetBundleRefs[s_curUnloadIndex] : null;
+            if (abRef is not null && abRef.cached && ReferenceEquals(abRef.uri, uri) || s_refsBySpan.TryGetValue(KeyOf(uri), out abRef))
             {
-                if (abRef.DeadAt(now)) tempUriList.Add(abRef.uri);
+                if (abRef.DeadAt(now)) s_tempUriList.Add(abRef.uri);
             }
             else
             {
                 LogUtil.Error("BundleManager: iterate invalid keyName " + GetBundleKey(uri));
             }
-            curUnloadIndex++;
-            if (curUnloadIndex >= listAssetBundleUris.Count) curUnloadIndex = 0;
+            s_curUnloadIndex++;
+            if (s_curUnloadIndex >= s_listAssetBundleUris.Count) s_curUnloadIndex = 0;
         }
-        if (curUnloadIndex >= listAssetBundleUris.Count) curUnloadIndex = 0;
+        if (s_curUnloadIndex >= s_listAssetBundleUris.Count) s_curUnloadIndex = 0;
         UnloadCollected(unloadAllLoadedObjects, "BundleManager: Unload dead bundle ");
     }
 
     public static void UnloadDyingBundles(double period, bool unloadAllLoadedObjects)
     {
         double now = Time.realtimeSinceStartupCoarse;
-        tempUriList.Clear();
-        foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values)
-            if (abRef.endTime - now < period) tempUriList.Add(abRef.uri);
-        if (tempUriList.Count == 0) return;
+        s_tempUriList.Clear();
+        foreach (AssetBundleRef abRef in s_dictAssetBundleRefs.Values)
+            if (abRef.endTime - now < period) s_tempUriList.Add(abRef.uri);
+        if (s_tempUriList.Count == 0) return;
         string periodText = period.ToString(CultureInfo.InvariantCulture);
-        foreach (string uri in tempUriList.ToArray())
+        foreach (string uri in s_tempUriList.ToArray())
         {
             LogUtil.Trace("BundleManager: Unload dying bundle " + uri + " period=" + periodText);
             Unload(uri, unloadAllLoadedObjects);
         }
-        tempUriList.Clear();
+        s_tempUriList.Clear();
     }
 
     private static void UnloadCollected(bool unloadAllLoadedObjects, string? traceLine)
     {
-        if (tempUriList.Count == 0) return;
-        string[] uris = tempUriList.ToArray();
-        tempUriList.Clear();
+        if (s_tempUriList.Count == 0) return;
+        string[] uris = s_tempUriList.ToArray();
+        s_tempUriList.Clear();
         foreach (string uri in uris)
         {
             if (traceLine is not null) LogUtil.Trace(traceLine + uri);
@@ -135,7 +135,7 @@ public sealed partial class BundleManager
     // ---------------------------------------------------------------- load histories
 
     public static AssetBundleLoadHistory? GetLoadHistory(string uri) =>
-        dictAssetBundleLoadHistories.TryGetValue(uri, out AssetBundleLoadHistory? h) ? h : null;
+        s_dictAssetBundleLoadHistories.TryGetValue(uri, out AssetBundleLoadHistory? h) ? h : null;
 
     public static void ClearLoadHistory(string uri) => GetLoadHistory(uri)?.Clear();
 
@@ -143,7 +143,7 @@ public sealed partial class BundleManager
     public static List<AssetBundleLoadHistory> GetRecentLoadHistories(double maxTimeDiff)
     {
         var result = new List<AssetBundleLoadHistory>();
-        foreach (AssetBundleLoadHistory h in dictAssetBundleLoadHistories.Values)
+        foreach (AssetBundleLoadHistory h in s_dictAssetBundleLoadHistories.Values)
             if (h.loadTimes[0] > 0 && h.loadTimes[1] > 0 && h.loadTimes[0] - h.loadTimes[1] < maxTimeDiff) result.Add(h);
         return result;
     }
@@ -158,7 +158,7 @@ public sealed partial class BundleManager
     public static List<AssetBundleLoadHistory> GetLoadAfterUnloadHistories(double maxTimeDiff)
     {
         var result = new List<AssetBundleLoadHistory>();
-        foreach (AssetBundleLoadHistory h in dictAssetBundleLoadHistories.Values)
+        foreach (AssetBundleLoadHistory h in s_dictAssetBundleLoadHistories.Values)
         {
             double load = h.loadTimes[0], unload = h.unloadTimes[0];
             if (load > 0 && unload > 0 && load > unload && load - unload < maxTimeDiff) result.Add(h);
@@ -178,32 +178,32 @@ public sealed partial class BundleManager
 
     public static void DumpBundleRefs()
     {
-        LogUtil.Debug(Separator);
+        LogUtil.Debug(s_separator);
         LogUtil.Debug("BundleRefs:");
-        foreach (KeyValuePair<string, AssetBundleRef> e in dictAssetBundleRefs)
+        foreach (KeyValuePair<string, AssetBundleRef> e in s_dictAssetBundleRefs)
             LogUtil.Debug("key=" + e.Key + " uri=" + e.Value.uri + " endTime=" + Number(e.Value.endTime) + " secondsToLive=" + e.Value.secondsToLive);
     }
 
     public static void DumpBundleLoadHistories()
     {
-        LogUtil.Debug(Separator);
+        LogUtil.Debug(s_separator);
         LogUtil.Debug("BundleLoadHistories:");
-        foreach (AssetBundleLoadHistory h in dictAssetBundleLoadHistories.Values)
+        foreach (AssetBundleLoadHistory h in s_dictAssetBundleLoadHistories.Values)
             LogUtil.Debug("key=" + h.uri + " uri=" + h.uri + " loadTimes=" + Pair(h.loadTimes) + " unloadTimes=" + Pair(h.unloadTimes));
     }
 
     public static void DumpBundleLists()
     {
-        LogUtil.Debug(Separator);
+        LogUtil.Debug(s_separator);
         LogUtil.Debug("listAssetBundleUris:");
-        foreach (string uri in listAssetBundleUris) LogUtil.Debug("uri=" + uri);
-        LogUtil.Debug(Separator);
+        foreach (string uri in s_listAssetBundleUris) LogUtil.Debug("uri=" + uri);
+        LogUtil.Debug(s_separator);
         LogUtil.Debug("loadingBundles:");
-        foreach (string key in loadingBundles) LogUtil.Debug("uri=" + key);
-        LogUtil.Debug(Separator);
+        foreach (string key in s_loadingBundles) LogUtil.Debug("uri=" + key);
+        LogUtil.Debug(s_separator);
         LogUtil.Debug("tempUriList:");
-        foreach (string uri in tempUriList) LogUtil.Debug("uri=" + uri);
-        LogUtil.Debug("curUnloadIndex=" + curUnloadIndex);
+        foreach (string uri in s_tempUriList) LogUtil.Debug("uri=" + uri);
+        LogUtil.Debug("curUnloadIndex=" + s_curUnloadIndex);
     }
 
     private static string Number(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
@@ -214,23 +214,23 @@ public sealed partial class BundleManager
     /// process for tests).</summary>
     internal static void Forget()
     {
-        foreach (AssetBundleRef abRef in dictAssetBundleRefs.Values) abRef.assetBundle?.Unload(true);
-        dictAssetBundleRefs.Clear();
-        listAssetBundleUris.Clear();
-        listAssetBundleRefs.Clear();
-        dictAssetBundleLoadHistories.Clear();
-        loadingBundles.Clear();
-        tempUriList.Clear();
-        ttlSettings.Clear();
-        ttlPatternSettings.Clear();
-        noTTLSettings.Clear();
-        curUnloadIndex = 0;
+        foreach (AssetBundleRef abRef in s_dictAssetBundleRefs.Values) abRef.assetBundle?.Unload(true);
+        s_dictAssetBundleRefs.Clear();
+        s_listAssetBundleUris.Clear();
+        s_listAssetBundleRefs.Clear();
+        s_dictAssetBundleLoadHistories.Clear();
+        s_loadingBundles.Clear();
+        s_tempUriList.Clear();
+        s_ttlSettings.Clear();
+        s_ttlPatternSettings.Clear();
+        s_noTTLSettings.Clear();
+        s_curUnloadIndex = 0;
         s_memo.Clear();
         s_generation++;
         loadWithWWW = false;
         wwwVersion = 0;
         wwwCrc = 0;
-        bundleDeps.ReloadManifest();
-        bundleDeps.ForgetVariants();
+        s_bundleDeps.ReloadManifest();
+        s_bundleDeps.ForgetVariants();
     }
 }

@@ -17,27 +17,27 @@ public sealed partial class BundleManager
     public static int wwwVersion;
     public static uint wwwCrc;
 
-    private static readonly Dictionary<string, AssetBundleRef> dictAssetBundleRefs = new();
-    private static readonly List<string> listAssetBundleUris = new();
+    private static readonly Dictionary<string, AssetBundleRef> s_dictAssetBundleRefs = new();
+    private static readonly List<string> s_listAssetBundleUris = new();
     // The entry each URI of listAssetBundleUris was cached with, kept in step with it, so that the rotating
     // sweep reads an entry without hashing its key: its cost then stays flat as the cache grows. A slot whose
     // entry has left the cache, or a list a script changed, falls back to the look-up by key.
-    private static readonly List<AssetBundleRef> listAssetBundleRefs = new();
-    private static int curUnloadIndex;
-    private static readonly Dictionary<string, AssetBundleLoadHistory> dictAssetBundleLoadHistories = new();
-    private static readonly List<string> loadingBundles = new();
-    private static readonly List<string> tempUriList = new();
-    private static readonly BundleDependencies bundleDeps = new("bundles.bin");
-    private static readonly Dictionary<string, int> ttlSettings = new();
-    private static readonly OrderedDictionary<string, int> ttlPatternSettings = new();
-    private static readonly HashSet<string> noTTLSettings = new();
+    private static readonly List<AssetBundleRef> s_listAssetBundleRefs = new();
+    private static int s_curUnloadIndex;
+    private static readonly Dictionary<string, AssetBundleLoadHistory> s_dictAssetBundleLoadHistories = new();
+    private static readonly List<string> s_loadingBundles = new();
+    private static readonly List<string> s_tempUriList = new();
+    private static readonly BundleDependencies s_bundleDeps = new("bundles.bin");
+    private static readonly Dictionary<string, int> s_ttlSettings = new();
+    private static readonly OrderedDictionary<string, int> s_ttlPatternSettings = new();
+    private static readonly HashSet<string> s_noTTLSettings = new();
 
-    public static Dictionary<string, AssetBundleRef> DictAssetBundleRefs => dictAssetBundleRefs;
-    public static List<string> ListAssetBundleUris => listAssetBundleUris;
-    public static Dictionary<string, AssetBundleLoadHistory> DictAssetBundleLoadHistories => dictAssetBundleLoadHistories;
+    public static Dictionary<string, AssetBundleRef> DictAssetBundleRefs => s_dictAssetBundleRefs;
+    public static List<string> ListAssetBundleUris => s_listAssetBundleUris;
+    public static Dictionary<string, AssetBundleLoadHistory> DictAssetBundleLoadHistories => s_dictAssetBundleLoadHistories;
 
     /// <summary>The shared dependency resolver (an instance member so that scripts can reach it from an object).</summary>
-    public BundleDependencies GetBundleDependencies() => bundleDeps;
+    public BundleDependencies GetBundleDependencies() => s_bundleDeps;
 
     private static string GetBundleKey(string uri)
     {
@@ -57,8 +57,8 @@ public sealed partial class BundleManager
     }
 
     // The hit path of a load looks the key up as a slice of the URI, so that it allocates nothing.
-    private static readonly Dictionary<string, AssetBundleRef>.AlternateLookup<ReadOnlySpan<char>> refsBySpan =
-        dictAssetBundleRefs.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly Dictionary<string, AssetBundleRef>.AlternateLookup<ReadOnlySpan<char>> s_refsBySpan =
+        s_dictAssetBundleRefs.GetAlternateLookup<ReadOnlySpan<char>>();
 
     // ---------------------------------------------------------------- time-to-live settings
 
@@ -66,7 +66,7 @@ public sealed partial class BundleManager
     /// front, lower case); loads look it up in the same form (<see cref="TtlKey"/>).</summary>
     public static void SetTTLSettings(string uri, int ttl)
     {
-        ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
+        s_ttlSettings[BundleHelper.fixBundleUri(uri)] = ttl;
         s_generation++;
     }
 
@@ -82,7 +82,7 @@ public sealed partial class BundleManager
 
     public static void SetPatternTTLSettings(string key, int ttl)
     {
-        ttlPatternSettings[key] = ttl;
+        s_ttlPatternSettings[key] = ttl;
         s_generation++;
     }
 
@@ -117,25 +117,25 @@ public sealed partial class BundleManager
     private static bool ResolveTtl(string path, ref int ttl)
     {
         string key = TtlKey(path);
-        if (ttlSettings.TryGetValue(key, out int exact))
+        if (s_ttlSettings.TryGetValue(key, out int exact))
         {
             ttl = exact;
             if (LogUtil.ShouldLog(LogUtil.LogLevel.Trace)) LogUtil.Trace("GetTTLSettings:" + path + "=" + exact);
             return true;
         }
-        if (noTTLSettings.Contains(key)) return false;
-        foreach (KeyValuePair<string, int> pattern in ttlPatternSettings)
+        if (s_noTTLSettings.Contains(key)) return false;
+        foreach (KeyValuePair<string, int> pattern in s_ttlPatternSettings)
         {
             if (!path.Contains(pattern.Key, StringComparison.Ordinal)) continue;
             ttl = pattern.Value;
             // under the looked-up form: through SetTTLSettings a URI prefix would be put in front a second time
-            ttlSettings[key] = pattern.Value;
+            s_ttlSettings[key] = pattern.Value;
             s_generation++;
             LogUtil.Trace("GetTTLSettingsPattern:" + path + "=" + pattern.Value);
             return true;
         }
         LogUtil.Trace("[GetTTLSettings]" + path + " has no ttl settings");
-        noTTLSettings.Add(key);
+        s_noTTLSettings.Add(key);
         return false;
     }
 
@@ -143,13 +143,13 @@ public sealed partial class BundleManager
 
     public static ContentBundle? Get(string uri)
     {
-        if (!refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef)) return null;
+        if (!s_refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef)) return null;
         abRef.UpdateEndTime();
         return abRef.assetBundle;
     }
 
     public static AssetBundleRef? GetBundleRef(string uri) =>
-        refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef) ? abRef : null;
+        s_refsBySpan.TryGetValue(KeyOf(uri), out AssetBundleRef? abRef) ? abRef : null;
 
     /// <summary>The cached entry of a key with its end time refreshed; a negative ttl also lifts its limit.</summary>
     public static bool TryGetRefreshedBundleRef(string keyName, int ttl, out AssetBundleRef? abRef) =>
@@ -157,7 +157,7 @@ public sealed partial class BundleManager
 
     private static bool TryGetRefreshedBundleRef(ReadOnlySpan<char> keyName, int ttl, out AssetBundleRef? abRef)
     {
-        if (!refsBySpan.TryGetValue(keyName, out abRef)) return false;
+        if (!s_refsBySpan.TryGetValue(keyName, out abRef)) return false;
         if (ttl < 0) abRef.secondsToLive = ttl;
         abRef.UpdateEndTime();
         return true;
@@ -173,14 +173,14 @@ public sealed partial class BundleManager
             if (memo.hasTtl) ttl = memo.ttl;
             if (ttl < 0) hit.secondsToLive = ttl;
             hit.UpdateEndTime();
-            if (loadingBundles.Count > 0) loadingBundles.Remove(GetBundleKey(uri));
+            if (s_loadingBundles.Count > 0) s_loadingBundles.Remove(GetBundleKey(uri));
             return hit;
         }
 
         bool fromSetting = ResolveTtl(uri, ref ttl);
         if (TryGetRefreshedBundleRef(KeyOf(uri), ttl, out AssetBundleRef? cached))
         {
-            if (loadingBundles.Count > 0) loadingBundles.Remove(GetBundleKey(uri));
+            if (s_loadingBundles.Count > 0) s_loadingBundles.Remove(GetBundleKey(uri));
             Remember(uri, fromSetting, ttl, cached!);
             return cached;
         }
@@ -193,12 +193,12 @@ public sealed partial class BundleManager
         if (bundle is not null)
         {
             AssetBundleRef created = AddEntry(key, uri, ttl, bundle);
-            loadingBundles.Remove(key);
+            s_loadingBundles.Remove(key);
             return created;
         }
         if (TryGetRefreshedBundleRef(key, ttl, out cached))
         {
-            loadingBundles.Remove(key);
+            s_loadingBundles.Remove(key);
             return cached;
         }
         LogUtil.Error("BundleManager: creating bundle from uri failed! " + uri);
@@ -207,7 +207,7 @@ public sealed partial class BundleManager
 
     public static AssetBundleRef? LoadWithDependencies(string uri, int ttl)
     {
-        bundleDeps.LoadAllDependencies(uri, ttl);
+        s_bundleDeps.LoadAllDependencies(uri, ttl);
         return Load(uri, ttl);
     }
 
@@ -221,7 +221,7 @@ public sealed partial class BundleManager
 
     public static IEnumerator LoadWithDependenciesAsync(string uri, int ttl)
     {
-        IEnumerator deps = bundleDeps.LoadAllDependenciesAsync(uri, ttl);
+        IEnumerator deps = s_bundleDeps.LoadAllDependenciesAsync(uri, ttl);
         try { while (deps.MoveNext()) yield return deps.Current; }
         finally { DisposeRoutine(deps); }
         IEnumerator load = LoadAsync(null, uri, ttl);
@@ -248,19 +248,19 @@ public sealed partial class BundleManager
     {
         string key = GetBundleKey(uri);
         GetTTLSettings(uri, ref ttl);
-        while (loadingBundles.Contains(key))
+        while (s_loadingBundles.Contains(key))
         {
             LogUtil.Trace("BundleManager: is already Loading " + key);
             yield return null;
         }
         if (TryGetRefreshedBundleRef(key, ttl, out AssetBundleRef? cached))
         {
-            loadingBundles.Remove(key);
+            s_loadingBundles.Remove(key);
             cached!.AddParentBundle(parentBundlePath);
             yield break;
         }
 
-        loadingBundles.Add(key);
+        s_loadingBundles.Add(key);
         // A routine stopped at one of the waits below runs only the finally block: the request it started is
         // then abandoned, so that the bundle arriving later is not left loaded outside the cache, where its
         // name would make the next load of the same bundle fail.
@@ -283,13 +283,13 @@ public sealed partial class BundleManager
             else
             {
                 request = BundleEncoder.CreateBundleFromFileAsync(uri);
-                while (!request.isDone && !dictAssetBundleRefs.ContainsKey(key)) yield return null;
+                while (!request.isDone && !s_dictAssetBundleRefs.ContainsKey(key)) yield return null;
                 if (request.isDone) bundle = request.bundle;
                 else BundleOpening.Abandon(request);    // a blocking load got there first
             }
             settled = true;
 
-            if (bundle is not null && !dictAssetBundleRefs.ContainsKey(key))
+            if (bundle is not null && !s_dictAssetBundleRefs.ContainsKey(key))
             {
                 AddEntry(key, uri, ttl, bundle).AddParentBundle(parentBundlePath);
             }
@@ -306,7 +306,7 @@ public sealed partial class BundleManager
         }
         finally
         {
-            loadingBundles.Remove(key);
+            s_loadingBundles.Remove(key);
             if (!settled)
             {
                 if (request is not null) BundleOpening.Abandon(request);
@@ -319,27 +319,27 @@ public sealed partial class BundleManager
     {
         s_generation++;
         var abRef = new AssetBundleRef(uri, ttl) { AssetBundle = bundle };
-        dictAssetBundleRefs[key] = abRef;
-        listAssetBundleUris.Add(uri);
-        listAssetBundleRefs.Add(abRef);
+        s_dictAssetBundleRefs[key] = abRef;
+        s_listAssetBundleUris.Add(uri);
+        s_listAssetBundleRefs.Add(abRef);
         AddLoadHistory(uri, true);
         return abRef;
     }
 
     // ---------------------------------------------------------------- variants and dependencies
 
-    public static void SetBundleVariantes(string[] variants) => bundleDeps.SetVariants(variants);
+    public static void SetBundleVariantes(string[] variants) => s_bundleDeps.SetVariants(variants);
 
-    public static string RemapVariantBundleName(string bundlePath) => bundleDeps.RemapVariantName(bundlePath);
+    public static string RemapVariantBundleName(string bundlePath) => s_bundleDeps.RemapVariantName(bundlePath);
 
-    public static string[] GetAllDependencies(string uri) => bundleDeps.GetAllDependencies(uri);
+    public static string[] GetAllDependencies(string uri) => s_bundleDeps.GetAllDependencies(uri);
 
     // ---------------------------------------------------------------- history
 
     public static AssetBundleLoadHistory AddLoadHistory(string uri, bool isLoad)
     {
-        if (!dictAssetBundleLoadHistories.TryGetValue(uri, out AssetBundleLoadHistory? history))
-            dictAssetBundleLoadHistories[uri] = history = new AssetBundleLoadHistory(uri);
+        if (!s_dictAssetBundleLoadHistories.TryGetValue(uri, out AssetBundleLoadHistory? history))
+            s_dictAssetBundleLoadHistories[uri] = history = new AssetBundleLoadHistory(uri);
         history.Record(isLoad, Time.realtimeSinceStartup);
         return history;
     }

@@ -22,8 +22,8 @@ public sealed class FileUtils
     /// <summary>The prefix the list holds after a reset; it is never removed singly.</summary>
     public const string DEFAULT_SEARCH_PATH = "";
 
-    private static readonly List<string> searchPaths = [DEFAULT_SEARCH_PATH];
-    private static string? updatePath;
+    private static readonly List<string> s_searchPaths = [DEFAULT_SEARCH_PATH];
+    private static string? s_updatePath;
 
     // Package URLs of asynchronous reads are served from the application package.
     static FileUtils() => InstallPackageReader();
@@ -36,8 +36,8 @@ public sealed class FileUtils
     /// Nothing here uses it; scripts add it to the search prefixes themselves.</summary>
     public static string UpdatePath
     {
-        get => updatePath ??= Application.persistentDataPath + "/update";
-        set => updatePath = value;
+        get => s_updatePath ??= Application.persistentDataPath + "/update";
+        set => s_updatePath = value;
     }
 
     /// <summary>The persistent folder.</summary>
@@ -59,17 +59,17 @@ public sealed class FileUtils
         ArgumentNullException.ThrowIfNull(path);
         // checked against the list as it will be once the path has left it, and before anything changes: an
         // index out of range leaves the list as it was
-        int count = searchPaths.Count - (path != DEFAULT_SEARCH_PATH && searchPaths.Contains(path) ? 1 : 0);
+        int count = s_searchPaths.Count - (path != DEFAULT_SEARCH_PATH && s_searchPaths.Contains(path) ? 1 : 0);
         if (k < 0 || k > count)
             throw new ArgumentOutOfRangeException(nameof(k), k, "AddSearchPath: index " + k + " for " + path + " is outside the search path list of " + count);
         RemoveSearchPath(path);
-        searchPaths.Insert(k, path);
+        s_searchPaths.Insert(k, path);
     }
 
-    public static bool HasSearchPath(string path) => searchPaths.Contains(path);
+    public static bool HasSearchPath(string path) => s_searchPaths.Contains(path);
 
     /// <summary>A copy of the search prefixes, in order.</summary>
-    public static string[] GetSearchPaths() => searchPaths.ToArray();
+    public static string[] GetSearchPaths() => s_searchPaths.ToArray();
 
     /// <summary>Replaces the search prefixes with <paramref name="paths"/>; the default prefix is not added back.</summary>
     public static void SetSearchPaths(string[] paths)
@@ -77,22 +77,22 @@ public sealed class FileUtils
         ArgumentNullException.ThrowIfNull(paths);
         for (int i = 0; i < paths.Length; i++)
             if (paths[i] is null) throw new ArgumentNullException(nameof(paths), "SetSearchPaths: entry " + i + " is null");
-        searchPaths.Clear();
-        searchPaths.AddRange(paths);
+        s_searchPaths.Clear();
+        s_searchPaths.AddRange(paths);
     }
 
     /// <summary>Removes the first occurrence of <paramref name="path"/>; the default prefix stays.</summary>
     public static void RemoveSearchPath(string path)
     {
         if (path == DEFAULT_SEARCH_PATH) return;
-        searchPaths.Remove(path);
+        s_searchPaths.Remove(path);
     }
 
     /// <summary>Resets the search prefixes to the default prefix alone; the argument is not used.</summary>
     public static void RemoveAllSearchPaths(string? path = null)
     {
-        searchPaths.Clear();
-        searchPaths.Add(DEFAULT_SEARCH_PATH);
+        s_searchPaths.Clear();
+        s_searchPaths.Add(DEFAULT_SEARCH_PATH);
     }
 
     // ---------------------------------------------------------------- lookups over the search prefixes
@@ -105,7 +105,7 @@ public sealed class FileUtils
     public static byte[]? GetDataFromFile(string fpath, long readOffset, long readSize, out long bytesRead)
     {
         ArgumentNullException.ThrowIfNull(fpath);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
         {
             byte[]? data = GetDataFromFileNoSearching(prefix + fpath, readOffset, readSize, out bytesRead);
             if (data is not null) return data;
@@ -119,7 +119,7 @@ public sealed class FileUtils
     public static string? GetStringFromFile(string fpath)
     {
         ArgumentNullException.ThrowIfNull(fpath);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
         {
             string? text = GetStringFromFileNoSearching(prefix + fpath);
             if (text is not null) return text;
@@ -131,7 +131,7 @@ public sealed class FileUtils
     public static bool IsFileExists(string fpath)
     {
         ArgumentNullException.ThrowIfNull(fpath);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
             if (IsFileExistsNoSearching(prefix + fpath)) return true;
         return false;
     }
@@ -140,7 +140,7 @@ public sealed class FileUtils
     public static string? GetFullPathOfFile(string fpath)
     {
         ArgumentNullException.ThrowIfNull(fpath);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
             if (IsFileExistsNoSearching(prefix + fpath, out string actual)) return actual;
         return null;
     }
@@ -149,7 +149,7 @@ public sealed class FileUtils
     public static DownloadRequest? GetDataFromFileAsync(string fpath)
     {
         ArgumentNullException.ThrowIfNull(fpath);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
         {
             DownloadRequest? request = GetDataFromFileNoSearchingAsync(prefix + fpath);
             if (request is not null) return request;
@@ -172,7 +172,7 @@ public sealed class FileUtils
     internal static StoredFile? LocateFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        foreach (string prefix in searchPaths.ToArray())
+        foreach (string prefix in s_searchPaths.ToArray())
         {
             string candidate = prefix + path;
             if (IsFileExistsInPersistentData(candidate, out string persistent)) return StoredFile.Persistent(candidate, persistent);

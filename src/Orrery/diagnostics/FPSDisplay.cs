@@ -9,7 +9,7 @@ public class FPSDisplay : Behaviour, IOverlayPass
 {
     public float deltaTime;
 
-    private static readonly Color TextColor = new(0, 0, 0.5f, 1);
+    private static readonly Color s_textColor = new(0, 0, 0.5f, 1);
 
     protected override void OnEnabled() => Overlay.Register(this);
 
@@ -23,6 +23,6 @@ public class FPSDisplay : Behaviour, IOverlayPass
     public void OnOverlay()
     {
         int h = Screen.height / 50;
-        Overlay.Label(new Rect(0, 0, Screen.width, h), text, TextColor, h);
+        Overlay.Label(new Rect(0, 0, Screen.width, h), text, s_textColor, h);
     }
 }

@@ -20,9 +20,9 @@ public sealed class LiveInspector : Behaviour
     public const int GraphFrames = 120;
     private const int Width = 440, Line = 16, RefreshFrames = 10;
 
-    private static readonly Color PanelColor = new(0.05f, 0.06f, 0.1f, 0.88f);
-    private static readonly Color Bar = new(0.3f, 0.85f, 0.4f, 1), SlowBar = new(0.95f, 0.35f, 0.25f, 1);
-    private static readonly Color Heading = new(1f, 0.85f, 0.3f, 1), Selected = new(0.25f, 0.35f, 0.6f, 0.9f);
+    private static readonly Color s_panelColor = new(0.05f, 0.06f, 0.1f, 0.88f);
+    private static readonly Color s_bar = new(0.3f, 0.85f, 0.4f, 1), s_slowBar = new(0.95f, 0.35f, 0.25f, 1);
+    private static readonly Color s_heading = new(1f, 0.85f, 0.3f, 1), s_selected = new(0.25f, 0.35f, 0.6f, 0.9f);
 
     private Panel? _panel;
     private static readonly IReadOnlyList<string> s_noLines = [];
@@ -100,8 +100,8 @@ public sealed class LiveInspector : Behaviour
         public void OnOverlay()
         {
             float x = Screen.width - Width;
-            Overlay.Rectangle(new Rect(x, 0, Width, Screen.height), PanelColor);
-            Overlay.Label(new Rect(x + 8, 6, Width - 16, Line), "Inspector  (F1 closes, Up/Down select)", Heading, 16);
+            Overlay.Rectangle(new Rect(x, 0, Width, Screen.height), s_panelColor);
+            Overlay.Label(new Rect(x + 8, 6, Width - 16, Line), "Inspector  (F1 closes, Up/Down select)", s_heading, 16);
 
             // frame-time graph: one bar per frame, 33 ms full height, red past 1/30 s
             const float graphTop = 28, graphHeight = 48;
@@ -110,13 +110,13 @@ public sealed class LiveInspector : Behaviour
             {
                 float t = _frameTimes[(_next + i) % GraphFrames];
                 float h = Math.Clamp(t / 0.033f, 0, 1) * graphHeight;
-                Overlay.Rectangle(new Rect(x + 8 + i * barWidth, graphTop + graphHeight - h, Math.Max(1, barWidth - 0.5f), h), t > 1f / 30 ? SlowBar : Bar);
+                Overlay.Rectangle(new Rect(x + 8 + i * barWidth, graphTop + graphHeight - h, Math.Max(1, barWidth - 0.5f), h), t > 1f / 30 ? s_slowBar : s_bar);
             }
             float y = graphTop + graphHeight + 6;
             foreach (var (text, color, selected) in _lines)
             {
                 if (y > Screen.height - Line) break;
-                if (selected) Overlay.Rectangle(new Rect(x + 4, y - 1, Width - 8, Line), Selected);
+                if (selected) Overlay.Rectangle(new Rect(x + 4, y - 1, Width - 8, Line), s_selected);
                 Overlay.Label(new Rect(x + 8, y, Width - 16, Line), text, color, 14);
                 y += Line;
             }
@@ -129,7 +129,7 @@ public sealed class LiveInspector : Behaviour
             float last = _frameTimes[(_next + GraphFrames - 1) % GraphFrames];
             Add(string.Create(CultureInfo.InvariantCulture, $"frame {Time.frameCount}: {last * 1000:0.00} ms"), Color.white);
 
-            Add("Lua", Heading);
+            Add("Lua", s_heading);
             if (OrreryApp.luaBridge?.luaState is { IsDisposed: false } state)
             {
                 int kb = lua_gc(state.Handle, LUA_GCCOUNT, 0), b = lua_gc(state.Handle, LUA_GCCOUNTB, 0);
@@ -140,7 +140,7 @@ public sealed class LiveInspector : Behaviour
             }
             else Add("no VM (binding or shut down)", Color.white);
 
-            Add("Scheduler", Heading);
+            Add("Scheduler", s_heading);
             if (GlobalScheduler.scheduler is { } s && s)
             {
                 foreach (var a in s.list.Concat(s.listNextFrame).Take(12))
@@ -149,11 +149,11 @@ public sealed class LiveInspector : Behaviour
             }
             else Add("  not initialised", Color.white);
 
-            Add("Update hub", Heading);
+            Add("Update hub", s_heading);
             if (OrreryApp.initGameObject is { } boot && boot && boot.GetComponent<GlobalUpdateBehaviour>() is { } hub)
                 Add("  update " + hub.updateCounter + "  fixed " + hub.fixedUpdateCounter + "  late " + hub.lateUpdateCounter + "  final " + hub.finalUpdateCounter, Color.white);
             else Add("  none", Color.white);
-            Add("Scene", Heading);
+            Add("Scene", s_heading);
             _hierarchy.Clear();
             foreach (var t in FindObjectsOfType<Transform>(includeInactive: true))
                 if (t.parent is null) Walk(t);
@@ -168,7 +168,7 @@ public sealed class LiveInspector : Behaviour
 
             if (selection is { } go)
             {
-                Add("Components of " + go.name, Heading);
+                Add("Components of " + go.name, s_heading);
                 foreach (var c in go.GetComponents<Component>())
                 {
                     Add(c.GetType().Name, new Color(0.6f, 0.85f, 1f, 1));

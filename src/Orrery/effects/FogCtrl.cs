@@ -33,17 +33,17 @@ public class FogCtrl : Behaviour, CtrlClassBase
     public float fogDensity = 0.01f;
     public float fogStartDistance;
     public float fogEndDistance = 300f;
-    private readonly FogParams preParam = new();
+    private readonly FogParams _preParam = new();
 
     protected override void OnEnabled()
     {
-        preParam.fetch();
+        _preParam.fetch();
         SceneLighting.fog = fogEnabled;
     }
 
     protected override void OnDisabled()
     {
-        preParam.apply();
+        _preParam.apply();
         SceneLighting.fog = false;
     }
 

@@ -12,14 +12,14 @@ public class GhostCamera : ImageEffectBase
     public Shader? compShader;
     public Material? compMaterial;
     public float lineNum;
-    private Camera? cam;
+    private Camera? _cam;
 
     private static readonly int s_scan = ShaderProperty.ToId("_ScanLineTex"), s_lomo = ShaderProperty.ToId("_LomoTex"),
         s_uvScale = ShaderProperty.ToId("_ScanLine_UVScale");
 
     protected override void OnCreated()
     {
-        cam = GetComponent<Camera>();
+        _cam = GetComponent<Camera>();
         compShader = Shader.Find(PostFxContent.GhostName);
         scanlineTex = PostFxContent.Load("Texture/scan_line") as Texture2D;
         lomoMaskTex = PostFxContent.Load("Texture/lomo_mask") as Texture2D;
@@ -35,7 +35,7 @@ public class GhostCamera : ImageEffectBase
     }
 
     /// <summary>The camera's current target, or null when it draws to the screen.</summary>
-    public RenderTexture? getRenderTexture() => cam?.targetTexture;
+    public RenderTexture? getRenderTexture() => _cam?.targetTexture;
 
     /// <summary>Releases <paramref name="rt"/> and destroys it: at the end of the frame while frames run, at once otherwise.</summary>
     public void DestroyTexture(RenderTexture? rt)

@@ -6,7 +6,7 @@ public class IgnoreFarClip : Behaviour
     public bool isSkyBox = true;
     public float farClipPlane = 3000f;
 #pragma warning disable CS0169, CS0414, IDE0051, IDE0052 // kept for scenes that carry them
-    private Material[]? materials;
-    private float preFarClipPlane = -1f;
+    private Material[]? _materials;
+    private float _preFarClipPlane = -1f;
 #pragma warning restore CS0169, CS0414, IDE0051, IDE0052
 }

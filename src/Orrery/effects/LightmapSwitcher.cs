@@ -12,19 +12,19 @@ public class LightmapSwitcher : Behaviour, CtrlClassBase
     public Texture2D?[]? nightLightmaps;
     public bool useNightLightmaps;
     public LightmapEnum preUseNightLightmaps = LightmapEnum.Unknown;
-    private LightmapEntry[]? dayLightMapDatas;
-    private LightmapEntry[]? nightLightMapDatas;
+    private LightmapEntry[]? _dayLightMapDatas;
+    private LightmapEntry[]? _nightLightMapDatas;
 
-    public LightmapEntry[]? DayLightMapDatas => dayLightMapDatas;
-    public LightmapEntry[]? NightLightMapDatas => nightLightMapDatas;
+    public LightmapEntry[]? DayLightMapDatas => _dayLightMapDatas;
+    public LightmapEntry[]? NightLightMapDatas => _nightLightMapDatas;
 
     protected override void OnFirstFrame() => initData();
 
     /// <summary>(Re)builds both record arrays; the remembered set stays, so a rebuilt set is applied only after the other one.</summary>
     public void initData()
     {
-        Build(dayLightmaps, ref dayLightMapDatas, "dayLightmaps has null texture for gameobject: ");
-        Build(nightLightmaps, ref nightLightMapDatas, "nightLightmaps has null texture for gameobject: ");
+        Build(dayLightmaps, ref _dayLightMapDatas, "dayLightmaps has null texture for gameobject: ");
+        Build(nightLightmaps, ref _nightLightMapDatas, "nightLightmaps has null texture for gameobject: ");
     }
 
     private void Build(Texture2D?[]? textures, ref LightmapEntry[]? records, string message)
@@ -47,8 +47,8 @@ public class LightmapSwitcher : Behaviour, CtrlClassBase
 
     public void DoRefresh()
     {
-        if (useNightLightmaps) Apply(LightmapEnum.Night, nightLightMapDatas, 1);
-        else Apply(LightmapEnum.Day, dayLightMapDatas, 0);
+        if (useNightLightmaps) Apply(LightmapEnum.Night, _nightLightMapDatas, 1);
+        else Apply(LightmapEnum.Day, _dayLightMapDatas, 0);
     }
 
     private void Apply(LightmapEnum set, LightmapEntry[]? records, int slot)

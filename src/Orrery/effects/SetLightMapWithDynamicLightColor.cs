@@ -23,8 +23,8 @@ public class SetLightMapWithDynamicLightColor : Behaviour, CtrlClassBase
     public bool multLightColorEnabled;
     public float updateInterval = 1f;
 
-    private Renderer[] renderers = Array.Empty<Renderer>();
-    private Material[] materials = Array.Empty<Material>();
+    private Renderer[] _renderers = Array.Empty<Renderer>();
+    private Material[] _materials = Array.Empty<Material>();
 
     private static readonly int s_lightColor = ShaderProperty.ToId("_LightColor"), s_lightIntensity = ShaderProperty.ToId("_LightIntensity"),
         s_mt = ShaderProperty.ToId("_mt"), s_maskIntensity = ShaderProperty.ToId("_MaskIntensity"), s_tfe = ShaderProperty.ToId("_tfe"),
@@ -36,9 +36,9 @@ public class SetLightMapWithDynamicLightColor : Behaviour, CtrlClassBase
 
     private void Gather()
     {
-        renderers = watchGameObject is { isDestroyed: false } w ? w.GetComponentsInChildren<Renderer>(true) : Array.Empty<Renderer>();
+        _renderers = watchGameObject is { isDestroyed: false } w ? w.GetComponentsInChildren<Renderer>(true) : Array.Empty<Renderer>();
         var found = new List<Material>();
-        foreach (var r in renderers)
+        foreach (var r in _renderers)
         {
             r.SetParameterBlock(null);
             foreach (var m in r.sharedMaterials)
@@ -47,12 +47,12 @@ public class SetLightMapWithDynamicLightColor : Behaviour, CtrlClassBase
                 if (m.shader?.name is { } n && n.Contains(LightmapShaderTag, StringComparison.Ordinal)) found.Add(m);
             }
         }
-        materials = found.ToArray();
+        _materials = found.ToArray();
     }
 
     public void DoRefresh()
     {
-        var list = materials;
+        var list = _materials;
         for (int i = 0; i < list.Length; i++)
         {
             var m = list[i];
@@ -84,7 +84,7 @@ public class SetLightMapWithDynamicLightColor : Behaviour, CtrlClassBase
 
     protected override void OnDestroyed()
     {
-        renderers = Array.Empty<Renderer>();
-        materials = Array.Empty<Material>();
+        _renderers = Array.Empty<Renderer>();
+        _materials = Array.Empty<Material>();
     }
 }

@@ -12,13 +12,13 @@ public class TextureSheetAnimation : Behaviour
     public int yCount;
     public int framePerSecond = 30;
     public int cycles = 1;
-    private Vector2 texOffset;
-    private Vector2 texScale;
-    private float timePerFrame;
-    private int preIndex = -1;
-    private bool prePlaying;
-    private ParticleSystem? psComp;
-    private int totalIndex;
+    private Vector2 _texOffset;
+    private Vector2 _texScale;
+    private float _timePerFrame;
+    private int _preIndex = -1;
+    private bool _prePlaying;
+    private ParticleSystem? _psComp;
+    private int _totalIndex;
     [NonSerialized] public Renderer? _renderer;
     [NonSerialized] public Material? _material;
 
@@ -34,34 +34,34 @@ public class TextureSheetAnimation : Behaviour
 
     public void ResetAnimation()
     {
-        if (!Usable || psComp is null) return;
-        texScale = FlipBook.Scale(xCount, yCount);
-        texOffset = Vector2.Zero;
-        preIndex = -1;
-        prePlaying = true;
-        totalIndex = xCount * yCount;
-        if (_material is not null) _material.mainTextureScale = texScale;
+        if (!Usable || _psComp is null) return;
+        _texScale = FlipBook.Scale(xCount, yCount);
+        _texOffset = Vector2.Zero;
+        _preIndex = -1;
+        _prePlaying = true;
+        _totalIndex = xCount * yCount;
+        if (_material is not null) _material.mainTextureScale = _texScale;
     }
 
     protected override void OnFrame()
     {
-        if (psComp is null || psComp.isDestroyed)
+        if (_psComp is null || _psComp.isDestroyed)
         {
-            psComp = GetComponent<ParticleSystem>() ?? GetComponentInChildren<ParticleSystem>();
-            if (psComp is null) return;
+            _psComp = GetComponent<ParticleSystem>() ?? GetComponentInChildren<ParticleSystem>();
+            if (_psComp is null) return;
             ResetAnimation();
         }
-        float t = psComp.time;
-        bool playing = psComp.isPlaying;
-        if (playing && !prePlaying) ResetAnimation();
-        prePlaying = playing;
-        if (!Usable || totalIndex == 0) return;
-        timePerFrame = 1f / framePerSecond;
-        int n = (int)MathF.Floor(t / timePerFrame);
-        int k = n % totalIndex;
-        if (k == preIndex || n / totalIndex >= cycles) return;
-        texOffset = FlipBook.Offset(k, xCount, yCount, texScale);
-        if (_material is not null) _material.mainTextureOffset = texOffset;
-        preIndex = k;
+        float t = _psComp.time;
+        bool playing = _psComp.isPlaying;
+        if (playing && !_prePlaying) ResetAnimation();
+        _prePlaying = playing;
+        if (!Usable || _totalIndex == 0) return;
+        _timePerFrame = 1f / framePerSecond;
+        int n = (int)MathF.Floor(t / _timePerFrame);
+        int k = n % _totalIndex;
+        if (k == _preIndex || n / _totalIndex >= cycles) return;
+        _texOffset = FlipBook.Offset(k, xCount, yCount, _texScale);
+        if (_material is not null) _material.mainTextureOffset = _texOffset;
+        _preIndex = k;
     }
 }

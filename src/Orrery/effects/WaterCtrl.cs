@@ -22,7 +22,7 @@ public class WaterCtrl : Behaviour, CtrlClassBase
     public Vector4 _texOffset;
     [NonSerialized] public QxWaterEffect[]? allWaterSurfaces;
 
-    private static ParameterBlock? pbBlock;
+    private static ParameterBlock? s_pbBlock;
 
     private static readonly int s_texScale = ShaderProperty.ToId("_texScale");
     private static readonly int s_texOffset = ShaderProperty.ToId("_texOffset");
@@ -31,7 +31,7 @@ public class WaterCtrl : Behaviour, CtrlClassBase
     private static readonly int s_waterColor = ShaderProperty.ToId("_waterColor");
 
     /// <summary>The block shared by every water controller, made on first use.</summary>
-    public static ParameterBlock PbBlock => pbBlock ??= new ParameterBlock();
+    public static ParameterBlock PbBlock => s_pbBlock ??= new ParameterBlock();
 
     /// <summary>Nothing to push: the water updates itself every frame.</summary>
     public void DoRefresh() { }

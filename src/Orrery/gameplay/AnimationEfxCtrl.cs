@@ -12,7 +12,7 @@ public sealed class AnimationEfxCtrl : Behaviour
 {
     public GameObject? effectPrefab;
     public bool triggerEffect;
-    private bool preTrigger;
+    private bool _preTrigger;
 
     private static readonly List<ParticleSystem> s_systems = new();
 
@@ -25,13 +25,13 @@ public sealed class AnimationEfxCtrl : Behaviour
             if (!child.isDestroyed && IsFinished(child)) Destroy(child);
         }
         if (effectPrefab is null || !IsAlive(effectPrefab)) return;
-        if (triggerEffect && !preTrigger)
+        if (triggerEffect && !_preTrigger)
         {
             // a failing load raises here before preTrigger moves: the attempt, and its error, repeat each frame while the flag holds
             var fx = BundleHelper.LoadAndCreate("prefab/misc/" + effectPrefab.name, -1);
             fx.transform.SetParent(t, false);
         }
-        preTrigger = triggerEffect;
+        _preTrigger = triggerEffect;
     }
 
     /// <summary>True when no particle system on any descendant of <paramref name="go"/> is alive (its own are not

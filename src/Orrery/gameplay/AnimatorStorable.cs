@@ -11,21 +11,21 @@ public sealed class AnimatorStorable : Component
 {
     public StateClipPair[] stateClipPairs = Array.Empty<StateClipPair>();
 
-    [NotCloned] private Dictionary<string, StateClipPair>? dict;
-    [NotCloned] private Dictionary<string, List<string>>? clipToStates;
+    [NotCloned] private Dictionary<string, StateClipPair>? _dict;
+    [NotCloned] private Dictionary<string, List<string>>? _clipToStates;
     [NotCloned] private StateClipPair[]? _mapped;
 
     public StateClipPair? findState(string stateName)
     {
         Map();
-        return stateName is not null && dict!.TryGetValue(stateName, out var p) ? p : null;
+        return stateName is not null && _dict!.TryGetValue(stateName, out var p) ? p : null;
     }
 
     /// <summary>The names of the states that play <paramref name="clipName"/>, in array order; none when no state does.</summary>
     public string[]? findStatesByClip(string clipName)
     {
         Map();
-        return clipName is not null && clipToStates!.TryGetValue(clipName, out var l) ? l.ToArray() : null;
+        return clipName is not null && _clipToStates!.TryGetValue(clipName, out var l) ? l.ToArray() : null;
     }
 
     /// <summary>The first pair whose clip is <paramref name="clipName"/>.</summary>
@@ -40,15 +40,15 @@ public sealed class AnimatorStorable : Component
     private void Map()
     {
         var pairs = stateClipPairs ?? Array.Empty<StateClipPair>();
-        if (dict is not null && ReferenceEquals(_mapped, pairs)) return;
+        if (_dict is not null && ReferenceEquals(_mapped, pairs)) return;
         _mapped = pairs;
-        dict = new(StringComparer.Ordinal);
-        clipToStates = new(StringComparer.Ordinal);
+        _dict = new(StringComparer.Ordinal);
+        _clipToStates = new(StringComparer.Ordinal);
         foreach (var p in pairs)
         {
             if (p is null) continue;
-            dict.TryAdd(p.stateName, p);
-            if (!clipToStates.TryGetValue(p.clipName, out var l)) clipToStates[p.clipName] = l = new();
+            _dict.TryAdd(p.stateName, p);
+            if (!_clipToStates.TryGetValue(p.clipName, out var l)) _clipToStates[p.clipName] = l = new();
             l.Add(p.stateName);
         }
     }

@@ -13,20 +13,20 @@ public sealed class CutsceneCast : Behaviour
     public const string ActorsChild = "Actors";
 
     public CutsceneTimeline? cutscene;
-    [NotCloned] private Rigidbody[] allRigidBodies = Array.Empty<Rigidbody>();
-    [NotCloned] private ActorTrackGroup[] allAtgs = Array.Empty<ActorTrackGroup>();
-    [NotCloned] private UIText[] allTexts = Array.Empty<UIText>();
-    [NotCloned] private Camera[] allCams = Array.Empty<Camera>();
-    [NotCloned] private GameObject[] allBillboards = Array.Empty<GameObject>();
-    [NotCloned] private GameObject[] allActors = Array.Empty<GameObject>();
+    [NotCloned] private Rigidbody[] _allRigidBodies = Array.Empty<Rigidbody>();
+    [NotCloned] private ActorTrackGroup[] _allAtgs = Array.Empty<ActorTrackGroup>();
+    [NotCloned] private UIText[] _allTexts = Array.Empty<UIText>();
+    [NotCloned] private Camera[] _allCams = Array.Empty<Camera>();
+    [NotCloned] private GameObject[] _allBillboards = Array.Empty<GameObject>();
+    [NotCloned] private GameObject[] _allActors = Array.Empty<GameObject>();
 
     public CutsceneTimeline? Cutscene { get => cutscene; set => cutscene = value; }
-    public Rigidbody[] AllRigidBodies => allRigidBodies;
-    public ActorTrackGroup[] AllAtgs => allAtgs;
-    public UIText[] AllTexts => allTexts;
-    public Camera[] AllCams => allCams;
-    public GameObject[] AllBillboards => allBillboards;
-    public GameObject[] AllActors => allActors;
+    public Rigidbody[] AllRigidBodies => _allRigidBodies;
+    public ActorTrackGroup[] AllAtgs => _allAtgs;
+    public UIText[] AllTexts => _allTexts;
+    public Camera[] AllCams => _allCams;
+    public GameObject[] AllBillboards => _allBillboards;
+    public GameObject[] AllActors => _allActors;
 
     /// <summary>Rebuilds every list. A template without the child "Actors" is refused with an error naming it,
     /// and the lists stay as they were.</summary>
@@ -36,12 +36,12 @@ public sealed class CutsceneCast : Behaviour
             ?? throw new InvalidOperationException("CutsceneCast: the cutscene '" + name + "' has no child \"" + ActorsChild + "\"; its template must carry one");
         var actors = new GameObject[actorsRoot.childCount];
         for (int i = 0; i < actors.Length; i++) actors[i] = actorsRoot.GetChild(i).gameObject;
-        allRigidBodies = GetComponentsInChildren<Rigidbody>(true);
-        allAtgs = GetComponentsInChildren<ActorTrackGroup>(true);
-        allTexts = GetComponentsInChildren<UIText>(true);
-        allCams = GetComponentsInChildren<Camera>(true);
-        allBillboards = getAllBillboards(gameObject);
-        allActors = actors;
+        _allRigidBodies = GetComponentsInChildren<Rigidbody>(true);
+        _allAtgs = GetComponentsInChildren<ActorTrackGroup>(true);
+        _allTexts = GetComponentsInChildren<UIText>(true);
+        _allCams = GetComponentsInChildren<Camera>(true);
+        _allBillboards = getAllBillboards(gameObject);
+        _allActors = actors;
     }
 
     /// <summary>Every object on or below <paramref name="root"/> (inactive included) tagged "3DUICutscene", depth first.</summary>
@@ -61,11 +61,11 @@ public sealed class CutsceneCast : Behaviour
     protected override void OnDestroyed()
     {
         cutscene = null;
-        allRigidBodies = Array.Empty<Rigidbody>();
-        allAtgs = Array.Empty<ActorTrackGroup>();
-        allTexts = Array.Empty<UIText>();
-        allCams = Array.Empty<Camera>();
-        allBillboards = Array.Empty<GameObject>();
-        allActors = Array.Empty<GameObject>();
+        _allRigidBodies = Array.Empty<Rigidbody>();
+        _allAtgs = Array.Empty<ActorTrackGroup>();
+        _allTexts = Array.Empty<UIText>();
+        _allCams = Array.Empty<Camera>();
+        _allBillboards = Array.Empty<GameObject>();
+        _allActors = Array.Empty<GameObject>();
     }
 }

@@ -8,12 +8,12 @@ public sealed class HideSelf : Behaviour
     public const string HideState = "Box_Hide";
 
     public Animator? hideSelfAnim;
-    [NotCloned] private GameObject? mGo;
-    [NotCloned] private RectTransform? mTrans;
+    [NotCloned] private GameObject? _go;
+    [NotCloned] private RectTransform? _trans;
 
-    public GameObject cachedGameObject => mGo ??= gameObject;
+    public GameObject cachedGameObject => _go ??= gameObject;
     /// <summary>The element's rectangle transform; none when its transform is a plain one.</summary>
-    public RectTransform? cachedTransform => mTrans ??= transform as RectTransform;
+    public RectTransform? cachedTransform => _trans ??= transform as RectTransform;
 
     public void onHide()
     {

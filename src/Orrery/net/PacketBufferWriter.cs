@@ -9,14 +9,14 @@ internal sealed class PacketBufferWriter : IBufferWriter<byte>
     private byte[] _buffer = new byte[1024];
     private int _written;
 
-    [ThreadStatic] private static PacketBufferWriter? t_shared;
+    [ThreadStatic] private static PacketBufferWriter? s_shared;
 
     /// <summary>This thread's writer, emptied.</summary>
     public static PacketBufferWriter Shared
     {
         get
         {
-            var w = t_shared ??= new PacketBufferWriter();
+            var w = s_shared ??= new PacketBufferWriter();
             w._written = 0;
             if (w._buffer.Length > 1 << 20) w._buffer = new byte[1024];   // do not keep one huge packet's buffer
             return w;

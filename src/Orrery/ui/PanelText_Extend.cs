@@ -7,10 +7,10 @@ using EngineApi;
 /// </summary>
 public static class PanelText_Extend
 {
-    private static OrderedDictionary<string, LinkObject>? mLinkAction;
-    private static List<string>? mSegmentFlag;
+    private static OrderedDictionary<string, LinkObject>? s_linkAction;
+    private static List<string>? s_segmentFlag;
 
-    public static OrderedDictionary<string, LinkObject> linkAction => mLinkAction ??= new(StringComparer.Ordinal)
+    public static OrderedDictionary<string, LinkObject> linkAction => s_linkAction ??= new(StringComparer.Ordinal)
     {
         ["url"] = new LinkObject(TextExtendTool.ProcessURLLink),
         ["link_player"] = new LinkObject(),
@@ -18,7 +18,7 @@ public static class PanelText_Extend
     };
 
     /// <summary>The underline keys: the one key "u".</summary>
-    public static List<string> segmentFlag => mSegmentFlag ??= new List<string> { RichMarkup.UnderlineKey };
+    public static List<string> segmentFlag => s_segmentFlag ??= new List<string> { RichMarkup.UnderlineKey };
 
     /// <summary>
     /// The index of the character whose quad holds <paramref name="pos"/> (the quads' local space), or -1. A point in

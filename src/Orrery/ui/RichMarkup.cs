@@ -8,7 +8,7 @@ internal static class RichMarkup
 {
     public const string UnderlineKey = "u";
 
-    [ThreadStatic] private static StringBuilder? t_sb;
+    [ThreadStatic] private static StringBuilder? s_sb;
 
     /// <summary>Where the last <see cref="PrintText"/> inserted spaces into its source (indices in the changed source, ascending).</summary>
     public static readonly List<int> insertions = new();
@@ -74,7 +74,7 @@ internal static class RichMarkup
         underlineIndex.Clear();
         insertions.Clear();
         originText ??= "";
-        var sb = t_sb ??= new StringBuilder();
+        var sb = s_sb ??= new StringBuilder();
         sb.Clear();
         var flag = new TextSegmentFlag();
         bool open = false;

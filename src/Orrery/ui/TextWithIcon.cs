@@ -13,8 +13,8 @@ namespace UI.Sources;
 public class TextWithIcon : UIText
 {
     private readonly InlineIcons _icons = new();
-    private string m_OriginText = "";
-    private string? mLastPrintOriginText;
+    private string _originText = "";
+    private string? _lastPrintOriginText;
 
     /// <summary>Kept for scripts; the layout does not read it.</summary>
     public float sizeDelta = -4f;
@@ -23,20 +23,20 @@ public class TextWithIcon : UIText
     /// that is not a number raises, and then the text, the source and the icons all stay as they were.</summary>
     public string OriginText
     {
-        get => m_OriginText;
+        get => _originText;
         set
         {
             value ??= "";
-            if (string.Equals(value, m_OriginText, StringComparison.Ordinal)) return;
-            if (!string.Equals(value, mLastPrintOriginText, StringComparison.Ordinal))
+            if (string.Equals(value, _originText, StringComparison.Ordinal)) return;
+            if (!string.Equals(value, _lastPrintOriginText, StringComparison.Ordinal))
             {
                 string processed = _icons.Parse(value, "TextWithIcon '" + name + "'");
-                mLastPrintOriginText = value;
+                _lastPrintOriginText = value;
                 text = processed;
                 // the same placeholders may stand for other sprites or sizes: the icons are placed again
                 SetVerticesDirty();
             }
-            m_OriginText = value;
+            _originText = value;
         }
     }
 

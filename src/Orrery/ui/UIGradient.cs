@@ -7,7 +7,7 @@ public class UIGradient : Behaviour, IMeshEffect
 {
     public Color32 topColor = new(255, 255, 255, 255);
     public Color32 bottomColor = new(0, 0, 0, 255);
-    private static Mesh? s_TransferMesh;
+    private static Mesh? s_transferMesh;
     private static Vector3[] s_positions = [];
     private static Color32[] s_colors = [];
 
@@ -49,12 +49,12 @@ public class UIGradient : Behaviour, IMeshEffect
         if (!isActiveAndEnabled) return;
         int n = vh.currentVertCount;
         if (n == 0) return;
-        s_TransferMesh ??= new Mesh { name = "UIGradient transfer" };
+        s_transferMesh ??= new Mesh { name = "UIGradient transfer" };
         if (s_positions.Length < n) { s_positions = new Vector3[n]; s_colors = new Color32[n]; }
         for (int i = 0; i < n; i++) s_positions[i] = vh.GetVertex(i).position;
-        s_TransferMesh.SetVertices(s_positions.AsSpan(0, n));
+        s_transferMesh.SetVertices(s_positions.AsSpan(0, n));
         Blend(s_positions.AsSpan(0, n), s_colors.AsSpan(0, n));
-        s_TransferMesh.SetColors(s_colors.AsSpan(0, n));
+        s_transferMesh.SetColors(s_colors.AsSpan(0, n));
         for (int i = 0; i < n; i++)
         {
             var v = vh.GetVertex(i);

@@ -10,23 +10,23 @@ public class DownloadRequestTests : EngineTestBase
 {
     private sealed class Host : Behaviour { }
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "orrery-dl-" + Guid.NewGuid().ToString("N"));
-    private readonly string streaming;
-    private readonly Func<string, byte[]?>? savedReader = DownloadRequest.packageReader;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orrery-dl-" + Guid.NewGuid().ToString("N"));
+    private readonly string _streaming;
+    private readonly Func<string, byte[]?>? _savedReader = DownloadRequest.packageReader;
 
     public DownloadRequestTests()
     {
-        streaming = Path.Combine(dir, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
-        Application.Configure(new ApplicationSettings { dataPath = dir, streamingAssetsPath = streaming, persistentDataPath = Path.Combine(dir, "persist") });
+        _streaming = Path.Combine(_dir, "StreamingAssets");
+        Directory.CreateDirectory(_streaming);
+        Application.Configure(new ApplicationSettings { dataPath = _dir, streamingAssetsPath = _streaming, persistentDataPath = Path.Combine(_dir, "persist") });
         DownloadRequest.packageReader = null;
     }
 
     public override void Dispose()
     {
-        DownloadRequest.packageReader = savedReader;
+        DownloadRequest.packageReader = _savedReader;
         Application.Configure(new ApplicationSettings());
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
         base.Dispose();
     }
 
@@ -39,7 +39,7 @@ public class DownloadRequestTests : EngineTestBase
     [Fact]
     public void A_file_url_is_read_off_the_main_thread_and_a_routine_resumes_when_it_is_done()
     {
-        string path = Path.Combine(dir, "a b.txt");
+        string path = Path.Combine(_dir, "a b.txt");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("héllo")]);   // UTF-8 with a byte-order mark
 
         DownloadRequest? seen = null;
@@ -69,14 +69,14 @@ public class DownloadRequestTests : EngineTestBase
     [Fact]
     public void Missing_files_and_unknown_urls_end_with_an_error_naming_the_url()
     {
-        string missing = Path.Combine(dir, "missing.bin");
+        string missing = Path.Combine(_dir, "missing.bin");
         var r = Wait(DownloadRequest.Get("file://" + missing));
         Assert.Equal(DownloadResult.ConnectionError, r.result);
         Assert.Equal("cannot read file://" + missing + ": file not found", r.error);
         Assert.Null(r.bytes);
         Assert.Null(r.text);
 
-        var folder = Wait(DownloadRequest.Get("file://" + dir));
+        var folder = Wait(DownloadRequest.Get("file://" + _dir));
         Assert.Contains("it is a folder", folder.error);
 
         var odd = Wait(DownloadRequest.Get("ftp://example.invalid/x"));
@@ -87,11 +87,11 @@ public class DownloadRequestTests : EngineTestBase
     [Fact]
     public void Package_urls_go_to_the_package_reader_or_else_to_the_streaming_assets_folder()
     {
-        Directory.CreateDirectory(Path.Combine(streaming, "data"));
-        File.WriteAllText(Path.Combine(streaming, "data", "t.json"), "{\"folder\":1}");
+        Directory.CreateDirectory(Path.Combine(_streaming, "data"));
+        File.WriteAllText(Path.Combine(_streaming, "data", "t.json"), "{\"folder\":1}");
 
         // no reader installed: the streaming assets folder serves the entry
-        Assert.Equal("{\"folder\":1}", Wait(DownloadRequest.Get(streaming + "/data/t.json")).text);
+        Assert.Equal("{\"folder\":1}", Wait(DownloadRequest.Get(_streaming + "/data/t.json")).text);
 
         var asked = new List<string>();
         DownloadRequest.packageReader = entry =>
@@ -99,16 +99,16 @@ public class DownloadRequestTests : EngineTestBase
             lock (asked) asked.Add(entry);
             return entry == "data/t.json" ? Encoding.UTF8.GetBytes("{\"package\":1}") : entry == "broken" ? throw new IOException("damaged entry") : null;
         };
-        var hit = Wait(DownloadRequest.Get(streaming + "/data/t.json"));
+        var hit = Wait(DownloadRequest.Get(_streaming + "/data/t.json"));
         Assert.Equal("{\"package\":1}", hit.text);
         Assert.Equal(0, hit.responseCode);
 
-        var miss = Wait(DownloadRequest.Get(streaming + "/nope.txt"));
+        var miss = Wait(DownloadRequest.Get(_streaming + "/nope.txt"));
         Assert.Equal(DownloadResult.ConnectionError, miss.result);
-        Assert.Equal("cannot read " + streaming + "/nope.txt: the application package holds no entry nope.txt", miss.error);
+        Assert.Equal("cannot read " + _streaming + "/nope.txt: the application package holds no entry nope.txt", miss.error);
 
-        var broken = Wait(DownloadRequest.Get(streaming + "/broken"));
-        Assert.Equal("cannot read " + streaming + "/broken: damaged entry", broken.error);
+        var broken = Wait(DownloadRequest.Get(_streaming + "/broken"));
+        Assert.Equal("cannot read " + _streaming + "/broken: damaged entry", broken.error);
         Assert.Equal(["data/t.json", "nope.txt", "broken"], asked);
     }
 
@@ -158,7 +158,7 @@ public class DownloadRequestTests : EngineTestBase
     [Fact]
     public void Completion_handlers_run_on_the_main_thread_through_the_dispatcher()
     {
-        string path = Path.Combine(dir, "c.txt");
+        string path = Path.Combine(_dir, "c.txt");
         File.WriteAllText(path, "x");
         var r = DownloadRequest.Get("file://" + path);
         int calls = 0;

@@ -5,7 +5,7 @@ namespace EngineApi.Tests.Physics;
 
 public class PhysicsTests : EngineTestBase
 {
-    private readonly List<string> events = new();
+    private readonly List<string> _events = new();
 
     private sealed class Probe : Behaviour, ITriggerHandler, ICollisionHandler
     {
@@ -24,7 +24,7 @@ public class PhysicsTests : EngineTestBase
     private Probe Watch(GameObject go)
     {
         var p = go.AddComponent<Probe>();
-        p.log = events;
+        p.log = _events;
         return p;
     }
 
@@ -89,7 +89,7 @@ public class PhysicsTests : EngineTestBase
         body.isKinematic = true;
         Watch(zone); Watch(mover);
         runner.RunFrame();
-        Assert.Empty(events);
+        Assert.Empty(_events);
         mover.transform.position = new Vector3(0, 0, 0);
         runner.RunFrame();
         runner.RunFrame();
@@ -101,7 +101,7 @@ public class PhysicsTests : EngineTestBase
             "zone:TriggerEnter:mover", "mover:TriggerEnter:zone",
             "zone:TriggerStay:mover", "mover:TriggerStay:zone",
             "zone:TriggerExit:mover", "mover:TriggerExit:zone",
-        }, events);
+        }, _events);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class PhysicsTests : EngineTestBase
         Ball("other", Vector3.Zero);
         Watch(zone);
         runner.RunFrames(3);
-        Assert.Empty(events);
+        Assert.Empty(_events);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class PhysicsTests : EngineTestBase
         runner.RunFrames(2);
         ball.GetComponent<SphereCollider>()!.enabled = false;
         runner.RunFrame();
-        Assert.Equal("zone:TriggerExit:ball", events[^1]);
+        Assert.Equal("zone:TriggerExit:ball", _events[^1]);
     }
 
     [Fact]
@@ -135,8 +135,8 @@ public class PhysicsTests : EngineTestBase
         var rb = ball.AddComponent<Rigidbody>();
         Watch(ground); var probe = Watch(ball);
         runner.RunFrames(100);
-        Assert.Contains("ball:CollisionEnter:ground", events);
-        Assert.Contains("ground:CollisionEnter:ball", events);
+        Assert.Contains("ball:CollisionEnter:ground", _events);
+        Assert.Contains("ground:CollisionEnter:ball", _events);
         Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);   // resting on top: radius 0.5
         Assert.InRange(rb.velocity.Y, -0.3f, 0.01f);
         Assert.NotNull(probe.lastCollision);
@@ -167,8 +167,8 @@ public class PhysicsTests : EngineTestBase
         var rb = b.AddComponent<Rigidbody>(); rb.velocity = new Vector3(-5, 0, 0);
         Watch(a); Watch(b);
         runner.RunFrames(40);
-        Assert.Contains("a:CollisionEnter:b", events);
-        Assert.Contains("b:CollisionEnter:a", events);
+        Assert.Contains("a:CollisionEnter:b", _events);
+        Assert.Contains("b:CollisionEnter:a", _events);
         Assert.True(b.transform.position.X - a.transform.position.X >= 0.99f, "bodies overlap");
         Assert.True(ra.velocity.X - rb.velocity.X <= 1e-3f, "still approaching");
     }
@@ -252,7 +252,7 @@ public class PhysicsTests : EngineTestBase
         ball.AddComponent<Rigidbody>();
         Watch(ball);
         runner.RunFrames(20);
-        Assert.Empty(events);
+        Assert.Empty(_events);
         Assert.True(ball.transform.position.Y < 0f);
     }
 
@@ -267,7 +267,7 @@ public class PhysicsTests : EngineTestBase
         Watch(zone);
         copy.transform.position = Vector3.Zero;
         runner.RunFrame();
-        Assert.Equal(new[] { "zone:TriggerEnter:copy" }, events);
+        Assert.Equal(new[] { "zone:TriggerEnter:copy" }, _events);
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public sealed class DeviceLayerWindowTests : IDisposable
             try { _fixture.EnsureOpen(); } catch (InvalidOperationException) { }
     }
 
-    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), White = new(255, 255, 255, 255),
-        Yellow = new(255, 255, 0, 255), Magenta = new(255, 0, 255, 255);
+    private static readonly Color32 s_red = new(255, 0, 0, 255), s_green = new(0, 255, 0, 255), s_blue = new(0, 0, 255, 255), s_white = new(255, 255, 255, 255),
+        s_yellow = new(255, 255, 0, 255), s_magenta = new(255, 0, 255, 255);
 
     private sealed class Scene
     {
@@ -50,7 +50,7 @@ public sealed class DeviceLayerWindowTests : IDisposable
     {
         var s = new Scene();
         var src = new Texture2D(2, 2);
-        src.SetPixels32(new[] { Red, Green, Blue, White });
+        src.SetPixels32(new[] { s_red, s_green, s_blue, s_white });
         s.checker = new Texture2D(1, 1) { filterMode = TextureFilter.Point, wrapMode = TextureWrap.Clamp };
         Assert.True(s.checker.LoadImage(src.EncodeToPNG()), "PNG decoding without a window");
         s.quad = Primitives.Quad();
@@ -120,7 +120,7 @@ public sealed class DeviceLayerWindowTests : IDisposable
 
         var first = Draw(_fixture.Reopen());
         Assert.True(Devices.textures.IsResident(scene.checker) && Devices.meshes.IsResident(scene.quad) && scene.target.isCreated);
-        foreach (var (c, what) in new[] { (Red, "checker red"), (Green, "checker green"), (Blue, "checker blue"), (Yellow, "render target's yellow"), (White, "white texel and text"), (Magenta, "non-readable mesh") })
+        foreach (var (c, what) in new[] { (s_red, "checker red"), (s_green, "checker green"), (s_blue, "checker blue"), (s_yellow, "render target's yellow"), (s_white, "white texel and text"), (s_magenta, "non-readable mesh") })
             Assert.True(Count(first, c) > 200, what + " drawn in the first window: " + Count(first, c) + " pixels");
 
         // a new window has a new GL context: what the first context held is uploaded again from the CPU copies

@@ -9,24 +9,24 @@ namespace Orrery.Lua.Tests.Ext;
 [Collection(ExtCollection.Name)]
 public sealed class ChunkLoaderTests
 {
-    private static readonly byte[] Key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
-    private static readonly byte[] Iv = Enumerable.Range(1, 16).Select(i => (byte)(i * 13)).ToArray();
-    private static readonly byte[] Rc4Key = "development-rc4-key"u8.ToArray();
+    private static readonly byte[] s_key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
+    private static readonly byte[] s_iv = Enumerable.Range(1, 16).Select(i => (byte)(i * 13)).ToArray();
+    private static readonly byte[] s_rc4Key = "development-rc4-key"u8.ToArray();
     private const string Source = "local t = {} for i = 1, 6 do t[i] = i * 7 end return t[6] .. ':' .. select('#', ...)";
 
     private static byte[] Encode(string kind, byte[] plain) => kind switch
     {
         "deflated" => LuaChunkCodec.Deflate(plain),
-        "arc4" => LuaChunkCodec.Arc4(plain, Rc4Key),
-        "aes" => LuaChunkCodec.AesEncrypt(plain, Key, Iv),
+        "arc4" => LuaChunkCodec.Arc4(plain, s_rc4Key),
+        "aes" => LuaChunkCodec.AesEncrypt(plain, s_key, s_iv),
         _ => throw new ArgumentException(kind),
     };
 
     private static int Load(TestVm vm, string kind, byte[] buf, byte[]? key = null, byte[]? iv = null) => kind switch
     {
         "deflated" => LuaExt.lz_loadbuffer_deflated(vm.L, buf, "@chunk.lua"),
-        "arc4" => LuaExt.lz_loadbuffer_arc4(vm.L, buf, key ?? Rc4Key, "@chunk.lua"),
-        "aes" => LuaExt.lz_loadbuffer_aes(vm.L, buf, key ?? Key, iv ?? Iv, "@chunk.lua"),
+        "arc4" => LuaExt.lz_loadbuffer_arc4(vm.L, buf, key ?? s_rc4Key, "@chunk.lua"),
+        "aes" => LuaExt.lz_loadbuffer_aes(vm.L, buf, key ?? s_key, iv ?? s_iv, "@chunk.lua"),
         _ => throw new ArgumentException(kind),
     };
 
@@ -79,16 +79,16 @@ public sealed class ChunkLoaderTests
             "empty" => [],
             "flipped" => Flip(good, good.Length / 2),
             "trailing" => [.. good, 1, 2, 3],
-            "truncated bytecode" => LuaChunkCodec.Arc4(bytecode[..(bytecode.Length * 2 / 3)], Rc4Key),
+            "truncated bytecode" => LuaChunkCodec.Arc4(bytecode[..(bytecode.Length * 2 / 3)], s_rc4Key),
             _ => good,
         };
         switch (damage)
         {
-            case "wrong key": key = kind == "aes" ? Key.Reverse().ToArray() : "another-key"u8.ToArray(); break;
+            case "wrong key": key = kind == "aes" ? s_key.Reverse().ToArray() : "another-key"u8.ToArray(); break;
             case "empty key": key = []; break;
-            case "short key": key = Key[..16]; break;
-            case "short iv": iv = Iv[..8]; break;
-            case "wrong iv": iv = Iv.Reverse().ToArray(); break;
+            case "short key": key = s_key[..16]; break;
+            case "short iv": iv = s_iv[..8]; break;
+            case "wrong iv": iv = s_iv.Reverse().ToArray(); break;
         }
 
         int top = vm.Top;
@@ -107,7 +107,7 @@ public sealed class ChunkLoaderTests
         byte[] bytecode = vm.EvalBytes("return string.dump(assert(loadstring([[" + Source + "]])))");
         for (int n = 1; n < bytecode.Length; n++)
         {
-            Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(vm.L, LuaChunkCodec.Arc4(bytecode[..n], Rc4Key), Rc4Key, "=cut"));
+            Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(vm.L, LuaChunkCodec.Arc4(bytecode[..n], s_rc4Key), s_rc4Key, "=cut"));
             Assert.Contains("bytecode is truncated", lua_tostring(vm.L, -1));
             lua_settop(vm.L, 0);
         }
@@ -129,7 +129,7 @@ public sealed class ChunkLoaderTests
             byte[] unended = [.. bytecode[..^1], 0x80];
             foreach (byte[] cut in Enumerable.Range(1, 13).Select(n => bytecode[..n]).Append(unended))
             {
-                Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(L, LuaChunkCodec.Arc4(cut, Rc4Key), Rc4Key, "=cut"));
+                Assert.NotEqual(0, LuaExt.lz_loadbuffer_arc4(L, LuaChunkCodec.Arc4(cut, s_rc4Key), s_rc4Key, "=cut"));
                 Assert.Equal(LUA_TSTRING, lua_type(L, -1));
                 lua_settop(L, 0);
             }
@@ -153,13 +153,13 @@ public sealed class ChunkLoaderTests
     public void Messages_name_the_chunk_and_the_reason()
     {
         using var vm = new TestVm();
-        Assert.NotEqual(0, LuaExt.lz_loadbuffer_aes(vm.L, new byte[20], Key, Iv, "@cl.lc"));
+        Assert.NotEqual(0, LuaExt.lz_loadbuffer_aes(vm.L, new byte[20], s_key, s_iv, "@cl.lc"));
         Assert.Contains("cl.lc", lua_tostring(vm.L, -1));
         Assert.Contains("16", lua_tostring(vm.L, -1));
         lua_settop(vm.L, 0);
 
         // A wrong RC4 key decodes to garbage, refused by the compiler with its own message.
-        byte[] enc = LuaChunkCodec.Arc4("return 1"u8, Rc4Key);
+        byte[] enc = LuaChunkCodec.Arc4("return 1"u8, s_rc4Key);
         Assert.Equal(LUA_ERRSYNTAX, LuaExt.lz_loadbuffer_arc4(vm.L, enc, "x"u8, "@boot.lua"));
         Assert.StartsWith("boot.lua:", lua_tostring(vm.L, -1));
     }
@@ -173,8 +173,8 @@ public sealed class ChunkLoaderTests
         byte[] big = new byte[200_000];
         new Random(3).NextBytes(big.AsSpan(0, 100_000));
         Assert.Equal(big, LuaChunkCodec.Inflate(LuaChunkCodec.Deflate(big)));
-        Assert.Equal(big, LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt(big, Key, Iv), Key, Iv));
-        Assert.Empty(LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt([], Key, Iv), Key, Iv));
+        Assert.Equal(big, LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt(big, s_key, s_iv), s_key, s_iv));
+        Assert.Empty(LuaChunkCodec.AesDecrypt(LuaChunkCodec.AesEncrypt([], s_key, s_iv), s_key, s_iv));
     }
 
     private static byte[] Flip(byte[] b, int at)

@@ -58,7 +58,7 @@ internal static class ZipCryptoArchive
 
     private sealed class Keys
     {
-        private static readonly uint[] Table = Enumerable.Range(0, 256).Select(i =>
+        private static readonly uint[] s_table = Enumerable.Range(0, 256).Select(i =>
         {
             uint c = (uint)i;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
@@ -72,7 +72,7 @@ internal static class ZipCryptoArchive
             foreach (byte b in Encoding.UTF8.GetBytes(password)) Update(b);
         }
 
-        private static uint Crc(uint crc, byte b) => Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        private static uint Crc(uint crc, byte b) => s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
 
         private void Update(byte p)
         {

@@ -50,9 +50,9 @@ public sealed unsafe class GpuDevice
         if (!isAvailable) throw new InvalidOperationException("The GPU device needs an open window; run headless with NullGraphicsDevice");
     }
 
-    private CameraFrame frame;
-    private RenderTexture? target;
-    private RectInt viewport;
+    private CameraFrame _frame;
+    private RenderTexture? _target;
+    private RectInt _viewport;
     private static int s_stamp;
 
     public Vector2Int screenSize => new(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
@@ -65,28 +65,28 @@ public sealed unsafe class GpuDevice
     public void EndFrame()
     {
         GpuState.End();
-        target = null;
+        _target = null;
     }
 
     public void SetCamera(Camera? camera, in Matrix4x4 view, in Matrix4x4 projection, Vector3 position)
     {
-        frame.camera = camera;
-        frame.view = view;
-        frame.projection = projection;
-        frame.viewProjection = view * projection;
-        frame.position = position;
-        frame.stamp = ++s_stamp;
+        _frame.camera = camera;
+        _frame.view = view;
+        _frame.projection = projection;
+        _frame.viewProjection = view * projection;
+        _frame.position = position;
+        _frame.stamp = ++s_stamp;
     }
 
-    public RenderTexture? currentTarget => target;
-    public RectInt currentViewport => viewport;
+    public RenderTexture? currentTarget => _target;
+    public RectInt currentViewport => _viewport;
 
     /// <summary>Hands the context back to rlgl (for its 2D drawing) until the next draw here.</summary>
     public void ReturnToRaylib() => GpuState.End();
 
     public void SetTarget(RenderTexture? rt, RectInt vp)
     {
-        target = rt; viewport = vp;
+        _target = rt; _viewport = vp;
         GpuState.Begin();
         if (rt is not null)
         {
@@ -105,9 +105,9 @@ public sealed unsafe class GpuDevice
         if (depth) { Gl.DepthMask(1); Gl.ClearDepth(1.0); mask |= Gl.DEPTH_BUFFER_BIT; }
         if (stencil) { Gl.StencilMask(0xFF); Gl.ClearStencil(0); mask |= Gl.STENCIL_BUFFER_BIT; }
         if (mask == 0) return;
-        var full = target is null ? screenSize : new Vector2Int(target.width, target.height);
-        bool partial = viewport.x != 0 || viewport.y != 0 || viewport.width != full.x || viewport.height != full.y;
-        if (partial) { Gl.Enable(Gl.SCISSOR_TEST); Gl.Scissor(viewport.x, viewport.y, viewport.width, viewport.height); }
+        var full = _target is null ? screenSize : new Vector2Int(_target.width, _target.height);
+        bool partial = _viewport.x != 0 || _viewport.y != 0 || _viewport.width != full.x || _viewport.height != full.y;
+        if (partial) { Gl.Enable(Gl.SCISSOR_TEST); Gl.Scissor(_viewport.x, _viewport.y, _viewport.width, _viewport.height); }
         Gl.Clear(mask);
         if (partial) Gl.Disable(Gl.SCISSOR_TEST);
         GpuState.Invalidate();
@@ -137,7 +137,7 @@ public sealed unsafe class GpuDevice
         SetFrameUniforms(prog);
         SetMaterialUniforms(prog, material, overrides, lightmapIndex);
         fixed (Matrix4x4* m = &model) if (prog.locModel >= 0) Gl.UniformMatrix4fv(prog.locModel, 1, 0, (float*)m);
-        if (prog.locMvp >= 0) { var mvp = model * frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&mvp); }
+        if (prog.locMvp >= 0) { var mvp = model * _frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&mvp); }
         if (prog.locNormal >= 0)
         {
             Matrix4x4.Invert(model, out var inv);
@@ -178,7 +178,7 @@ public sealed unsafe class GpuDevice
         var identity = Matrix4x4.Identity;
         if (prog.locModel >= 0) Gl.UniformMatrix4fv(prog.locModel, 1, 0, (float*)&identity);
         if (prog.locNormal >= 0) Gl.UniformMatrix4fv(prog.locNormal, 1, 0, (float*)&identity);
-        if (prog.locMvp >= 0) { var vp = frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&vp); }
+        if (prog.locMvp >= 0) { var vp = _frame.viewProjection; Gl.UniformMatrix4fv(prog.locMvp, 1, 0, (float*)&vp); }
         // these live in the program: left alone they keep the previous draw's lightmap placement
         if (prog.locLightmapST >= 0) Gl.Uniform4f(prog.locLightmapST, lightmapST.X, lightmapST.Y, lightmapST.Z, lightmapST.W);
         if (prog.locLightmapOn >= 0) Gl.Uniform1f(prog.locLightmapOn, SceneLighting.LightmapAt(lightmapIndex) is null ? 0f : 1f);
@@ -214,8 +214,8 @@ public sealed unsafe class GpuDevice
 
     private void SetFrameUniforms(GpuProgram p)
     {
-        if (p.lastFrameStamp == frame.stamp) return;
-        p.lastFrameStamp = frame.stamp;
+        if (p.lastFrameStamp == _frame.stamp) return;
+        p.lastFrameStamp = _frame.stamp;
         p.lastSource = null; // probe/lightmap units may differ; material values re-sent too
         var slots = p.engineSlots;
         for (int i = 0; i < slots.Length; i++)
@@ -223,13 +223,13 @@ public sealed unsafe class GpuDevice
             ref readonly var s = ref slots[i];
             switch (s.engine)
             {
-                case EngineUniform.View: { var m = frame.view; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
-                case EngineUniform.Projection: { var m = frame.projection; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
-                case EngineUniform.ViewProjection: { var m = frame.viewProjection; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
-                case EngineUniform.CameraPosition: Gl.Uniform4f(s.location, frame.position.X, frame.position.Y, frame.position.Z, 1); break;
+                case EngineUniform.View: { var m = _frame.view; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
+                case EngineUniform.Projection: { var m = _frame.projection; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
+                case EngineUniform.ViewProjection: { var m = _frame.viewProjection; Gl.UniformMatrix4fv(s.location, 1, 0, (float*)&m); break; }
+                case EngineUniform.CameraPosition: Gl.Uniform4f(s.location, _frame.position.X, _frame.position.Y, _frame.position.Z, 1); break;
                 case EngineUniform.Time: Gl.Uniform4f(s.location, _time, MathF.Sin(_time), MathF.Cos(_time), 0); break;
                 case EngineUniform.ScreenSize:
-                    Gl.Uniform4f(s.location, viewport.width, viewport.height, 1f / Math.Max(1, viewport.width), 1f / Math.Max(1, viewport.height)); break;
+                    Gl.Uniform4f(s.location, _viewport.width, _viewport.height, 1f / Math.Max(1, _viewport.width), 1f / Math.Max(1, _viewport.height)); break;
                 case EngineUniform.AmbientColor: { var c = SceneLighting.ambientColor; Gl.Uniform4f(s.location, c.r, c.g, c.b, c.a); break; }
                 case EngineUniform.SunDirection: { var d = SceneLighting.SunDirection(out _); Gl.Uniform4f(s.location, d.X, d.Y, d.Z, 0); break; }
                 case EngineUniform.SunColor: { SceneLighting.SunDirection(out var c); Gl.Uniform4f(s.location, c.r, c.g, c.b, c.a); break; }
@@ -335,24 +335,24 @@ public sealed unsafe class GpuDevice
 
     public void Blit(Texture? source, RenderTexture? destination, Material material, int pass)
     {
-        var prevTarget = target; var prevViewport = viewport;
+        var prevTarget = _target; var prevViewport = _viewport;
         var size = destination is null ? screenSize : new Vector2Int(destination.width, destination.height);
         var vp = destination is null && blitScreenViewport is { } sv ? sv : new RectInt(0, 0, size.x, size.y);
         SetTarget(destination, vp);
-        target = destination; viewport = vp;
+        _target = destination; _viewport = vp;
         _blitQuad ??= BlitQuad();
         _blitOverrides.SetTexture(ShaderProperty.MainTex, source ?? Texture2D.white);
         int sw = source?.width ?? 1, sh = source?.height ?? 1;
         _blitOverrides.SetVector(s_sourceTexel, new Vector4(1f / sw, 1f / sh, sw, sh));
         var model = Matrix4x4.Identity;
-        var saved = frame;
-        frame.viewProjection = Matrix4x4.Identity; frame.view = Matrix4x4.Identity; frame.projection = Matrix4x4.Identity;
-        frame.stamp = -frame.stamp - 1;
+        var saved = _frame;
+        _frame.viewProjection = Matrix4x4.Identity; _frame.view = Matrix4x4.Identity; _frame.projection = Matrix4x4.Identity;
+        _frame.stamp = -_frame.stamp - 1;
         DrawMesh(_blitQuad, 0, model, material, pass, MergeOverrides(material), -1, default);
-        frame = saved;
+        _frame = saved;
         if (source is not null) GpuState.Forget(source);
         if (prevTarget is null || prevTarget.isCreated) SetTarget(prevTarget, prevViewport);
-        target = prevTarget; viewport = prevViewport;
+        _target = prevTarget; _viewport = prevViewport;
     }
 
     /// <summary>Where a blit to the screen lands (the camera's viewport during its image-effect step).</summary>

@@ -14,12 +14,12 @@ namespace Orrery;
 /// </summary>
 public sealed unsafe class LuaBytecodeCompiler : IDisposable
 {
-    private IntPtr _L;
+    private IntPtr _lua;
 
     public LuaBytecodeCompiler()
     {
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero)
+        _lua = luaL_newstate();
+        if (_lua == IntPtr.Zero)
             throw new InvalidOperationException("LuaJIT could not create a VM (out of memory?)");
     }
 
@@ -30,11 +30,11 @@ public sealed unsafe class LuaBytecodeCompiler : IDisposable
     /// </summary>
     public byte[] Compile(ReadOnlySpan<byte> source, string chunkName)
     {
-        ObjectDisposedException.ThrowIf(_L == IntPtr.Zero, this);
+        ObjectDisposedException.ThrowIf(_lua == IntPtr.Zero, this);
         ArgumentNullException.ThrowIfNull(chunkName);
         if (source.StartsWith("\uFEFF"u8)) source = source[3..];
 
-        IntPtr L = _L;
+        IntPtr L = _lua;
         using (new LuaStackGuard(L))
         {
             byte[] name = ZeroTerminated(chunkName);
@@ -93,8 +93,8 @@ public sealed unsafe class LuaBytecodeCompiler : IDisposable
 
     public void Dispose()
     {
-        if (_L == IntPtr.Zero) return;
-        lua_close(_L);
-        _L = IntPtr.Zero;
+        if (_lua == IntPtr.Zero) return;
+        lua_close(_lua);
+        _lua = IntPtr.Zero;
     }
 }

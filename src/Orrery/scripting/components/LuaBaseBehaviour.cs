@@ -11,7 +11,7 @@ namespace Orrery;
 public class LuaBaseBehaviour : Behaviour
 {
     // a clone gets its own binding: sharing the original's table would run its clean-up for the clone
-    [NotCloned] private LuaBinderBehaviour? binder;
+    [NotCloned] private LuaBinderBehaviour? _binder;
     [NotCloned] private LuaTable? _lua;
     [NotCloned] internal LuaCallBatch? _batch;
     [NotCloned] internal int _slot;
@@ -23,8 +23,8 @@ public class LuaBaseBehaviour : Behaviour
         get
         {
             if (_lua is not null) return _lua;
-            if (binder is null && !isDestroyed && gameObject.TryGetComponent(out LuaBinderBehaviour? found)) binder = found;
-            return binder?.Lua;
+            if (_binder is null && !isDestroyed && gameObject.TryGetComponent(out LuaBinderBehaviour? found)) _binder = found;
+            return _binder?.Lua;
         }
         set
         {
@@ -48,7 +48,7 @@ public class LuaBaseBehaviour : Behaviour
     /// <summary>Forgets the binder and the table set on this component.</summary>
     public virtual void ForceExit()
     {
-        binder = null;
+        _binder = null;
         _lua = null;
         if (_batched) RefreshBatch();
     }
@@ -82,12 +82,12 @@ public class LuaBaseBehaviour : Behaviour
     protected void FindBinder()
     {
         TryGetComponent(out LuaBinderBehaviour? found);
-        binder = found;
+        _binder = found;
     }
 
     protected override void OnDestroyed()
     {
-        binder = null;
+        _binder = null;
         _lua = null;
         LeaveBatch();
     }

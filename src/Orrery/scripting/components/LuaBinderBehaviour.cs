@@ -12,17 +12,17 @@ namespace Orrery;
 public class LuaBinderBehaviour : Behaviour
 {
     // a clone of a bound object starts unbound: with the original's table its destruction would clean that up
-    [NotCloned] private LuaTable? lua;
-    [NotCloned] private GameObject? node;
-    private bool executeDestroyCallbacks = true;
+    [NotCloned] private LuaTable? _lua;
+    [NotCloned] private GameObject? _node;
+    private bool _executeDestroyCallbacks = true;
 
     private static readonly List<LuaBaseBehaviour> s_components = new();
 
     /// <summary>The bound table, or null when unbound.</summary>
-    public LuaTable? Lua => lua;
+    public LuaTable? Lua => _lua;
 
     /// <summary>Whether the object's destruction calls the table's clean-up functions (initially true).</summary>
-    public bool ExecuteDestroyCallbacks { get => executeDestroyCallbacks; set => executeDestroyCallbacks = value; }
+    public bool ExecuteDestroyCallbacks { get => _executeDestroyCallbacks; set => _executeDestroyCallbacks = value; }
 
     internal LuaBridge? luaBridge => OrreryApp.luaBridge;
 
@@ -41,7 +41,7 @@ public class LuaBinderBehaviour : Behaviour
     public void Bind(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        lua = table;
+        _lua = table;
         GameObject go = gameObject;
         LuaExtensions.setOneLevelField(table, "gameObject", go);
         LuaExtensions.setOneLevelField(table, "transform", go.transform);
@@ -50,13 +50,13 @@ public class LuaBinderBehaviour : Behaviour
             (bindNodes as IDisposable)?.Dispose();
             LuaExtensions.OneLevelCall(table, "__bind_nodes", table);
         }
-        node = go;
+        _node = go;
         TellComponents();
         LuaExtensions.OneLevelCall(table, "__binded", table);
     }
 
     /// <summary>Both a table and the object it completed on are set.</summary>
-    public bool IsBinded() => lua is not null && node is not null;
+    public bool IsBinded() => _lua is not null && _node is not null;
 
     /// <summary>Calls "cleanup", "exit" and "onDestroy" as destruction does, whatever
     /// <see cref="ExecuteDestroyCallbacks"/> says, then unbinds.</summary>
@@ -75,23 +75,23 @@ public class LuaBinderBehaviour : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (executeDestroyCallbacks) CallCleanup();
+        if (_executeDestroyCallbacks) CallCleanup();
         Unbind();
     }
 
     // each function may unbind the table (DetachBinding, ForceExit): the next is then not called
     private void CallCleanup()
     {
-        if (lua is { } t) LuaExtensions.OneLevelCall(t, "cleanup", t);
-        if (lua is { } u) LuaExtensions.OneLevelCall(u, "exit", u);
-        if (lua is { } v) LuaExtensions.OneLevelCall(v, "onDestroy", v);
+        if (_lua is { } t) LuaExtensions.OneLevelCall(t, "cleanup", t);
+        if (_lua is { } u) LuaExtensions.OneLevelCall(u, "exit", u);
+        if (_lua is { } v) LuaExtensions.OneLevelCall(v, "onDestroy", v);
     }
 
     private void Unbind()
     {
-        bool had = lua is not null;
-        lua = null;
-        node = null;
+        bool had = _lua is not null;
+        _lua = null;
+        _node = null;
         if (had) TellComponents();
     }
 

@@ -6,13 +6,13 @@ namespace Orrery;
 /// the camera's render stages.</summary>
 public class LuaCameraBehaviour : LuaBaseBehaviour, ICameraStageReceiver
 {
-    private static readonly string PostRender = "OnPostRender";
-    private static readonly string PreCull = "OnPreCull";
-    private static readonly string PreRender = "OnPreRender";
+    private static readonly string s_postRender = "OnPostRender";
+    private static readonly string s_preCull = "OnPreCull";
+    private static readonly string s_preRender = "OnPreRender";
 
-    void ICameraStageReceiver.OnCameraPreCull(Camera camera) => NotifyLua(PreCull);
+    void ICameraStageReceiver.OnCameraPreCull(Camera camera) => NotifyLua(s_preCull);
 
-    void ICameraStageReceiver.OnCameraPreRender(Camera camera) => NotifyLua(PreRender);
+    void ICameraStageReceiver.OnCameraPreRender(Camera camera) => NotifyLua(s_preRender);
 
-    void ICameraStageReceiver.OnCameraPostRender(Camera camera) => NotifyLua(PostRender);
+    void ICameraStageReceiver.OnCameraPostRender(Camera camera) => NotifyLua(s_postRender);
 }

@@ -8,8 +8,8 @@ namespace Orrery;
 /// frame; <see cref="RefreshCutsceneHandlers"/> subscribes once more, for a cast given its cutscene later.</summary>
 public class LuaCutsceneEventBehaviour : LuaBaseBehaviour
 {
-    private static readonly string Finished = "CutsceneFinished";
-    private static readonly string Paused = "CutscenePaused";
+    private static readonly string s_finished = "CutsceneFinished";
+    private static readonly string s_paused = "CutscenePaused";
 
     // what this component subscribed to, so that a destroyed component leaves no handler on a cutscene that lives on
     [NotCloned] private readonly List<CutsceneTimeline> _subscribed = [];
@@ -30,9 +30,9 @@ public class LuaCutsceneEventBehaviour : LuaBaseBehaviour
         _subscribed.Add(cutscene);
     }
 
-    private void OnFinished(CutsceneTimeline _) => NotifyLua(Finished);
+    private void OnFinished(CutsceneTimeline _) => NotifyLua(s_finished);
 
-    private void OnPaused(CutsceneTimeline _) => NotifyLua(Paused);
+    private void OnPaused(CutsceneTimeline _) => NotifyLua(s_paused);
 
     protected override void OnDestroyed()
     {

@@ -5,9 +5,9 @@ namespace Orrery;
 /// follow the engine's physics step whatever it holds.</summary>
 public class LuaFixedUpdateBehaviour : LuaBaseBehaviour
 {
-    private float luaFixedUpdateInterval = (float)(1.0 / OrreryApp.TARGET_FRAME_RATE);
+    private float _luaFixedUpdateInterval = (float)(1.0 / OrreryApp.TARGET_FRAME_RATE);
 
-    public float LuaFixedUpdateInterval { get => luaFixedUpdateInterval; set => luaFixedUpdateInterval = value; }
+    public float LuaFixedUpdateInterval { get => _luaFixedUpdateInterval; set => _luaFixedUpdateInterval = value; }
 
     private protected override LuaCallBatch.Kind? batchKind => LuaCallBatch.Kind.FixedUpdate;
 }

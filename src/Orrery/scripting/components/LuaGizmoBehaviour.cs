@@ -4,7 +4,7 @@ namespace Orrery;
 /// nothing raises it there; an editor host calls <see cref="OnDrawGizmos"/>.</summary>
 public class LuaGizmoBehaviour : LuaBaseBehaviour
 {
-    private static readonly string DrawGizmos = "OnDrawGizmos";
+    private static readonly string s_drawGizmos = "OnDrawGizmos";
 
-    public void OnDrawGizmos() => NotifyLua(DrawGizmos);
+    public void OnDrawGizmos() => NotifyLua(s_drawGizmos);
 }

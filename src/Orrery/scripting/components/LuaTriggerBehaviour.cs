@@ -6,10 +6,10 @@ namespace Orrery;
 /// enters / leaves this object's trigger.</summary>
 public class LuaTriggerBehaviour : LuaBaseBehaviour, ITriggerHandler
 {
-    private static readonly string Enter = "OnTriggerEnter";
-    private static readonly string Exit = "OnTriggerExit";
+    private static readonly string s_enter = "OnTriggerEnter";
+    private static readonly string s_exit = "OnTriggerExit";
 
-    void ITriggerHandler.OnTriggerEnter(Collider other) => NotifyLua(Enter, other);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => NotifyLua(s_enter, other);
 
-    void ITriggerHandler.OnTriggerExit(Collider other) => NotifyLua(Exit, other);
+    void ITriggerHandler.OnTriggerExit(Collider other) => NotifyLua(s_exit, other);
 }

@@ -6,10 +6,10 @@ namespace Orrery;
 /// renderer becomes visible to some camera / is no longer visible to any.</summary>
 public class LuaVisibleBehaviour : LuaBaseBehaviour, IVisibilityReceiver
 {
-    private static readonly string Invisible = "OnBecameInvisible";
-    private static readonly string Visible = "OnBecameVisible";
+    private static readonly string s_invisible = "OnBecameInvisible";
+    private static readonly string s_visible = "OnBecameVisible";
 
-    void IVisibilityReceiver.OnBecameVisible() => NotifyLua(Visible);
+    void IVisibilityReceiver.OnBecameVisible() => NotifyLua(s_visible);
 
-    void IVisibilityReceiver.OnBecameInvisible() => NotifyLua(Invisible);
+    void IVisibilityReceiver.OnBecameInvisible() => NotifyLua(s_invisible);
 }

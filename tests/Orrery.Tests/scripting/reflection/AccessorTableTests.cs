@@ -16,7 +16,7 @@ namespace Orrery.Tests.scripting.reflection;
 public class AccessorTableTests : IDisposable
 {
     // type → (readable names, writable names)
-    private static readonly Dictionary<string, (string read, string write)> Names = new()
+    private static readonly Dictionary<string, (string read, string write)> s_names = new()
     {
         ["Component"] = ("transform gameObject tag",
             "tag"),
@@ -63,7 +63,7 @@ public class AccessorTableTests : IDisposable
 
     public void Dispose() => _log.Dispose();
 
-    public static TheoryData<string> Types => new(Names.Keys);
+    public static TheoryData<string> Types => new(s_names.Keys);
 
     [Theory]
     [MemberData(nameof(Types))]
@@ -83,7 +83,7 @@ public class AccessorTableTests : IDisposable
         var get = accessor.GetMethod("FastGetter", [self, typeof(string)])!;
         var set = accessor.GetMethod("FastSetter", [self, typeof(string), typeof(object)])!;
         string owner = "EngineApi." + typeName;
-        var (readText, writeText) = Names[typeName];
+        var (readText, writeText) = s_names[typeName];
         var read = readText.Split(' ');
         var write = writeText.Split(' ');
         var missing = new List<string>();

@@ -269,9 +269,9 @@ public sealed class AssetImporter
                     errors.Add(new ContentError(asset.display, 0, null, null, "declares shader \"" + name + "\", as " + other.display + " does; shader names must be unique"));
                 else if (!_shadersByName.ContainsKey(name))
                 {
-                    if (ReservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal)))
+                    if (s_reservedPrefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal)))
                         errors.Add(new ContentError(asset.display, 0, null, null, "declares shader \"" + name + "\"; names starting with " +
-                            string.Join(", ", ReservedPrefixes.Select(p => "\"" + p + "\"")) + " belong to the built-in shaders"));
+                            string.Join(", ", s_reservedPrefixes.Select(p => "\"" + p + "\"")) + " belong to the built-in shaders"));
                     _shadersByName[name] = asset;
                 }
             }
@@ -284,7 +284,7 @@ public sealed class AssetImporter
         if (errors.Count > 0) throw new ContentBuildException(errors);
     }
 
-    private static readonly string[] ReservedPrefixes = ["Orrery/", "UI/", "Hidden/"];
+    private static readonly string[] s_reservedPrefixes = ["Orrery/", "UI/", "Hidden/"];
 
     private static string KindName(Object o) => o switch
     {

@@ -15,7 +15,7 @@ namespace Orrery.ContentPipeline;
 /// </summary>
 internal sealed class ObjectTreeReader
 {
-    private static readonly string[] NodeKeys = ["name", "tag", "layer", "active", "static", "components", "children", "template"];
+    private static readonly string[] s_nodeKeys = ["name", "tag", "layer", "active", "static", "components", "children", "template"];
 
     private readonly AssetImporter _importer;
     private readonly SourceAsset _asset;
@@ -64,7 +64,7 @@ internal sealed class ObjectTreeReader
 
     private GameObject ReadNode(YamlFile yaml, YamlMappingNode map, GameObject? parent, string parentPath, string? defaultName)
     {
-        yaml.OnlyKeys(map, "an object", NodeKeys);
+        yaml.OnlyKeys(map, "an object", s_nodeKeys);
         string? name = YamlFile.Get(map, "name") is { } n ? yaml.Text(n, "name", parentPath.Length == 0 ? null : parentPath) : null;
         GameObject go;
         string path;

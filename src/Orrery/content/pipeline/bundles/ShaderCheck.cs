@@ -16,8 +16,8 @@ public sealed class ShaderCheck
     /// <summary>Uniform name → GLSL type ("vec4", "sampler2D", …).</summary>
     public IReadOnlyDictionary<string, string> uniforms { get; }
 
-    private static readonly Regex Uniform = new(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(\[[^\]]*\])?\s*;", RegexOptions.CultureInvariant);
-    private static readonly Regex Location = new(@"^Shader .*?:(\d+): (.*)$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    private static readonly Regex s_uniform = new(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(\[[^\]]*\])?\s*;", RegexOptions.CultureInvariant);
+    private static readonly Regex s_location = new(@"^Shader .*?:(\d+): (.*)$", RegexOptions.Singleline | RegexOptions.CultureInvariant);
 
     private ShaderCheck(Shader shader, Dictionary<string, string> uniforms) { this.shader = shader; this.uniforms = uniforms; }
 
@@ -30,7 +30,7 @@ public sealed class ShaderCheck
         }
         catch (FormatException e)
         {
-            var m = Location.Match(e.Message);
+            var m = s_location.Match(e.Message);
             throw new ContentBuildException(m.Success
                 ? new ContentError(display, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), null, null, m.Groups[2].Value)
                 : new ContentError(display, 0, null, null, e.Message));
@@ -65,7 +65,7 @@ public sealed class ShaderCheck
             }
             if (stage is null) continue;
             code.Append(lines[i]).Append('\n');
-            var u = Uniform.Match(lines[i]);
+            var u = s_uniform.Match(lines[i]);
             if (u.Success) uniforms[u.Groups[2].Value] = u.Groups[1].Value + u.Groups[3].Value;
         }
         EndStage();
