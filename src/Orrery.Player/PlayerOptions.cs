@@ -139,6 +139,3 @@ public sealed record PlayerOptions
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 && float.IsFinite(s)
             ? s : throw new PlayerOptionsException(option + " needs a positive number of seconds, not '" + v + "'");
 }
-
-/// <summary>A command line the Player cannot run.</summary>
-public sealed class PlayerOptionsException(string message) : Exception(message);

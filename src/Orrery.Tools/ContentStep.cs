@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Orrery.ContentPipeline;
+using Orrery.Content.Pipeline.Bundles;
 using Spectre.Console;
 
 namespace Orrery.Tools;

@@ -61,7 +61,7 @@ public sealed class PackageBuilder(BuildOptions options, TextWriter output, Text
 
         // With a bundle layout, content/ is built into bundles; only the files no bundle takes are copied.
         var bundleStep = new ContentStep(game, outputPath, options.Folder, output);
-        ContentPipeline.ContentBuilder.Result? bundles = bundleStep.Run();
+        Content.Pipeline.Bundles.ContentBuilder.Result? bundles = bundleStep.Run();
         if (bundles is not null)
         {
             foreach (string warning in bundles.warnings) errors.WriteLine("warning: " + warning);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EngineApi;
 using EngineApi.Content;
-using Orrery.ContentPipeline.Lighting;
+using Orrery.Content.Pipeline.Lighting;
 using Orrery.Tools.Tests.Content;
 
 namespace Orrery.Tools.Tests;

@@ -1,5 +1,5 @@
 using EngineApi;
-using Orrery.ContentPipeline;
+using Orrery.Content.Pipeline.Bundles;
 
 namespace Orrery.Benchmarks.Content;
 

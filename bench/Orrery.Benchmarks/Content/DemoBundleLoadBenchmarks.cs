@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using EngineApi;
-using Orrery.ContentPipeline;
+using Orrery.Content.Pipeline.Bundles;
 
 namespace Orrery.Benchmarks.Content;
 

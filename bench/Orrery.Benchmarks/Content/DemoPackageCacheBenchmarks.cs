@@ -2,7 +2,7 @@ using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using EngineApi;
-using Orrery.ContentPipeline;
+using Orrery.Content.Pipeline.Bundles;
 
 namespace Orrery.Benchmarks.Content;
 

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>Implemented by behaviours that take over the animator's root motion: when one exists on the animator's object, the animator leaves moving the object to it.</summary>
-public interface IAnimatorMoveHandler
-{
-    void OnAnimatorMove();
-}
-
 /// <summary>
 /// Runs a <see cref="RuntimeAnimatorController"/> on its object: per layer a current state whose clip plays at
 /// the state's speed times <see cref="speed"/>, transitions taken when their conditions on the parameters hold

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>Up to four bones moving one vertex, with their weights.</summary>
-public struct BoneWeight
-{
-    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
-    public float weight0, weight1, weight2, weight3;
-}
-
 /// <summary>
 /// Draws <see cref="sharedMesh"/> deformed by its <see cref="bones"/>: after the frame's animation, each vertex
 /// is moved by its bones' current matrices times their bind poses (<see cref="bindposes"/>: the inverse of each

@@ -82,8 +82,8 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (path.Contains('\\') || path.StartsWith('/') || path.EndsWith('/'))
             throw new ArgumentException("Asset path '" + path + "' must be relative with forward slashes", nameof(path));
-        if (System.Text.Encoding.UTF8.GetByteCount(path) > BundleLayout.MaxNameBytes)
-            throw new ArgumentException("Asset path '" + path[..60] + "…' is longer than " + BundleLayout.MaxNameBytes + " bytes", nameof(path));
+        if (System.Text.Encoding.UTF8.GetByteCount(path) > BundleFileFormat.MaxNameBytes)
+            throw new ArgumentException("Asset path '" + path[..60] + "…' is longer than " + BundleFileFormat.MaxNameBytes + " bytes", nameof(path));
         if (_pathSet.Contains(path)) throw new BundleWriteException(bundleName, path, null, "the path is used twice");
     }
 
@@ -139,7 +139,7 @@ public sealed class BundleWriter
             for (int i = 0; i < payloads.Count; i++)
             {
                 var (c, d) = stored[i];
-                list[i] = new BundleEntry(payloads[i].name, payloads[i].path, payloads[i].kind, c, at, d.Length, payloads[i].raw.Length, BundleLayout.Crc(d));
+                list[i] = new BundleEntry(payloads[i].name, payloads[i].path, payloads[i].kind, c, at, d.Length, payloads[i].raw.Length, BundleFileFormat.Crc(d));
                 at += d.Length;
             }
             return list;
@@ -147,15 +147,15 @@ public sealed class BundleWriter
         var scenes = _scenes.Select(s => s.path).ToArray();
         var deps = _dependencies.ToArray();
         byte[] probe;
-        try { probe = BundleLayout.WriteDirectory(new BundleDirectory(bundleName, deps, scenes, Entries(0), 0)); }
+        try { probe = BundleFileFormat.WriteDirectory(new BundleDirectory(bundleName, deps, scenes, Entries(0), 0)); }
         catch (InvalidOperationException e) { throw new BundleWriteException(bundleName, null, null, e.Message, e); }
-        long dataStart = BundleLayout.HeaderSize + probe.Length;
-        var directory = BundleLayout.WriteDirectory(new BundleDirectory(bundleName, deps, scenes, Entries(dataStart), dataStart));
+        long dataStart = BundleFileFormat.HeaderSize + probe.Length;
+        var directory = BundleFileFormat.WriteDirectory(new BundleDirectory(bundleName, deps, scenes, Entries(dataStart), dataStart));
         long total = dataStart + stored.Sum(s => (long)s.data.Length);
         if (total > Array.MaxLength) throw new BundleWriteException(bundleName, null, null, "the bundle would be " + total + " bytes, more than one file of it can hold");
         var result = new byte[total];
-        BundleLayout.WriteHeader(result, directory.Length, BundleLayout.Crc(directory));
-        directory.CopyTo(result, BundleLayout.HeaderSize);
+        BundleFileFormat.WriteHeader(result, directory.Length, BundleFileFormat.Crc(directory));
+        directory.CopyTo(result, BundleFileFormat.HeaderSize);
         long pos = dataStart;
         foreach (var (_, d) in stored) { d.CopyTo(result, pos); pos += d.Length; }
         return result;
@@ -163,13 +163,13 @@ public sealed class BundleWriter
 
     private (byte, byte[]) Compress(byte[] raw)
     {
-        if (raw.Length > BundleLayout.MaxAssetBytes) throw new BundleWriteException(bundleName, null, null, "an asset of " + raw.Length + " bytes is larger than a bundle allows (" + BundleLayout.MaxAssetBytes + ")");
+        if (raw.Length > BundleFileFormat.MaxAssetBytes) throw new BundleWriteException(bundleName, null, null, "an asset of " + raw.Length + " bytes is larger than a bundle allows (" + BundleFileFormat.MaxAssetBytes + ")");
         if (compress && raw.Length >= 32)
         {
             var target = new byte[LZ4Codec.MaximumOutputSize(raw.Length)];
             int n = LZ4Codec.Encode(raw, target, LZ4Level.L00_FAST);
-            if (n > 0 && n < raw.Length) return (BundleLayout.CompressionLz4, target.AsSpan(0, n).ToArray());
+            if (n > 0 && n < raw.Length) return (BundleFileFormat.CompressionLz4, target.AsSpan(0, n).ToArray());
         }
-        return (BundleLayout.CompressionNone, raw);
+        return (BundleFileFormat.CompressionNone, raw);
     }
 }

@@ -82,7 +82,7 @@ public sealed class CachedBundleDownload : AsyncOperation
     }
 
     private bool IsEncoded(ReadOnlySpan<byte> head) =>
-        _decode is not null && !(head.Length >= 2 && head[0] == Content.BundleLayout.Lead0 && head[1] == Content.BundleLayout.Lead1);
+        _decode is not null && !(head.Length >= 2 && head[0] == Content.BundleFileFormat.Lead0 && head[1] == Content.BundleFileFormat.Lead1);
 
     /// <summary>A bundle from served bytes: an engine bundle as it is, anything else through the decoder.</summary>
     private ContentBundle OpenBytes(byte[] bytes) =>

@@ -130,14 +130,14 @@ public sealed class ContentBundle : Object
     {
         try
         {
-            Span<byte> header = stackalloc byte[BundleLayout.HeaderSize];
+            Span<byte> header = stackalloc byte[BundleFileFormat.HeaderSize];
             long length = source.length;
-            if (length < BundleLayout.HeaderSize) throw new InvalidDataException("bundle " + origin + " is truncated: " + length + " bytes is shorter than its header");
+            if (length < BundleFileFormat.HeaderSize) throw new InvalidDataException("bundle " + origin + " is truncated: " + length + " bytes is shorter than its header");
             source.Read(0, header);
-            int dirLength = BundleLayout.ReadHeader(header, length, origin, out uint crc);
+            int dirLength = BundleFileFormat.ReadHeader(header, length, origin, out uint crc);
             var dir = new byte[dirLength];
-            source.Read(BundleLayout.HeaderSize, dir);
-            return new ContentBundle(source, BundleLayout.ReadDirectory(dir, crc, length, origin), origin);
+            source.Read(BundleFileFormat.HeaderSize, dir);
+            return new ContentBundle(source, BundleFileFormat.ReadDirectory(dir, crc, length, origin), origin);
         }
         catch (Exception x)
         {
@@ -373,9 +373,9 @@ public sealed class ContentBundle : Object
         try { _source.Read(e.offset, stored); }
         catch (ObjectDisposedException x) { throw new InvalidDataException(at + ": the bundle was unloaded", x); }
         catch (Exception x) when (x is IOException or InvalidDataException) { throw new InvalidDataException(at + ": cannot be read: " + x.Message, x); }
-        uint crc = BundleLayout.Crc(stored);
+        uint crc = BundleFileFormat.Crc(stored);
         if (crc != e.checksum) throw new InvalidDataException(at + " is damaged: its checksum is " + crc.ToString("x8") + ", expected " + e.checksum.ToString("x8"));
-        if (e.compression == BundleLayout.CompressionNone) return stored;
+        if (e.compression == BundleFileFormat.CompressionNone) return stored;
         var raw = new byte[e.rawLength];
         // the decoder writes only into the span it is given, which is exactly the declared size
         int n = LZ4Codec.Decode(stored, raw);

@@ -64,7 +64,7 @@ internal ref struct PayloadReader
     public string ShortString(string what)
     {
         int n = U16(what + " length");
-        if (n > BundleLayout.MaxNameBytes) throw new InvalidDataException("bad " + what + ": " + n + " bytes is longer than " + BundleLayout.MaxNameBytes);
+        if (n > BundleFileFormat.MaxNameBytes) throw new InvalidDataException("bad " + what + ": " + n + " bytes is longer than " + BundleFileFormat.MaxNameBytes);
         return Utf8(Take(n, what), what);
     }
 

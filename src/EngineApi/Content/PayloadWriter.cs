@@ -43,7 +43,7 @@ internal sealed class PayloadWriter
     public void ShortString(string s)
     {
         int n = Encoding.UTF8.GetByteCount(s);
-        if (n > BundleLayout.MaxNameBytes) throw new InvalidOperationException("'" + s[..Math.Min(s.Length, 60)] + "…' is longer than " + BundleLayout.MaxNameBytes + " bytes");
+        if (n > BundleFileFormat.MaxNameBytes) throw new InvalidOperationException("'" + s[..Math.Min(s.Length, 60)] + "…' is longer than " + BundleFileFormat.MaxNameBytes + " bytes");
         U16((ushort)n);
         Encoding.UTF8.GetBytes(s, Take(n));
     }

@@ -49,7 +49,3 @@ public abstract class Component : Object
     /// </summary>
     protected internal virtual void OnCloned(Component original, CloneContext context) { }
 }
-
-/// <summary>Excludes a field of a component from copying by <see cref="Object.Instantiate{T}(T)"/>; the clone keeps its constructor value.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotClonedAttribute : Attribute { }

@@ -134,5 +134,3 @@ public sealed class RectTransform : Transform
         _anchoredPosition = new Vector2(_localPosition.X - r.X, _localPosition.Y - r.Y);
     }
 }
-
-public enum RectAxis { Horizontal = 0, Vertical = 1 }

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-public enum CoordinateSpace { World = 0, Self = 1 }
-
 /// <summary>
 /// Position, rotation and scale of a game object, and its place in the hierarchy.
 /// The local-to-world matrix is cached and recomputed only after this transform or an ancestor changed

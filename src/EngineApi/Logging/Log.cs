@@ -2,18 +2,6 @@ using System.Text;
 
 namespace EngineApi;
 
-/// <summary>The four channels of the engine log.</summary>
-public enum LogChannel { Log = 0, Warning = 1, Error = 2, Exception = 3 }
-
-/// <summary>One line of the log as a sink receives it. <see cref="context"/> is the engine object it concerns, if any.</summary>
-public readonly record struct LogEntry(LogChannel channel, string message, Exception? exception, Object? context);
-
-/// <summary>Receives every log entry; called on the thread that logged, one entry at a time.</summary>
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>
 /// The engine log: four channels (ordinary, warning, error, exception), written to the console and to any
 /// added sinks, optionally to a file. Messages are written exactly as given: no prefix, no time stamp; only
@@ -170,30 +158,4 @@ public static class Log
         public void Write(in LogEntry entry) => _writer.WriteLine(entry.message);
         public void Dispose() => _writer.Dispose();
     }
-}
-
-/// <summary>Collects log entries while alive (thread-safe).</summary>
-public sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly List<LogEntry> _entries = new();
-
-    internal LogCapture() { Log.AddSink(this); }
-
-    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
-
-    public IReadOnlyList<LogEntry> entries { get { lock (_entries) return _entries.ToArray(); } }
-
-    public string[] Messages(LogChannel channel)
-    {
-        lock (_entries) return _entries.Where(e => e.channel == channel).Select(e => e.message).ToArray();
-    }
-
-    public bool Contains(LogChannel channel, string fragment)
-    {
-        lock (_entries) return _entries.Any(e => e.channel == channel && e.message.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    public void Clear() { lock (_entries) _entries.Clear(); }
-
-    public void Dispose() => Log.RemoveSink(this);
 }

@@ -1,11 +1,5 @@
 namespace EngineApi;
 
-/// <summary>The stage the frame loop is in.</summary>
-public enum FrameStage
-{
-    Idle = 0, Input, Physics, FirstFrame, Frame, Routines, AfterFrame, Rendering, EndOfFrame, Destruction,
-}
-
 /// <summary>
 /// The frame loop: one call of <see cref="RunFrame"/> is one frame, in this order:
 /// <list type="number">

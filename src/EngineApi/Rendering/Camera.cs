@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>What a camera clears before it draws.</summary>
-public enum ClearMode { SolidColor = 0, DepthOnly = 1, Nothing = 2 }
-
-/// <summary>Behaviours on a camera's game object that want its render stages.</summary>
-public interface ICameraStageReceiver
-{
-    /// <summary>Before the camera decides what it sees.</summary>
-    void OnCameraPreCull(Camera camera);
-    /// <summary>After culling, before drawing.</summary>
-    void OnCameraPreRender(Camera camera);
-    /// <summary>After the camera has drawn (before its image effects).</summary>
-    void OnCameraPostRender(Camera camera);
-}
-
-/// <summary>
-/// A component on a camera's game object that processes the camera's image: it gets the camera's picture as
-/// <c>source</c> and must draw the result into <c>destination</c> (null = the screen).
-/// Effects chain in component order through temporary render textures.
-/// </summary>
-public interface IImageEffect
-{
-    void OnRenderImage(RenderTexture source, RenderTexture? destination);
-}
-
 /// <summary>
 /// A camera: perspective or orthographic projection, a viewport rectangle on its target (the screen or a
 /// render texture), a depth order among cameras, what it clears, and which layers it draws.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-public enum PrimitiveShape { Cube, Sphere, Plane, Quad }
-
 /// <summary>Built-in meshes: a unit cube, a sphere of diameter 1, a 10x10 plane facing +Y, a unit quad facing −Z.</summary>
 public static class Primitives
 {

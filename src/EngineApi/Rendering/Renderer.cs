@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>Behaviours on a renderer's game object told when it starts or stops being seen by any camera.</summary>
-public interface IVisibilityReceiver
-{
-    void OnBecameVisible();
-    void OnBecameInvisible();
-}
-
 /// <summary>
 /// Something drawn by cameras: shared materials (one per submesh), instance materials made on demand,
 /// a parameter block drawn on top of its materials, lightmap placement and shadow flags.
@@ -159,46 +152,5 @@ internal static class RendererVisibility
             try { if (visible) s_scratch[i].OnBecameVisible(); else s_scratch[i].OnBecameInvisible(); }
             catch (Exception e) { Log.Exception(e, r); }
         }
-    }
-}
-
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same game object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    private Mesh? _mesh;
-    private bool _owns;
-
-    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _owns = false; } }
-
-    /// <summary>This filter's own copy of its mesh, made on first use.</summary>
-    public Mesh? mesh
-    {
-        get
-        {
-            if (_mesh is null) return null;
-            if (!_owns)
-            {
-                var src = _mesh;
-                var copy = new Mesh(src.name + " (Instance)") { vertices = src.vertices };
-                copy.normals = src.normals; copy.tangents = src.tangents; copy.colors32 = src.colors32; copy.uv = src.uv; copy.uv2 = src.uv2;
-                copy.subMeshCount = src.subMeshCount;
-                for (int i = 0; i < src.subMeshCount; i++) copy.SetTriangles(src.GetTriangles(i), i);
-                _mesh = copy; _owns = true;
-            }
-            return _mesh;
-        }
-        set => sharedMesh = value;
-    }
-}
-
-/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its game object, one material per submesh.</summary>
-public sealed partial class MeshRenderer : Renderer
-{
-    private MeshFilter? _filter;
-
-    internal override Mesh? DrawnMesh()
-    {
-        if (_filter is null || _filter.isDestroyed) _filter = GetComponent<MeshFilter>();
-        return _filter?.sharedMesh;
     }
 }

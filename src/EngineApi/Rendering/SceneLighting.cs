@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>Fog modes; the numbers are the ones scenes and scripts store.</summary>
-public enum FogFalloff { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
-
-/// <summary>One entry of the scene's lightmap set: the colour ("far") texture and an optional directional ("near") one.</summary>
-public sealed class LightmapEntry
-{
-    public Texture2D? lightmapColor;
-    public Texture2D? lightmapDir;
-    public LightmapEntry() { }
-    public LightmapEntry(Texture2D? color) { lightmapColor = color; }
-}
-
 /// <summary>
 /// Scene-wide lighting: ambient colour, the sun (the first enabled directional light), the global fog,
 /// the lightmap set, and the reflection used where no probe covers a renderer.

@@ -1,12 +1,5 @@
 namespace EngineApi;
 
-/// <summary>Values for <see cref="Screen.sleepTimeout"/>.</summary>
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
 /// <summary>The screen (window) the game draws on. The graphics device reports its size.</summary>
 public static class Screen
 {

@@ -1,11 +1,5 @@
 namespace EngineApi;
 
-/// <summary>Behaviours that draw diagnostics with <see cref="Overlay"/> each frame, after the UI.</summary>
-public interface IOverlayPass
-{
-    void OnOverlay();
-}
-
 /// <summary>
 /// Immediate-mode labels and textures for diagnostics, drawn on top of everything. Call <see cref="Label"/> /
 /// <see cref="DrawTexture"/> from <see cref="IOverlayPass.OnOverlay"/> (or any time during a frame); the

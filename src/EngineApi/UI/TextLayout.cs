@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace EngineApi;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-/// <summary>What happens to lines below the rectangle: drawn past it, or dropped with their characters.</summary>
-public enum VerticalOverflow { Overflow, Truncate }
-
-/// <summary>One laid-out line: index of its first character, the y of its top edge, and its height.</summary>
-public readonly record struct TextLine(int startCharIdx, float topY, float height);
-
-/// <summary>Text layout settings.</summary>
-public struct TextSettings
-{
-    public Font font;
-    public int fontSize;
-    public TextAlignment alignment;
-    public bool wrap;
-    public float lineSpacing;
-    public Color32 color;
-    public Rect rect;
-    public VerticalOverflow verticalOverflow;
-}
-
 /// <summary>
 /// Lays text out in a rectangle (y up): exactly one quad of four vertices per character — spaces, tabs and
 /// line breaks included (those get an invisible quad of their advance) — in the order top-left, top-right,

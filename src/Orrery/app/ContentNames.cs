@@ -53,21 +53,21 @@ public static class ContentNames
     private static void FromSources()
     {
         if (BootstrapApp.editorSourceFolder is not { } source) return;
-        string layout = Path.Combine(source, ContentPipeline.ContentProject.ContentFolder, ContentPipeline.BundleLayout.FileName);
+        string layout = Path.Combine(source, Content.Pipeline.Bundles.ContentProject.ContentFolder, Content.Pipeline.Bundles.BundlesYaml.FileName);
         if (!File.Exists(layout)) return;
         try
         {
-            var parsed = ContentPipeline.BundleLayout.Parse(ContentPipeline.YamlFile.Load(source, layout));
+            var parsed = Content.Pipeline.Bundles.BundlesYaml.Parse(Content.Pipeline.Bundles.YamlFile.Load(source, layout));
             foreach (string tag in parsed.tags) Tags.Define(tag);
             foreach (var (name, layer) in parsed.layers) LayerMask.SetLayerName(layer, name);
         }
-        catch (ContentPipeline.ContentBuildException e)
+        catch (Content.Pipeline.Bundles.ContentBuildException e)
         {
-            LogUtil.Error("content/" + ContentPipeline.BundleLayout.FileName + ": " + string.Join("; ", e.errors) + "; its tags and layers are not declared");
+            LogUtil.Error("content/" + Content.Pipeline.Bundles.BundlesYaml.FileName + ": " + string.Join("; ", e.errors) + "; its tags and layers are not declared");
         }
         catch (ArgumentException e)
         {
-            LogUtil.Error("content/" + ContentPipeline.BundleLayout.FileName + ": " + e.Message);
+            LogUtil.Error("content/" + Content.Pipeline.Bundles.BundlesYaml.FileName + ": " + e.Message);
         }
     }
 }

@@ -47,7 +47,7 @@ public abstract class BundleCacheFixture : FileRoots
         Directory.CreateDirectory(Path.Combine(content, "data"));
         File.WriteAllText(Path.Combine(content, "bundles.yaml"), "bundles:\n  - name: " + uri + "\n    include: [data]\n");
         foreach (string a in assets) File.WriteAllText(Path.Combine(content, "data", a + ".txt"), "text of " + a);
-        var result = new Orrery.ContentPipeline.ContentBuilder(game, null).Build()
+        var result = new Orrery.Content.Pipeline.Bundles.ContentBuilder(game, null).Build()
             ?? throw new InvalidOperationException("the content build of " + uri + " made nothing");
         return result.entries["bundles/" + uri];
     }

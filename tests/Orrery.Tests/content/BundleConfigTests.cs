@@ -37,7 +37,7 @@ public class BundleConfigTests : BundleHelperFixture
               - name: env/water
                 include: [env]
             """);
-        var result = new Orrery.ContentPipeline.ContentBuilder(game, null).Build()!;
+        var result = new Orrery.Content.Pipeline.Bundles.ContentBuilder(game, null).Build()!;
         foreach (var (entry, bytes) in result.entries) WriteRaw(entry, bytes);
         FileUtils.AddSearchPath(raw + "/bundles/");                         // the tables name bundles below bundles/
     }

@@ -20,7 +20,7 @@ public sealed class IconContent : IDisposable
         Png(Path.Combine(content, "images/ui/icons/heart.png"), Heart);
         File.WriteAllText(Path.Combine(content, "images/ui/icons/atlas.yaml"), "padding: 2\n");
         File.WriteAllText(Path.Combine(content, "bundles.yaml"), "bundles:\n  - name: ui/icons\n    include: [images]\n");
-        var result = new Orrery.ContentPipeline.ContentBuilder(Path.Combine(_root, "game"), null).Build()!;
+        var result = new Orrery.Content.Pipeline.Bundles.ContentBuilder(Path.Combine(_root, "game"), null).Build()!;
         string raw = Path.Combine(_root, "raw");
         foreach (var (entry, bytes) in result.entries)
         {

@@ -1,4 +1,4 @@
-using Orrery.ContentPipeline;
+using Orrery.Content.Pipeline.Bundles;
 
 namespace Orrery.Tools.Tests.Content;
 

@@ -1,7 +1,7 @@
 using EngineApi;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Makes the engine object of each source asset, headless, once (an asset referenced from several places is
@@ -141,7 +141,7 @@ public sealed class AssetImporter
         if (found is not null) return found;
         string full = Path.Combine(project.contentFolder, resolved.Replace('/', Path.DirectorySeparatorChar));
         if (File.Exists(full) || Directory.Exists(full))
-            throw yaml.Fail(node, "content/" + resolved + " is not in any bundle of content/" + BundleLayout.FileName + " (or not a kind of asset)", objectPath, property);
+            throw yaml.Fail(node, "content/" + resolved + " is not in any bundle of content/" + BundlesYaml.FileName + " (or not a kind of asset)", objectPath, property);
         throw yaml.Fail(node, "missing asset: content/" + resolved + " does not exist", objectPath, property);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using EngineApi;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Sprite folders ("FOLDER/atlas.yaml" beside PNG/JPG images): every image becomes a sprite named after its

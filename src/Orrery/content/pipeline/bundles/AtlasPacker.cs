@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Packs rectangles into one page with the maximal-rectangles method (best short side fit): the free space

@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>A bundle as the build produced it (or found it in the cache): its bytes, the bundles its assets
 /// reference, and its rows of the lookup tables.</summary>

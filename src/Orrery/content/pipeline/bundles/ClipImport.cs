@@ -2,7 +2,7 @@ using EngineApi;
 using EngineApi.Content;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Animation clips ("*.anim.yaml": <c>frameRate</c>, <c>wrap</c>, <c>curves</c> of { path, type, property,

@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>The content does not build: every fault found, each naming its file and line.</summary>
 public sealed class ContentBuildException : Exception

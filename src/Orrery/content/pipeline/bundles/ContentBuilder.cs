@@ -2,7 +2,7 @@ using System.Text;
 using EngineApi;
 using EngineApi.Content;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Builds a game's content/ into bundles: reads the layout, makes every asset's engine object headless
@@ -167,12 +167,12 @@ public sealed class ContentBuilder
         }
         catch (BundleWriteException e)
         {
-            errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, e.Message));
+            errors.Add(new ContentError("content/" + BundlesYaml.FileName, 0, null, null, e.Message));
             return null;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or InvalidDataException)
         {
-            errors.Add(new ContentError("content/" + BundleLayout.FileName, 0, null, null, "bundle \"" + bundle + "\" cannot be written: " + e.Message));
+            errors.Add(new ContentError("content/" + BundlesYaml.FileName, 0, null, null, "bundle \"" + bundle + "\" cannot be written: " + e.Message));
             return null;
         }
         var reads = importer.ReadsOf(assets)
@@ -195,7 +195,7 @@ public sealed class ContentBuilder
             try { all = graph.All(b); }
             catch (InvalidOperationException e)
             {
-                throw new ContentBuildException(new ContentError("content/" + BundleLayout.FileName, 0, null, null, e.Message +
+                throw new ContentBuildException(new ContentError("content/" + BundlesYaml.FileName, 0, null, null, e.Message +
                     "; move the shared assets into a bundle of their own"));
             }
             entries.Add((b, graph.Direct(b), all));
@@ -212,7 +212,7 @@ public sealed class ContentBuilder
         foreach (var (k, v) in rows)
         {
             if (into.TryGetValue(k, out var other) && other != v && what == "sprite")
-                throw new ContentBuildException(new ContentError("content/" + BundleLayout.FileName, 0, null, null,
+                throw new ContentBuildException(new ContentError("content/" + BundlesYaml.FileName, 0, null, null,
                     what + " \"" + k + "\" is in " + other + " and in " + v + " (bundle " + from.name + "); names must be unique"));
             into[k] = v;
         }
@@ -235,7 +235,7 @@ public sealed class ContentBuilder
         {
             ("tool", Encoding.UTF8.GetBytes(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId + "|" +
                 typeof(BundleWriter).Assembly.ManifestModule.ModuleVersionId)),
-            ("layout", File.ReadAllBytes(Path.Combine(project.contentFolder, BundleLayout.FileName))),
+            ("layout", File.ReadAllBytes(Path.Combine(project.contentFolder, BundlesYaml.FileName))),
             ("assets", Encoding.UTF8.GetBytes(string.Join("\n", project.assets.Select(a => a.reference + "|" + a.kind + "|" + a.bundle + "|" + a.assetPath)))),
         };
         parts.Add(("shaders", Encoding.UTF8.GetBytes(string.Join("\n", importer.ShaderNames))));

@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>One fault in a game's content, found at build time: the file (relative to the game folder), the
 /// 1-based line (0 when the fault is the file as a whole), the object path inside a template or scene and

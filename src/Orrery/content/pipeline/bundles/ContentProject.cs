@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// The content/ folder of a game, sorted into assets: every file a pattern of "content/bundles.yaml"
@@ -21,7 +21,7 @@ public sealed class ContentProject
 
     public string gameFolder { get; }
     public string contentFolder { get; }
-    public BundleLayout layout { get; }
+    public BundlesYaml layout { get; }
     public IReadOnlyList<SourceAsset> assets => _assets;
     /// <summary>Files no bundle includes, copied as they are: path below content/ (and below the package's assets/) → file.</summary>
     public IReadOnlyDictionary<string, string> loose => _loose;
@@ -32,7 +32,7 @@ public sealed class ContentProject
     private readonly SortedDictionary<string, string> _loose = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SourceAsset>> _byReference = new(StringComparer.Ordinal);
 
-    private ContentProject(string game, BundleLayout layout)
+    private ContentProject(string game, BundlesYaml layout)
     {
         gameFolder = game;
         contentFolder = Path.Combine(game, ContentFolder);
@@ -44,9 +44,9 @@ public sealed class ContentProject
     /// <summary>The project of <paramref name="gameFolder"/>, or null when it has no content/bundles.yaml.</summary>
     public static ContentProject? Open(string gameFolder)
     {
-        string layoutFile = Path.Combine(gameFolder, ContentFolder, BundleLayout.FileName);
+        string layoutFile = Path.Combine(gameFolder, ContentFolder, BundlesYaml.FileName);
         if (!File.Exists(layoutFile)) return null;
-        return new ContentProject(gameFolder, BundleLayout.Parse(YamlFile.Load(gameFolder, layoutFile)));
+        return new ContentProject(gameFolder, BundlesYaml.Parse(YamlFile.Load(gameFolder, layoutFile)));
     }
 
     /// <summary>The asset other files reach by <paramref name="reference"/> (a variant bundle's asset: its first
@@ -102,7 +102,7 @@ public sealed class ContentProject
         foreach (string file in files)
         {
             string rel = Relative(file);
-            if (rel == BundleLayout.FileName) continue;
+            if (rel == BundlesYaml.FileName) continue;
             string lower = rel.ToLowerInvariant();
             if (lower.EndsWith(ImportSuffix, StringComparison.Ordinal))
             {
@@ -136,7 +136,7 @@ public sealed class ContentProject
             _loose[Relative(f)] = f;
     }
 
-    private SourceAsset Make(string rel, string file, SourceKind kind, BundleLayout.Entry entry)
+    private SourceAsset Make(string rel, string file, SourceKind kind, BundlesYaml.Entry entry)
     {
         string reference = rel;
         string bundle = entry.name;

@@ -1,7 +1,7 @@
 using EngineApi;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>Cube maps ("*.cube.yaml"): <c>faces</c>, six square images in the order +X, −X, +Y, −Y, +Z, −Z,
 /// or <c>strip</c>, one image with the six faces stacked top to bottom; optional <c>filter</c>. The images

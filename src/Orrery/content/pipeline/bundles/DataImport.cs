@@ -1,6 +1,6 @@
 using EngineApi;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>Text, JSON, Lua, CSV, XML and raw ".bytes" files, carried as data assets. A JSON file must parse,
 /// so a broken table fails the build and not the game.</summary>

@@ -1,6 +1,6 @@
 using EngineApi;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>TrueType fonts; the bytes are checked by making the font face once, so a file that is not a
 /// font fails the build rather than the first text drawn with it.</summary>

@@ -4,7 +4,7 @@ using Mesh = EngineApi.Mesh;
 using PrimitiveType = SharpGLTF.Schema2.PrimitiveType;
 using SharpGLTF.Schema2;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// glTF meshes (.gltf with its buffers beside it, or .glb) through SharpGLTF: the primitives of the file's

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// The two JSON tables content lookups read by short name: "bundles_android.json" (objects "images": atlas

@@ -3,7 +3,7 @@ using EngineApi;
 using YamlDotNet.RepresentationModel;
 using Color = EngineApi.Color;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Materials ("*.mat.yaml"): <c>shader</c> by name (built-in or a content shader), optional

@@ -1,6 +1,6 @@
 using EngineApi;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>Meshes from glTF (.gltf, .glb) and OBJ files; "NAME.EXT.import.yaml" may pick the glTF mesh by
 /// <c>mesh: NAME</c> and scale positions by <c>scale: N</c>.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using EngineApi;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Wavefront OBJ meshes: <c>v</c>, <c>vt</c>, <c>vn</c> and <c>f</c> (polygons as fans, negative indices from

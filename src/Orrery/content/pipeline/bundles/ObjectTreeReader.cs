@@ -2,7 +2,7 @@ using EngineApi;
 using EngineApi.Content;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Builds the scene objects of a template ("*.tpl.yaml": one object tree) or a scene ("*.scene.yaml":
@@ -128,7 +128,7 @@ internal sealed class ObjectTreeReader
         string tag = yaml.Text(node, "tag", path, "tag");
         var layout = _importer.project.layout;
         if (!EngineApi.Tags.BuiltIn.Contains(tag) && !layout.tags.Contains(tag))
-            throw yaml.Fail(node, "tag \"" + tag + "\" is not declared: list it under \"tags:\" in content/" + BundleLayout.FileName +
+            throw yaml.Fail(node, "tag \"" + tag + "\" is not declared: list it under \"tags:\" in content/" + BundlesYaml.FileName +
                 " (tags: [" + tag + "])" + Suggest(tag, layout.tags.Concat(EngineApi.Tags.BuiltIn)), path, "tag");
         return tag;
     }
@@ -141,7 +141,7 @@ internal sealed class ObjectTreeReader
             var layout = _importer.project.layout;
             if (layout.layers.TryGetValue(v, out int named)) return named;
             for (int i = 0; i < 32; i++) if (EngineApi.LayerMask.BuiltInName(i) == v) return i;
-            throw yaml.Fail(node, "layer \"" + v + "\" is not declared: name it under \"layers:\" in content/" + BundleLayout.FileName +
+            throw yaml.Fail(node, "layer \"" + v + "\" is not declared: name it under \"layers:\" in content/" + BundlesYaml.FileName +
                 " (layers: { " + v + ": 12 })" + Suggest(v, layout.layers.Keys.Concat(Enumerable.Range(0, 32).Select(EngineApi.LayerMask.BuiltInName).Where(n => n.Length > 0))), path, "layer");
         }
         int layer = yaml.Int(node, "layer", path, "layer");

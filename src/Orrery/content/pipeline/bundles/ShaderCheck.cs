@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using EngineApi;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// What can be checked of a shader without a GL context: the engine's own parse of the directives (the same

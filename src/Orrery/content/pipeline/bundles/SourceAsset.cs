@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>One asset to build: where its author file is, what kind it is, and where it goes.</summary>
 /// <param name="reference">The path other author files use for it: below content/, "/" separators, the

@@ -1,4 +1,4 @@
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>What an author file under content/ becomes, decided by its name (see <see cref="ContentProject"/>).</summary>
 public enum SourceKind

@@ -2,7 +2,7 @@ using EngineApi;
 using StbImageSharp;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// PNG and JPG textures and their import settings ("NAME.png.import.yaml": <c>filter</c> point | bilinear |

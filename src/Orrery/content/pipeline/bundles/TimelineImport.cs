@@ -1,7 +1,7 @@
 using EngineApi;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Cutscene timelines ("*.timeline.yaml": <c>length</c>, <c>tracks</c> of { name, kind (animation | activation),

@@ -5,7 +5,7 @@ using EngineApi.Content;
 using YamlDotNet.RepresentationModel;
 using Color = EngineApi.Color;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>
 /// Turns the YAML of one component value into a value of the property's type, by the kind the content

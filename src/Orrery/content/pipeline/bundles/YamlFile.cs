@@ -1,7 +1,7 @@
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Orrery.ContentPipeline;
+namespace Orrery.Content.Pipeline.Bundles;
 
 /// <summary>An author file read as YAML, with the helpers every reader uses to turn nodes into values and
 /// faults into <see cref="ContentError"/>s carrying the node's line (YamlDotNet's marks are 1-based).</summary>

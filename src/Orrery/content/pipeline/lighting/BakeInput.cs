@@ -1,7 +1,7 @@
 using System.Numerics;
 using EngineApi;
 
-namespace Orrery.ContentPipeline.Lighting;
+namespace Orrery.Content.Pipeline.Lighting;
 
 /// <summary>One renderer's surface in the bake: its mesh (with a second UV set) placed in the world.</summary>
 public sealed class BakeInput

@@ -1,7 +1,7 @@
 using EngineApi;
 using EngineApi.Content;
 
-namespace Orrery.ContentPipeline.Lighting;
+namespace Orrery.Content.Pipeline.Lighting;
 
 /// <summary>
 /// The build's baking step for one scene: when the scene declares <see cref="BakedLightSet"/>s, its renderers that

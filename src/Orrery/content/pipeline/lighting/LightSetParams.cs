@@ -1,7 +1,7 @@
 using System.Numerics;
 using EngineApi;
 
-namespace Orrery.ContentPipeline.Lighting;
+namespace Orrery.Content.Pipeline.Lighting;
 
 /// <summary>What one bake lights with.</summary>
 public readonly record struct LightSetParams(Vector3 sunDirection, Color sunColor, float sunIntensity, Color skyColor, int size)

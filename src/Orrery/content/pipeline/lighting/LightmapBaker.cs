@@ -1,7 +1,7 @@
 using System.Numerics;
 using EngineApi;
 
-namespace Orrery.ContentPipeline.Lighting;
+namespace Orrery.Content.Pipeline.Lighting;
 
 /// <summary>
 /// Bakes direct light into lightmaps on the CPU: per texel of every lightmapped surface, the sun's light where a ray

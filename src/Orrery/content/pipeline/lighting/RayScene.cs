@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orrery.ContentPipeline.Lighting;
+namespace Orrery.Content.Pipeline.Lighting;
 
 /// <summary>The casting triangles in world space, grouped by surface with a box each; answers whether a ray hits anything.</summary>
 internal sealed class RayScene

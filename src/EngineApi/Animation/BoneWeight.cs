@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+/// <summary>Up to four bones moving one vertex, with their weights.</summary>
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
+}

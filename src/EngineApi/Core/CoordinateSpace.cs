@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public enum CoordinateSpace { World = 0, Self = 1 }

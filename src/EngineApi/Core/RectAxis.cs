@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public enum RectAxis { Horizontal = 0, Vertical = 1 }

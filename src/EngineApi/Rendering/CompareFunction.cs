@@ -1,0 +1,3 @@
+namespace EngineApi;
+
+public enum CompareFunction { Disabled, Never, Less, Equal, LessEqual, Greater, NotEqual, GreaterEqual, Always }

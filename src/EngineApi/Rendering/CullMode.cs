@@ -1,0 +1,3 @@
+namespace EngineApi;
+
+public enum CullMode { Off, Front, Back }

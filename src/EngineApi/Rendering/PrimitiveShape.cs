@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public enum PrimitiveShape { Cube, Sphere, Plane, Quad }

@@ -1,0 +1,3 @@
+namespace EngineApi;
+
+public enum TextureFilter { Point, Bilinear, Trilinear }

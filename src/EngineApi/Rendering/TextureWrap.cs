@@ -1,0 +1,3 @@
+namespace EngineApi;
+
+public enum TextureWrap { Repeat, Clamp, Mirror }

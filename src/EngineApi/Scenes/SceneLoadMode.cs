@@ -1,0 +1,3 @@
+namespace EngineApi;
+
+public enum SceneLoadMode { Single = 0, Additive = 1 }

@@ -1,0 +1,8 @@
+namespace EngineApi;
+
+/// <summary>Values for <see cref="Screen.sleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

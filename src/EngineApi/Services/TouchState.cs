@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public enum TouchState { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public enum UIEventType { KeyDown = 0, KeyUp = 1 }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public interface IBeginDragReceiver { void OnBeginDrag(PointerEvent e); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public interface IDragReceiver { void OnDrag(PointerEvent e); }

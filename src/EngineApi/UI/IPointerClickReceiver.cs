@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public interface IPointerClickReceiver { void OnPointerClick(PointerEvent e); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+public interface IPointerEnterReceiver { void OnPointerEnter(PointerEvent e); }

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace EngineApi;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -1,0 +1,7 @@
+using System.Globalization;
+using EngineApi;
+
+namespace Orrery.Player;
+
+/// <summary>A command line the Player cannot run.</summary>
+public sealed class PlayerOptionsException(string message) : Exception(message);
