@@ -32,6 +32,9 @@ public static unsafe class LuaStack
     /// through C), where pushing would write past it.</summary>
     public static bool Reserve(IntPtr L, int slots) => lua_checkstack(L, slots) != 0;
 
+    /// <summary>Pops <paramref name="count"/> values.</summary>
+    public static void Pop(IntPtr L, int count = 1) => lua_settop(L, -count - 1);
+
     /// <summary>Pushes a copy of the value at <paramref name="idx"/>.</summary>
     public static void PushCopy(IntPtr L, int idx) => lua_pushvalue(L, idx);
 
