@@ -47,7 +47,9 @@ public static unsafe class LuaStack
     /// <summary>Pushes the global table.</summary>
     public static void PushGlobals(IntPtr L) => lua_pushvalue(L, LUA_GLOBALSINDEX);
 
-    /// <summary>Pushes a C function (an <c>UnmanagedCallersOnly</c> entry point's address).</summary>
+    /// <summary>Pushes a C function (an <c>UnmanagedCallersOnly</c> entry point's address) as it is: one that
+    /// returns its result count and never -1, since only <see cref="LuaClassBuilder"/>'s trampoline raises the
+    /// message a -1 leaves.</summary>
     public static void PushFunction(IntPtr L, IntPtr function) => lua_pushcfunction(L, function);
 
     /// <summary>Pushes <see cref="LuaState.ErrorFunction"/> and gives its index: the message handler to hand
