@@ -95,4 +95,13 @@ public static unsafe class LuaErrors
         lua_concat(L, 2);
         return -1;
     }
+
+    /// <summary>Clears the stack and leaves <paramref name="text"/> as it is, without the calling code's position;
+    /// returns -1 for the trampoline to raise it.</summary>
+    public static int RaiseWithoutPosition(IntPtr L, string text)
+    {
+        lua_settop(L, 0);
+        lua_pushstring(L, text);
+        return -1;
+    }
 }

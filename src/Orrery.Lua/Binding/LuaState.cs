@@ -228,6 +228,9 @@ public sealed unsafe class LuaState : IDisposable
     /// no such call runs or the VM is not watched (see <see cref="CallBudgetMilliseconds"/>).</summary>
     public bool Interrupt(string reason, int runningForMilliseconds = 0) => Budget?.Interrupt(reason, runningForMilliseconds) ?? false;
 
+    /// <summary>For <see cref="ProtectedCall"/>'s <c>nresults</c>: keep every result the function returns.</summary>
+    public const int MultipleResults = LUA_MULTRET;
+
     /// <summary><c>lua_pcall</c> counted as a call into the VM, so that the budget watches it: for entry points
     /// outside this layer that make their own protected calls (a VM not made by <see cref="LuaState"/> is called
     /// as it is).</summary>
@@ -418,6 +421,16 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     public bool IsDisposed => _owner == Closed;
+
+    /// <summary>The bytes the Lua heap holds now (LuaJIT's own count), for diagnostics.</summary>
+    public long HeapBytes
+    {
+        get
+        {
+            IntPtr L = Handle;
+            return (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+        }
+    }
 
     /// <summary>The state that owns <paramref name="L"/> (the main thread or any coroutine of it).</summary>
     public static LuaState FromHandle(IntPtr L)

@@ -1,6 +1,5 @@
 using EngineApi;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -224,14 +223,12 @@ public unsafe class BootstrapApp
     private static void RefuseBytecode(IntPtr L, byte[] buffer, string name)
     {
         if (StartsAsBytecode(buffer)) throw Refused(name);
-        byte[] chunk = System.Text.Encoding.UTF8.GetBytes("@" + name + "\0");
         int status;
         string? why;
         using (new LuaStackGuard(L))
         {
-            fixed (byte* b = buffer.Length == 0 ? [0] : buffer) fixed (byte* n = chunk) fixed (byte* mode = "t\0"u8)
-                status = luaL_loadbufferx(L, b, (nuint)buffer.Length, n, mode);
-            why = status == 0 ? null : lua_tostring(L, -1);
+            status = LuaStack.Load(L, buffer, "@" + name, textOnly: true);
+            why = status == 0 ? null : LuaStack.MessageAt(L, -1);
         }
         if (status != 0 && why is not null && why.Contains("wrong mode", StringComparison.Ordinal)) throw Refused(name);
     }

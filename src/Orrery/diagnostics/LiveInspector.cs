@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using EngineApi;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -132,8 +131,7 @@ public sealed class LiveInspector : Behaviour
             Add("Lua", s_heading);
             if (OrreryApp.luaBridge?.luaState is { IsDisposed: false } state)
             {
-                int kb = lua_gc(state.Handle, LUA_GCCOUNT, 0), b = lua_gc(state.Handle, LUA_GCCOUNTB, 0);
-                Add(string.Create(CultureInfo.InvariantCulture, $"heap {kb + b / 1024.0:0.0} KB"), Color.white);
+                Add(string.Create(CultureInfo.InvariantCulture, $"heap {state.HeapBytes / 1024.0:0.0} KB"), Color.white);
                 var objects = state.DumpObjects();
                 Add("live objects " + objects.Values.Sum(), Color.white);
                 foreach (var (type, count) in objects.OrderByDescending(p => p.Value).Take(8)) Add("  " + count + " " + type, Color.white);

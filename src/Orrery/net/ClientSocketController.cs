@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using EngineApi;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 

@@ -1,6 +1,5 @@
 using Orrery.Lua;
 using Orrery.Lua.Ext;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -25,7 +24,7 @@ public class LightLuaEnv : IDisposable
         luaState = new LuaState();
         luaStateExt = new LuaStateExt(luaState.Handle);
         LuaExt.open_luaext(luaState.Handle);
-        lua_settop(luaState.Handle, 0);
+        LuaStack.Clear(luaState.Handle);
 
         byte[]? data = updatedScript ? FileUtils.GetDataFromFile(luaFilename) : FileUtils.GetDataFromStreamingAssets(luaFilename, 0, 0);
         if (data == null)

@@ -1,5 +1,4 @@
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -18,12 +17,12 @@ internal sealed class LuaPacketCallback(LuaFunction function)
         if (function.IsDisposed) return;
         using var stack = new LuaStackGuard(function.State.Handle);
         IntPtr L = stack.L;
-        lua_pushcfunction(L, LuaState.ErrorFunction);
+        int handler = LuaStack.PushErrorHandler(L);
         function.Push(L);
         PacketLua.Push(L, packet);
-        if (LuaState.ProtectedCall(L, 1, 0, stack.Top + 1) != 0)
+        if (LuaState.ProtectedCall(L, 1, 0, handler) != 0)
         {
-            lua_settop(L, stack.Top);
+            stack.Dispose();
             LuaState.DeliverReportedErrors();
         }
     }

@@ -1,7 +1,6 @@
 using System.Text;
 using MessagePack;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -17,8 +16,8 @@ public static unsafe class PacketLua
     public static byte[] Encode(IntPtr L, int idx, PacketCodec codec)
     {
         ArgumentNullException.ThrowIfNull(codec);
-        idx = lua_absindex(L, idx);
-        if (lua_type(L, idx) != LUA_TTABLE)
+        idx = LuaStack.Absolute(L, idx);
+        if (LuaStack.TypeOf(L, idx) != LuaType.Table)
             throw new ArgumentException("a packet is a table, not " + TypeName(L, idx));
         using var stack = new LuaStackGuard(L);
         try
@@ -46,69 +45,65 @@ public static unsafe class PacketLua
     {
         if (depth > PacketCodec.MaxDepth)
             throw new FieldError(null, "is nested deeper than " + PacketCodec.MaxDepth + " tables (a table that holds itself?)");
-        if (lua_checkstack(L, 4) == 0) throw new FieldError(null, "exhausts the Lua stack");
-        int n = (int)lua_objlen(L, t);
+        if (!LuaStack.Reserve(L, 4)) throw new FieldError(null, "exhausts the Lua stack");
+        int n = LuaTables.Length(L, t);
         int count = 0;
         bool sequence = true;
-        lua_pushnil(L);
-        while (lua_next(L, t) != 0)
+        foreach (var pair in LuaTables.Pairs(L, t))
         {
             count++;
             if (sequence)
             {
-                if (lua_type(L, -2) != LUA_TNUMBER) sequence = false;
+                if (LuaStack.TypeOf(L, pair.KeyIndex) != LuaType.Number) sequence = false;
                 else
                 {
-                    double k = lua_tonumber(L, -2);
+                    double k = LuaMarshal.ToDouble(L, pair.KeyIndex);
                     if (k != Math.Floor(k) || k < 1 || k > n) sequence = false;
                 }
             }
-            lua_settop(L, -2);
         }
         if (sequence && count == n && n > 0)
         {
             w.WriteArrayHeader(n);
             for (int i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, t, i);
-                WriteValue(ref w, L, lua_gettop(L), depth, 0, i);
-                lua_settop(L, -2);
+                LuaTables.PushIndex(L, t, i);
+                WriteValue(ref w, L, LuaStack.Height(L), depth, 0, i);
+                LuaStack.Pop(L);
             }
             return;
         }
         w.WriteMapHeader(count);
-        lua_pushnil(L);
-        while (lua_next(L, t) != 0)
+        foreach (var pair in LuaTables.Pairs(L, t))
         {
-            int top = lua_gettop(L);
-            switch (lua_type(L, top - 1))
+            int key = pair.KeyIndex;
+            switch (LuaStack.TypeOf(L, key))
             {
-                case LUA_TSTRING:
-                    w.WriteString(Bytes(L, top - 1));
+                case LuaType.String:
+                    w.WriteString(LuaStack.StringBytes(L, key));
                     break;
-                case LUA_TNUMBER:
-                    PacketCodec.WriteNumber(ref w, lua_tonumber(L, top - 1));
+                case LuaType.Number:
+                    PacketCodec.WriteNumber(ref w, LuaMarshal.ToDouble(L, key));
                     break;
-                case LUA_TBOOLEAN:
-                    w.Write(lua_toboolean(L, top - 1) != 0);
+                case LuaType.Boolean:
+                    w.Write(LuaMarshal.ToBoolean(L, key));
                     break;
                 default:
-                    throw new FieldError(null, "has a key that is " + TypeName(L, top - 1) + "; keys are strings, numbers or booleans");
+                    throw new FieldError(null, "has a key that is " + TypeName(L, key) + "; keys are strings, numbers or booleans");
             }
-            WriteValue(ref w, L, top, depth, top - 1, 0);
-            lua_settop(L, top - 1);
+            WriteValue(ref w, L, pair.ValueIndex, depth, key, 0);
         }
     }
 
     // keySlot: the stack slot of the field's key, or 0 for the array element `index`.
     private static void WriteValue(ref MessagePackWriter w, IntPtr L, int v, int depth, int keySlot, long index)
     {
-        switch (lua_type(L, v))
+        switch (LuaStack.TypeOf(L, v))
         {
-            case LUA_TSTRING: w.WriteString(Bytes(L, v)); break;
-            case LUA_TNUMBER: PacketCodec.WriteNumber(ref w, lua_tonumber(L, v)); break;
-            case LUA_TBOOLEAN: w.Write(lua_toboolean(L, v) != 0); break;
-            case LUA_TTABLE:
+            case LuaType.String: w.WriteString(LuaStack.StringBytes(L, v)); break;
+            case LuaType.Number: PacketCodec.WriteNumber(ref w, LuaMarshal.ToDouble(L, v)); break;
+            case LuaType.Boolean: w.Write(LuaMarshal.ToBoolean(L, v)); break;
+            case LuaType.Table:
                 try { WriteTable(ref w, L, v, depth + 1); }
                 catch (FieldError e)
                 {
@@ -124,31 +119,25 @@ public static unsafe class PacketLua
     private static string FieldName(IntPtr L, int keySlot, long index)
     {
         if (keySlot == 0) return "[" + index + "]";
-        return lua_type(L, keySlot) switch
+        return LuaStack.TypeOf(L, keySlot) switch
         {
-            LUA_TSTRING => Encoding.UTF8.GetString(Bytes(L, keySlot)),
-            LUA_TNUMBER => "[" + lua_tonumber(L, keySlot).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
-            _ => "[" + (lua_toboolean(L, keySlot) != 0 ? "true" : "false") + "]",
+            LuaType.String => Encoding.UTF8.GetString(LuaStack.StringBytes(L, keySlot)),
+            LuaType.Number => "[" + LuaMarshal.ToDouble(L, keySlot).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]",
+            _ => "[" + (LuaMarshal.ToBoolean(L, keySlot) ? "true" : "false") + "]",
         };
     }
 
-    private static ReadOnlySpan<byte> Bytes(IntPtr L, int idx)
+    private static string TypeName(IntPtr L, int idx) => LuaStack.TypeOf(L, idx) switch
     {
-        byte* p = lua_tolstring_fast(L, idx, out nuint len);
-        return new ReadOnlySpan<byte>(p, (int)len);
-    }
-
-    private static string TypeName(IntPtr L, int idx) => lua_type(L, idx) switch
-    {
-        LUA_TNIL => "nil",
-        LUA_TFUNCTION => "a function",
-        LUA_TUSERDATA or LUA_TLIGHTUSERDATA => "a userdata",
-        LUA_TTHREAD => "a coroutine",
-        LUA_TTABLE => "a table",
-        LUA_TSTRING => "a string",
-        LUA_TNUMBER => "a number",
-        LUA_TBOOLEAN => "a boolean",
-        _ => "a value of type " + lua_type(L, idx),
+        LuaType.Nil => "nil",
+        LuaType.Function => "a function",
+        LuaType.Userdata or LuaType.LightUserdata => "a userdata",
+        LuaType.Thread => "a coroutine",
+        LuaType.Table => "a table",
+        LuaType.String => "a string",
+        LuaType.Number => "a number",
+        LuaType.Boolean => "a boolean",
+        _ => "a value of type " + (int)LuaStack.TypeOf(L, idx),
     };
 
     /// <summary>Pushes <paramref name="packet"/> as a new Lua table (one value on the stack).</summary>
@@ -160,21 +149,20 @@ public static unsafe class PacketLua
 
     private static void PushTable(IntPtr L, PacketTable t, int depth)
     {
-        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("Lua stack exhausted while building a packet");
+        if (!LuaStack.Reserve(L, 4)) throw new InvalidOperationException("Lua stack exhausted while building a packet");
         bool seq = t.IsSequence;
-        lua_createtable(L, seq ? t.Count : 0, seq ? 0 : t.Count);
-        int top = lua_gettop(L);
+        int top = LuaTables.PushNew(L, seq ? t.Count : 0, seq ? 0 : t.Count);
         for (int i = 0; i < t.Count; i++)
         {
             if (seq)
             {
                 PushValue(L, t.ValueAt(i), depth);
-                lua_rawseti(L, top, i + 1);
+                LuaTables.SetIndex(L, top, i + 1);
                 continue;
             }
             PushValue(L, t.KeyAt(i), depth);
             PushValue(L, t.ValueAt(i), depth);
-            lua_rawset(L, top);
+            LuaTables.SetPair(L, top);
         }
     }
 
@@ -182,14 +170,12 @@ public static unsafe class PacketLua
     {
         switch (v.Kind)
         {
-            case PacketValueKind.Boolean: lua_pushboolean(L, v.AsBoolean ? 1 : 0); break;
+            case PacketValueKind.Boolean: LuaMarshal.Push(L, v.AsBoolean); break;
             case PacketValueKind.Integer:
-            case PacketValueKind.Number: lua_pushnumber(L, v.AsNumber); break;
-            case PacketValueKind.String:
-                fixed (byte* p = v.AsBytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)v.AsBytes.Length);
-                break;
+            case PacketValueKind.Number: LuaMarshal.Push(L, v.AsNumber); break;
+            case PacketValueKind.String: LuaStack.PushBytes(L, v.AsBytes); break;
             case PacketValueKind.Table: PushTable(L, v.AsTable, depth + 1); break;
-            default: lua_pushnil(L); break;
+            default: LuaMarshal.PushNil(L); break;
         }
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using EngineApi;
 using Orrery.Lua;
 using Orrery.Lua.Ext;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -96,7 +95,7 @@ public class LuaBridge : IDisposable
         // logged in editor and development builds, never shown to the script.
         LuaErrors.StackTraceLog = EngineApi.Application.isDebugBuild ? m => LogUtil.Error(m) : null;
         LuaExt.open_luaext(state.Handle);
-        lua_settop(state.Handle, 0);
+        LuaStack.Clear(state.Handle);
         return state;
     }
 
@@ -128,7 +127,7 @@ public class LuaBridge : IDisposable
             catch (Exception e)
             {
                 LogUtil.Error("binding " + Describe(registrations[i]) + " failed: " + e);
-                lua_settop(L, 0);
+                LuaStack.Clear(L);
                 break;
             }
             bindProgress = (int)((double)((float)i / n) * 98.0) + 2;
@@ -240,11 +239,11 @@ public class LuaBridge : IDisposable
     {
         if (!inited || luaState is null || luaState.IsDisposed) return;
         IntPtr L = luaState.Handle;
-        int h = lua_gettop(L);
+        int h = LuaStack.Height(L);
         if (h != errorReported)
         {
             errorReported = h;
-            LogUtil.ErrorFormat("Some function not remove temp value({0}) from lua stack. You should fix it.", luaL_typename(L, h));
+            LogUtil.ErrorFormat("Some function not remove temp value({0}) from lua stack. You should fix it.", LuaStack.TypeName(L, h));
         }
         luaState.ReleaseQueued();
     }
@@ -252,7 +251,7 @@ public class LuaBridge : IDisposable
     public void checkTop()
     {
         if (luaState is null) return;
-        int h = lua_gettop(luaState.Handle);
+        int h = LuaStack.Height(luaState.Handle);
         if (h != errorReported)
         {
             LogUtil.Error("Some function not remove temp value from lua stack. You should fix it.");

@@ -1,5 +1,4 @@
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -29,6 +28,8 @@ public static unsafe class LuaExtensions
 
     private enum Helper { Get, Set, Path }
 
+    private const string HelpersKey = "orrery.extensions";
+
     // ---- one-level reads ----
 
     /// <summary>The global named exactly <paramref name="field"/> (no path interpretation).</summary>
@@ -36,7 +37,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStack.PushGlobals(L);
         return PushField(L, stack.Top + 1, field) ? LuaMarshal.ToAny(L, -1) : null;
     }
 
@@ -45,7 +46,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        LuaStack.PushReference(L, reference);
         return PushField(L, stack.Top + 1, field) ? LuaMarshal.ToAny(L, -1) : null;
     }
 
@@ -59,10 +60,10 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_pushcfunction(L, LuaState.ErrorFunction);
+        LuaStack.PushErrorHandler(L);
         PushHelper(L, Helper.Set);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        lua_pushstring(L, field);
+        LuaStack.PushReference(L, reference);
+        LuaMarshal.Push(L, field);
         LuaMarshal.PushAny(L, o);
         PCall(L, 3, 0, stack.Top + 1);
     }
@@ -94,7 +95,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = table.State.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, table.Reference);
+        LuaStack.PushReference(L, table.Reference);
         return PushPath(L, stack.Top + 1, func) ? CallTop(L, stack.Top, -1, null, null, null, args) : null;
     }
 
@@ -104,7 +105,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStack.PushGlobals(L);
         return PushPath(L, stack.Top + 1, key) ? CallTop(L, stack.Top, -1, null, null, null, args) : null;
     }
 
@@ -114,14 +115,12 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_pushcfunction(L, LuaState.ErrorFunction);
-        int status;
-        byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = name) status = luaL_loadfile(L, p);
+        int handler = LuaStack.PushErrorHandler(L);
+        int status = LuaStack.LoadFile(L, path);
         if (status != 0)
-            LogUtil.Error(lua_tostring(L, -1));
+            LogUtil.Error(LuaStack.MessageAt(L, -1));
         else
-            status = PCall(L, 0, LUA_MULTRET, stack.Top + 1);
+            status = PCall(L, 0, LuaState.MultipleResults, handler);
         return status;
     }
 
@@ -131,7 +130,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = state.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStack.PushGlobals(L);
         return PushField(L, stack.Top + 1, key) ? CallTop(L, stack.Top, n, a1, a2, a3, args) : null;
     }
 
@@ -139,7 +138,7 @@ public static unsafe class LuaExtensions
     {
         IntPtr L = table.State.Handle;
         using var stack = new LuaStackGuard(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, table.Reference);
+        LuaStack.PushReference(L, table.Reference);
         return PushField(L, stack.Top + 1, func) ? CallTop(L, stack.Top, n, a1, a2, a3, args) : null;
     }
 
@@ -147,14 +146,14 @@ public static unsafe class LuaExtensions
     /// argument count of a1..a3, or -1 for the array. The caller's guard cuts the stack back.</summary>
     private static object? CallTop(IntPtr L, int top, int n, object? a1, object? a2, object? a3, object?[]? args)
     {
-        if (lua_type(L, -1) != LUA_TFUNCTION) return null;
-        lua_pushcfunction(L, LuaState.ErrorFunction);
-        lua_insert(L, top + 1);                      // handler below the function
+        if (LuaStack.TypeOf(L, -1) != LuaType.Function) return null;
+        LuaStack.PushErrorHandler(L);
+        LuaStack.MoveTopTo(L, top + 1);              // handler below the function
         int nargs;
         if (n < 0)
         {
             nargs = args?.Length ?? 0;
-            lua_checkstack(L, nargs + 2);
+            LuaStack.Reserve(L, nargs + 2);
             for (int i = 0; i < nargs; i++) LuaMarshal.PushAny(L, args![i]);
         }
         else
@@ -164,23 +163,20 @@ public static unsafe class LuaExtensions
             if (n > 1) LuaMarshal.PushAny(L, a2);
             if (n > 2) LuaMarshal.PushAny(L, a3);
         }
-        if (PCall(L, nargs, LUA_MULTRET, top + 1) != 0) return null;
-        lua_remove(L, top + 1);
-        return LuaState.TopObjects(L, top);
+        if (PCall(L, nargs, LuaState.MultipleResults, top + 1) != 0) return null;
+        return LuaState.TopObjects(L, top + 1);      // the results above the handler; the caller's guard drops it
     }
 
     /// <summary>Replaces the table at <paramref name="tableIdx"/> (the top) by its value under <paramref name="key"/>.
     /// Tables without a metatable are read raw (nothing can raise); others through a protected call.</summary>
     private static bool PushField(IntPtr L, int tableIdx, string key)
     {
-        if (lua_type(L, tableIdx) == LUA_TTABLE && lua_getmetatable(L, tableIdx) == 0)
+        if (LuaStack.TypeOf(L, tableIdx) == LuaType.Table && !LuaTables.HasMetatable(L, tableIdx))
         {
-            lua_pushstring(L, key);
-            lua_rawget(L, tableIdx);
-            lua_replace(L, tableIdx);
+            LuaTables.PushField(L, tableIdx, key);
+            LuaStack.PopInto(L, tableIdx);
             return true;
         }
-        if (lua_gettop(L) > tableIdx) lua_settop(L, tableIdx);   // drop the metatable pushed above
         return ProtectedLookup(L, tableIdx, Helper.Get, key);
     }
 
@@ -189,44 +185,40 @@ public static unsafe class LuaExtensions
 
     private static bool ProtectedLookup(IntPtr L, int tableIdx, Helper helper, string key)
     {
-        lua_pushcfunction(L, LuaState.ErrorFunction);
+        int handler = LuaStack.PushErrorHandler(L);
         PushHelper(L, helper);
-        lua_pushvalue(L, tableIdx);
-        lua_pushstring(L, key);
-        if (PCall(L, 2, 1, tableIdx + 1) != 0) return false;
-        lua_replace(L, tableIdx);                    // result over the table
-        lua_settop(L, tableIdx);                     // drop the handler
+        LuaStack.PushCopy(L, tableIdx);
+        LuaMarshal.Push(L, key);
+        if (PCall(L, 2, 1, handler) != 0) return false;
+        LuaStack.PopInto(L, handler);                // result over the handler
+        LuaStack.PopInto(L, tableIdx);               // and then over the table
         return true;
     }
 
     private static void PushHelper(IntPtr L, Helper which)
     {
-        fixed (byte* k = "orrery.extensions\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, k);
-        if (lua_type(L, -1) != LUA_TTABLE)
+        if (LuaStack.PushRegistryField(L, HelpersKey) != LuaType.Table)
         {
-            lua_settop(L, -2);
+            LuaStack.Pop(L);
             CreateHelpers(L);
         }
-        lua_rawgeti(L, -1, (int)which + 1);
-        lua_replace(L, -2);
+        LuaTables.PushIndex(L, -1, (int)which + 1);
+        LuaStack.PopInto(L, -2);
     }
 
     private static void CreateHelpers(IntPtr L)
     {
-        byte[] src = System.Text.Encoding.UTF8.GetBytes(HelperSource);
-        int top = lua_gettop(L);
-        fixed (byte* s = src)
-        fixed (byte* n = "=orrery.extensions\0"u8)
-        {
-            if (luaL_loadbuffer(L, s, (nuint)src.Length, n) != 0 || lua_pcall(L, 0, 3, 0) != 0)
-                throw new InvalidOperationException("LuaExtensions helpers failed to compile: " + lua_tostring(L, -1));
-        }
-        lua_createtable(L, 3, 0);
-        for (int i = 3; i >= 1; i--) { lua_pushvalue(L, top + i); lua_rawseti(L, -2, i); }
-        lua_pushvalue(L, -1);
-        fixed (byte* k = "orrery.extensions\0"u8) lua_setfield(L, LUA_REGISTRYINDEX, k);
-        lua_replace(L, top + 1);
-        lua_settop(L, top + 1);
+        int top = LuaStack.Height(L);
+        if (LuaStack.Load(L, System.Text.Encoding.UTF8.GetBytes(HelperSource), "=" + HelpersKey) != 0 ||
+            LuaState.ProtectedCall(L, 0, 3, 0) != 0)
+            throw new InvalidOperationException("LuaExtensions helpers failed to compile: " + LuaStack.MessageAt(L, -1));
+        int helpers = LuaTables.PushNew(L, 3, 0);
+        for (int i = 3; i >= 1; i--) { LuaStack.PushCopy(L, top + i); LuaTables.SetIndex(L, helpers, i); }
+        LuaStack.PushCopy(L, helpers);
+        LuaStack.SetRegistryField(L, HelpersKey);
+        LuaStack.PopInto(L, top + 1);
+        LuaStack.Pop(L, 2);                         // the table alone is left above top
+
     }
 
     /// <summary>A protected call whose failure (already reported by the handler) reaches the error hook at once.</summary>

@@ -1,6 +1,5 @@
 using Orrery.Lua;
 using Orrery.Lua.Ext;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -49,7 +48,7 @@ public class LuaStateExt
         if (_state is not null) _ = _state.Handle;
         ret = null;
         using var stack = new LuaStackGuard(L);
-        lua_pushcfunction(L, errorFunc);
+        LuaStack.PushFunction(L, errorFunc);
         int h = stack.Top + 1;
 
         int status;
@@ -65,18 +64,17 @@ public class LuaStateExt
 
         if (status != 0)
         {
-            LogUtil.Error(lua_tostring(L, -1));
+            LogUtil.Error(LuaStack.MessageAt(L, -1));
             return false;
         }
 
-        if (LuaState.ProtectedCall(L, 0, LUA_MULTRET, h) != 0)
+        if (LuaState.ProtectedCall(L, 0, LuaState.MultipleResults, h) != 0)
         {
             stack.Dispose();                        // the handler has reported the error already
             LuaState.DeliverReportedErrors();       // hand it to the error hook now, outside the handler
             return false;
         }
-        lua_remove(L, h);
-        ret = topObjects(h - 1);
+        ret = topObjects(h);                        // the results above the handler; the guard drops the handler
         return true;
     }
 

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using EngineApi;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -127,7 +126,7 @@ public sealed unsafe class LuaUtils
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static T Self<T>(IntPtr L) where T : class =>
-        LuaMarshal.ToObject<T>(L, 1) ?? throw new ArgumentNullException("self", "argument 1 must be a " + typeof(T).Name + ", got " + luaL_typename(L, 1));
+        LuaMarshal.ToObject<T>(L, 1) ?? throw new ArgumentNullException("self", "argument 1 must be a " + typeof(T).Name + ", got " + LuaStack.TypeName(L, 1));
 
     /// <summary>The transform at argument 1: the hot readers' non-generic path, with the same errors as <see cref="Self{T}"/>.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -137,11 +136,11 @@ public sealed unsafe class LuaUtils
     // Kept out of the callers' try blocks (not inlined): the JIT inlines a native call only outside a protected
     // region, so inside one each of these calls would go through a separate marshalling stub.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Push2(IntPtr L, Vector2 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); return 2; }
+    private static int Push2(IntPtr L, Vector2 v) { LuaMarshal.Push(L, v.X); LuaMarshal.Push(L, v.Y); return 2; }
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Push3(IntPtr L, Vector3 v) { lua_pushnumber(L, v.X); lua_pushnumber(L, v.Y); lua_pushnumber(L, v.Z); return 3; }
+    private static int Push3(IntPtr L, Vector3 v) { LuaMarshal.Push(L, v.X); LuaMarshal.Push(L, v.Y); LuaMarshal.Push(L, v.Z); return 3; }
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Push4(IntPtr L, Quaternion q) { lua_pushnumber(L, q.X); lua_pushnumber(L, q.Y); lua_pushnumber(L, q.Z); lua_pushnumber(L, q.W); return 4; }
+    private static int Push4(IntPtr L, Quaternion q) { LuaMarshal.Push(L, q.X); LuaMarshal.Push(L, q.Y); LuaMarshal.Push(L, q.Z); LuaMarshal.Push(L, q.W); return 4; }
 
     // ---- construction ----
 
@@ -159,9 +158,9 @@ public sealed unsafe class LuaUtils
     {
         try
         {
-            if (lua_type(L, 1) == LUA_TSTRING) { lua_settop(L, 1); return 1; }   // already crossed as a Lua string
+            if (LuaStack.TypeOf(L, 1) == LuaType.String) return LuaStack.ReturnArgument(L, 1);   // already crossed as a Lua string
             byte[] bytes = LuaMarshal.ToObject<byte[]>(L, 1) ?? throw new ArgumentNullException("bytes");
-            lua_pushbytes(L, bytes);
+            LuaStack.PushBytes(L, bytes);
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -172,10 +171,10 @@ public sealed unsafe class LuaUtils
     {
         try
         {
-            long length = lua_type(L, 1) == LUA_TSTRING
-                ? (long)lua_objlen(L, 1)
+            long length = LuaStack.TypeOf(L, 1) == LuaType.String
+                ? LuaStack.StringBytes(L, 1).Length
                 : (LuaMarshal.ToObject<byte[]>(L, 1) ?? throw new ArgumentNullException("bytes")).Length;
-            lua_pushinteger(L, length);
+            LuaMarshal.Push(L, length);
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -205,33 +204,33 @@ public sealed unsafe class LuaUtils
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int GetTotalMemory_s(IntPtr L)
     {
-        try { lua_pushnumber(L, GC.GetTotalMemory(false)); return 1; }
+        try { LuaMarshal.Push(L, (double)GC.GetTotalMemory(false)); return 1; }
         catch (Exception e) { return Fail(L, e); }
     }
 
     // ---- references held by the binding layer ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaTable_s(IntPtr L) => DisposeHandle(L, LUA_TTABLE, "table");
+    public static int DisposeLuaTable_s(IntPtr L) => DisposeHandle(L, LuaType.Table, "table");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaFunction_s(IntPtr L) => DisposeHandle(L, LUA_TFUNCTION, "function");
+    public static int DisposeLuaFunction_s(IntPtr L) => DisposeHandle(L, LuaType.Function, "function");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaDelegate_s(IntPtr L) => DisposeHandle(L, LUA_TFUNCTION, "function");
+    public static int DisposeLuaDelegate_s(IntPtr L) => DisposeHandle(L, LuaType.Function, "function");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int DisposeLuaThread_s(IntPtr L) => DisposeHandle(L, LUA_TTHREAD, "thread");
+    public static int DisposeLuaThread_s(IntPtr L) => DisposeHandle(L, LuaType.Thread, "thread");
 
     // The script passes its own value: what is released is every reference C# holds to that value (making a new
     // handle from the argument and disposing it would release only that new one).
-    private static int DisposeHandle(IntPtr L, int type, string expected)
+    private static int DisposeHandle(IntPtr L, LuaType type, string expected)
     {
         try
         {
-            int t = lua_type(L, 1);
-            if (t <= LUA_TNIL) return 0;
-            if (t != type) throw new LuaArgumentException("bad argument #1 (" + expected + " expected, got " + luaL_typename(L, 1) + ")");
+            LuaType t = LuaStack.TypeOf(L, 1);
+            if (t <= LuaType.Nil) return 0;
+            if (t != type) throw new LuaArgumentException("bad argument #1 (" + expected + " expected, got " + LuaStack.TypeName(L, 1) + ")");
             LuaState.FromHandle(L).ReleaseHandlesOf(L, 1);
             return 0;
         }
@@ -374,7 +373,7 @@ public sealed unsafe class LuaUtils
         try
         {
             Rect r = Self<RectTransform>(L).rect;
-            lua_pushnumber(L, r.x); lua_pushnumber(L, r.y); lua_pushnumber(L, r.width); lua_pushnumber(L, r.height);
+            LuaMarshal.Push(L, r.x); LuaMarshal.Push(L, r.y); LuaMarshal.Push(L, r.width); LuaMarshal.Push(L, r.height);
             return 4;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -487,25 +486,23 @@ public sealed unsafe class LuaUtils
     {
         try
         {
-            if (lua_gettop(L) == 1)
+            if (LuaStack.Height(L) == 1)
             {
-                int t = lua_type(L, 1);
-                if (t == LUA_TNUMBER)
+                LuaType t = LuaStack.TypeOf(L, 1);
+                if (t == LuaType.Number)
                 {
                     sharedInt32 = LuaMarshal.ToInt32(L, 1);
-                    lua_pushboolean(L, Input.GetKeyDown((KeyCode)sharedInt32) ? 1 : 0);
+                    LuaMarshal.Push(L, Input.GetKeyDown((KeyCode)sharedInt32));
                     return 1;
                 }
-                if (t == LUA_TSTRING)
+                if (t == LuaType.String)
                 {
                     sharedString = LuaMarshal.ToString(L, 1);
-                    lua_pushboolean(L, Input.GetKeyDown(KeyFromName(sharedString!)) ? 1 : 0);
+                    LuaMarshal.Push(L, Input.GetKeyDown(KeyFromName(sharedString!)));
                     return 1;
                 }
             }
-            lua_settop(L, 0);
-            lua_pushstring(L, "No matched override function to call");
-            return -1;
+            return LuaErrors.RaiseWithoutPosition(L, "No matched override function to call");
         }
         catch (Exception e) { return Fail(L, e); }
     }
@@ -516,7 +513,7 @@ public sealed unsafe class LuaUtils
         try
         {
             sharedString = LuaMarshal.ToString(L, 1) ?? throw new ArgumentNullException("buttonName");
-            lua_pushboolean(L, Input.GetButtonDown(sharedString) ? 1 : 0);
+            LuaMarshal.Push(L, Input.GetButtonDown(sharedString));
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -542,8 +539,8 @@ public sealed unsafe class LuaUtils
     {
         try
         {
-            if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException("bad argument #2 (string expected, got " + luaL_typename(L, 2) + ")");
-            lua_pushboolean(L, LuaState.FromHandle(L).HasMember(L, 1, 2) ? 1 : 0);
+            if (LuaStack.TypeOf(L, 2) != LuaType.String) throw new LuaArgumentException("bad argument #2 (string expected, got " + LuaStack.TypeName(L, 2) + ")");
+            LuaMarshal.Push(L, LuaState.FromHandle(L).HasMember(L, 1, 2));
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }

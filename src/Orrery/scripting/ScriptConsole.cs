@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using EngineApi;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery;
 
@@ -51,9 +50,7 @@ public static unsafe class ScriptConsole
         }
         catch (Exception e)
         {
-            lua_settop(L, 0);
-            lua_pushstring(L, e.Message);
-            return -1;
+            return LuaErrors.RaiseWithoutPosition(L, e.Message);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
+using static Orrery.Lua.Native.LuaNative;   // raw API kept: a bare VM without libraries (LuaState opens them) and lua_dump's writer callback
 
 namespace Orrery;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;
+using static Orrery.Lua.Native.LuaNative;   // raw API kept: the walker's lua_pcall stays outside the call budget's count, as LuaState.ProtectedCall would not
 
 namespace Orrery;
 
