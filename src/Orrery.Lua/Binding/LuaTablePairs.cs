@@ -12,13 +12,13 @@ namespace Orrery.Lua;
 /// </summary>
 public ref struct LuaTablePairs
 {
-    private readonly IntPtr _L;
+    private readonly IntPtr _lua;
     private readonly int _table;
     private bool _started;
 
     internal LuaTablePairs(IntPtr L, int table, int baseHeight)
     {
-        _L = L;
+        _lua = L;
         _table = table;
         KeyIndex = baseHeight + 1;
     }
@@ -36,12 +36,12 @@ public ref struct LuaTablePairs
 
     public bool MoveNext()
     {
-        if (_started) lua_settop(_L, KeyIndex);
+        if (_started) lua_settop(_lua, KeyIndex);
         else
         {
             _started = true;
-            lua_pushnil(_L);
+            lua_pushnil(_lua);
         }
-        return lua_next(_L, _table) != 0;
+        return lua_next(_lua, _table) != 0;
     }
 }
