@@ -1,3 +1,5 @@
+// Several types in one file: the generator's equatable model, records that only make sense side by side (and the
+// IsExternalInit stand-in netstandard2.0 lacks).
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.Text;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using EngineApi;
-
 namespace Orrery.Player;
 
 /// <summary>A command line the Player cannot run.</summary>

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using EngineApi;
 using Orrery.Lua;
-using Orrery.Lua.Ext;
 
 namespace Orrery.Tools;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>The playback of one clip in an <see cref="Animation"/> player.</summary>

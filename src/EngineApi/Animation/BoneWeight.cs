@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Up to four bones moving one vertex, with their weights.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>One animated value: the object at <see cref="path"/> below the animated root, the component type and the property.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using System.Reflection;
-
 namespace EngineApi;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public enum CoordinateSpace { World = 0, Self = 1 }

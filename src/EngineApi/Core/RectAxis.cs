@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public enum RectAxis { Horizontal = 0, Vertical = 1 }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace EngineApi;
 
 /// <summary>Receives every log entry; called on the thread that logged, one entry at a time.</summary>

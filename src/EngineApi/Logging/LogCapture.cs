@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace EngineApi;
 
 /// <summary>Collects log entries while alive (thread-safe).</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace EngineApi;
 
 /// <summary>The four channels of the engine log.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace EngineApi;
 
 /// <summary>One line of the log as a sink receives it. <see cref="context"/> is the engine object it concerns, if any.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EngineApi;
 
 /// <summary>A <see cref="FrameRunner"/> on a <see cref="NullGraphicsDevice"/>: everything runs, nothing is displayed.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Advances the physics world by one fixed step, after the behaviours' physics-step calls (contacts and triggers are raised here).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>An integer rectangle in pixels (x, y of the bottom-left corner).</summary>

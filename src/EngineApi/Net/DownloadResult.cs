@@ -1,6 +1,3 @@
-using System.Net;
-using System.Text;
-
 namespace EngineApi;
 
 /// <summary>How a <see cref="DownloadRequest"/> ended.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>A number of particles emitted at once, at a time of the system's cycle, possibly repeated.</summary>

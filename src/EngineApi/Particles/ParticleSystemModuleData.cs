@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace EngineApi;
 
+// Several types in one file: the stored form of every particle module, small records read against each other.
+
 // The stored values behind the module handles of a ParticleSystem. A handle reads and writes these, so every
 // reference to a handle talks to the same system.
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Implemented by behaviours that want contact events between solid colliders of their game object and others.</summary>

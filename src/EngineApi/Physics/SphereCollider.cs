@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; scaled by the largest axis of the object's scale.</summary>

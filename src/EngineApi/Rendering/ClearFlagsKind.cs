@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>The clear settings in the numbering content uses: 1 sky, 2 solid colour, 3 depth only, 4 nothing.</summary>

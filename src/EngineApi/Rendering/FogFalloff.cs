@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Fog modes; the numbers are the ones scenes and scripts store.</summary>

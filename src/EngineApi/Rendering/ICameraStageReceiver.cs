@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Behaviours on a camera's game object that want its render stages.</summary>

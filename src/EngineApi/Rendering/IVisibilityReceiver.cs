@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Behaviours on a renderer's game object told when it starts or stops being seen by any camera.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>One entry of the scene's lightmap set: the colour ("far") texture and an optional directional ("near") one.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same game object draws.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its game object, one material per submesh.</summary>

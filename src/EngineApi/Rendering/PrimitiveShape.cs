@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public enum PrimitiveShape { Cube, Sphere, Plane, Quad }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>How a camera's pipeline is set up (stored for content and scripts; the forward renderer draws every one the same way).</summary>

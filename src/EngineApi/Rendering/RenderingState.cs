@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>Rendering's process-wide registries (cameras, renderers, canvases, lights, pool, globals).</summary>

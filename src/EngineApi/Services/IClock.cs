@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace EngineApi;
 
 /// <summary>A source of real time in seconds since start-up.</summary>

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace EngineApi;
 
 /// <summary>A clock that moves only when told to (deterministic runs and tests).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public enum TouchState { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }

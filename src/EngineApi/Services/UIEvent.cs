@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>A user-interface event delivered to behaviours' <see cref="Behaviour.OnUIEvent"/>. <see cref="Use"/> marks it consumed.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public enum UIEventType { KeyDown = 0, KeyUp = 1 }

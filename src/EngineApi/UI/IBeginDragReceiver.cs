@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IBeginDragReceiver { void OnBeginDrag(PointerEvent e); }

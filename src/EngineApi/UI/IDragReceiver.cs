@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IDragReceiver { void OnDrag(PointerEvent e); }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace EngineApi;
 
 /// <summary>A component that changes a graphic's mesh after the graphic built it (gradients, fill coordinates...).</summary>

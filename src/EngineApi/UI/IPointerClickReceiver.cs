@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IPointerClickReceiver { void OnPointerClick(PointerEvent e); }

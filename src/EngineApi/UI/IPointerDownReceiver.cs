@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IPointerDownReceiver { void OnPointerDown(PointerEvent e); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IPointerEnterReceiver { void OnPointerEnter(PointerEvent e); }

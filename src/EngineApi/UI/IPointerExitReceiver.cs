@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IPointerExitReceiver { void OnPointerExit(PointerEvent e); }

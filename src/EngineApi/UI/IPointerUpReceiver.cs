@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 public interface IPointerUpReceiver { void OnPointerUp(PointerEvent e); }

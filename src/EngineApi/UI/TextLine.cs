@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>One laid-out line: index of its first character, the y of its top edge, and its height.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>A run of UI vertices with one texture and material, as the canvas submits it (reused every frame).</summary>

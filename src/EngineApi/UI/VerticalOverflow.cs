@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace EngineApi;
 
 /// <summary>What happens to lines below the rectangle: drawn past it, or dropped with their characters.</summary>

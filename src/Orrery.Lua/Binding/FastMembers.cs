@@ -151,8 +151,8 @@ internal static unsafe class FastMembers
     /// delegates, handles, untyped objects and unsigned numbers keep the native path).</summary>
     private static string? FastKind(Type t)
     {
-        ValueKind k = LuaValueLibrary.KindOf(t);
-        if (k is ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Rect) return k.ToString();
+        TableValueKind k = LuaValueLibrary.KindOf(t);
+        if (k is TableValueKind.Vector2 or TableValueKind.Vector3 or TableValueKind.Vector4 or TableValueKind.Quaternion or TableValueKind.Color or TableValueKind.Rect) return k.ToString();
         if (t == typeof(bool)) return "boolean";
         if (t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte)) return "number";
         if (t.IsEnum) return Enum.GetUnderlyingType(t) is var u && (u == typeof(int) || u == typeof(long) || u == typeof(short) || u == typeof(byte)) ? "number" : null;
@@ -406,7 +406,7 @@ internal static unsafe class FastMembers
         lua_pushlightuserdata(L, (void*)GetStringFunction);
         LuaState.FromHandle(L).Objects.PushUserdataTable(L);
         lua_createtable(L, 0, 8);
-        foreach (var k in new[] { ValueKind.Vector2, ValueKind.Vector3, ValueKind.Vector4, ValueKind.Quaternion, ValueKind.Color, ValueKind.Rect })
+        foreach (var k in new[] { TableValueKind.Vector2, TableValueKind.Vector3, TableValueKind.Vector4, TableValueKind.Quaternion, TableValueKind.Color, TableValueKind.Rect })
         {
             lua_pushstring(L, k.ToString());
             lua_rawgeti(L, LUA_REGISTRYINDEX, LuaValueLibrary.SlotBase + (int)k);

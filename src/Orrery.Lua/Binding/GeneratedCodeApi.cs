@@ -1,3 +1,5 @@
+// Several types in one file: this is the whole surface generated code calls, read as one contract (the
+// generator's tests compile this file alone as its stand-in).
 // The surface that generated registration code (Orrery.Lua.Generator) calls.
 // Keep these signatures stable: the generator emits calls to exactly these members.
 //
@@ -11,8 +13,6 @@
 // Every function is [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static int F(IntPtr L),
 // catches every exception and returns LuaErrors.Raise(L, e) (a negative count), so that the native
 // trampoline raises the Lua error after the managed frame has returned.
-using System.Runtime.InteropServices;
-
 namespace Orrery.Lua;
 
 /// <summary>A registration function: registers one class with the VM whose handle it is given.</summary>

@@ -32,8 +32,8 @@ public static unsafe class LuaMarshal
                 || typeof(T) == typeof(short) || typeof(T) == typeof(byte) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong)
                 || typeof(T).IsEnum)
                 return t == LUA_TNUMBER;
-            ValueKind k = LuaValueLibrary.KindOf(typeof(T));
-            if (k != ValueKind.None) return t == LUA_TTABLE && LuaValueLibrary.IsKind(L, idx, k);
+            TableValueKind k = LuaValueLibrary.KindOf(typeof(T));
+            if (k != TableValueKind.None) return t == LUA_TTABLE && LuaValueLibrary.IsKind(L, idx, k);
             return t == LUA_TUSERDATA && ObjectCache.TryGetObject(L, idx, out object? v) && v is T;
         }
         if (t <= LUA_TNIL) return true;
@@ -188,8 +188,8 @@ public static unsafe class LuaMarshal
             }
             case LUA_TTABLE:
             {
-                ValueKind k = LuaValueLibrary.KindOfTable(L, idx);
-                if (k != ValueKind.None) return LuaValueLibrary.ReadBoxed(L, idx, k);
+                TableValueKind k = LuaValueLibrary.KindOfTable(L, idx);
+                if (k != TableValueKind.None) return LuaValueLibrary.ReadBoxed(L, idx, k);
                 return new LuaTable(LuaState.FromHandle(L), L, idx);
             }
             case LUA_TFUNCTION:
@@ -482,7 +482,7 @@ public static unsafe class LuaMarshal
         {
             int t = lua_type(L, idx);
             // a value table or a class table is one element, not the array
-            bool element = (typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != ValueKind.None)
+            bool element = (typeof(T).IsValueType && LuaValueLibrary.KindOf(typeof(T)) != TableValueKind.None)
                 || (typeof(T) == typeof(Type) && t == LUA_TTABLE && LuaState.FromHandle(L).Classes.TryGetType(L, idx, out _));
             if (t <= LUA_TNIL || (t == LUA_TTABLE && !element)) return ToArray<T>(L, idx);
         }
@@ -574,6 +574,3 @@ public static unsafe class LuaMarshal
     /// <summary>Pushes a boxed copy of the struct (a new userdata each time).</summary>
     public static void PushBoxed<T>(IntPtr L, T v) where T : struct => PushObject(L, v);
 }
-
-/// <summary>A bad argument from Lua: the message names the index and the expected type.</summary>
-public sealed class LuaArgumentException(string message) : Exception(message);

@@ -6,9 +6,6 @@ using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
 
-/// <summary>A script error that the caller must see: a chunk that does not compile, a bad state.</summary>
-public sealed class LuaException(string message) : Exception(message);
-
 /// <summary>
 /// One LuaJIT VM with the standard libraries, its value conversion, its object translator and its class
 /// registrations. All calls into the VM happen on one thread at a time (the main thread, or the binding

@@ -4,9 +4,6 @@ using static Orrery.Lua.Native.LuaNative;
 
 namespace Orrery.Lua;
 
-/// <summary>The value types that cross as Lua tables with a class metatable.</summary>
-public enum ValueKind { None = 0, Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect, Bounds, RaycastHit, Touch, Count }
-
 /// <summary>
 /// Value types as Lua tables: <c>Vector3</c> is a global class table (fields x, y, z on its instances,
 /// <c>Vector3.New</c>/<c>Vector3.new</c>/<c>Vector3(x, y, z)</c>, arithmetic metamethods, <c>Magnitude</c>,
@@ -20,7 +17,7 @@ internal static unsafe class LuaValueLibrary
 
     /// <summary>Registry slots of the field names, interned once per VM so that no read or push hashes a key
     /// string (a third of the cost of a Vector3 crossing when each field name was pushed as a new string).</summary>
-    private const int KeyBase = SlotBase + (int)ValueKind.Count;
+    private const int KeyBase = SlotBase + (int)TableValueKind.Count;
     private static readonly string[] s_keyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
     internal const int LastSlot = KeyBase + 9;
 
@@ -30,11 +27,11 @@ internal static unsafe class LuaValueLibrary
     private const int RGBA = KR | KG << 8 | KB << 16 | KA << 24;
     private const int RectKeys = X | Y << 8 | KWidth << 16 | KHeight << 24;
 
-    internal static ValueKind KindOf(Type t) =>
-        t == typeof(Vector2) ? ValueKind.Vector2 : t == typeof(Vector3) ? ValueKind.Vector3 : t == typeof(Vector4) ? ValueKind.Vector4
-        : t == typeof(Quaternion) ? ValueKind.Quaternion : t == typeof(Color) ? ValueKind.Color : t == typeof(Color32) ? ValueKind.Color32
-        : t == typeof(Rect) ? ValueKind.Rect : t == typeof(Bounds) ? ValueKind.Bounds : t == typeof(RaycastHit) ? ValueKind.RaycastHit
-        : t == typeof(Touch) ? ValueKind.Touch : ValueKind.None;
+    internal static TableValueKind KindOf(Type t) =>
+        t == typeof(Vector2) ? TableValueKind.Vector2 : t == typeof(Vector3) ? TableValueKind.Vector3 : t == typeof(Vector4) ? TableValueKind.Vector4
+        : t == typeof(Quaternion) ? TableValueKind.Quaternion : t == typeof(Color) ? TableValueKind.Color : t == typeof(Color32) ? TableValueKind.Color32
+        : t == typeof(Rect) ? TableValueKind.Rect : t == typeof(Bounds) ? TableValueKind.Bounds : t == typeof(RaycastHit) ? TableValueKind.RaycastHit
+        : t == typeof(Touch) ? TableValueKind.Touch : TableValueKind.None;
 
     /// <summary>The library's Lua text (values.lua, embedded), read once per process.</summary>
     private static readonly Lazy<string> s_source = new(() =>
@@ -50,7 +47,7 @@ internal static unsafe class LuaValueLibrary
         ClassRegistry.LoadChunk(L, s_source.Value, "=values");
         CompilableFunctions.Keep(L, compilable);
         ClassRegistry.CallProtected(L, 0, 0);
-        for (ValueKind k = ValueKind.Vector2; k < ValueKind.Count; k++)
+        for (TableValueKind k = TableValueKind.Vector2; k < TableValueKind.Count; k++)
         {
             fixed (byte* n = System.Text.Encoding.ASCII.GetBytes(k + "\0")) lua_getfield(L, LUA_GLOBALSINDEX, n);
             if (lua_type(L, -1) != LUA_TTABLE) throw new LuaException("the value library did not define " + k);
@@ -66,36 +63,36 @@ internal static unsafe class LuaValueLibrary
     }
 
     /// <summary>The kind of a table by its metatable (None for a plain table).</summary>
-    internal static ValueKind KindOfTable(IntPtr L, int idx)
+    internal static TableValueKind KindOfTable(IntPtr L, int idx)
     {
-        if (lua_getmetatable(L, idx) == 0) return ValueKind.None;
+        if (lua_getmetatable(L, idx) == 0) return TableValueKind.None;
         lua_rawgeti(L, -1, 1);
         int k = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : 0;
         lua_settop(L, -3);
-        if (k <= 0 || k >= (int)ValueKind.Count) return ValueKind.None;
+        if (k <= 0 || k >= (int)TableValueKind.Count) return TableValueKind.None;
         // the metatable must be that class table itself, not a table that merely has [1]
         lua_getmetatable(L, idx);
         lua_rawgeti(L, LUA_REGISTRYINDEX, SlotBase + k);
         bool same = lua_rawequal(L, -1, -2) != 0;
         lua_settop(L, -3);
-        return same ? (ValueKind)k : ValueKind.None;
+        return same ? (TableValueKind)k : TableValueKind.None;
     }
 
     /// <summary>A table of that class, or a plain table with the class's numeric fields.</summary>
-    internal static bool IsKind(IntPtr L, int idx, ValueKind k)
+    internal static bool IsKind(IntPtr L, int idx, TableValueKind k)
     {
-        ValueKind own = KindOfTable(L, idx);
-        if (own != ValueKind.None) return own == k || (k == ValueKind.Vector2 && own == ValueKind.Vector3);
+        TableValueKind own = KindOfTable(L, idx);
+        if (own != TableValueKind.None) return own == k || (k == TableValueKind.Vector2 && own == TableValueKind.Vector3);
         if (lua_getmetatable(L, idx) != 0) { lua_settop(L, -2); return false; }
         int t = lua_absindex(L, idx);
         return k switch
         {
-            ValueKind.Vector2 => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8),
-            ValueKind.Vector3 => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "z"u8),
-            ValueKind.Vector4 or ValueKind.Quaternion => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "z"u8) && IsNum(L, t, "w"u8),
-            ValueKind.Color or ValueKind.Color32 => IsNum(L, t, "r"u8) && IsNum(L, t, "g"u8) && IsNum(L, t, "b"u8),
-            ValueKind.Rect => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "width"u8) && IsNum(L, t, "height"u8),
-            ValueKind.Bounds => IsField(L, t, "center"u8, LUA_TTABLE) && IsField(L, t, "extents"u8, LUA_TTABLE),
+            TableValueKind.Vector2 => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8),
+            TableValueKind.Vector3 => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "z"u8),
+            TableValueKind.Vector4 or TableValueKind.Quaternion => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "z"u8) && IsNum(L, t, "w"u8),
+            TableValueKind.Color or TableValueKind.Color32 => IsNum(L, t, "r"u8) && IsNum(L, t, "g"u8) && IsNum(L, t, "b"u8),
+            TableValueKind.Rect => IsNum(L, t, "x"u8) && IsNum(L, t, "y"u8) && IsNum(L, t, "width"u8) && IsNum(L, t, "height"u8),
+            TableValueKind.Bounds => IsField(L, t, "center"u8, LUA_TTABLE) && IsField(L, t, "extents"u8, LUA_TTABLE),
             _ => false,
         };
     }
@@ -111,18 +108,18 @@ internal static unsafe class LuaValueLibrary
         return ok;
     }
 
-    internal static object ReadBoxed(IntPtr L, int idx, ValueKind k) => k switch
+    internal static object ReadBoxed(IntPtr L, int idx, TableValueKind k) => k switch
     {
-        ValueKind.Vector2 => ReadVector2(L, idx),
-        ValueKind.Vector3 => ReadVector3(L, idx),
-        ValueKind.Vector4 => ReadVector4(L, idx),
-        ValueKind.Quaternion => ReadQuaternion(L, idx),
-        ValueKind.Color => ReadColor(L, idx),
-        ValueKind.Color32 => ReadColor32(L, idx),
-        ValueKind.Rect => ReadRect(L, idx),
-        ValueKind.Bounds => ReadBounds(L, idx),
-        ValueKind.RaycastHit => ReadRaycastHit(L, idx),
-        ValueKind.Touch => ReadTouch(L, idx),
+        TableValueKind.Vector2 => ReadVector2(L, idx),
+        TableValueKind.Vector3 => ReadVector3(L, idx),
+        TableValueKind.Vector4 => ReadVector4(L, idx),
+        TableValueKind.Quaternion => ReadQuaternion(L, idx),
+        TableValueKind.Color => ReadColor(L, idx),
+        TableValueKind.Color32 => ReadColor32(L, idx),
+        TableValueKind.Rect => ReadRect(L, idx),
+        TableValueKind.Bounds => ReadBounds(L, idx),
+        TableValueKind.RaycastHit => ReadRaycastHit(L, idx),
+        TableValueKind.Touch => ReadTouch(L, idx),
         _ => throw new ArgumentOutOfRangeException(nameof(k)),
     };
 
@@ -149,7 +146,7 @@ internal static unsafe class LuaValueLibrary
         lua_rawset(L, -3);
     }
 
-    private static void NewValue(IntPtr L, ValueKind k, int fields)
+    private static void NewValue(IntPtr L, TableValueKind k, int fields)
     {
         lua_createtable(L, 0, fields);
         lua_rawgeti(L, LUA_REGISTRYINDEX, SlotBase + (int)k);
@@ -258,24 +255,24 @@ internal static unsafe class LuaValueLibrary
 
     // ---- pushers ----
 
-    internal static void Push(IntPtr L, Vector2 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector2, XY, 2, v.X, v.Y, 0, 0);
-    internal static void Push(IntPtr L, Vector3 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector3, XYZ, 3, v.X, v.Y, v.Z, 0);
-    internal static void Push(IntPtr L, Vector4 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Vector4, XYZW, 4, v.X, v.Y, v.Z, v.W);
-    internal static void Push(IntPtr L, Quaternion v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Quaternion, XYZW, 4, v.X, v.Y, v.Z, v.W);
-    internal static void Push(IntPtr L, Color v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color, RGBA, 4, v.r, v.g, v.b, v.a);
-    internal static void Push(IntPtr L, Color32 v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Color32, RGBA, 4, v.r, v.g, v.b, v.a);
-    internal static void Push(IntPtr L, Rect v) => orrery_pushvalue(L, SlotBase + (int)ValueKind.Rect, RectKeys, 4, v.x, v.y, v.width, v.height);
+    internal static void Push(IntPtr L, Vector2 v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Vector2, XY, 2, v.X, v.Y, 0, 0);
+    internal static void Push(IntPtr L, Vector3 v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Vector3, XYZ, 3, v.X, v.Y, v.Z, 0);
+    internal static void Push(IntPtr L, Vector4 v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Vector4, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Quaternion v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Quaternion, XYZW, 4, v.X, v.Y, v.Z, v.W);
+    internal static void Push(IntPtr L, Color v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Color, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Color32 v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Color32, RGBA, 4, v.r, v.g, v.b, v.a);
+    internal static void Push(IntPtr L, Rect v) => orrery_pushvalue(L, SlotBase + (int)TableValueKind.Rect, RectKeys, 4, v.x, v.y, v.width, v.height);
 
     internal static void Push(IntPtr L, Bounds v)
     {
-        NewValue(L, ValueKind.Bounds, 2);
+        NewValue(L, TableValueKind.Bounds, 2);
         PushKey(L, "center"u8); Push(L, v.center); lua_rawset(L, -3);
         PushKey(L, "extents"u8); Push(L, v.extents); lua_rawset(L, -3);
     }
 
     internal static void Push(IntPtr L, RaycastHit v)
     {
-        NewValue(L, ValueKind.RaycastHit, 4);
+        NewValue(L, TableValueKind.RaycastHit, 4);
         PushKey(L, "point"u8); Push(L, v.point); lua_rawset(L, -3);
         PushKey(L, "normal"u8); Push(L, v.normal); lua_rawset(L, -3);
         SetF(L, "distance"u8, v.distance);
@@ -284,7 +281,7 @@ internal static unsafe class LuaValueLibrary
 
     internal static void Push(IntPtr L, Touch v)
     {
-        NewValue(L, ValueKind.Touch, 6);
+        NewValue(L, TableValueKind.Touch, 6);
         SetF(L, "fingerId"u8, v.fingerId);
         PushKey(L, "position"u8); Push(L, v.position); lua_rawset(L, -3);
         PushKey(L, "deltaPosition"u8); Push(L, v.deltaPosition); lua_rawset(L, -3);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using EngineApi;
 using OrreryEditor;
 
 /// <summary>The settings of a preview camera used when authoring; it has no behaviour of its own in the game

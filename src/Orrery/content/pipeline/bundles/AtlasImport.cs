@@ -1,6 +1,5 @@
 using System.Numerics;
 using EngineApi;
-using YamlDotNet.RepresentationModel;
 
 namespace Orrery.Content.Pipeline.Bundles;
 

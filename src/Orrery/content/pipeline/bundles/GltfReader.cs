@@ -1,8 +1,8 @@
 using System.Numerics;
 using EngineApi;
+using SharpGLTF.Schema2;
 using Mesh = EngineApi.Mesh;
 using PrimitiveType = SharpGLTF.Schema2.PrimitiveType;
-using SharpGLTF.Schema2;
 
 namespace Orrery.Content.Pipeline.Bundles;
 

@@ -1,5 +1,6 @@
 #:project ../../../../EngineApi/EngineApi.csproj
 #:property PublishAot=false
+// Several types in one file: a file-based program, run as one file; its helper record stays inside it.
 // Writes the property accessor classes of the folder above from the table below.
 //
 //   regenerate:  dotnet run src/Orrery/scripting/reflection/gen/AccessorTableGen.cs
