@@ -55,4 +55,53 @@ public sealed class RunawayScriptTests
         Assert.Contains("script ran longer than 200 ms, stopped at tests/spin.lua:8", lines[1]);
         Assert.Equal("1 passed, 2 failed", lines[2]);
     }
+
+    [Fact]
+    public void A_component_whose_Update_spins_is_stopped_at_its_line_and_the_other_components_still_update()
+    {
+        using var g = new TestGame();
+        g.Write("scripts/main.lua", """
+            function __main()
+              counts = { 0, 0 }
+              for i = 1, 2 do
+                local u = EngineApi.GameObject("c" .. i):AddComponent(Orrery.LuaUpdateBehaviour)
+                u.Lua = { Update = function(self)
+                  counts[i] = counts[i] + 1
+                  if spin == i then spin = nil
+                    while true do end
+                  end
+                end }
+              end
+            end
+            """);
+        g.Write("config.lua", "");
+        g.Write("tests/spin.lua", """
+            test("the first component spins", function()
+              spin = 1
+              step(2)
+            end)
+
+            test("both go on", function()
+              local a, b = counts[1], counts[2]
+              step(2)
+              expect_eq(counts[1], a + 2)
+              expect_eq(counts[2], b + 2)
+            end)
+            """);
+        ScriptBudget.milliseconds = 200;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int exit;
+        try { exit = Program.Run(["test", g.Folder], o, e); }
+        finally { ScriptBudget.milliseconds = null; }
+
+        string output = o.ToString();
+        Assert.True(exit == 1, output + e);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !char.IsWhiteSpace(l[0])).Select(l => l.TrimEnd()).ToArray();
+        Assert.True(lines.Length == 2, output);
+        Assert.StartsWith("tests/spin.lua:1: the first component spins: ", lines[0]);
+        Assert.Contains("script ran longer than 200 ms, stopped at scripts/main.lua:8", lines[0]);
+        Assert.Equal("1 passed, 1 failed", lines[1]);
+    }
 }

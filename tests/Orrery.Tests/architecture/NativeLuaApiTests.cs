@@ -10,7 +10,6 @@ public class NativeLuaApiTests
     private static readonly Dictionary<string, string> s_allowed = new()
     {
         ["content/pipeline/LuaBytecodeCompiler.cs"] = "a bare VM without libraries and lua_dump's writer callback",
-        ["scripting/components/LuaCallBatch.cs"] = "the walker's lua_pcall stays outside the call budget's count",
     };
 
     // any way of naming the native API: a using (static or not), an alias, a qualified call

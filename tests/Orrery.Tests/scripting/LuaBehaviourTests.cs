@@ -39,6 +39,7 @@ public class LuaBehaviourTests : IDisposable
         OrreryApp.luaBridge = null;
         _log.Dispose();
         FrameLoop.Reset();
+        _bridge.luaState?.Dispose();   // one VM at a time holds LuaJIT's profiler, which stops compiled loops
     }
 
     private object? Run(string lua) => _bridge.DoString(lua, "test.lua");
@@ -184,6 +185,31 @@ public class LuaBehaviourTests : IDisposable
         Assert.Equal(2L, Run("return #errors"));
         Assert.Equal(true, Run("return errors[2]:find('^test.lua:8: object three fails') ~= nil"));
         Assert.Equal("2 2 2 2 2", Run("return table.concat({ t1.n, t2.n, t3.n, t4.n, t5.n }, ' ')"));
+    }
+
+    [Fact]
+    public void An_Update_that_spins_is_stopped_at_its_line_by_the_budget_and_the_other_objects_still_update()
+    {
+        _bridge.luaState!.CallBudgetMilliseconds = 200;
+        // interpreted: a compiled loop is stopped only by the VM that holds LuaJIT's profiler, one per process
+        Run("""
+            jit.off()
+            for i = 1, 3 do
+              local t = { n = 0 }
+              function t:Update()
+                self.n = self.n + 1
+                if i == 2 and self.n == 1 then while true do end end
+              end
+              GameObject("o" .. i):AddComponent(O.LuaUpdateBehaviour).Lua = t
+              _G["t" .. i] = t
+            end
+            """);
+        _runner.RunFrames(1);
+        Assert.Single(_log.Messages(LogChannel.Error), m => m.Contains("script ran longer than 200 ms, stopped at test.lua:6", StringComparison.Ordinal));
+        Assert.Equal("1 1 1", Run("return table.concat({ t1.n, t2.n, t3.n }, ' ')"));
+        _runner.RunFrames(2);
+        Assert.Equal("3 3 3", Run("return table.concat({ t1.n, t2.n, t3.n }, ' ')"));
+        Assert.Single(_log.Messages(LogChannel.Error));
     }
 
     [Fact]

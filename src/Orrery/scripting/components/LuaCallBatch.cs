@@ -1,6 +1,5 @@
 using System.Text;
 using Orrery.Lua;
-using static Orrery.Lua.Native.LuaNative;   // raw API kept: the walker's lua_pcall stays outside the call budget's count, as LuaState.ProtectedCall would not
 
 namespace Orrery;
 
@@ -12,7 +11,7 @@ namespace Orrery;
 /// traceback) and the walk goes on. One C#→Lua call per object cost 34 ns an object here, six times the 5.9 ns of
 /// the loop (10,000 objects: 341 µs against 59 µs a frame, LuaBehaviourUpdateBenchmarks).
 /// </summary>
-internal sealed unsafe class LuaCallBatch
+internal sealed class LuaCallBatch
 {
     internal enum Kind { Update, LateUpdate, FixedUpdate }
 
@@ -48,26 +47,16 @@ internal sealed unsafe class LuaCallBatch
     {
         this.state = state;
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
-        byte[] src = Encoding.UTF8.GetBytes(WalkerSource);
-        fixed (byte* s = src)
-        fixed (byte* n = "=orrery batch\0"u8)
-        {
-            if (luaL_loadbuffer(L, s, (nuint)src.Length, n) != 0)
-                throw new InvalidOperationException("the batch walker failed to compile: " + lua_tostring(L, -1));
-        }
-        lua_pushcfunction(L, LuaState.ErrorFunction);
-        lua_pushstring(L, kind.ToString());
-        if (lua_pcall(L, 2, 1, 0) != 0)
-        {
-            string m = lua_tostring(L, -1) ?? "?";
-            lua_settop(L, top);
-            throw new InvalidOperationException("the batch walker failed to load: " + m);
-        }
-        _walkerRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_createtable(L, 64, 0);
-        _listRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_settop(L, top);
+        using var stack = new LuaStackGuard(L);
+        if (LuaStack.Load(L, Encoding.UTF8.GetBytes(WalkerSource), "=orrery batch") != 0)
+            throw new InvalidOperationException("the batch walker failed to compile: " + LuaStack.MessageAt(L, -1));
+        LuaStack.PushErrorHandler(L);
+        LuaMarshal.Push(L, kind.ToString());
+        if (LuaState.ProtectedCall(L, 2, 1, 0) != 0)
+            throw new InvalidOperationException("the batch walker failed to load: " + (LuaStack.MessageAt(L, -1) ?? "?"));
+        _walkerRef = LuaStack.Reference(L);
+        LuaTables.PushNew(L, 64);
+        _listRef = LuaStack.Reference(L);
     }
 
     public int count => _count - _holes;
@@ -98,21 +87,21 @@ internal sealed unsafe class LuaCallBatch
     {
         if (state.IsDisposed) return;
         IntPtr L = state.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
+        LuaStack.PushReference(L, _listRef);
         if (table is { IsDisposed: false }) table.Push(L);
-        else lua_pushboolean(L, 0);
-        lua_rawseti(L, -2, slot);
-        lua_settop(L, -2);
+        else LuaMarshal.Push(L, false);
+        LuaTables.SetIndex(L, -2, slot);
+        LuaStack.Pop(L);
     }
 
     private void ClearSlot(int slot)
     {
         if (state.IsDisposed) return;
         IntPtr L = state.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
-        lua_pushnil(L);
-        lua_rawseti(L, -2, slot);
-        lua_settop(L, -2);
+        LuaStack.PushReference(L, _listRef);
+        LuaMarshal.PushNil(L);
+        LuaTables.SetIndex(L, -2, slot);
+        LuaStack.Pop(L);
     }
 
     /// <summary>Calls every member's function once, in the order they joined.</summary>
@@ -121,7 +110,7 @@ internal sealed unsafe class LuaCallBatch
         if (_count == 0 || state.IsDisposed) return;
         if (_holes > 16 && _holes * 2 > _count) Compact();
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
+        int top = LuaStack.Height(L);
         int n = _count;
         _walking = true;
         try
@@ -129,13 +118,14 @@ internal sealed unsafe class LuaCallBatch
             bool fresh = true;
             while (true)
             {
-                lua_pushcfunction(L, LuaState.ErrorFunction);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _walkerRef);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
-                lua_pushinteger(L, n);
-                lua_pushboolean(L, fresh ? 1 : 0);
-                int status = lua_pcall(L, 3, 0, top + 1);
-                lua_settop(L, top);
+                int handler = LuaStack.PushErrorHandler(L);
+                LuaStack.PushReference(L, _walkerRef);
+                LuaStack.PushReference(L, _listRef);
+                LuaMarshal.Push(L, n);
+                LuaMarshal.Push(L, fresh);
+                // a counted call: an Update that spins is stopped by the call budget like any other script
+                int status = LuaState.ProtectedCall(L, 3, 0, handler);
+                LuaStack.Pop(L, LuaStack.Height(L) - top);
                 if (status == 0) break;
                 fresh = false;   // the handler reported the lookup that raised; go on after it
             }
@@ -153,9 +143,9 @@ internal sealed unsafe class LuaCallBatch
     private void Compact()
     {
         IntPtr L = state.Handle;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _listRef);
-        int list = top + 1, j = 0;
+        using var stack = new LuaStackGuard(L);
+        LuaStack.PushReference(L, _listRef);
+        int list = stack.Top + 1, j = 0;
         for (int i = 0; i < _count; i++)
         {
             var m = _members[i];
@@ -163,14 +153,13 @@ internal sealed unsafe class LuaCallBatch
             if (i != j)
             {
                 _members[j] = m;
-                lua_rawgeti(L, list, i + 1);
-                lua_rawseti(L, list, j + 1);
+                LuaTables.PushIndex(L, list, i + 1);
+                LuaTables.SetIndex(L, list, j + 1);
             }
             m._slot = ++j;
         }
-        for (int i = j; i < _count; i++) { _members[i] = null; lua_pushnil(L); lua_rawseti(L, list, i + 1); }
+        for (int i = j; i < _count; i++) { _members[i] = null; LuaMarshal.PushNil(L); LuaTables.SetIndex(L, list, i + 1); }
         _count = j;
         _holes = 0;
-        lua_settop(L, top);
     }
 }
