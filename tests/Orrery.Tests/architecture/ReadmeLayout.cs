@@ -28,7 +28,7 @@ internal static partial class ReadmeLayout
                 continue;
             }
             if (!names.TryGetValue(readme, out var spans))
-                names[readme] = spans = [.. CodeSpans(File.ReadAllText(readme)).Select(Bare)];
+                names[readme] = spans = [.. CodeSpans(File.ReadAllText(readme)).SelectMany(Names)];
             if (!spans.Contains(fileName) && !spans.Contains(fileName.Split('.')[0]))
                 faults.Add(Rel(root, readme) + ": does not name " + fileName + " (" + Rel(root, file) + ")");
         }
@@ -94,13 +94,20 @@ internal static partial class ReadmeLayout
     private static IEnumerable<string> CodeSpans(string markdown) =>
         InlineCode().Matches(Fence().Replace(markdown, "")).Select(m => m.Groups[1].Value.Trim());
 
-    /// <summary>A span as a name: <c>Pool&lt;T&gt;</c> and <c>Run()</c> name <c>Pool</c> and <c>Run</c>; a path its last part.</summary>
-    private static string Bare(string span)
+    /// <summary>
+    /// The names a span gives: a path its last part; <c>Pool&lt;T&gt;</c> and <c>Run()</c> name <c>Pool</c> and
+    /// <c>Run</c>; <c>Clip.Create(bytes)</c> and <c>Game.RadialBlur</c> name both their first and last parts.
+    /// </summary>
+    private static IEnumerable<string> Names(string span)
     {
         string s = span.TrimEnd('/');
         s = s[(s.LastIndexOf('/') + 1)..];
-        int cut = s.IndexOfAny(['<', '(']);
-        return cut > 0 ? s[..cut] : s;
+        int cut = s.IndexOfAny(['<', '(', ' ']);
+        if (cut > 0) s = s[..cut];
+        yield return s;
+        if (s.EndsWith(".cs", StringComparison.Ordinal) || !s.Contains('.')) yield break;
+        yield return s[..s.IndexOf('.')];
+        yield return s[(s.LastIndexOf('.') + 1)..];
     }
 
     /// <summary>Files under <paramref name="dir"/> matching <paramref name="pattern"/>, build output left out.</summary>

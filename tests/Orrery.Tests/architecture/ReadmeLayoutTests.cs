@@ -31,10 +31,11 @@ public class ReadmeLayoutTests
         {
             Write(root, "README.md", "# X\n\n## For a contributor\n\n```\nsrc/Orrery   the framework: app/\nsrc/Gone     a folder long gone\n```\n");
             Write(root, "src/Orrery/app/README.md",
-                "Here: `Listed.cs`, `Deep` (a partial in two files), `Pool<T>`; once `Gone.cs`, `old/`, `sub/`, `src/Orrery/app/`.\n");
+                "Here: `Listed.cs`, `Deep` (a partial in two files), `Pool<T>`, `Clip.Create(bytes)`; once `Gone.cs`, `old/`, `sub/`, `src/Orrery/app/`.\n");
             Write(root, "src/Orrery/app/Listed.cs", "");
             Write(root, "src/Orrery/app/Unlisted.cs", "");
             Write(root, "src/Orrery/app/Pool.cs", "");
+            Write(root, "src/Orrery/app/Clip.cs", "");
             Write(root, "src/Orrery/app/sub/Deep.cs", "");
             Write(root, "src/Orrery/app/sub/Deep.Part.cs", "");
             Write(root, "src/Orrery/app/obj/Built.cs", "");
