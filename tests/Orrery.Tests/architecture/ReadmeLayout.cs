@@ -121,7 +121,7 @@ internal static partial class ReadmeLayout
     [GeneratedRegex(@"^[\w.-]+(/[\w.-]+)*\.cs$")]
     private static partial Regex FilePath();
 
-    [GeneratedRegex(@"^[\w-][\w.-]*(/[\w.-]+)*/$")]
+    [GeneratedRegex(@"^(\.\./)*[\w-][\w.-]*(/[\w.-]+)*/$")]
     private static partial Regex FolderPath();
 
     [GeneratedRegex(@"`([^`\n]+)`")]

@@ -31,7 +31,7 @@ public class ReadmeLayoutTests
         {
             Write(root, "README.md", "# X\n\n## For a contributor\n\n```\nsrc/Orrery   the framework: app/\nsrc/Gone     a folder long gone\n```\n");
             Write(root, "src/Orrery/app/README.md",
-                "Here: `Listed.cs`, `Deep` (a partial in two files), `Pool<T>`, `Clip.Create(bytes)`; once `Gone.cs`, `old/`, `sub/`, `src/Orrery/app/`.\n");
+                "Here: `Listed.cs`, `Deep` (a partial in two files), `Pool<T>`, `Clip.Create(bytes)`; once `Gone.cs`, `old/`, `sub/`, `src/Orrery/app/`, `../ui/`, `../gone/`, `../ui/Widget.cs`.\n");
             Write(root, "src/Orrery/app/Listed.cs", "");
             Write(root, "src/Orrery/app/Unlisted.cs", "");
             Write(root, "src/Orrery/app/Pool.cs", "");
@@ -52,6 +52,7 @@ public class ReadmeLayoutTests
             [
                 "src/Orrery/app/README.md: names `Gone.cs`, which does not exist",
                 "src/Orrery/app/README.md: names `old/`, which does not exist",
+                "src/Orrery/app/README.md: names `../gone/`, which does not exist",
             ], ReadmeLayout.StaleNames(root));
             Assert.Equal(
             [
