@@ -36,18 +36,7 @@ public sealed class RunawayScriptTests
               expect_eq(frames, before + 2)
             end)
             """);
-        ScriptBudget.milliseconds = 200;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int exit;
-        try { exit = Program.Run(["test", g.Folder], o, e); }
-        finally { ScriptBudget.milliseconds = null; }
-
-        string output = o.ToString();
-        Assert.True(exit == 1, output + e);
-        // a failure's first line names the case and the stop; its traceback and output follow indented
-        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Where(l => !char.IsWhiteSpace(l[0])).Select(l => l.TrimEnd()).ToArray();
+        var (lines, output) = RunFailing(g);
         Assert.True(lines.Length == 3, output);
         Assert.StartsWith("tests/spin.lua:1: the update spins: ", lines[0]);
         Assert.Contains("script ran longer than 200 ms, stopped at scripts/main.lua:5", lines[0]);
@@ -88,6 +77,17 @@ public sealed class RunawayScriptTests
               expect_eq(counts[2], b + 2)
             end)
             """);
+        var (lines, output) = RunFailing(g);
+        Assert.True(lines.Length == 2, output);
+        Assert.StartsWith("tests/spin.lua:1: the first component spins: ", lines[0]);
+        Assert.Contains("script ran longer than 200 ms, stopped at scripts/main.lua:8", lines[0]);
+        Assert.Equal("1 passed, 1 failed", lines[1]);
+    }
+
+    /// <summary>Runs the game's tests under a 200 ms budget, expecting a failure: the unindented lines of the report
+    /// (a failure's first line names the case and the stop; its traceback and output follow indented) and all of it.</summary>
+    private static (string[] lines, string output) RunFailing(TestGame g)
+    {
         ScriptBudget.milliseconds = 200;
         var o = new StringWriter();
         var e = new StringWriter();
@@ -99,9 +99,6 @@ public sealed class RunawayScriptTests
         Assert.True(exit == 1, output + e);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Where(l => !char.IsWhiteSpace(l[0])).Select(l => l.TrimEnd()).ToArray();
-        Assert.True(lines.Length == 2, output);
-        Assert.StartsWith("tests/spin.lua:1: the first component spins: ", lines[0]);
-        Assert.Contains("script ran longer than 200 ms, stopped at scripts/main.lua:8", lines[0]);
-        Assert.Equal("1 passed, 1 failed", lines[1]);
+        return (lines, output);
     }
 }

@@ -18,7 +18,7 @@ public class NativeLuaApiTests
     [Fact]
     public void Framework_files_use_the_native_Lua_API_only_where_listed()
     {
-        string src = Path.Combine(RepoRoot(), "src", "Orrery");
+        string src = Path.Combine(SourceTree.RepoRoot(), "src", "Orrery");
         var users = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar))
             .Where(f => s_nativeApi.IsMatch(File.ReadAllText(f)))
@@ -29,12 +29,5 @@ public class NativeLuaApiTests
         Assert.Equal(s_allowed.Keys.Order(), users);
         foreach (string file in users)      // each exception says why at its using, as the list does here
             Assert.Contains("raw API kept:", File.ReadAllText(Path.Combine(src, file)));
-    }
-
-    private static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
     }
 }

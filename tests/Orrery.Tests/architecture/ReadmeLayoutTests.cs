@@ -5,21 +5,21 @@ public class ReadmeLayoutTests
     [Fact]
     public void Every_source_file_is_named_in_the_readme_of_its_folder_or_above()
     {
-        var faults = ReadmeLayout.UnlistedFiles(RepoRoot());
+        var faults = ReadmeLayout.UnlistedFiles(SourceTree.RepoRoot());
         Assert.True(faults.Count == 0, "source files no README names:\n" + string.Join("\n", faults));
     }
 
     [Fact]
     public void Every_file_and_folder_a_readme_names_exists()
     {
-        var faults = ReadmeLayout.StaleNames(RepoRoot());
+        var faults = ReadmeLayout.StaleNames(SourceTree.RepoRoot());
         Assert.True(faults.Count == 0, "stale names in READMEs:\n" + string.Join("\n", faults));
     }
 
     [Fact]
     public void The_top_readme_names_every_folder_of_src_and_of_the_framework()
     {
-        var faults = ReadmeLayout.MissingFromFolderList(RepoRoot());
+        var faults = ReadmeLayout.MissingFromFolderList(SourceTree.RepoRoot());
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -29,18 +29,18 @@ public class ReadmeLayoutTests
         string root = Path.Combine(Path.GetTempPath(), "orrery-readmes-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Write(root, "README.md", "# X\n\n## For a contributor\n\n```\nsrc/Orrery   the framework: app/\nsrc/Gone     a folder long gone\n```\n");
-            Write(root, "src/Orrery/app/README.md",
+            SourceTree.Write(root, "README.md", "# X\n\n## For a contributor\n\n```\nsrc/Orrery   the framework: app/\nsrc/Gone     a folder long gone\n```\n");
+            SourceTree.Write(root, "src/Orrery/app/README.md",
                 "Here: `Listed.cs`, `Deep` (a partial in two files), `Pool<T>`, `Clip.Create(bytes)`; once `Gone.cs`, `old/`, `sub/`, `src/Orrery/app/`, `../ui/`, `../gone/`, `../ui/Widget.cs`.\n");
-            Write(root, "src/Orrery/app/Listed.cs", "");
-            Write(root, "src/Orrery/app/Unlisted.cs", "");
-            Write(root, "src/Orrery/app/Pool.cs", "");
-            Write(root, "src/Orrery/app/Clip.cs", "");
-            Write(root, "src/Orrery/app/sub/Deep.cs", "");
-            Write(root, "src/Orrery/app/sub/Deep.Part.cs", "");
-            Write(root, "src/Orrery/app/obj/Built.cs", "");
-            Write(root, "src/Orrery/ui/Widget.cs", "");
-            Write(root, "src/Orrery.Tools/Tool.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/Listed.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/Unlisted.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/Pool.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/Clip.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/sub/Deep.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/sub/Deep.Part.cs", "");
+            SourceTree.Write(root, "src/Orrery/app/obj/Built.cs", "");
+            SourceTree.Write(root, "src/Orrery/ui/Widget.cs", "");
+            SourceTree.Write(root, "src/Orrery.Tools/Tool.cs", "");
 
             Assert.Equal(
             [
@@ -64,19 +64,5 @@ public class ReadmeLayoutTests
         {
             Directory.Delete(root, recursive: true);
         }
-    }
-
-    private static void Write(string root, string relative, string text)
-    {
-        string path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Orrery.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
     }
 }
