@@ -35,6 +35,10 @@ public static unsafe class LuaStack
     /// <summary>Pops <paramref name="count"/> values.</summary>
     public static void Pop(IntPtr L, int count = 1) => lua_settop(L, -count - 1);
 
+    /// <summary>Cuts the stack back to <paramref name="height"/> values (one taken by <see cref="Height"/>): what
+    /// <see cref="LuaStackGuard"/> does, for a loop that must not open a protected region each time round.</summary>
+    public static void CutTo(IntPtr L, int height) => lua_settop(L, height);
+
     /// <summary>Pushes a copy of the value at <paramref name="idx"/>.</summary>
     public static void PushCopy(IntPtr L, int idx) => lua_pushvalue(L, idx);
 

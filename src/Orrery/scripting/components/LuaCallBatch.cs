@@ -125,7 +125,7 @@ internal sealed class LuaCallBatch
                 LuaMarshal.Push(L, fresh);
                 // a counted call: an Update that spins is stopped by the call budget like any other script
                 int status = LuaState.ProtectedCall(L, 3, 0, handler);
-                LuaStack.Pop(L, LuaStack.Height(L) - top);
+                LuaStack.CutTo(L, top);
                 if (status == 0) break;
                 fresh = false;   // the handler reported the lookup that raised; go on after it
             }
